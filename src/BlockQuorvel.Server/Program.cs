@@ -1,0 +1,2 @@
+Console.Error.WriteLine("BlockQuorvel server: not built yet.");
+return 1;
