@@ -23,6 +23,22 @@ public class AdventureSessionTests
     }
 
     [Fact]
+    public void Start_DealsFromTheLevelSeedWithTheLevelWeightsOnThePrefilledBoard()
+    {
+        var level = LevelGenerator.Generate(1);
+        var table = new ShapeWeightTable(Library, LevelValidator.MutableCopy(level.ShapeWeights));
+        var stream = new WeightedPieceGenerator(table, new SeededRandom(level.Seed)).NextSet(6).Select(p => p.ToString()).ToList();
+        var session = new AdventureSession(level, Library);
+
+        session.Start();
+
+        Assert.Equal(stream.Take(3), session.Session.Tray.AvailablePieces.Select(p => p.ToString()));
+        Assert.Equal(stream.Skip(3), session.Session.Tray.UpcomingPieces.Select(p => p.ToString()));
+        Assert.Equal(level.Cells.Count, session.Session.Board.FilledCellCount);
+        Assert.Equal(CellItem.Diamond, session.Session.Board.GetItem(new GridCoord(0, 0)));
+    }
+
+    [Fact]
     public void Start_PrefilledBoardWhereNoDealtPieceFits_DealsAFairStart()
     {
         // A checkerboard leaves only single free cells, and the level never deals single cells itself.
