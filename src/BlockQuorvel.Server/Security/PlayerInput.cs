@@ -1,3 +1,5 @@
+using BlockQuorvel.Gameplay;
+
 namespace BlockQuorvel.Server.Security;
 
 /// <summary>
@@ -8,9 +10,6 @@ internal static class PlayerInput
 {
     /// <summary>Length of a player id and of a player secret: 32 lower-case hexadecimal digits.</summary>
     public const int TokenLength = 32;
-
-    /// <summary>Longest name kept, in characters.</summary>
-    public const int MaxNameLength = 16;
 
     /// <summary>First line of every save snapshot.</summary>
     public const string SnapshotHeader = "QVSAVE1";
@@ -57,41 +56,8 @@ internal static class PlayerInput
         return clean.Length > 0 ? clean : DefaultName(id);
     }
 
-    /// <summary>
-    /// Keeps letters, digits, "_" and "-", and single spaces between them; drops everything else;
-    /// stops at 16 kept characters and trims trailing blanks. The same rules as the game's profile.
-    /// </summary>
-    public static string Sanitize(string? raw)
-    {
-        if (string.IsNullOrEmpty(raw))
-        {
-            return string.Empty;
-        }
-
-        Span<char> kept = stackalloc char[MaxNameLength];
-        var count = 0;
-        var afterBlank = true;
-        foreach (var c in raw)
-        {
-            if (count == MaxNameLength)
-            {
-                break;
-            }
-
-            if (char.IsLetterOrDigit(c) || c == '_' || c == '-')
-            {
-                kept[count++] = c;
-                afterBlank = false;
-            }
-            else if (c == ' ' && !afterBlank)
-            {
-                kept[count++] = c;
-                afterBlank = true;
-            }
-        }
-
-        return new string(kept[..count]).TrimEnd();
-    }
+    /// <summary>The game's own name cleaning, so the server and the game always agree on a name.</summary>
+    public static string Sanitize(string? raw) => PlayerProfile.Sanitize(raw);
 
     /// <summary>"Player" followed by the id's last four characters in upper case ("0000" for shorter ids).</summary>
     public static string DefaultName(string id) =>
