@@ -1,7 +1,5 @@
 namespace BlockQuorvel.Core.Tests.Scoring;
 
-using Board = BlockQuorvel.Core.Board;
-
 public class ScoreCalculatorTests
 {
     private static readonly ScoreCalculator Calculator = new(ScoreSettings.Default);
