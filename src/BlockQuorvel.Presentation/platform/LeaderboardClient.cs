@@ -65,12 +65,14 @@ public sealed class LeaderboardClient
         _realTime = realTime ?? (() => Stopwatch.GetElapsedTime(StartTimestamp).TotalSeconds);
     }
 
+    /// <summary>Address of a standalone game server started on this machine with its documented command.</summary>
+    public const string StandaloneServerUrl = "http://127.0.0.1:5080";
+
     /// <summary>
-    /// The game server's base URL from the build's settings: the environment variable
-    /// <see cref="BaseUrlVariable"/>, else the standalone server on this machine.
+    /// The game server's base URL from the build's settings (<see cref="OnlineSettings"/>): the
+    /// environment variable <see cref="BaseUrlVariable"/> or the settings file, else <see cref="StandaloneServerUrl"/>.
     /// </summary>
-    public static string DefaultBaseUrl =>
-        Environment.GetEnvironmentVariable(BaseUrlVariable) is { Length: > 0 } url ? url : "http://127.0.0.1:5080";
+    public static string DefaultBaseUrl => OnlineSettings.Load().ServerUrl;
 
     /// <summary>The base URL without trailing "/".</summary>
     public string BaseUrl => _baseUrl;
