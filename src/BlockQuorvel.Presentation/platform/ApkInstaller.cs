@@ -65,10 +65,7 @@ public sealed class ApkInstaller
     /// <paramref name="url"/> as an absolute http or https address, or null for anything else, so
     /// that an address from the manifest can never open a file, a script or another program.
     /// </summary>
-    public static Uri? WebAddress(string? url) =>
-        Uri.TryCreate(url?.Trim(), UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttps || uri.Scheme == Uri.UriSchemeHttp)
-            ? uri
-            : null;
+    public static Uri? WebAddress(string? url) => Engine.WebAddress.TryParse(url?.Trim(), out var uri) ? uri : null;
 
     /// <summary>Queues the download of <paramref name="url"/>; true when it was queued.</summary>
     public bool StartDownload(string url)

@@ -27,17 +27,5 @@ public static class BuildInfo
     /// <summary>All three values at once.</summary>
     public static BuildVersion Current => Values.Value;
 
-    private static BuildVersion Load()
-    {
-        var path = Path.Combine(AppContext.BaseDirectory, "resources", ResourcePath + ".txt");
-        try
-        {
-            return BuildVersion.Parse(File.Exists(path) ? File.ReadAllText(path) : null);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            PlatformLog.Warning("BlockQuorvel: build information unreadable: " + ex.Message);
-            return BuildVersion.Default;
-        }
-    }
+    private static BuildVersion Load() => BuildVersion.Parse(ResourceStore.Default.LoadText(ResourcePath));
 }

@@ -108,7 +108,7 @@ public sealed class HttpTransport
             {
                 return HttpTransfer.Outcome.Failure(0, "zaman aşımı (" + timeout.TotalSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture) + " s)");
             }
-            catch (Exception ex) when (ex is HttpRequestException or IOException or OperationCanceledException or InvalidOperationException)
+            catch (Exception ex)
             {
                 return HttpTransfer.Outcome.Failure(0, ex.Message);
             }
