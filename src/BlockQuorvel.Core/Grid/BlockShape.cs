@@ -20,6 +20,9 @@ public sealed class BlockShape
         new(1, 0), new(-1, 0), new(0, 1), new(0, -1),
     ];
 
+    // Coordinates this far apart cannot belong to one shape and would not fit in a width.
+    private const long MaxExtent = int.MaxValue;
+
     private readonly HashSet<GridCoord> _cellSet;
 
     public BlockShape(string id, IEnumerable<GridCoord> cells)
@@ -81,10 +84,8 @@ public sealed class BlockShape
         Width = maxColumn + 1;
         Height = maxRow + 1;
         _cellSet = set;
+        RowBits = BuildRowBits(sorted, Width, Height);
     }
-
-    // A connected shape of n cells spans fewer than n columns and rows; anything wider cannot be connected.
-    private const long MaxExtent = int.MaxValue;
 
     public string Id { get; }
 
@@ -96,6 +97,12 @@ public sealed class BlockShape
     public int Height { get; }
 
     public int CellCount => Cells.Count;
+
+    /// <summary>
+    /// The cells as one bit mask per local row (bit c = column c), for shapes that fit on the largest
+    /// board; empty for larger shapes, which fit on no board.
+    /// </summary>
+    internal uint[] RowBits { get; }
 
     /// <summary>Builds a shape from a picture: '#' is a cell, '.' a gap; row index i is row i, character j is column j.</summary>
     public static BlockShape FromRows(string id, params string[] rows)
@@ -181,6 +188,22 @@ public sealed class BlockShape
         }
 
         return visited.Count == set.Count;
+    }
+
+    private static uint[] BuildRowBits(GridCoord[] cells, int width, int height)
+    {
+        if (width > GameConstants.MaxGridSize || height > GameConstants.MaxGridSize)
+        {
+            return [];
+        }
+
+        var bits = new uint[height];
+        foreach (var cell in cells)
+        {
+            bits[cell.Row] |= 1u << cell.Column;
+        }
+
+        return bits;
     }
 
     /// <summary>Whether the shape-local coordinate is one of the cells.</summary>

@@ -1,10 +1,53 @@
+using System.Globalization;
+using BlockQuorvel.Gameplay;
+
 namespace BlockQuorvel.Cli.Commands;
 
+/// <summary>
+/// <c>sounds export DIR</c>: writes every synthesised cue and the music loop as 44,100 Hz mono
+/// 16-bit WAV files, named as the game names its synthesised clips, so that sound designers can
+/// listen to them and compare them with recorded replacements.
+/// </summary>
 public static class SoundsCommand
 {
+    /// <summary>The chord length of the music loop the game plays.</summary>
+    public const float MusicSecondsPerChord = 2.4f;
+
     public static int Run(ArgReader args, TextWriter output, TextWriter error)
     {
-        error.WriteLine("blockquorvel: this command is not available yet");
-        return 2;
+        var verb = args.Positional("a sub-command (export)");
+        if (!string.Equals(verb, "export", StringComparison.Ordinal))
+        {
+            throw new UsageException($"unknown sub-command '{verb}'");
+        }
+
+        var directory = args.Positional("the output folder DIR");
+        args.EnsureAllUsed();
+
+        try
+        {
+            Directory.CreateDirectory(directory);
+            foreach (var cue in Enum.GetValues<SoundCue>())
+            {
+                Export(directory, "QV_" + cue, ToneSynth.Generate(cue), output);
+            }
+
+            Export(directory, "QV_Music", ToneSynth.GenerateMusicLoop(MusicSecondsPerChord), output);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"blockquorvel: cannot write sounds to '{directory}': {ex.Message}");
+            return 1;
+        }
+
+        return 0;
+    }
+
+    private static void Export(string directory, string name, float[] samples, TextWriter output)
+    {
+        var fileName = name + ".wav";
+        File.WriteAllBytes(Path.Combine(directory, fileName), WavWriter.ToBytes(samples, ToneSynth.SampleRate));
+        var seconds = (double)samples.Length / ToneSynth.SampleRate;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{fileName} {samples.Length} samples {seconds:0.000} s"));
     }
 }

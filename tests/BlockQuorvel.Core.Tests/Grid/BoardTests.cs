@@ -1,6 +1,4 @@
-namespace BlockQuorvel.Core.Tests.Board;
-
-using Board = BlockQuorvel.Core.Board;
+namespace BlockQuorvel.Core.Tests.Grid;
 
 public class BoardTests
 {

@@ -1,0 +1,73 @@
+using System.Security.Cryptography;
+using System.Text;
+using BlockQuorvel.Core;
+
+namespace BlockQuorvel.Gameplay;
+
+/// <summary>Checks that a level pack is intact (its digest) and sound (it parses and every level validates).</summary>
+public static class LevelContentCheck
+{
+    /// <summary>The 64 lower-case hexadecimal digits of the SHA-256 of the UTF-8 bytes of <paramref name="text"/>.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="text"/> is null.</exception>
+    public static string Sha256Hex(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        return Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(text)));
+    }
+
+    /// <summary>
+    /// The catalog of a level pack, or null with <paramref name="error"/> saying why: an empty
+    /// text, a digest other than <paramref name="expectedSha256"/> (compared without regard to
+    /// case; not checked when none is given), a text that does not parse, a pack without levels,
+    /// or the first problem the level validator reports.
+    /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="library"/> is null.</exception>
+    public static LevelCatalog? TryLoad(string? text, string? expectedSha256, ShapeLibrary library, out string? error)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        if (string.IsNullOrEmpty(text))
+        {
+            error = "boş paket";
+            return null;
+        }
+
+        if (!string.IsNullOrEmpty(expectedSha256)
+            && !string.Equals(expectedSha256, Sha256Hex(text), StringComparison.OrdinalIgnoreCase))
+        {
+            error = "SHA-256 uyuşmuyor";
+            return null;
+        }
+
+        IReadOnlyList<LevelDefinition> levels;
+        LevelCatalog? catalog = null;
+        try
+        {
+            levels = LevelTextFormat.Parse(text);
+            if (levels.Count > 0)
+            {
+                catalog = new LevelCatalog(levels);
+            }
+        }
+        catch (Exception ex)
+        {
+            error = "ayrıştırılamadı: " + ex.Message;
+            return null;
+        }
+
+        if (catalog is null)
+        {
+            error = "seviye yok";
+            return null;
+        }
+
+        var problems = catalog.ValidateAll(library);
+        if (problems.Count > 0)
+        {
+            error = problems[0];
+            return null;
+        }
+
+        error = null;
+        return catalog;
+    }
+}

@@ -1,0 +1,121 @@
+using BlockQuorvel.Cli;
+using BlockQuorvel.Core;
+
+namespace BlockQuorvel.Cli.Tests;
+
+public sealed class LevelsCommandTests : IDisposable
+{
+    private const string LevelOne =
+        "# Block Quorvel Adventure seviyeleri. Biçim: LevelTextFormat\n" +
+        "\n" +
+        "level 1\n" +
+        "seed 7936\n" +
+        "goal diamond 1\n" +
+        "stars 320 576\n" +
+        "weights I5H=4 I5V=4 L5A=4 L5B=4 L5C=4 L5D=4 O3=4 R6H=4 R6V=4\n" +
+        "grid\n" +
+        "D.#..##.\n" +
+        "...#..#.\n" +
+        "........\n" +
+        "#.#D....\n" +
+        "........\n" +
+        "........\n" +
+        "....#...\n" +
+        "........\n" +
+        "end\n";
+
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "qv-levels-" + Guid.NewGuid().ToString("N"));
+
+    public LevelsCommandTests() => Directory.CreateDirectory(_dir);
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    [Fact]
+    public void Write_CountOne_PrintsTheHeaderAndLevelOneByteForByte()
+    {
+        var (code, output, error) = Run("levels", "write", "--count", "1");
+
+        Assert.Equal((0, string.Empty), (code, error));
+        Assert.Equal(LevelOne, output);
+    }
+
+    [Fact]
+    public void Write_Default_IsTheGeneratedPackOf150()
+    {
+        var (code, output, _) = Run("levels", "write");
+
+        Assert.Equal(0, code);
+        Assert.Equal(LevelTextFormat.Write(LevelGenerator.GenerateRange(150)), output);
+    }
+
+    [Fact]
+    public void Check_CleanFile_PrintsOk()
+    {
+        var path = WriteFile(LevelTextFormat.Write(LevelGenerator.GenerateRange(12)));
+
+        Assert.Equal((0, "ok 12 levels\n", string.Empty), Run("levels", "check", path));
+    }
+
+    public static TheoryData<string, string, string> BadFiles => new()
+    {
+        { "format error with its line", LevelOne.Replace("goal diamond 1", "goal diamond x", StringComparison.Ordinal), "Satır 5: Geçersiz hedef: x\n" },
+        { "wrapped argument error kept on one line", LevelOne.Replace("goal diamond 1", "goal diamond 0", StringComparison.Ordinal), "Satır 5: Hedef miktarı pozitif olmalı. (Parameter 'target') Actual value was 0.\n" },
+        { "gap in the numbers", LevelOne.Replace("level 1", "level 2", StringComparison.Ordinal), "Seviye numaraları 1..1 boşluksuz olmalı; 1 yerine 2 bulundu. (Parameter 'levels')\n" },
+        {
+            "every validation problem",
+            LevelOne.Replace("goal diamond 1", "goal diamond 3\ngoal star 1", StringComparison.Ordinal).Replace("I5H=4", "Q7=4", StringComparison.Ordinal),
+            "Seviye 1: elmas hedefi (3) ızgaradaki elmastan (2) fazla.\nSeviye 1: yıldız hedefi (1) ızgaradaki yıldızdan (0) fazla.\nSeviye 1: bilinmeyen şekil ağırlığı: Q7\n"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void Check_BadFile_PrintsEveryProblemAndExitsOne(string reason, string text, string expected)
+    {
+        var (code, output, _) = Run("levels", "check", WriteFile(text));
+
+        Assert.True(code == 1, reason);
+        Assert.Equal(expected, output);
+    }
+
+    [Fact]
+    public void Check_MissingFile_ExplainsAndExitsOne()
+    {
+        var path = Path.Combine(_dir, "nope.txt");
+
+        var (code, output, error) = Run("levels", "check", path);
+
+        Assert.Equal((1, string.Empty), (code, output));
+        Assert.StartsWith($"blockquorvel: cannot read '{path}'", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("levels")]
+    [InlineData("levels", "draw")]
+    [InlineData("levels", "write", "--count", "0")]
+    [InlineData("levels", "write", "--count", "ten")]
+    [InlineData("levels", "check")]
+    [InlineData("levels", "write", "extra")]
+    public void BadArguments_PrintUsageAndExitTwo(params string[] args)
+    {
+        var (code, output, error) = Run(args);
+
+        Assert.Equal((2, string.Empty), (code, output));
+        Assert.Contains("usage: blockquorvel levels", error, StringComparison.Ordinal);
+    }
+
+    private string WriteFile(string text)
+    {
+        var path = Path.Combine(_dir, Guid.NewGuid().ToString("N") + ".txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+
+    private static (int Code, string Output, string Error) Run(params string[] args)
+    {
+        var output = new StringWriter { NewLine = "\n" };
+        var error = new StringWriter { NewLine = "\n" };
+        var code = CommandLine.Run(args, output, error);
+        return (code, output.ToString(), error.ToString());
+    }
+}
