@@ -1,2 +1,3 @@
-Console.Error.WriteLine("BlockQuorvel server: not built yet.");
-return 1;
+using BlockQuorvel.Server;
+
+return await ServerCommandLine.RunAsync(args, Console.Out, Console.Error);

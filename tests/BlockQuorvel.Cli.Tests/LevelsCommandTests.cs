@@ -89,8 +89,39 @@ public sealed class LevelsCommandTests : IDisposable
         Assert.StartsWith($"blockquorvel: cannot read '{path}'", error, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void Report_PrintsOneLinePerLevelASummaryAndTheChart()
+    {
+        var pack = WriteFile(LevelTextFormat.Write(LevelGenerator.GenerateRange(3)));
+        var svg = Path.Combine(_dir, "curve.svg");
+
+        var (code, output, error) = Run("levels", "report", "--levels", pack, "--attempts", "2", "--svg", svg);
+
+        Assert.Equal((0, string.Empty), (code, error));
+        var lines = output.TrimEnd('\n').Split('\n');
+        Assert.Equal(5, lines.Length);
+        Assert.Matches(@"^1 goals=diamond:1 completed=[0-2]/2 stars=(-|[1-3]\.\d\d) moves=\d+\.\d$", lines[0]);
+        Assert.StartsWith("2 goals=star:1 ", lines[1], StringComparison.Ordinal);
+        Assert.StartsWith("summary levels=3 attempts=2 ", lines[3], StringComparison.Ordinal);
+        Assert.StartsWith("never ", lines[4], StringComparison.Ordinal);
+        var chart = File.ReadAllText(svg);
+        Assert.StartsWith("<svg ", chart, StringComparison.Ordinal);
+        Assert.Contains("<polyline", chart, StringComparison.Ordinal);
+        Assert.Equal(output, Run("levels", "report", "--levels", pack, "--attempts", "2").Output);
+    }
+
+    [Fact]
+    public void Report_BadFile_ExplainsAndExitsOne()
+    {
+        var (code, output, error) = Run("levels", "report", "--levels", WriteFile("level 1\n"));
+
+        Assert.Equal((1, string.Empty), (code, output));
+        Assert.Equal("blockquorvel: '" + error.Split('\'')[1] + "': Satır 1: Seviye 1: 'end' bulunamadı.\n", error);
+    }
+
     [Theory]
     [InlineData("levels")]
+    [InlineData("levels", "report", "--attempts", "0")]
     [InlineData("levels", "draw")]
     [InlineData("levels", "write", "--count", "0")]
     [InlineData("levels", "write", "--count", "ten")]

@@ -66,28 +66,12 @@ public static class LevelValidator
             }
         }
 
-        if (!library.Shapes.Any(shape => FitsSomewhere(board, shape)))
+        if (!library.Shapes.Any(shape => PlacementAnalyzer.CanPlaceAnywhere(board, shape)))
         {
             messages.Add(prefix + "başlangıçta hiçbir şekil sığmıyor.");
         }
 
         return messages.AsReadOnly();
-    }
-
-    private static bool FitsSomewhere(Board board, BlockShape shape)
-    {
-        for (var row = 0; row <= board.Height - shape.Height; row++)
-        {
-            for (var column = 0; column <= board.Width - shape.Width; column++)
-            {
-                if (board.CanPlace(shape, new GridCoord(column, row)))
-                {
-                    return true;
-                }
-            }
-        }
-
-        return false;
     }
 
     /// <summary>A new writable map with ordinal keys and the same entries, in the same order.</summary>

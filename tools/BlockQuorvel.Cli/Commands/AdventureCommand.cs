@@ -1,10 +1,107 @@
+using System.Globalization;
+using BlockQuorvel.Core;
+
 namespace BlockQuorvel.Cli.Commands;
 
+/// <summary>
+/// <c>adventure --level N --policy first|mix|greedy [--levels FILE] [--moves M] [--revive-seed R]</c>:
+/// one attempt at a level, one line per move with the goal progress, then how the attempt ended.
+/// </summary>
 public static class AdventureCommand
 {
+    public const int DefaultMaxMoves = 100_000;
+
     public static int Run(ArgReader args, TextWriter output, TextWriter error)
     {
-        error.WriteLine("blockquorvel: this command is not available yet");
-        return 2;
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var number = args.RequiredInt32("--level", 1, LevelsCommand.MaxCount);
+        var policy = MovePolicy.Parse(args.RequiredString("--policy"));
+        var file = args.String("--levels");
+        var maxMoves = args.Int32("--moves", 0) ?? DefaultMaxMoves;
+        var reviveSeed = args.Int64("--revive-seed");
+        args.EnsureAllUsed();
+
+        LevelDefinition level;
+        if (file is null)
+        {
+            level = LevelGenerator.Generate(number);
+        }
+        else
+        {
+            var catalog = LevelFiles.LoadCatalog(file, 0, error);
+            if (catalog is null)
+            {
+                return 1;
+            }
+
+            if (number > catalog.Count)
+            {
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"blockquorvel: '{file}' holds levels 1..{catalog.Count}, not {number}"));
+                return 1;
+            }
+
+            level = catalog.Get(number);
+        }
+
+        var library = ShapeLibrary.CreateDefault();
+        AdventureSession adventure;
+        try
+        {
+            adventure = new AdventureSession(level, library);
+            adventure.Start();
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            // A level file is played as it is; a level the validator would reject may not even start.
+            error.WriteLine($"blockquorvel: level {number} cannot be played: {LevelFiles.OneLine(ex.Message)}");
+            return 1;
+        }
+
+        Play(adventure, policy, maxMoves, reviveSeed, library, output);
+        return 0;
     }
+
+    private static void Play(AdventureSession adventure, PolicyKind policy, int maxMoves, long? reviveSeed, ShapeLibrary library, TextWriter output)
+    {
+        var session = adventure.Session;
+        var k = 0;
+        var revived = false;
+        while (k < maxMoves && adventure.State == AdventureState.Playing)
+        {
+            var choice = MovePolicy.Choose(session, policy, k + 1);
+            if (choice is null)
+            {
+                break;
+            }
+
+            k++;
+            var move = session.TryPlace(choice.Value.Slot, choice.Value.Origin);
+            output.WriteLine(MoveLine.Format(k, move, session.Tray) + " goals=" + GoalsText(adventure.Goals));
+            if (adventure.State == AdventureState.Completed)
+            {
+                output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"completed stars={adventure.EarnedStars}"));
+            }
+            else if (adventure.State == AdventureState.Failed)
+            {
+                if (reviveSeed is { } seed && !revived && adventure.CanRevive
+                    && adventure.Revive(new FittingPiecesReviveStrategy(library, new SeededRandom(seed))))
+                {
+                    revived = true;
+                    output.WriteLine("revive");
+                }
+                else
+                {
+                    output.WriteLine("failed");
+                }
+            }
+        }
+
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture, $"end state={adventure.State} moves={k} score={session.Score.Score}"));
+    }
+
+    internal static string GoalsText(GoalTracker goals) =>
+        string.Join(",", goals.Progress.Select(p => string.Create(CultureInfo.InvariantCulture, $"{p.Current}/{p.Goal.Target}")));
 }

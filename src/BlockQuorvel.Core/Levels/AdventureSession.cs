@@ -1,0 +1,120 @@
+namespace BlockQuorvel.Core;
+
+/// <summary>
+/// One attempt at one level: a game session set up for the level's board, weights and seed,
+/// with goal tracking, the win and loss decisions and the star grade of a win.
+/// Create a fresh session for every attempt, subscribe, then call <see cref="Start"/>.
+/// </summary>
+public sealed class AdventureSession
+{
+    /// <summary>Mixed into the level seed so the fair start draws apart from the piece stream.</summary>
+    public const long FairStartSalt = 53940286174;
+
+    private readonly SeededRandom _pieceRandom;
+    private readonly FittingPiecesReviveStrategy _fairStart;
+
+    public AdventureSession(LevelDefinition level, ShapeLibrary library)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(library);
+        Level = level;
+        _pieceRandom = new SeededRandom(level.Seed);
+        var table = new ShapeWeightTable(library, LevelValidator.MutableCopy(level.ShapeWeights), ShapeWeightTable.DefaultWeight);
+        var tray = new PieceTray(new WeightedPieceGenerator(table, _pieceRandom), GameConstants.PiecesPerSet);
+        Session = new GameSession(
+            new Board(level.Width, level.Height),
+            tray,
+            new ScoreCalculator(ScoreSettings.Default),
+            new ScoreTracker(0));
+        _fairStart = new FittingPiecesReviveStrategy(library, new SeededRandom(level.Seed ^ FairStartSalt));
+        Goals = new GoalTracker(level.Goals);
+
+        // Subscribed before anyone else can be, so goals are up to date when the screen hears of a move.
+        Session.MoveCompleted += HandleMove;
+        Session.GameEnded += HandleGameEnded;
+        Session.Revived += HandleRevived;
+    }
+
+    /// <summary>Raised with the stars earned (1..3) when the goals are met.</summary>
+    public event Action<int>? LevelCompleted;
+
+    /// <summary>Raised when no piece fits any more while the goals are not met.</summary>
+    public event Action? LevelFailed;
+
+    public event Action? GoalsChanged;
+
+    public LevelDefinition Level { get; }
+
+    public GameSession Session { get; }
+
+    public GoalTracker Goals { get; }
+
+    public AdventureState State { get; private set; } = AdventureState.NotStarted;
+
+    public int EarnedStars { get; private set; }
+
+    public bool CanRevive => State == AdventureState.Failed && Session.CanRevive;
+
+    /// <summary>Begins (or restarts) the attempt: the same level deals the same pieces for the same moves.</summary>
+    public void Start()
+    {
+        _pieceRandom.Reset();
+        Session.Start();
+        Level.ApplyTo(Session.Board);
+        if (PlacementAnalyzer.IsGameOver(Session.Board, Session.Tray.AvailablePieces))
+        {
+            Session.Tray.ReplaceCurrentSet(_fairStart.CreateRevivePieces(Session.Board, Session.Tray.SlotCount));
+        }
+
+        Goals.Reset();
+        State = AdventureState.Playing;
+        EarnedStars = 0;
+        GoalsChanged?.Invoke();
+    }
+
+    /// <summary>Revives a failed attempt once; false in any other state or when the revive is used up.</summary>
+    public bool Revive(IReviveStrategy strategy)
+    {
+        ArgumentNullException.ThrowIfNull(strategy);
+        return State == AdventureState.Failed && Session.Revive(strategy);
+    }
+
+    internal void HandleMove(MoveResult move)
+    {
+        if (State != AdventureState.Playing || move is null || !move.Success)
+        {
+            return;
+        }
+
+        Goals.Apply(move);
+        GoalsChanged?.Invoke();
+        if (!Goals.IsComplete)
+        {
+            return;
+        }
+
+        State = AdventureState.Completed;
+        EarnedStars = Level.CalculateStars(move.TotalScore);
+        Session.Stop();
+        LevelCompleted?.Invoke(EarnedStars);
+    }
+
+    internal void HandleGameEnded()
+    {
+        if (State != AdventureState.Playing)
+        {
+            return;
+        }
+
+        State = AdventureState.Failed;
+        LevelFailed?.Invoke();
+    }
+
+    internal void HandleRevived()
+    {
+        if (State == AdventureState.Failed)
+        {
+            State = AdventureState.Playing;
+        }
+    }
+}

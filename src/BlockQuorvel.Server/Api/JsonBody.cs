@@ -1,0 +1,72 @@
+using System.Buffers;
+using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
+using Microsoft.AspNetCore.Http;
+
+namespace BlockQuorvel.Server.Api;
+
+/// <summary>Reads a request body of bounded size as one JSON record.</summary>
+internal static class JsonBody
+{
+    /// <summary>
+    /// The record, or the answer refusing the request: 413 when the body is larger than
+    /// <paramref name="maxBytes"/>, 400 when it is not a JSON object of the record's shape.
+    /// </summary>
+    public static async Task<(T? Value, IResult? Refusal)> ReadAsync<T>(HttpRequest request, JsonTypeInfo<T> type, int maxBytes)
+        where T : class
+    {
+        if (request.ContentLength > maxBytes)
+        {
+            return (null, ApiResults.Error(StatusCodes.Status413PayloadTooLarge, "request body too large"));
+        }
+
+        var buffer = ArrayPool<byte>.Shared.Rent(Math.Min(maxBytes + 1, 64 * 1024));
+        try
+        {
+            var length = 0;
+            while (true)
+            {
+                if (length == buffer.Length)
+                {
+                    if (length > maxBytes)
+                    {
+                        return (null, ApiResults.Error(StatusCodes.Status413PayloadTooLarge, "request body too large"));
+                    }
+
+                    var larger = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length * 2, maxBytes + 1));
+                    Buffer.BlockCopy(buffer, 0, larger, 0, length);
+                    ArrayPool<byte>.Shared.Return(buffer);
+                    buffer = larger;
+                }
+
+                var read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted).ConfigureAwait(false);
+                if (read == 0)
+                {
+                    break;
+                }
+
+                length += read;
+                if (length > maxBytes)
+                {
+                    return (null, ApiResults.Error(StatusCodes.Status413PayloadTooLarge, "request body too large"));
+                }
+            }
+
+            try
+            {
+                var value = JsonSerializer.Deserialize(buffer.AsSpan(0, length), type);
+                return value is null
+                    ? (null, ApiResults.Error(StatusCodes.Status400BadRequest, "expected a JSON object"))
+                    : (value, null);
+            }
+            catch (JsonException)
+            {
+                return (null, ApiResults.Error(StatusCodes.Status400BadRequest, "malformed JSON"));
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+    }
+}

@@ -1,0 +1,71 @@
+using System.Globalization;
+
+namespace BlockQuorvel.Server.Content;
+
+/// <summary>One positional argument and "--name value" options; anything else is a usage error.</summary>
+internal sealed class CommandOptions
+{
+    private readonly Dictionary<string, string> _values = new(StringComparer.Ordinal);
+
+    private CommandOptions(string? file) => File = file;
+
+    public string? File { get; }
+
+    /// <summary>Parses <paramref name="args"/>, accepting only the options in <paramref name="allowed"/>.</summary>
+    public static CommandOptions Parse(string[] args, params string[] allowed)
+    {
+        string? file = null;
+        var options = new List<(string, string)>();
+        for (var i = 0; i < args.Length; i++)
+        {
+            var arg = args[i];
+            if (arg.StartsWith("--", StringComparison.Ordinal))
+            {
+                if (!allowed.Contains(arg, StringComparer.Ordinal))
+                {
+                    throw new UsageException($"unknown option {arg}");
+                }
+
+                if (i + 1 >= args.Length)
+                {
+                    throw new UsageException($"{arg} needs a value");
+                }
+
+                options.Add((arg, args[++i]));
+            }
+            else if (file is null)
+            {
+                file = arg;
+            }
+            else
+            {
+                throw new UsageException($"unexpected argument {arg}");
+            }
+        }
+
+        var parsed = new CommandOptions(file);
+        foreach (var (name, value) in options)
+        {
+            parsed._values[name] = value;
+        }
+
+        return parsed;
+    }
+
+    public string? Get(string name) => _values.GetValueOrDefault(name);
+
+    public long? GetLong(string name, long min)
+    {
+        if (Get(name) is not { } text)
+        {
+            return null;
+        }
+
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < min)
+        {
+            throw new UsageException($"{name} must be an integer of at least {min}: {text}");
+        }
+
+        return value;
+    }
+}

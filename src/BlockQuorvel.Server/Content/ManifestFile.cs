@@ -1,0 +1,109 @@
+using System.Text;
+
+namespace BlockQuorvel.Server.Content;
+
+/// <summary>
+/// The update manifest ("manifest.txt", key=value lines) as the operator commands edit it: values
+/// are replaced in place, new keys appended, comments and other keys kept. Saved atomically, so a
+/// client never downloads a half-written manifest.
+/// </summary>
+internal sealed class ManifestFile
+{
+    /// <summary>File name of the manifest inside the content folder.</summary>
+    public const string FileName = "manifest.txt";
+
+    private readonly List<string> _lines;
+
+    private ManifestFile(List<string> lines) => _lines = lines;
+
+    /// <summary>Reads the manifest at <paramref name="path"/>, or starts an empty one when there is none.</summary>
+    public static ManifestFile Load(string path)
+    {
+        if (!File.Exists(path))
+        {
+            return new ManifestFile(["# BlockQuorvel update manifest"]);
+        }
+
+        var text = File.ReadAllText(path, Encoding.UTF8).Replace("\r", string.Empty, StringComparison.Ordinal);
+        var lines = text.Split('\n').ToList();
+        if (lines.Count > 0 && lines[^1].Length == 0)
+        {
+            lines.RemoveAt(lines.Count - 1);
+        }
+
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var line = lines[i].Trim();
+            if (line.Length > 0 && line[0] != '#' && line.IndexOf('=', StringComparison.Ordinal) < 1)
+            {
+                throw new InvalidOperationException($"{path} line {i + 1} is not 'key=value'; the game would ignore the whole manifest. Fix it first.");
+            }
+        }
+
+        return new ManifestFile(lines);
+    }
+
+    /// <summary>The value of <paramref name="key"/> (the last occurrence), or null when absent.</summary>
+    public string? Get(string key)
+    {
+        string? value = null;
+        foreach (var line in _lines)
+        {
+            if (KeyOf(line) == key)
+            {
+                value = line[(line.IndexOf('=', StringComparison.Ordinal) + 1)..].Trim();
+            }
+        }
+
+        return value;
+    }
+
+    /// <summary>Sets <paramref name="key"/>: line breaks in the value become spaces, since the format is one line a key.</summary>
+    public void Set(string key, string value)
+    {
+        var line = key + "=" + value.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' ').Trim();
+        var replaced = false;
+        for (var i = 0; i < _lines.Count; i++)
+        {
+            if (KeyOf(_lines[i]) != key)
+            {
+                continue;
+            }
+
+            if (replaced)
+            {
+                _lines.RemoveAt(i--);
+            }
+            else
+            {
+                _lines[i] = line;
+                replaced = true;
+            }
+        }
+
+        if (!replaced)
+        {
+            _lines.Add(line);
+        }
+    }
+
+    /// <summary>Writes the manifest to a temporary file beside <paramref name="path"/>, then moves it over.</summary>
+    public void Save(string path)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, string.Join('\n', _lines) + "\n", new UTF8Encoding(false));
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static string? KeyOf(string line)
+    {
+        var trimmed = line.Trim();
+        if (trimmed.Length == 0 || trimmed[0] == '#')
+        {
+            return null;
+        }
+
+        var equals = trimmed.IndexOf('=', StringComparison.Ordinal);
+        return equals < 1 ? null : trimmed[..equals].Trim();
+    }
+}

@@ -1,0 +1,199 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using System.Text;
+
+namespace BlockQuorvel.Server.Content;
+
+/// <summary>
+/// The operator's commands that publish a level pack or an app package: the file is checked, copied
+/// into the content folder under a versioned name, and the manifest is rewritten to point at it.
+/// </summary>
+internal static class PublishCommands
+{
+    /// <summary>Environment variable with the address the game reaches the server at.</summary>
+    public const string PublicUrlVariable = "BLOCKQUORVEL_PUBLIC_URL";
+
+    public const string LevelsUsage = "publish-levels FILE --version N [--base-url URL] [--data DIR | --content DIR]";
+
+    public const string AppUsage = "publish-app FILE --version-code N [--build-id B] [--version-name V] [--notes TEXT] [--base-url URL] [--data DIR | --content DIR]";
+
+    public static int PublishLevels(string[] args, TextWriter output, TextWriter error) => Run(error, LevelsUsage, () =>
+    {
+        var options = CommandOptions.Parse(args, "--version", "--base-url", "--data", "--content");
+        var file = options.File ?? throw new UsageException("FILE is missing");
+        var version = options.GetLong("--version", 1) ?? throw new UsageException("--version is missing");
+        if (version > int.MaxValue)
+        {
+            throw new UsageException("--version is too large");
+        }
+
+        var baseUrl = BaseUrl(options);
+        var content = ContentFolder(options);
+        var text = ReadSource(file);
+        var (levels, problem) = LevelPackCheck.Check(text);
+        if (problem is not null)
+        {
+            error.WriteLine($"BlockQuorvel publish: {file} rejected: {problem}");
+            return 1;
+        }
+
+        var manifestPath = Path.Combine(content, ManifestFile.FileName);
+        var manifest = ManifestFile.Load(manifestPath);
+        if (ParseOrZero(manifest.Get("levelsVersion")) >= version)
+        {
+            error.WriteLine($"BlockQuorvel publish: --version {version} must be greater than the published levelsVersion {manifest.Get("levelsVersion")}; the game only takes newer packs.");
+            return 1;
+        }
+
+        var name = string.Create(CultureInfo.InvariantCulture, $"levels-{version}.txt");
+        var bytes = new UTF8Encoding(false).GetBytes(text);
+        WriteAtomically(Path.Combine(content, name), bytes);
+        var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
+        var url = baseUrl + "/ota/" + name;
+        manifest.Set("levelsVersion", version.ToString(CultureInfo.InvariantCulture));
+        manifest.Set("levelsUrl", url);
+        manifest.Set("levelsSha256", sha);
+        manifest.Save(manifestPath);
+        output.WriteLine($"Published {levels} levels as version {version}: {url} (sha256 {sha})");
+        return 0;
+    });
+
+    public static int PublishApp(string[] args, TextWriter output, TextWriter error) => Run(error, AppUsage, () =>
+    {
+        var options = CommandOptions.Parse(args, "--version-code", "--build-id", "--version-name", "--notes", "--base-url", "--data", "--content");
+        var file = options.File ?? throw new UsageException("FILE is missing");
+        var versionCode = options.GetLong("--version-code", 1) ?? throw new UsageException("--version-code is missing");
+        if (versionCode > int.MaxValue)
+        {
+            throw new UsageException("--version-code is too large");
+        }
+
+        var buildId = options.GetLong("--build-id", 0) ?? 0;
+        var baseUrl = BaseUrl(options);
+        var content = ContentFolder(options);
+        if (!File.Exists(file))
+        {
+            error.WriteLine($"BlockQuorvel publish: {file} does not exist");
+            return 1;
+        }
+
+        var manifestPath = Path.Combine(content, ManifestFile.FileName);
+        var manifest = ManifestFile.Load(manifestPath);
+        if (ParseOrZero(manifest.Get("versionCode")) > versionCode)
+        {
+            error.WriteLine($"BlockQuorvel publish: --version-code {versionCode} is older than the published versionCode {manifest.Get("versionCode")}.");
+            return 1;
+        }
+
+        var name = string.Create(CultureInfo.InvariantCulture, $"app-{versionCode}{(buildId > 0 ? "-" + buildId.ToString(CultureInfo.InvariantCulture) : string.Empty)}{PackageExtension(file)}");
+        var target = Path.Combine(content, name);
+        var temp = target + ".tmp";
+        File.Copy(file, temp, overwrite: true);
+        File.Move(temp, target, overwrite: true);
+        var url = baseUrl + "/ota/" + name;
+
+        // The manifest describes the new package completely: values of an older one must not linger.
+        manifest.Set("versionCode", versionCode.ToString(CultureInfo.InvariantCulture));
+        manifest.Set("buildId", buildId.ToString(CultureInfo.InvariantCulture));
+        manifest.Set("versionName", options.Get("--version-name") ?? string.Empty);
+        manifest.Set("notes", options.Get("--notes") ?? string.Empty);
+        manifest.Set("apkUrl", url);
+        manifest.Save(manifestPath);
+        output.WriteLine($"Published app version code {versionCode} (build {buildId}): {url}");
+        return 0;
+    });
+
+    private static int Run(TextWriter error, string usage, Func<int> body)
+    {
+        try
+        {
+            return body();
+        }
+        catch (UsageException ex)
+        {
+            error.WriteLine("BlockQuorvel publish: " + ex.Message);
+            error.WriteLine("usage: BlockQuorvel.Server " + usage);
+            return 2;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            error.WriteLine("BlockQuorvel publish: " + ex.Message);
+            return 1;
+        }
+    }
+
+    private static string ReadSource(string file)
+    {
+        if (!File.Exists(file))
+        {
+            throw new IOException($"{file} does not exist");
+        }
+
+        return File.ReadAllText(file, Encoding.UTF8);
+    }
+
+    private static string BaseUrl(CommandOptions options)
+    {
+        var text = options.Get("--base-url") ?? Environment.GetEnvironmentVariable(PublicUrlVariable);
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            throw new UsageException($"the address the game reaches the server at is missing: pass --base-url URL or set {PublicUrlVariable}");
+        }
+
+        if (!Uri.TryCreate(text.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
+            || !string.IsNullOrEmpty(uri.Query) || !string.IsNullOrEmpty(uri.Fragment))
+        {
+            throw new UsageException($"--base-url must be an http or https address without query: {text}");
+        }
+
+        return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
+    }
+
+    private static string ContentFolder(CommandOptions options)
+    {
+        var folder = options.Get("--content");
+        if (string.IsNullOrWhiteSpace(folder))
+        {
+            var data = options.Get("--data") ?? Environment.GetEnvironmentVariable(GameServerOptions.DataVariable);
+            if (string.IsNullOrWhiteSpace(data))
+            {
+                throw new UsageException($"the content folder is missing: pass --data DIR, --content DIR or set {GameServerOptions.DataVariable}");
+            }
+
+            folder = Path.Combine(data, GameServerOptions.ContentFolderName);
+        }
+
+        Directory.CreateDirectory(folder);
+        return Path.GetFullPath(folder);
+    }
+
+    private static void WriteAtomically(string path, byte[] bytes)
+    {
+        var temp = path + ".tmp";
+        File.WriteAllBytes(temp, bytes);
+        File.Move(temp, path, overwrite: true);
+    }
+
+    private static long ParseOrZero(string? text) =>
+        long.TryParse(text, NumberStyles.AllowLeadingSign | NumberStyles.AllowLeadingWhite | NumberStyles.AllowTrailingWhite, CultureInfo.InvariantCulture, out var value) ? value : 0;
+
+    private static string PackageExtension(string file)
+    {
+        var name = Path.GetFileName(file);
+        if (name.EndsWith(".tar.gz", StringComparison.OrdinalIgnoreCase))
+        {
+            return ".tar.gz";
+        }
+
+        var extension = Path.GetExtension(name);
+        foreach (var c in extension)
+        {
+            if (!char.IsAsciiLetterOrDigit(c) && c != '.')
+            {
+                return ".bin";
+            }
+        }
+
+        return extension.Length is > 1 and <= 10 ? extension.ToLowerInvariant() : ".bin";
+    }
+}

@@ -1,0 +1,179 @@
+using System.Net;
+using System.Text.Json;
+using System.Threading.RateLimiting;
+using BlockQuorvel.Server.Api;
+using BlockQuorvel.Server.Content;
+using BlockQuorvel.Server.Storage;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Diagnostics;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.AspNetCore.StaticFiles;
+using Microsoft.Extensions.Configuration;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.FileProviders;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace BlockQuorvel.Server;
+
+/// <summary>
+/// The game server: the leaderboard and backup API, the update files under /ota/ and the privacy
+/// page. Runs standalone (<see cref="CreateApplication"/>) or inside another process
+/// (<see cref="StartAsync"/>).
+/// </summary>
+public sealed class GameServer : IAsyncDisposable
+{
+    private const long MaxRequestBodyBytes = 8L * 1024 * 1024;
+
+    private readonly WebApplication _app;
+    private int _disposed;
+
+    private GameServer(WebApplication app, Uri baseAddress)
+    {
+        _app = app;
+        BaseAddress = baseAddress;
+    }
+
+    /// <summary>The address the server listens on, without a trailing slash.</summary>
+    public Uri BaseAddress { get; }
+
+    /// <summary>
+    /// Builds the standalone server from its command line (--urls, --data DIR, --content DIR), the
+    /// environment (BLOCKQUORVEL_APP_KEY, BLOCKQUORVEL_SERVER_DATA) and the settings files.
+    /// </summary>
+    public static WebApplication CreateApplication(string[] args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = args,
+            ContentRootPath = AppContext.BaseDirectory,
+        });
+        var fromEnvironment = new Dictionary<string, string?>();
+        AddFromEnvironment(fromEnvironment, GameServerOptions.AppKeyVariable, "AppKey");
+        AddFromEnvironment(fromEnvironment, GameServerOptions.DataVariable, "DataDirectory");
+        builder.Configuration.AddInMemoryCollection(fromEnvironment);
+        builder.Configuration.AddCommandLine(args, new Dictionary<string, string>
+        {
+            ["--data"] = GameServerOptions.SectionName + ":DataDirectory",
+            ["--content"] = GameServerOptions.SectionName + ":ContentDirectory",
+        });
+        var options = GameServerOptions.FromConfiguration(builder.Configuration);
+        return Build(builder, options);
+    }
+
+    /// <summary>Starts a server in this process; <paramref name="url"/> defaults to a free loopback port.</summary>
+    public static async Task<GameServer> StartAsync(GameServerOptions options, string url = "http://127.0.0.1:0", CancellationToken cancellationToken = default)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentException.ThrowIfNullOrWhiteSpace(url);
+        var builder = WebApplication.CreateBuilder(new WebApplicationOptions
+        {
+            Args = [],
+            ContentRootPath = AppContext.BaseDirectory,
+            EnvironmentName = Environments.Production,
+        });
+        builder.Configuration.Sources.Clear();
+        builder.Configuration.AddInMemoryCollection();
+        builder.Logging.SetMinimumLevel(LogLevel.Warning);
+        builder.WebHost.UseUrls(url);
+        var app = Build(builder, options);
+        await app.StartAsync(cancellationToken).ConfigureAwait(false);
+        var address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.First();
+        return new GameServer(app, new Uri(address.TrimEnd('/')));
+    }
+
+    /// <summary>Stops the server; every acknowledged write is already on disk.</summary>
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        await _app.StopAsync().ConfigureAwait(false);
+        await _app.DisposeAsync().ConfigureAwait(false);
+    }
+
+    internal static WebApplication Build(WebApplicationBuilder builder, GameServerOptions options)
+    {
+        options.Validate();
+        Directory.CreateDirectory(options.DataDirectory);
+        Directory.CreateDirectory(options.ContentRoot);
+
+        builder.WebHost.ConfigureKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
+        });
+        builder.Services.AddSingleton(options);
+        builder.Services.AddSingleton(services => GameStore.Open(
+            options.DataDirectory, options.Design, options.Time, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
+        builder.Services.AddSingleton<GameApi>();
+        builder.Services.AddRateLimiter(limiter =>
+        {
+            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
+            limiter.OnRejected = (context, token) => new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(
+                new ErrorDto("too many attempts, try again later"), ServerJson.Default.ErrorDto, cancellationToken: token));
+            limiter.AddPolicy(GameApi.RestorePolicy, context => RateLimitPartition.GetFixedWindowLimiter(
+                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                _ => new FixedWindowRateLimiterOptions
+                {
+                    PermitLimit = options.RestoreAttemptsPerMinute,
+                    Window = TimeSpan.FromMinutes(1),
+                    QueueLimit = 0,
+                    AutoReplenishment = true,
+                }));
+        });
+
+        var app = builder.Build();
+        app.UseExceptionHandler(handler => handler.Run(WriteUnhandledErrorAsync));
+        app.UseRateLimiter();
+        var contentTypes = new FileExtensionContentTypeProvider();
+        contentTypes.Mappings[".apk"] = "application/vnd.android.package-archive";
+        app.UseStaticFiles(new StaticFileOptions
+        {
+            RequestPath = "/ota",
+            FileProvider = new PhysicalFileProvider(options.ContentRoot),
+            ContentTypeProvider = contentTypes,
+            ServeUnknownFileTypes = true,
+            DefaultContentType = "application/octet-stream",
+            OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "no-cache",
+        });
+
+        app.Services.GetRequiredService<GameApi>().Map(app);
+        app.MapGet("/privacy", () => Results.Content(PrivacyPage.Read(options.DataDirectory), "text/html; charset=utf-8"));
+        app.Lifetime.ApplicationStopped.Register(() => app.Services.GetRequiredService<GameStore>().DisposeAsync().AsTask().GetAwaiter().GetResult());
+
+        // Open the database now, so a bad data folder stops the start instead of the first request.
+        var store = app.Services.GetRequiredService<GameStore>();
+        app.Logger.LogInformation("BlockQuorvel server: data in {Data}, {Players} players, content from {Content}", options.DataDirectory, store.PlayerCount, options.ContentRoot);
+        return app;
+    }
+
+    private static void AddFromEnvironment(Dictionary<string, string?> target, string variable, string key)
+    {
+        var value = Environment.GetEnvironmentVariable(variable);
+        if (!string.IsNullOrEmpty(value))
+        {
+            target[GameServerOptions.SectionName + ":" + key] = value;
+        }
+    }
+
+    private static async Task WriteUnhandledErrorAsync(HttpContext context)
+    {
+        var error = context.Features.Get<IExceptionHandlerFeature>()?.Error;
+        var (status, message) = error switch
+        {
+            BadHttpRequestException bad => (bad.StatusCode, "bad request"),
+            JsonException => (StatusCodes.Status400BadRequest, "malformed JSON"),
+            _ => (StatusCodes.Status500InternalServerError, "internal error"),
+        };
+        context.Response.StatusCode = status;
+        await context.Response.WriteAsJsonAsync(new ErrorDto(message), ServerJson.Default.ErrorDto);
+    }
+}

@@ -1,0 +1,108 @@
+using System.Globalization;
+using BlockQuorvel.Server.Storage;
+using Microsoft.Extensions.Configuration;
+
+namespace BlockQuorvel.Server;
+
+/// <summary>Everything the game server needs to run: its key, its folders and its limits.</summary>
+public sealed class GameServerOptions
+{
+    /// <summary>The configuration section holding the settings.</summary>
+    public const string SectionName = "BlockQuorvel";
+
+    /// <summary>Environment variable that overrides the application key.</summary>
+    public const string AppKeyVariable = "BLOCKQUORVEL_APP_KEY";
+
+    /// <summary>Environment variable that sets the data folder (the --data option wins over it).</summary>
+    public const string DataVariable = "BLOCKQUORVEL_SERVER_DATA";
+
+    /// <summary>Name of the content folder inside the data folder.</summary>
+    public const string ContentFolderName = "ota";
+
+    /// <summary>The application key shared with the game build; requests are signed with it.</summary>
+    public string AppKey { get; init; } = string.Empty;
+
+    /// <summary>Folder of the database (and, by default, of the content folder).</summary>
+    public string DataDirectory { get; init; } = string.Empty;
+
+    /// <summary>Folder served under /ota/; the data folder's "ota" when not set.</summary>
+    public string? ContentDirectory { get; init; }
+
+    /// <summary>How far a request's timestamp may be from the server's clock, either way.</summary>
+    public TimeSpan TimestampWindow { get; init; } = TimeSpan.FromMinutes(10);
+
+    /// <summary>Restore attempts allowed per client address and minute.</summary>
+    public int RestoreAttemptsPerMinute { get; init; } = 10;
+
+    /// <summary>Score submissions allowed per player and minute.</summary>
+    public int SubmissionsPerMinute { get; init; } = 30;
+
+    /// <summary>Backups and deletions allowed per player and minute.</summary>
+    public int BackupsPerMinute { get; init; } = 6;
+
+    /// <summary>Largest snapshot accepted, in UTF-8 bytes.</summary>
+    public int MaxSnapshotBytes { get; init; } = 1 << 20;
+
+    /// <summary>The clock used for timestamps, limits and records.</summary>
+    public TimeProvider Time { get; init; } = TimeProvider.System;
+
+    /// <summary>The content folder actually used.</summary>
+    public string ContentRoot => Path.GetFullPath(
+        string.IsNullOrWhiteSpace(ContentDirectory) ? Path.Combine(DataDirectory, ContentFolderName) : ContentDirectory);
+
+    internal StoreDesign Design { get; init; } = StoreDesign.Batched;
+
+    /// <summary>Reads the "BlockQuorvel" section (AppKey, DataDirectory, ContentDirectory and the limits).</summary>
+    public static GameServerOptions FromConfiguration(IConfiguration configuration)
+    {
+        ArgumentNullException.ThrowIfNull(configuration);
+        var section = configuration.GetSection(SectionName);
+        var defaults = new GameServerOptions();
+        return new GameServerOptions
+        {
+            AppKey = section["AppKey"] ?? string.Empty,
+            DataDirectory = section["DataDirectory"] is { Length: > 0 } data
+                ? data
+                : Path.Combine(Environment.CurrentDirectory, "blockquorvel-data"),
+            ContentDirectory = section["ContentDirectory"],
+            TimestampWindow = TimeSpan.FromMinutes(ReadInt(section, "TimestampWindowMinutes", (int)defaults.TimestampWindow.TotalMinutes)),
+            RestoreAttemptsPerMinute = ReadInt(section, nameof(RestoreAttemptsPerMinute), defaults.RestoreAttemptsPerMinute),
+            SubmissionsPerMinute = ReadInt(section, nameof(SubmissionsPerMinute), defaults.SubmissionsPerMinute),
+            BackupsPerMinute = ReadInt(section, nameof(BackupsPerMinute), defaults.BackupsPerMinute),
+            MaxSnapshotBytes = ReadInt(section, nameof(MaxSnapshotBytes), defaults.MaxSnapshotBytes),
+        };
+    }
+
+    /// <summary>Throws with a message for the operator when a setting cannot work.</summary>
+    public void Validate()
+    {
+        if (string.IsNullOrWhiteSpace(AppKey))
+        {
+            throw new InvalidOperationException(
+                $"No application key is configured: set {AppKeyVariable} or {SectionName}:AppKey.");
+        }
+
+        if (string.IsNullOrWhiteSpace(DataDirectory))
+        {
+            throw new InvalidOperationException($"No data folder is configured: pass --data DIR or set {DataVariable}.");
+        }
+
+        if (TimestampWindow <= TimeSpan.Zero || RestoreAttemptsPerMinute <= 0 || SubmissionsPerMinute <= 0 || BackupsPerMinute <= 0 || MaxSnapshotBytes <= 0)
+        {
+            throw new InvalidOperationException("The timestamp window, the rate limits and the snapshot size limit must be positive.");
+        }
+    }
+
+    private static int ReadInt(IConfigurationSection section, string key, int fallback)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return fallback;
+        }
+
+        return int.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var value)
+            ? value
+            : throw new InvalidOperationException($"{SectionName}:{key} is not an integer: {text}");
+    }
+}

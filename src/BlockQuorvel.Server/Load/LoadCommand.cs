@@ -1,0 +1,232 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Net;
+using System.Text;
+using BlockQuorvel.Gameplay;
+using BlockQuorvel.Server.Content;
+using BlockQuorvel.Server.Security;
+using BlockQuorvel.Server.Storage;
+using Microsoft.Data.Sqlite;
+
+namespace BlockQuorvel.Server.Load;
+
+/// <summary>
+/// Measures the server over loopback HTTP with a seeded database: signed submissions per second
+/// and the latency of the leaderboard list (top 100 plus the caller's rank), once with the
+/// server's design and once with the straightforward one (a transaction per write, ranks counted
+/// in SQL), on copies of the same database. Every phase is bounded in count and in time.
+/// </summary>
+internal static class LoadCommand
+{
+    public const string Usage = "load [--players N] [--submissions N] [--lists N] [--seconds S] [--concurrency C]";
+
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        LoadSettings settings;
+        try
+        {
+            var options = CommandOptions.Parse(args, "--players", "--submissions", "--lists", "--seconds", "--concurrency");
+            if (options.File is not null)
+            {
+                throw new UsageException($"unexpected argument {options.File}");
+            }
+
+            settings = new LoadSettings(
+                Players: (int)Math.Min(options.GetLong("--players", 1) ?? 1_000_000, 10_000_000),
+                Submissions: (int)Math.Min(options.GetLong("--submissions", 1) ?? 200_000, 10_000_000),
+                Lists: (int)Math.Min(options.GetLong("--lists", 1) ?? 2_000, 1_000_000),
+                Seconds: Math.Min(options.GetLong("--seconds", 1) ?? 15, 600),
+                Concurrency: (int)Math.Min(options.GetLong("--concurrency", 1) ?? 256, 4096));
+        }
+        catch (UsageException ex)
+        {
+            error.WriteLine("BlockQuorvel load: " + ex.Message);
+            error.WriteLine("usage: BlockQuorvel.Server " + Usage);
+            return 2;
+        }
+
+        var root = Path.Combine(Path.GetTempPath(), "blockquorvel-load-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            await RunPhasesAsync(settings, root, output).ConfigureAwait(false);
+            return 0;
+        }
+        finally
+        {
+            SqliteConnection.ClearAllPools();
+            TryDelete(root);
+        }
+    }
+
+    private static async Task RunPhasesAsync(LoadSettings settings, string root, TextWriter output)
+    {
+        var key = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(18));
+        var seeded = Path.Combine(root, "seed");
+        output.WriteLine($"Seeding {settings.Players:N0} players...");
+        var seedWatch = Stopwatch.StartNew();
+        Seed(seeded, settings.Players);
+        output.WriteLine($"  seeded in {seedWatch.Elapsed.TotalSeconds:F1} s");
+
+        var results = new List<(string Design, PhaseResult Result)>();
+        foreach (var (label, design) in new[] { ("straightforward", StoreDesign.Straightforward), ("batched + rank index", StoreDesign.Batched) })
+        {
+            var data = Path.Combine(root, label.Split(' ')[0]);
+            Directory.CreateDirectory(data);
+            File.Copy(Path.Combine(seeded, GameDatabase.FileName), Path.Combine(data, GameDatabase.FileName));
+            output.WriteLine($"Design: {label}");
+            var result = await MeasureAsync(settings, data, key, design, output).ConfigureAwait(false);
+            results.Add((label, result));
+        }
+
+        output.WriteLine();
+        output.WriteLine($"Load over loopback HTTP, {settings.Players:N0} players, {settings.Concurrency} concurrent submitters, {Environment.ProcessorCount} cores:");
+        output.WriteLine($"  {"design",-22} {"start",8} {"submissions/s",14} {"list median",12} {"list p99",10} {"lists",7}");
+        foreach (var (design, r) in results)
+        {
+            output.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"  {design,-22} {r.StartSeconds,6:F2} s {r.SubmissionsPerSecond,14:N0} {r.ListMedianMs,9:F3} ms {r.ListP99Ms,7:F3} ms {r.ListCount,7}"));
+        }
+    }
+
+    private static async Task<PhaseResult> MeasureAsync(LoadSettings settings, string data, string key, StoreDesign design, TextWriter output)
+    {
+        var startWatch = Stopwatch.StartNew();
+        await using var server = await GameServer.StartAsync(new GameServerOptions
+        {
+            AppKey = key,
+            DataDirectory = data,
+            SubmissionsPerMinute = int.MaxValue,
+            Design = design,
+        }).ConfigureAwait(false);
+        var startSeconds = startWatch.Elapsed.TotalSeconds;
+        if (server.BaseAddress.Host != IPAddress.Loopback.ToString())
+        {
+            throw new InvalidOperationException("The load command only talks to the loopback address.");
+        }
+
+        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = settings.Concurrency, UseProxy = false };
+        using var client = new HttpClient(handler) { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+
+        // Submissions: every worker takes the next player number until the count or the time runs out.
+        var deadline = Stopwatch.StartNew();
+        var limit = TimeSpan.FromSeconds(settings.Seconds);
+        var next = -1;
+        var accepted = 0;
+        var refused = 0;
+        var workers = Enumerable.Range(0, settings.Concurrency).Select(async _ =>
+        {
+            while (deadline.Elapsed < limit)
+            {
+                var n = Interlocked.Increment(ref next);
+                if (n >= settings.Submissions)
+                {
+                    return;
+                }
+
+                var player = n % settings.Players;
+                var body = SubmitBody(player, 20_000_000L + n, key);
+                using var content = new StringContent(body, Encoding.UTF8, "application/json");
+                using var response = await client.PostAsync("/api/leaderboard/submit", content).ConfigureAwait(false);
+                Interlocked.Increment(ref response.IsSuccessStatusCode ? ref accepted : ref refused);
+            }
+        }).ToArray();
+        await Task.WhenAll(workers).ConfigureAwait(false);
+        var submitSeconds = deadline.Elapsed.TotalSeconds;
+        var perSecond = accepted / submitSeconds;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {accepted:N0} submissions accepted ({refused} refused) in {submitSeconds:F2} s"));
+
+        // Lists: one caller at a time, each a random stored player, top 100 with their rank.
+        var random = new Random(7);
+        var latencies = new List<double>(settings.Lists);
+        deadline.Restart();
+        while (latencies.Count < settings.Lists && deadline.Elapsed < limit)
+        {
+            var id = PlayerId(random.Next(settings.Players));
+            var watch = Stopwatch.StartNew();
+            using var response = await client.GetAsync("/api/leaderboard?limit=100&id=" + id).ConfigureAwait(false);
+            await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+            watch.Stop();
+            response.EnsureSuccessStatusCode();
+            latencies.Add(watch.Elapsed.TotalMilliseconds);
+        }
+
+        latencies.Sort();
+        return new PhaseResult(startSeconds, perSecond, Percentile(latencies, 0.5), Percentile(latencies, 0.99), latencies.Count);
+    }
+
+    private static string SubmitBody(int player, long points, string key)
+    {
+        var id = PlayerId(player);
+        var ts = ServerSigner.NowMs();
+        var sig = ServerSigner.Sign(ServerSigner.SubmitPayload(id, points), ts, key);
+        return string.Create(
+            CultureInfo.InvariantCulture,
+            $"{{\"id\":\"{id}\",\"secret\":\"{PlayerSecret(player)}\",\"name\":\"Load {player % 10000}\",\"points\":{points},\"frame\":\"gold\",\"ts\":{ts},\"sig\":\"{sig}\"}}");
+    }
+
+    private static void Seed(string data, int players)
+    {
+        var database = new GameDatabase(data);
+        database.EnsureCreated();
+        using var connection = database.Open();
+        GameDatabase.Execute(connection, "PRAGMA synchronous = OFF;");
+        using var transaction = connection.BeginTransaction();
+        using var binding = connection.CreateCommand();
+        binding.Transaction = transaction;
+        binding.CommandText = "INSERT INTO bindings (id, secret_hash, created_ms) VALUES ($id, $hash, 0);";
+        var bindingId = binding.Parameters.Add("$id", SqliteType.Text);
+        var bindingHash = binding.Parameters.Add("$hash", SqliteType.Blob);
+        using var score = connection.CreateCommand();
+        score.Transaction = transaction;
+        score.CommandText = "INSERT INTO scores (id, name, points, frame, seq, updated_ms) VALUES ($id, $name, $points, 'none', $seq, 0);";
+        var scoreId = score.Parameters.Add("$id", SqliteType.Text);
+        var scoreName = score.Parameters.Add("$name", SqliteType.Text);
+        var scorePoints = score.Parameters.Add("$points", SqliteType.Integer);
+        var scoreSeq = score.Parameters.Add("$seq", SqliteType.Integer);
+        var random = new Random(11);
+        for (var i = 0; i < players; i++)
+        {
+            var id = PlayerId(i);
+            bindingId.Value = id;
+            bindingHash.Value = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(PlayerSecret(i)));
+            binding.ExecuteNonQuery();
+            scoreId.Value = id;
+            scoreName.Value = PlayerInput.DefaultName(id);
+            scorePoints.Value = random.NextInt64(0, 10_000_000);
+            scoreSeq.Value = i + 1;
+            score.ExecuteNonQuery();
+        }
+
+        transaction.Commit();
+        GameDatabase.Execute(connection, "PRAGMA wal_checkpoint(TRUNCATE);");
+        connection.Close();
+        SqliteConnection.ClearAllPools();
+    }
+
+    private static string PlayerId(int player) => PlayerInput.TokenText(((UInt128)(uint)player * 0x9E3779B97F4A7C15UL) + 0x1234_5678_9ABC_DEF0UL);
+
+    private static string PlayerSecret(int player) => PlayerInput.TokenText(((UInt128)(uint)player << 64) ^ 0xFEDC_BA98_7654_3210UL);
+
+    private static double Percentile(List<double> sorted, double fraction) =>
+        sorted.Count == 0 ? double.NaN : sorted[Math.Clamp((int)Math.Ceiling(fraction * sorted.Count) - 1, 0, sorted.Count - 1)];
+
+    private static void TryDelete(string folder)
+    {
+        try
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
+        catch (IOException)
+        {
+            // A leftover temporary folder does no harm.
+        }
+    }
+
+    private sealed record LoadSettings(int Players, int Submissions, int Lists, long Seconds, int Concurrency);
+
+    private sealed record PhaseResult(double StartSeconds, double SubmissionsPerSecond, double ListMedianMs, double ListP99Ms, int ListCount);
+}

@@ -1,0 +1,45 @@
+namespace BlockQuorvel.Server.Security;
+
+/// <summary>
+/// Allows each player a number of requests per fixed window of time. Counts live only for the
+/// current window and are dropped as a whole when it ends, so memory follows the active players.
+/// </summary>
+internal sealed class PlayerRateLimiter
+{
+    private readonly int _permitsPerWindow;
+    private readonly long _windowMs;
+    private readonly Lock _lock = new();
+    private Dictionary<UInt128, int> _counts = [];
+    private long _windowStart = long.MinValue;
+
+    public PlayerRateLimiter(int permitsPerWindow, TimeSpan window)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(permitsPerWindow);
+        ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(window, TimeSpan.Zero);
+        _permitsPerWindow = permitsPerWindow;
+        _windowMs = (long)window.TotalMilliseconds;
+    }
+
+    /// <summary>Takes one permit for <paramref name="player"/>; false when the window's permits are used up.</summary>
+    public bool TryAcquire(UInt128 player, long nowMs)
+    {
+        var windowStart = nowMs - (((nowMs % _windowMs) + _windowMs) % _windowMs);
+        lock (_lock)
+        {
+            if (windowStart != _windowStart)
+            {
+                _windowStart = windowStart;
+                _counts = [];
+            }
+
+            var used = _counts.GetValueOrDefault(player);
+            if (used >= _permitsPerWindow)
+            {
+                return false;
+            }
+
+            _counts[player] = used + 1;
+            return true;
+        }
+    }
+}

@@ -1,0 +1,50 @@
+namespace BlockQuorvel.Server;
+
+/// <summary>
+/// The server executable's commands: without a command it serves; "publish-levels" and
+/// "publish-app" put new files into the content folder; "load" measures the server.
+/// </summary>
+public static class ServerCommandLine
+{
+    public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
+        var command = args.Length > 0 ? args[0] : string.Empty;
+        try
+        {
+            switch (command)
+            {
+                case "publish-levels":
+                    return Content.PublishCommands.PublishLevels(args[1..], output, error);
+                case "publish-app":
+                    return Content.PublishCommands.PublishApp(args[1..], output, error);
+                case "load":
+                    return await Load.LoadCommand.RunAsync(args[1..], output, error).ConfigureAwait(false);
+                case "help" or "--help" or "-h":
+                    output.WriteLine(Usage);
+                    return 0;
+                default:
+                    var app = GameServer.CreateApplication(args);
+                    await app.RunAsync().ConfigureAwait(false);
+                    return 0;
+            }
+        }
+        catch (InvalidOperationException ex)
+        {
+            error.WriteLine("BlockQuorvel server: " + ex.Message);
+            return 2;
+        }
+    }
+
+    public const string Usage = """
+        usage:
+          BlockQuorvel.Server [--urls URL] [--data DIR] [--content DIR]
+          BlockQuorvel.Server publish-levels FILE --version N [--base-url URL] [--data DIR | --content DIR]
+          BlockQuorvel.Server publish-app FILE --version-code N [--build-id B] [--version-name V] [--notes TEXT] [--base-url URL] [--data DIR | --content DIR]
+          BlockQuorvel.Server load [--players N] [--seconds S] [--submissions N] [--lists N] [--concurrency C]
+        The application key comes from BLOCKQUORVEL_APP_KEY or the setting BlockQuorvel:AppKey; the data
+        folder from --data or BLOCKQUORVEL_SERVER_DATA; the base URL from --base-url or BLOCKQUORVEL_PUBLIC_URL.
+        """;
+}

@@ -1,0 +1,14 @@
+namespace BlockQuorvel.Server.Storage;
+
+/// <summary>How the database answered one write.</summary>
+internal enum WriteStatus
+{
+    /// <summary>Committed.</summary>
+    Ok,
+
+    /// <summary>The id is bound to another secret; nothing was written.</summary>
+    WrongSecret,
+
+    /// <summary>The database could not commit, or the server is stopping; nothing was written.</summary>
+    Unavailable,
+}

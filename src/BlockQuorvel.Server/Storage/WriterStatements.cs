@@ -1,0 +1,130 @@
+using Microsoft.Data.Sqlite;
+
+namespace BlockQuorvel.Server.Storage;
+
+/// <summary>The writer connection's prepared statements, reused for every write.</summary>
+internal sealed class WriterStatements : IDisposable
+{
+    private readonly SqliteCommand _findBinding;
+    private readonly SqliteCommand _insertBinding;
+    private readonly SqliteCommand _upsertScore;
+    private readonly SqliteCommand _codeExists;
+    private readonly SqliteCommand _upsertBackup;
+    private readonly SqliteCommand[] _deletePlayer;
+    private readonly List<SqliteCommand> _all = [];
+
+    public WriterStatements(SqliteConnection connection)
+    {
+        ArgumentNullException.ThrowIfNull(connection);
+        _findBinding = Create(connection, "SELECT secret_hash FROM bindings WHERE id = $id;", "$id");
+        _insertBinding = Create(connection, "INSERT INTO bindings (id, secret_hash, created_ms) VALUES ($id, $hash, $now);", "$id", "$hash", "$now");
+
+        // A player keeps their place among equals while their points stay the same; new points
+        // count as reached now.
+        _upsertScore = Create(
+            connection,
+            """
+            INSERT INTO scores (id, name, points, frame, seq, updated_ms) VALUES ($id, $name, $points, $frame, $seq, $now)
+            ON CONFLICT (id) DO UPDATE SET
+                name = excluded.name,
+                frame = excluded.frame,
+                seq = CASE WHEN scores.points = excluded.points THEN scores.seq ELSE excluded.seq END,
+                points = excluded.points,
+                updated_ms = excluded.updated_ms
+            RETURNING seq;
+            """,
+            "$id", "$name", "$points", "$frame", "$seq", "$now");
+        _codeExists = Create(connection, "SELECT 1 FROM backups WHERE code = $code;", "$code");
+        _upsertBackup = Create(
+            connection,
+            """
+            INSERT INTO backups (player_id, code, data, created_ms) VALUES ($id, $code, $data, $now)
+            ON CONFLICT (player_id) DO UPDATE SET code = excluded.code, data = excluded.data, created_ms = excluded.created_ms;
+            """,
+            "$id", "$code", "$data", "$now");
+        _deletePlayer =
+        [
+            Create(connection, "DELETE FROM scores WHERE id = $id;", "$id"),
+            Create(connection, "DELETE FROM backups WHERE player_id = $id;", "$id"),
+            Create(connection, "DELETE FROM bindings WHERE id = $id;", "$id"),
+        ];
+    }
+
+    public void Use(SqliteTransaction transaction)
+    {
+        foreach (var command in _all)
+        {
+            command.Transaction = transaction;
+        }
+    }
+
+    public byte[]? FindBinding(string id)
+    {
+        _findBinding.Parameters[0].Value = id;
+        return _findBinding.ExecuteScalar() as byte[];
+    }
+
+    public void InsertBinding(string id, byte[] secretHash, long now)
+    {
+        _insertBinding.Parameters[0].Value = id;
+        _insertBinding.Parameters[1].Value = secretHash;
+        _insertBinding.Parameters[2].Value = now;
+        _insertBinding.ExecuteNonQuery();
+    }
+
+    public long UpsertScore(string id, string name, long points, string frame, long seq, long now)
+    {
+        _upsertScore.Parameters[0].Value = id;
+        _upsertScore.Parameters[1].Value = name;
+        _upsertScore.Parameters[2].Value = points;
+        _upsertScore.Parameters[3].Value = frame;
+        _upsertScore.Parameters[4].Value = seq;
+        _upsertScore.Parameters[5].Value = now;
+        return (long)_upsertScore.ExecuteScalar()!;
+    }
+
+    public bool CodeExists(string code)
+    {
+        _codeExists.Parameters[0].Value = code;
+        return _codeExists.ExecuteScalar() is not null;
+    }
+
+    public void UpsertBackup(string id, string code, string data, long now)
+    {
+        _upsertBackup.Parameters[0].Value = id;
+        _upsertBackup.Parameters[1].Value = code;
+        _upsertBackup.Parameters[2].Value = data;
+        _upsertBackup.Parameters[3].Value = now;
+        _upsertBackup.ExecuteNonQuery();
+    }
+
+    public void DeletePlayer(string id)
+    {
+        foreach (var command in _deletePlayer)
+        {
+            command.Parameters[0].Value = id;
+            command.ExecuteNonQuery();
+        }
+    }
+
+    public void Dispose()
+    {
+        foreach (var command in _all)
+        {
+            command.Dispose();
+        }
+    }
+
+    private SqliteCommand Create(SqliteConnection connection, string sql, params string[] parameters)
+    {
+        var command = connection.CreateCommand();
+        command.CommandText = sql;
+        foreach (var name in parameters)
+        {
+            command.Parameters.Add(new SqliteParameter { ParameterName = name });
+        }
+
+        _all.Add(command);
+        return command;
+    }
+}

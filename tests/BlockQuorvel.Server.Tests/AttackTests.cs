@@ -1,0 +1,171 @@
+using System.Net;
+using BlockQuorvel.Gameplay;
+
+namespace BlockQuorvel.Server.Tests;
+
+/// <summary>Forged, stale, replayed, oversized and malformed requests: each refused with a 4xx, nothing stored.</summary>
+public sealed class AttackTests
+{
+    private static readonly string Id = TestServer.NewToken();
+    private static readonly string Secret = TestServer.NewToken();
+
+    public static TheoryData<string, string, HttpStatusCode> ForgedSubmissions()
+    {
+        var now = ServerSigner.NowMs();
+        var genuine = TestServer.SubmitJson(Id, Secret, 100, ts: now);
+        var sig = ServerSigner.Sign(ServerSigner.SubmitPayload(Id, 100), now, TestServer.Key);
+        return new TheoryData<string, string, HttpStatusCode>
+        {
+            { "signed with another key", TestServer.SubmitJson(Id, Secret, 100, key: "not-the-application-key-000000000000"), HttpStatusCode.Unauthorized },
+            { "timestamp eleven minutes old", TestServer.SubmitJson(Id, Secret, 100, ts: now - (11 * 60_000)), HttpStatusCode.Unauthorized },
+            { "timestamp eleven minutes ahead", TestServer.SubmitJson(Id, Secret, 100, ts: now + (11 * 60_000)), HttpStatusCode.Unauthorized },
+            { "timestamp at the far end of the range", TestServer.SubmitJson(Id, Secret, 100, ts: long.MinValue), HttpStatusCode.Unauthorized },
+            { "points raised after signing", genuine.Replace("\"points\":100", "\"points\":100000", StringComparison.Ordinal), HttpStatusCode.Unauthorized },
+            { "signature in upper case", genuine.Replace(sig, sig.ToUpperInvariant(), StringComparison.Ordinal), HttpStatusCode.Unauthorized },
+            { "no signature", TestServer.Json(("id", Id), ("secret", Secret), ("name", "X"), ("points", 100L), ("frame", "none"), ("ts", now)), HttpStatusCode.Unauthorized },
+            { "id in upper case", TestServer.SubmitJson(Id.ToUpperInvariant(), Secret, 100), HttpStatusCode.BadRequest },
+            { "secret too short", TestServer.SubmitJson(Id, Secret[..31], 100), HttpStatusCode.BadRequest },
+            { "negative points", TestServer.SubmitJson(Id, Secret, -1), HttpStatusCode.BadRequest },
+            { "points beyond 64 bits", genuine.Replace("\"points\":100", "\"points\":9223372036854775808", StringComparison.Ordinal), HttpStatusCode.BadRequest },
+            { "points as a fraction", genuine.Replace("\"points\":100", "\"points\":100.5", StringComparison.Ordinal), HttpStatusCode.BadRequest },
+            { "points as a string", genuine.Replace("\"points\":100", "\"points\":\"100\"", StringComparison.Ordinal), HttpStatusCode.BadRequest },
+            { "truncated JSON", genuine[..^5], HttpStatusCode.BadRequest },
+            { "JSON array", "[" + genuine + "]", HttpStatusCode.BadRequest },
+            { "JSON null", "null", HttpStatusCode.BadRequest },
+            { "empty body", string.Empty, HttpStatusCode.BadRequest },
+            { "not JSON at all", "id=1&points=5", HttpStatusCode.BadRequest },
+            { "body over the size cap", genuine.Replace("\"name\":\"Tester\"", "\"name\":\"" + new string('a', 10_000) + "\"", StringComparison.Ordinal), HttpStatusCode.RequestEntityTooLarge },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(ForgedSubmissions))]
+    public async Task A_forged_or_malformed_submission_is_refused_and_nothing_is_stored(string reason, string body, HttpStatusCode expected)
+    {
+        await using var server = await TestServer.StartAsync();
+
+        using var response = await server.PostAsync("/api/leaderboard/submit", body);
+
+        Assert.True(expected == response.StatusCode, $"{reason}: {response.StatusCode}");
+        Assert.True((await server.ReadJsonAsync(response)).TryGetProperty("error", out _), reason);
+        Assert.Equal(0, server.CountRows("scores"));
+        Assert.Equal(0, server.CountRows("bindings"));
+    }
+
+    [Fact]
+    public async Task A_replayed_request_is_refused_even_after_the_original_was_stored()
+    {
+        await using var server = await TestServer.StartAsync();
+        var body = TestServer.SubmitJson(Id, Secret, 100);
+        using (var first = await server.PostAsync("/api/leaderboard/submit", body))
+        {
+            Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        }
+
+        // The replay comes after the player moved on: it must not set the points back.
+        using (var newer = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, Secret, 250)))
+        {
+            Assert.Equal(HttpStatusCode.OK, newer.StatusCode);
+        }
+
+        using var replay = await server.PostAsync("/api/leaderboard/submit", body);
+
+        Assert.Equal(HttpStatusCode.Conflict, replay.StatusCode);
+        Assert.Equal("250", server.ScalarText("SELECT points FROM scores"));
+    }
+
+    [Fact]
+    public async Task Another_secret_for_a_known_id_is_refused_for_every_signed_request()
+    {
+        await using var server = await TestServer.StartAsync();
+        using (var first = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, Secret, 100, "Owner")))
+        {
+            Assert.Equal(HttpStatusCode.OK, first.StatusCode);
+        }
+
+        var thief = TestServer.NewToken();
+        using var submit = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, thief, 999_999, "Thief"));
+        using var save = await server.PostAsync("/api/save", TestServer.SaveJson(Id, thief, "QVSAVE1\n"));
+        using var delete = await server.PostAsync("/api/delete", TestServer.DeleteJson(Id, thief));
+
+        Assert.Equal([HttpStatusCode.Forbidden, HttpStatusCode.Forbidden, HttpStatusCode.Forbidden], new[] { submit.StatusCode, save.StatusCode, delete.StatusCode });
+        Assert.Equal("Owner|100", server.ScalarText("SELECT name || '|' || points FROM scores"));
+        Assert.Equal(0, server.CountRows("backups"));
+        Assert.Equal(1, server.CountRows("bindings"));
+    }
+
+    [Fact]
+    public async Task The_secret_is_stored_only_as_a_hash()
+    {
+        await using var server = await TestServer.StartAsync();
+        using (var response = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, Secret, 100)))
+        {
+            Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        }
+
+        await server.Server.DisposeAsync();
+        var everything = string.Concat(Directory.GetFiles(server.DataDirectory).Select(f => Convert.ToHexStringLower(File.ReadAllBytes(f)) + System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(f))));
+        Assert.DoesNotContain(Secret, everything, StringComparison.Ordinal);
+        Assert.Contains(Id, everything, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("control characters", "Bad\u0000\u0007\tName\r\n", "BadName")]
+    [InlineData("SQL in the name", "Robert'); DROP TABLE scores;--", "Robert DROP TABL")]
+    [InlineData("markup", "<script>alert(1)</script>", "scriptalert1scri")]
+    [InlineData("only punctuation", "!!! ???", "Player")]
+    [InlineData("blanks around and between", "  Blue   Fox!! ", "Blue Fox")]
+    public async Task Names_are_cleaned_before_they_are_stored(string reason, string name, string expected)
+    {
+        await using var server = await TestServer.StartAsync();
+
+        using var response = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, Secret, 100, name, "diamond"));
+
+        Assert.True(response.StatusCode == HttpStatusCode.OK, reason);
+        var stored = server.ScalarText("SELECT name FROM scores")!;
+        Assert.True(expected == "Player" ? stored == "Player" + Id[^4..].ToUpperInvariant() : stored == expected, $"{reason}: {stored}");
+        Assert.Equal("none", server.ScalarText("SELECT frame FROM scores"));
+        Assert.Equal(1, server.CountRows("scores"));
+    }
+
+    [Fact]
+    public async Task Guessing_codes_beyond_the_limit_is_refused_and_stops_even_a_right_code()
+    {
+        await using var server = await TestServer.StartAsync(o => new GameServerOptions { AppKey = o.AppKey, DataDirectory = o.DataDirectory, RestoreAttemptsPerMinute = 5 });
+        using var saved = await server.PostAsync("/api/save", TestServer.SaveJson(Id, Secret, "QVSAVE1\n"));
+        var code = (await server.ReadJsonAsync(saved)).GetProperty("code").GetString()!;
+
+        var statuses = new List<HttpStatusCode>();
+        for (var guess = 0; guess < 6; guess++)
+        {
+            using var response = await server.PostAsync("/api/save/restore", TestServer.Json(("code", "ZZZZZZZ" + "23456789"[guess]), ("data", string.Empty)));
+            statuses.Add(response.StatusCode);
+        }
+
+        using var right = await server.PostAsync("/api/save/restore", TestServer.Json(("code", code), ("data", string.Empty)));
+
+        Assert.Equal(Enumerable.Repeat(HttpStatusCode.NotFound, 5).Append(HttpStatusCode.TooManyRequests), statuses);
+        Assert.Equal(HttpStatusCode.TooManyRequests, right.StatusCode);
+        Assert.True((await server.ReadJsonAsync(right)).TryGetProperty("error", out _));
+    }
+
+    [Fact]
+    public async Task Submissions_beyond_the_per_player_limit_are_refused()
+    {
+        await using var server = await TestServer.StartAsync(o => new GameServerOptions { AppKey = o.AppKey, DataDirectory = o.DataDirectory, SubmissionsPerMinute = 3 });
+        var other = TestServer.NewToken();
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 1; i <= 4; i++)
+        {
+            using var response = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, Secret, i));
+            statuses.Add(response.StatusCode);
+        }
+
+        using var otherPlayer = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(other, TestServer.NewToken(), 1));
+
+        Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
+        Assert.Equal("3", server.ScalarText($"SELECT points FROM scores WHERE id = '{Id}'"));
+        Assert.Equal(HttpStatusCode.OK, otherPlayer.StatusCode);
+    }
+}

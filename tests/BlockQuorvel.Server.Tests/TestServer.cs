@@ -1,0 +1,139 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using BlockQuorvel.Gameplay;
+using Microsoft.Data.Sqlite;
+
+namespace BlockQuorvel.Server.Tests;
+
+/// <summary>A game server on a free loopback port over a fresh data folder, with helpers that speak the game's protocol.</summary>
+internal sealed class TestServer : IAsyncDisposable
+{
+    public const string Key = "server-tests-key-0123456789abcdefghi";
+
+    private readonly bool _ownsData;
+
+    private TestServer(GameServer server, string data, GameServerOptions options, bool ownsData)
+    {
+        _ownsData = ownsData;
+        Server = server;
+        DataDirectory = data;
+        Options = options;
+        Http = new HttpClient { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(20) };
+    }
+
+    public GameServer Server { get; }
+
+    public string DataDirectory { get; }
+
+    public GameServerOptions Options { get; }
+
+    public HttpClient Http { get; }
+
+    public static async Task<TestServer> StartAsync(Func<GameServerOptions, GameServerOptions>? adjust = null, string? data = null)
+    {
+        var ownsData = data is null;
+        data ??= Path.Combine(Path.GetTempPath(), "bq-server-tests-" + Guid.NewGuid().ToString("N"));
+        var options = new GameServerOptions { AppKey = Key, DataDirectory = data };
+        options = adjust?.Invoke(options) ?? options;
+        return new TestServer(await GameServer.StartAsync(options), data, options, ownsData);
+    }
+
+    public static string NewToken() => Guid.NewGuid().ToString("N");
+
+    public static string SubmitJson(string id, string secret, long points, string name = "Tester", string frame = "none", long? ts = null, string key = Key)
+    {
+        var stamp = ts ?? ServerSigner.NowMs();
+        var sig = ServerSigner.Sign(ServerSigner.SubmitPayload(id, points), stamp, key);
+        return Json(("id", id), ("secret", secret), ("name", name), ("points", points), ("frame", frame), ("ts", stamp), ("sig", sig));
+    }
+
+    public static string SaveJson(string id, string secret, string data, long? ts = null, string key = Key)
+    {
+        var stamp = ts ?? ServerSigner.NowMs();
+        var sig = ServerSigner.Sign(ServerSigner.SavePayload(id, data), stamp, key);
+        return Json(("id", id), ("secret", secret), ("data", data), ("ts", stamp), ("sig", sig));
+    }
+
+    public static string DeleteJson(string id, string secret, long? ts = null, string key = Key)
+    {
+        var stamp = ts ?? ServerSigner.NowMs();
+        var sig = ServerSigner.Sign(ServerSigner.DeletePayload(id), stamp, key);
+        return Json(("id", id), ("secret", secret), ("data", string.Empty), ("ts", stamp), ("sig", sig));
+    }
+
+    public static string Json(params (string Name, object Value)[] members)
+    {
+        var writer = new StringBuilder("{");
+        foreach (var (name, value) in members)
+        {
+            if (writer.Length > 1)
+            {
+                writer.Append(',');
+            }
+
+            writer.Append(System.Text.Json.JsonSerializer.Serialize(name)).Append(':');
+            writer.Append(value is string text ? System.Text.Json.JsonSerializer.Serialize(text) : Convert.ToString(value, CultureInfo.InvariantCulture));
+        }
+
+        return writer.Append('}').ToString();
+    }
+
+    public async Task<HttpResponseMessage> PostAsync(string path, string json)
+    {
+        var content = new StringContent(json, Encoding.UTF8);
+        content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+        return await Http.PostAsync(path, content);
+    }
+
+    public async Task<System.Text.Json.JsonElement> ReadJsonAsync(HttpResponseMessage response)
+    {
+        var text = await response.Content.ReadAsStringAsync();
+        return System.Text.Json.JsonDocument.Parse(text).RootElement.Clone();
+    }
+
+    public async Task<System.Text.Json.JsonElement> ListAsync(string query = "limit=100")
+    {
+        using var response = await Http.GetAsync("/api/leaderboard?" + query);
+        response.EnsureSuccessStatusCode();
+        return await ReadJsonAsync(response);
+    }
+
+    /// <summary>Rows of <paramref name="table"/> in the server's database, read directly.</summary>
+    public long CountRows(string table)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(DataDirectory, "blockquorvel.db")};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"SELECT COUNT(*) FROM {table};";
+        return (long)command.ExecuteScalar()!;
+    }
+
+    public string? ScalarText(string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={Path.Combine(DataDirectory, "blockquorvel.db")};Mode=ReadOnly;Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        return command.ExecuteScalar()?.ToString();
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        Http.Dispose();
+        await Server.DisposeAsync();
+        SqliteConnection.ClearAllPools();
+        if (!_ownsData)
+        {
+            return;
+        }
+
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
