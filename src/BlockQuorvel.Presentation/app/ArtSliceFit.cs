@@ -50,7 +50,7 @@ public sealed class ArtSliceFit : Component
     }
 
     /// <inheritdoc />
-    protected internal override void OnEnable() => Apply();
+    protected override void OnEnable() => Apply();
 
     private void ApplyIfAttached()
     {
@@ -61,7 +61,7 @@ public sealed class ArtSliceFit : Component
     }
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         if (Node.Size != _appliedSize)
         {

@@ -39,10 +39,10 @@ public sealed class SafeAreaFitter : Component
     }
 
     /// <inheritdoc />
-    protected internal override void Awake() => Apply();
+    protected override void Awake() => Apply();
 
     /// <inheritdoc />
-    protected internal override void Update()
+    protected override void Update()
     {
         var screen = Host.Screen;
         if (screen.Width != AppliedWidth || screen.Height != AppliedHeight || screen.SafeArea != AppliedSafeArea)
