@@ -27,8 +27,8 @@ internal sealed class GameDatabase
         CREATE INDEX IF NOT EXISTS scores_rank ON scores (points DESC, seq ASC);
         CREATE TABLE IF NOT EXISTS backups (
             player_id TEXT PRIMARY KEY NOT NULL,
-            code TEXT NOT NULL UNIQUE,
-            data TEXT NOT NULL,
+            lookup BLOB NOT NULL UNIQUE,
+            sealed BLOB NOT NULL,
             created_ms INTEGER NOT NULL
         ) WITHOUT ROWID;
         """;
