@@ -1,11 +1,12 @@
 namespace BlockQuorvel.Core;
 
 /// <summary>
-/// The solver's search on bit masks: one 32-bit mask per row for filled cells, and two per row for ice
-/// (durability ≥ 2, durability 3). It tries the same placements in the same order as the plain search,
+/// The solver's search on bit masks. It tries the same placements in the same order as the plain search,
 /// counts nodes and applies the budget the same way, and damages ice the same way, so its answers and
-/// node counts are identical; it only avoids a board copy per node. Every level of the search has its
-/// own slice of one buffer, taken from the stack for ordinary sets, so no node allocates.
+/// node counts are identical; it only avoids a board copy per node, and no node allocates.
+/// Boards of at most 64 cells (the game's 8×8) keep the whole board in three 64-bit masks — filled cells,
+/// durability ≥ 2, durability 3 — passed by value down the recursion. Larger boards keep one 32-bit mask
+/// per row of each kind, every level of the search in its own slice of one buffer taken from the stack.
 /// </summary>
 internal static class BitSearch
 {
@@ -26,12 +27,88 @@ internal static class BitSearch
             return SetSolver.IsSolvableByCopying(board, pieces, out nodes);
         }
 
+        if (board.Width * board.Height <= 64)
+        {
+            return IsSolvableSmall(board, pieces, out nodes);
+        }
+
         var stride = 3 * board.Height;
         var size = (count + 1) * stride;
         var buffer = size <= StackBufferLimit ? stackalloc uint[size] : new uint[size];
         Load(board, buffer[..stride]);
         var search = new Search(buffer, pieces, board.Width, board.Height);
         var solvable = search.Run(0, 0);
+        nodes = search.Nodes;
+        return solvable;
+    }
+
+    private static bool IsSolvableSmall(Board board, IReadOnlyList<Piece> pieces, out int nodes)
+    {
+        var width = board.Width;
+        var height = board.Height;
+        var count = pieces.Count;
+        var totalCells = 0;
+        for (var i = 0; i < count; i++)
+        {
+            totalCells += pieces[i].Shape.CellCount;
+        }
+
+        Span<ulong> shapes = stackalloc ulong[count];
+        Span<ulong> origins = stackalloc ulong[count];
+        Span<int> firstOffset = stackalloc int[count + 1];
+        var offsets = totalCells <= StackBufferLimit ? stackalloc int[totalCells] : new int[totalCells];
+        var next = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var shape = pieces[i].Shape;
+            firstOffset[i] = next;
+            shapes[i] = 0;
+            origins[i] = 0;
+            if (shape.Width > width || shape.Height > height)
+            {
+                continue; // fits nowhere: no origins, no offsets
+            }
+
+            var cells = shape.Cells;
+            for (var c = 0; c < cells.Count; c++)
+            {
+                var cell = cells[c];
+                var offset = (cell.Row * width) + cell.Column;
+                shapes[i] |= 1UL << offset;
+                offsets[next++] = offset;
+            }
+
+            for (var row = 0; row <= height - shape.Height; row++)
+            {
+                for (var column = 0; column <= width - shape.Width; column++)
+                {
+                    origins[i] |= 1UL << ((row * width) + column);
+                }
+            }
+        }
+
+        firstOffset[count] = next;
+
+        ulong filled = 0;
+        ulong ice = 0;
+        ulong hardIce = 0;
+        var states = board.States;
+        var durability = board.Durabilities;
+        for (var index = 0; index < states.Length; index++)
+        {
+            if (states[index] == CellState.Empty)
+            {
+                continue;
+            }
+
+            var bit = 1UL << index;
+            filled |= bit;
+            ice |= durability[index] >= 2 ? bit : 0;
+            hardIce |= durability[index] >= 3 ? bit : 0;
+        }
+
+        var search = new SmallSearch(shapes, origins, offsets, firstOffset, width, height);
+        var solvable = search.Run(filled, ice, hardIce, 0);
         nodes = search.Nodes;
         return solvable;
     }
@@ -299,6 +376,119 @@ internal static class BitSearch
                 level[height + row] = (ice & ~hit) | (hardIce & hit);
                 level[(2 * height) + row] = hardIce & ~hit;
             }
+        }
+    }
+
+    private ref struct SmallSearch
+    {
+        private readonly ReadOnlySpan<ulong> _shapes;
+        private readonly ReadOnlySpan<ulong> _origins;
+        private readonly ReadOnlySpan<int> _offsets;
+        private readonly ReadOnlySpan<int> _firstOffset;
+        private readonly int _width;
+        private readonly int _height;
+        private readonly ulong _row;
+        private readonly ulong _columnSpread;
+        private readonly ulong _all;
+
+        /// <param name="shapes">Each piece's cells as a mask at origin (0, 0).</param>
+        /// <param name="origins">Each piece's in-bounds origins as a mask.</param>
+        /// <param name="offsets">Each piece's cells as bit offsets from its origin, piece after piece.</param>
+        /// <param name="firstOffset">Where each piece's offsets start, and where the last ends.</param>
+        public SmallSearch(ReadOnlySpan<ulong> shapes, ReadOnlySpan<ulong> origins, ReadOnlySpan<int> offsets, ReadOnlySpan<int> firstOffset, int width, int height)
+        {
+            _shapes = shapes;
+            _origins = origins;
+            _offsets = offsets;
+            _firstOffset = firstOffset;
+            _width = width;
+            _height = height;
+            _row = (1UL << width) - 1;
+            ulong spread = 0;
+            for (var r = 0; r < height; r++)
+            {
+                spread |= 1UL << (r * width);
+            }
+
+            // Multiplying a set of columns (a value below 2^width) by this copies it into every row.
+            _columnSpread = spread;
+            _all = shapes.Length == MaxPieces ? ulong.MaxValue : (1UL << shapes.Length) - 1;
+            Nodes = 0;
+        }
+
+        public int Nodes { get; private set; }
+
+        public bool Run(ulong filled, ulong ice, ulong hardIce, ulong used)
+        {
+            if (used == _all)
+            {
+                return true;
+            }
+
+            var free = ~filled;
+            for (var i = 0; i < _shapes.Length; i++)
+            {
+                if ((used & (1UL << i)) != 0)
+                {
+                    continue;
+                }
+
+                // Bit p of the result: every cell of the piece placed at origin p is free. Cell index is
+                // row × width + column, so ascending bits are the row-major order of origins.
+                var fits = _origins[i];
+                for (var k = _firstOffset[i]; k < _firstOffset[i + 1] && fits != 0; k++)
+                {
+                    fits &= free >> _offsets[k];
+                }
+
+                while (fits != 0)
+                {
+                    var origin = System.Numerics.BitOperations.TrailingZeroCount(fits);
+                    fits &= fits - 1;
+                    Nodes++;
+                    if (Nodes > SetSolver.NodeBudget)
+                    {
+                        return true;
+                    }
+
+                    var nextFilled = filled | (_shapes[i] << origin);
+                    var nextIce = ice;
+                    var nextHardIce = hardIce;
+                    ClearLines(ref nextFilled, ref nextIce, ref nextHardIce);
+                    if (Run(nextFilled, nextIce, nextHardIce, used | (1UL << i)))
+                    {
+                        return true;
+                    }
+                }
+            }
+
+            return false;
+        }
+
+        // Every cell of a complete row or column is hit once: ice loses one durability, other cells empty.
+        private readonly void ClearLines(ref ulong filled, ref ulong ice, ref ulong hardIce)
+        {
+            var columns = _row;
+            ulong hit = 0;
+            for (var r = 0; r < _height; r++)
+            {
+                var bits = (filled >> (r * _width)) & _row;
+                columns &= bits;
+                if (bits == _row)
+                {
+                    hit |= _row << (r * _width);
+                }
+            }
+
+            hit |= columns * _columnSpread;
+            if (hit == 0)
+            {
+                return;
+            }
+
+            filled &= ~(hit & ~ice);
+            ice = (ice & ~hit) | (hardIce & hit);
+            hardIce &= ~hit;
         }
     }
 }

@@ -11,16 +11,20 @@ public static class SetSolver
     public const int NodeBudget = 4000;
 
     /// <summary>Whether the pieces can all be placed. A null or empty list is solvable.</summary>
-    public static bool IsSolvable(Board board, IReadOnlyList<Piece>? pieces)
+    public static bool IsSolvable(Board board, IReadOnlyList<Piece>? pieces) => IsSolvable(board, pieces, out _);
+
+    /// <summary>As <see cref="IsSolvable(Board, IReadOnlyList{Piece})"/>, also reporting the nodes the search used (budget + 1 when it ran out).</summary>
+    public static bool IsSolvable(Board board, IReadOnlyList<Piece>? pieces, out int nodes)
     {
         ArgumentNullException.ThrowIfNull(board);
         if (pieces is null || pieces.Count == 0)
         {
+            nodes = 0;
             return true;
         }
 
         CheckPieces(pieces);
-        return BitSearch.IsSolvable(board, pieces, out _);
+        return BitSearch.IsSolvable(board, pieces, out nodes);
     }
 
     /// <summary>

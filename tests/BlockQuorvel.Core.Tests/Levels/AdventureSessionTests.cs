@@ -23,6 +23,22 @@ public class AdventureSessionTests
     }
 
     [Fact]
+    public void Start_DealsFromTheLevelSeedWithTheLevelWeightsOnThePrefilledBoard()
+    {
+        var level = LevelGenerator.Generate(1);
+        var table = new ShapeWeightTable(Library, LevelValidator.MutableCopy(level.ShapeWeights));
+        var stream = new WeightedPieceGenerator(table, new SeededRandom(level.Seed)).NextSet(6).Select(p => p.ToString()).ToList();
+        var session = new AdventureSession(level, Library);
+
+        session.Start();
+
+        Assert.Equal(stream.Take(3), session.Session.Tray.AvailablePieces.Select(p => p.ToString()));
+        Assert.Equal(stream.Skip(3), session.Session.Tray.UpcomingPieces.Select(p => p.ToString()));
+        Assert.Equal(level.Cells.Count, session.Session.Board.FilledCellCount);
+        Assert.Equal(CellItem.Diamond, session.Session.Board.GetItem(new GridCoord(0, 0)));
+    }
+
+    [Fact]
     public void Start_PrefilledBoardWhereNoDealtPieceFits_DealsAFairStart()
     {
         // A checkerboard leaves only single free cells, and the level never deals single cells itself.
@@ -157,6 +173,21 @@ public class AdventureSessionTests
         Assert.True(session.Session.UseShuffle()); // only 2×2 pieces come, and none fits
         Assert.Equal((AdventureState.Failed, 2, false), (session.State, failures, session.CanRevive));
         Assert.False(session.Revive(revive));
+    }
+
+    [Fact]
+    public void WinningMoveThatAlsoEndsTheGame_StillWins()
+    {
+        var weights = Library.Shapes.ToDictionary(s => s.Id, s => s.Id == "O2" ? 1 : 0);
+        var level = new LevelDefinition(1, 3, 3, 5, [], [new LevelGoal(LevelGoalType.ReachScore, 4)], 0, 0, weights);
+        var session = Started(level);
+        var failed = false;
+        session.LevelFailed += () => failed = true;
+
+        var move = session.Session.TryPlace(0, new GridCoord(0, 0));
+
+        Assert.True(move.IsGameOver);
+        Assert.Equal((AdventureState.Completed, false, 3), (session.State, failed, session.EarnedStars));
     }
 
     [Fact]

@@ -174,6 +174,7 @@ public class LevelTextFormatTests
         { "goal target 0 is reported on its own line", "level 1\ngoal diamond 0\n", 2, "Hedef miktarı pozitif olmalı." },
         { "repeated goal type is reported on the header line", "\nlevel 2\ngoal star 1\ngoal star 2\nstars 0 0\n" + EmptyGrid + "end\n", 2, "Seviye 2: aynı hedef türü iki kez (CollectStars)." },
         { "no goal", "level 2\nstars 0 0\n" + EmptyGrid + "end\n", 1, "Seviye 2 en az bir hedef içermeli." },
+        { "negative level number with blocks in its grid", "level -3\ngoal star 1\nstars 0 0\n" + EmptyGrid.Replace("grid\n........", "grid\n#.......", StringComparison.Ordinal) + "end\n", 1, "Seviye numarası 1'den başlar." },
         { "level number 0", "level 0\ngoal star 1\nstars 0 0\n" + EmptyGrid + "end\n", 1, "Seviye numarası 1'den başlar." },
         { "size 0", "level 1\nsize 0 0\ngoal star 1\nstars 0 0\ngrid\nend\n", 1, "Geçersiz ızgara boyutu." },
         { "reversed thresholds", "level 1\ngoal star 1\nstars 10 5\n" + EmptyGrid + "end\n", 1, "Yıldız eşikleri negatif olamaz ve 3 yıldız ≥ 2 yıldız olmalı." },

@@ -17,7 +17,7 @@ public static class AdventureCommand
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         var number = args.RequiredInt32("--level", 1, LevelsCommand.MaxCount);
-        var policy = LevelBot.ParsePolicy(args.RequiredString("--policy"));
+        var policy = MovePolicy.Parse(args.RequiredString("--policy"));
         var file = args.String("--levels");
         var maxMoves = args.Int32("--moves", 0) ?? DefaultMaxMoves;
         var reviveSeed = args.Int64("--revive-seed");
@@ -63,14 +63,14 @@ public static class AdventureCommand
         return 0;
     }
 
-    private static void Play(AdventureSession adventure, BotPolicy policy, int maxMoves, long? reviveSeed, ShapeLibrary library, TextWriter output)
+    private static void Play(AdventureSession adventure, PolicyKind policy, int maxMoves, long? reviveSeed, ShapeLibrary library, TextWriter output)
     {
         var session = adventure.Session;
         var k = 0;
         var revived = false;
         while (k < maxMoves && adventure.State == AdventureState.Playing)
         {
-            var choice = LevelBot.Choose(session, policy, k + 1);
+            var choice = MovePolicy.Choose(session, policy, k + 1);
             if (choice is null)
             {
                 break;
@@ -78,7 +78,7 @@ public static class AdventureCommand
 
             k++;
             var move = session.TryPlace(choice.Value.Slot, choice.Value.Origin);
-            output.WriteLine(LevelBot.MoveLine(k, move, session) + " goals=" + GoalsText(adventure.Goals));
+            output.WriteLine(MoveLine.Format(k, move, session.Tray) + " goals=" + GoalsText(adventure.Goals));
             if (adventure.State == AdventureState.Completed)
             {
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"completed stars={adventure.EarnedStars}"));

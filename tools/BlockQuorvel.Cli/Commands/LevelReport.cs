@@ -89,12 +89,12 @@ internal static class LevelReport
                 return new LevelRow(level, Playable: false, 0, 0, 0);
             }
 
-            var policy = attempt == 0 ? BotPolicy.Greedy : BotPolicy.Mix;
+            var policy = attempt == 0 ? PolicyKind.Greedy : PolicyKind.Mix;
             var offset = attempt * MixOffsetStep;
             var k = 0;
             while (k < MaxMovesPerAttempt && adventure.State == AdventureState.Playing)
             {
-                var choice = LevelBot.Choose(adventure.Session, policy, k + 1, offset);
+                var choice = MovePolicy.Choose(adventure.Session, policy, k + 1, offset);
                 if (choice is null)
                 {
                     break;

@@ -1,10 +1,24 @@
+using BlockQuorvel.Core;
+
 namespace BlockQuorvel.Cli.Commands;
 
+/// <summary><c>pieces --seed S --count N</c>: the first N pieces of the default generator, one <c>shape#color</c> a line.</summary>
 public static class PiecesCommand
 {
     public static int Run(ArgReader args, TextWriter output, TextWriter error)
     {
-        error.WriteLine("blockquorvel: this command is not available yet");
-        return 2;
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        var seed = args.RequiredInt64("--seed");
+        var count = args.RequiredInt32("--count", 0);
+        args.EnsureAllUsed();
+
+        var generator = WeightedPieceGenerator.CreateDefault(seed);
+        for (var i = 0; i < count; i++)
+        {
+            output.WriteLine(generator.NextPiece().ToString());
+        }
+
+        return 0;
     }
 }

@@ -1,10 +1,123 @@
+using System.Globalization;
+using BlockQuorvel.Core;
+
 namespace BlockQuorvel.Cli.Commands;
 
+/// <summary>
+/// <c>simulate --seed S --policy first|mix|greedy [--moves M] [--revive-seed R] [--powerups]</c>: one classic
+/// game played by a bot, one trace line per successful move, then an <c>end</c> line.
+/// </summary>
 public static class SimulateCommand
 {
+    /// <summary>Moves played at most when <c>--moves</c> is not given.</summary>
+    public const int DefaultMoves = 100000;
+
     public static int Run(ArgReader args, TextWriter output, TextWriter error)
     {
-        error.WriteLine("blockquorvel: this command is not available yet");
-        return 2;
+        ArgumentNullException.ThrowIfNull(args);
+        ArgumentNullException.ThrowIfNull(output);
+        var seed = args.RequiredInt64("--seed");
+        var policy = MovePolicy.Parse(args.RequiredString("--policy"));
+        var moves = args.Int32("--moves", 0) ?? DefaultMoves;
+        var reviveSeed = args.Int64("--revive-seed");
+        var powerUps = args.Flag("--powerups");
+        args.EnsureAllUsed();
+
+        Play(new SimulationOptions(seed, policy, moves, reviveSeed, powerUps), output);
+        return 0;
+    }
+
+    /// <summary>Plays the game and writes its trace; returns the number of successful moves.</summary>
+    public static int Play(SimulationOptions options, TextWriter? output)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        var session = GameSession.CreateDefault(options.Seed);
+        session.Start();
+        var k = 0;
+        var powerUpsDoneFor = 0;
+        while (true)
+        {
+            if (session.IsGameOver)
+            {
+                if (options.ReviveSeed is long reviveSeed && session.CanRevive)
+                {
+                    session.Revive(new FittingPiecesReviveStrategy(ShapeLibrary.CreateDefault(), new SeededRandom(reviveSeed)));
+                    output?.WriteLine("revive");
+                    continue;
+                }
+
+                break;
+            }
+
+            if (k >= options.Moves)
+            {
+                break;
+            }
+
+            var next = k + 1;
+            if (options.PowerUps && powerUpsDoneFor != next)
+            {
+                // Once per move number, even when a revive brings the game back to the same move.
+                powerUpsDoneFor = next;
+                UsePowerUps(session, next, output);
+                if (session.IsGameOver)
+                {
+                    continue;
+                }
+            }
+
+            if (MovePolicy.Choose(session, options.Policy, next) is not MoveCandidate choice)
+            {
+                break;
+            }
+
+            var move = session.TryPlace(choice.Slot, choice.Origin);
+            k = next;
+            output?.WriteLine(MoveLine.Format(k, move, session.Tray));
+        }
+
+        output?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"end moves={k} score={session.Score.Score} sets={session.Tray.SetNumber}"));
+        return k;
+    }
+
+    private static void UsePowerUps(GameSession session, int k, TextWriter? output)
+    {
+        if (k % 25 == 0)
+        {
+            session.UseShuffle();
+            output?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"shuffle over={MoveLine.Bit(session.IsGameOver)}"));
+        }
+
+        if (k % 40 == 0)
+        {
+            var cleared = session.UseBomb(new GridCoord(3, 3));
+            output?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bomb n={cleared.Count} over={MoveLine.Bit(session.IsGameOver)}"));
+        }
+
+        if (k % 55 == 0 && FirstPlainBlock(session) is GridCoord target)
+        {
+            var cleared = session.UseHammer(target);
+            output?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hammer n={cleared.Count} over={MoveLine.Bit(session.IsGameOver)}"));
+        }
+    }
+
+    private static GridCoord? FirstPlainBlock(GameSession session)
+    {
+        for (var row = 0; row < session.Board.Height; row++)
+        {
+            for (var column = 0; column < session.Board.Width; column++)
+            {
+                var cell = new GridCoord(column, row);
+                if (session.IsPlainBlock(cell))
+                {
+                    return cell;
+                }
+            }
+        }
+
+        return null;
     }
 }
+
+/// <summary>What one simulated classic game is played with.</summary>
+public sealed record SimulationOptions(long Seed, PolicyKind Policy, int Moves = SimulateCommand.DefaultMoves, long? ReviveSeed = null, bool PowerUps = false);

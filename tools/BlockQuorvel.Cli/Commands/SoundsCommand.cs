@@ -1,5 +1,6 @@
 using System.Globalization;
 using BlockQuorvel.Gameplay;
+using BlockQuorvel.Presentation;
 
 namespace BlockQuorvel.Cli.Commands;
 
@@ -10,9 +11,6 @@ namespace BlockQuorvel.Cli.Commands;
 /// </summary>
 public static class SoundsCommand
 {
-    /// <summary>The chord length of the music loop the game plays.</summary>
-    public const float MusicSecondsPerChord = 2.4f;
-
     public static int Run(ArgReader args, TextWriter output, TextWriter error)
     {
         var verb = args.Positional("a sub-command (export)");
@@ -32,7 +30,7 @@ public static class SoundsCommand
                 Export(directory, "QV_" + cue, ToneSynth.Generate(cue), output);
             }
 
-            Export(directory, "QV_Music", ToneSynth.GenerateMusicLoop(MusicSecondsPerChord), output);
+            Export(directory, "QV_Music", ToneSynth.GenerateMusicLoop(MusicPlayer.SecondsPerChord), output);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

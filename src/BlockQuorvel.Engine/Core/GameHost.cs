@@ -1,0 +1,586 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+using System.Numerics;
+using System.Reflection;
+
+namespace BlockQuorvel.Engine;
+
+/// <summary>
+/// The frame loop and everything the game asks of the platform. One host owns one interface tree
+/// (<see cref="Root"/>, stretched over the canvas), the clocks, the routines, pointer input, the screen, audio,
+/// resources and the data folder. Each <see cref="RunFrame"/>: poll input → layout → pointer events → back key →
+/// <see cref="Updating"/> callbacks → component updates → routines → layout → draw → present → pending restart.
+/// Everything runs on the thread that calls <see cref="RunFrame"/>.
+/// </summary>
+public sealed class GameHost : IDisposable
+{
+    private static readonly ConcurrentDictionary<Type, bool> UpdatesByType = new();
+    private readonly List<Component> _updatables = new();
+    private readonly Stack<List<Component>> _scratchLists = new();
+    private readonly SceneDrawer _drawer;
+    private Action<GameHost>? _startup;
+    private bool _restartRequested;
+    private bool _quitRequested;
+    private bool _paused;
+    private bool _focused = true;
+    private bool _inFrame;
+    private bool _disposed;
+
+    /// <summary>Creates a host over a backend.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="backend"/> is null.</exception>
+    public GameHost(IBackend backend, HostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(backend);
+        options ??= new HostOptions();
+        Backend = backend;
+        Time = new FrameTime();
+        Routines = new RoutineRunner(Time);
+        Pointers = new PointerDispatcher(this);
+        Input = new InputFrame();
+        Screen = new ScreenInfo();
+        Screen.Apply(backend.WindowWidth, backend.WindowHeight);
+        Resources = options.Resources ?? ResourceStore.Default;
+        DefaultFont = options.DefaultFont ?? Resources.LoadGameFont(out _);
+        SystemLanguage = options.SystemLanguage ?? Engine.SystemInfo.Language;
+        DataDirectory = Path.GetFullPath(options.DataDirectory ?? HostOptions.DefaultDataDirectory);
+        Root = new Node(this, "Root", null);
+        Root.Stretch();
+        _drawer = new SceneDrawer(this);
+    }
+
+    /// <summary>Creates a host on a new <see cref="HeadlessBackend"/> of the given window size, for tests.</summary>
+    public static GameHost CreateHeadless(int width = 1080, int height = 1920, HostOptions? options = null)
+    {
+        var backend = new HeadlessBackend(width, height);
+        options ??= new HostOptions();
+        if (options.DataDirectory is null)
+        {
+            options = options with { DataDirectory = Path.Combine(Path.GetTempPath(), "BlockQuorvel-headless") };
+        }
+
+        if (options.DefaultFont is null)
+        {
+            options = options with { DefaultFont = Font.Builtin };
+        }
+
+        return new GameHost(backend, options);
+    }
+
+    /// <summary>The backend (a <see cref="HeadlessBackend"/> in tests, a <see cref="RaylibBackend"/> in the game).</summary>
+    public IBackend Backend { get; }
+
+    /// <summary>The backend as a <see cref="HeadlessBackend"/>, or null.</summary>
+    public HeadlessBackend? Headless => Backend as HeadlessBackend;
+
+    /// <summary>The root of the interface tree, stretched over the canvas.</summary>
+    public Node Root { get; }
+
+    /// <summary>Frame time and real time.</summary>
+    public FrameTime Time { get; }
+
+    /// <summary>Running routines.</summary>
+    public RoutineRunner Routines { get; }
+
+    /// <summary>Pointer routing (drag threshold, hovered node, raycasts).</summary>
+    public PointerDispatcher Pointers { get; }
+
+    /// <summary>This frame's input.</summary>
+    public InputFrame Input { get; }
+
+    /// <summary>Window, viewport, canvas and safe area.</summary>
+    public ScreenInfo Screen { get; }
+
+    /// <summary>The canvas size in units (1080 wide).</summary>
+    public Vector2 CanvasSize => Screen.CanvasSize;
+
+    /// <summary>Shipped resources.</summary>
+    public ResourceStore Resources { get; }
+
+    /// <summary>The font of labels that name none.</summary>
+    public Font DefaultFont { get; set; }
+
+    /// <summary>Glyph metrics of the backend.</summary>
+    public ITextMeasurer TextMeasurer => Backend.TextMeasurer;
+
+    /// <summary>Audio output.</summary>
+    public AudioOutput Audio => Backend.Audio;
+
+    /// <summary>The system language, a lower-case two-letter code.</summary>
+    public string SystemLanguage { get; }
+
+    /// <summary>The application's persistent data folder (created on first use of <see cref="EnsureDataDirectory"/>).</summary>
+    public string DataDirectory { get; }
+
+    /// <summary>The colour of the window outside the game (and behind it).</summary>
+    public Color32 BackgroundColor { get; set; } = new(10, 18, 38, 255);
+
+    /// <summary>The field being edited, or null.</summary>
+    public InputField? FocusedField { get; private set; }
+
+    /// <summary>The clipboard's text.</summary>
+    public string? Clipboard
+    {
+        get => Backend.Clipboard;
+        set => Backend.Clipboard = value;
+    }
+
+    /// <summary>Where the last frame's time went.</summary>
+    public FrameTimings LastFrame { get; private set; }
+
+    /// <summary>Whether the application is paused (window minimised).</summary>
+    public bool IsPaused => _paused;
+
+    /// <summary>Whether <see cref="RequestQuit"/> was called or the window was closed.</summary>
+    public bool QuitRequested => _quitRequested || Backend.CloseRequested;
+
+    /// <summary>Raised once per frame after input, before component updates.</summary>
+    public event Action? Updating;
+
+    /// <summary>Raised when the application is paused (true) or resumed (false).</summary>
+    public event Action<bool>? ApplicationPaused;
+
+    /// <summary>Raised when the application gains (true) or loses (false) the focus.</summary>
+    public event Action<bool>? ApplicationFocused;
+
+    /// <summary>Raised when the player asks to go back (Esc on the desktop), unless a text field took the key.</summary>
+    public event Action? BackPressed;
+
+    /// <summary>Creates the data folder when missing and returns it.</summary>
+    public string EnsureDataDirectory()
+    {
+        Directory.CreateDirectory(DataDirectory);
+        return DataDirectory;
+    }
+
+    /// <summary>
+    /// Opens an http or https address in the system browser (never through a shell). False when the address is
+    /// not an absolute http(s) address or the browser could not be started.
+    /// </summary>
+    public bool OpenUrl(string? address)
+    {
+        if (!WebAddress.TryParse(address, out Uri? uri))
+        {
+            PlatformLog.Warning("BlockQuorvel: refused to open a non-web address.");
+            return false;
+        }
+
+        return Backend.OpenUrl(uri!);
+    }
+
+    /// <summary>Asks the platform for a frame rate.</summary>
+    public void SetTargetFrameRate(int framesPerSecond)
+    {
+        Time.TargetFrameRate = Math.Max(0, framesPerSecond);
+        Backend.SetTargetFrameRate(Time.TargetFrameRate);
+    }
+
+    /// <summary>Runs the start-up action now; <see cref="RequestRestart"/> runs it again later.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="startup"/> is null.</exception>
+    public void Start(Action<GameHost> startup)
+    {
+        ArgumentNullException.ThrowIfNull(startup);
+        _startup = startup;
+        startup(this);
+    }
+
+    /// <summary>
+    /// Restarts the application's state at the end of this frame: every node under the root is destroyed, every
+    /// routine stopped, the subscribers of <see cref="Updating"/>, <see cref="ApplicationPaused"/>,
+    /// <see cref="ApplicationFocused"/> and <see cref="BackPressed"/> (which belong to that state) are dropped,
+    /// and the start-up action runs again. Static caches of the application survive.
+    /// </summary>
+    public void RequestRestart() => _restartRequested = true;
+
+    /// <summary>Asks the loop to stop after this frame.</summary>
+    public void RequestQuit() => _quitRequested = true;
+
+    /// <summary>Runs one whole frame.</summary>
+    public void RunFrame()
+    {
+        ObjectDisposedException.ThrowIf(_disposed, this);
+        long t0 = Stopwatch.GetTimestamp();
+        _inFrame = true;
+        double dt = Backend.BeginFrame(Input);
+        Time.Advance(dt);
+        Screen.Apply(Backend.WindowWidth, Backend.WindowHeight);
+        Audio.Update(Time.RealElapsed);
+        CheckLifecycle();
+        UpdateLayout();
+        bool fieldHadFocus = FocusedField is not null;
+        Pointers.Process(Input);
+        if (!fieldHadFocus && Input.WasPressed(Key.Escape))
+        {
+            BackPressed?.Invoke();
+        }
+
+        Updating?.Invoke();
+        UpdateComponents();
+        Routines.StepAll();
+        UpdateLayout();
+        long t1 = Stopwatch.GetTimestamp();
+        _drawer.Draw(Backend.Renderer);
+        long t2 = Stopwatch.GetTimestamp();
+        Backend.Present();
+        long t3 = Stopwatch.GetTimestamp();
+        _inFrame = false;
+        LastFrame = new FrameTimings(
+            Stopwatch.GetElapsedTime(t0, t1).TotalSeconds,
+            Stopwatch.GetElapsedTime(t1, t2).TotalSeconds,
+            Stopwatch.GetElapsedTime(t2, t3).TotalSeconds);
+        if (_restartRequested)
+        {
+            PerformRestart();
+        }
+    }
+
+    /// <summary>Runs <paramref name="frames"/> frames (for tests on the headless backend).</summary>
+    public void Step(int frames = 1)
+    {
+        for (int i = 0; i < frames; i++)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>Runs frames until <paramref name="seconds"/> of real time have passed on the headless clock.</summary>
+    public void StepSeconds(double seconds)
+    {
+        double end = Time.RealElapsed + seconds - 1e-9;
+        while (Time.RealElapsed < end)
+        {
+            RunFrame();
+        }
+    }
+
+    /// <summary>
+    /// Applies every aspect keeper (parents before children). Runs twice per frame; call it after building
+    /// or changing a layout when sizes must be final at once.
+    /// </summary>
+    public void UpdateLayout() => ApplyLayout(Root);
+
+    private static void ApplyLayout(Node node)
+    {
+        if (!node.ActiveSelf)
+        {
+            return;
+        }
+
+        if (node.AspectKeeper is { Enabled: true } keeper)
+        {
+            keeper.Apply();
+        }
+
+        List<Node> children = node.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            ApplyLayout(children[i]);
+        }
+    }
+
+    private void UpdateComponents()
+    {
+        int count = _updatables.Count;
+        bool removed = false;
+        for (int i = 0; i < count; i++)
+        {
+            Component c = _updatables[i];
+            if (c.Node.IsDestroyed)
+            {
+                removed = true;
+                continue;
+            }
+
+            if (!c.IsActiveAndEnabled)
+            {
+                continue;
+            }
+
+            try
+            {
+                if (!c.Started)
+                {
+                    c.Started = true;
+                    c.Start();
+                    if (!c.IsActiveAndEnabled)
+                    {
+                        continue;
+                    }
+                }
+
+                c.Update();
+            }
+            catch (Exception ex)
+            {
+                PlatformLog.Error($"BlockQuorvel: {c.GetType().Name} on '{c.Node.Path}' failed: {ex}");
+            }
+        }
+
+        if (removed)
+        {
+            _updatables.RemoveAll(static c => c.Node.IsDestroyed);
+        }
+    }
+
+    private void CheckLifecycle()
+    {
+        bool paused = Backend.IsMinimized;
+        if (paused != _paused)
+        {
+            _paused = paused;
+            ApplicationPaused?.Invoke(paused);
+            Broadcast(Root, paused, pause: true);
+        }
+
+        bool focused = Backend.IsFocused;
+        if (focused != _focused)
+        {
+            _focused = focused;
+            ApplicationFocused?.Invoke(focused);
+            Broadcast(Root, focused, pause: false);
+        }
+    }
+
+    private static void Broadcast(Node node, bool value, bool pause)
+    {
+        if (!node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        List<Component> components = node.ComponentList;
+        for (int i = 0; i < components.Count; i++)
+        {
+            Component c = components[i];
+            if (!c.Enabled)
+            {
+                continue;
+            }
+
+            if (pause)
+            {
+                c.OnApplicationPause(value);
+            }
+            else
+            {
+                c.OnApplicationFocus(value);
+            }
+        }
+
+        List<Node> children = node.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Broadcast(children[i], value, pause);
+        }
+    }
+
+    private void PerformRestart()
+    {
+        _restartRequested = false;
+        Routines.StopAll();
+        SetFocusedField(null);
+        Root.DestroyChildren();
+        Pointers.Reset();
+        Updating = null;
+        ApplicationPaused = null;
+        ApplicationFocused = null;
+        BackPressed = null;
+        _startup?.Invoke(this);
+    }
+
+    // ----- tree bookkeeping -----
+
+    internal void AttachComponent(Node node, Component component)
+    {
+        if (component is Graphic && node.Graphic is not null)
+        {
+            throw new InvalidOperationException($"'{node.Name}' düğümünde zaten bir görsel var.");
+        }
+
+        component.Node = node;
+        node.ComponentList.Add(component);
+        component.Awake();
+        if (UpdatesByType.GetOrAdd(component.GetType(), static t => Overrides(t, "Update") || Overrides(t, "Start")))
+        {
+            _updatables.Add(component);
+        }
+
+        if (node.ActiveInHierarchy && component.Enabled && !node.IsDestroyed)
+        {
+            component.OnEnable();
+        }
+    }
+
+    private static bool Overrides(Type type, string method)
+    {
+        MethodInfo? m = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
+        return m is not null && m.DeclaringType != typeof(Component);
+    }
+
+    internal void RefreshActive(Node node, bool active)
+    {
+        List<Component> changed = RentList();
+        try
+        {
+            Propagate(node, active, changed);
+            for (int i = 0; i < changed.Count; i++)
+            {
+                Component c = changed[i];
+                if (c.Node.IsDestroyed || !c.Enabled)
+                {
+                    continue;
+                }
+
+                if (active)
+                {
+                    if (c.Node.ActiveInHierarchy)
+                    {
+                        c.OnEnable();
+                    }
+                }
+                else if (!c.Node.ActiveInHierarchy)
+                {
+                    c.OnDisable();
+                }
+            }
+        }
+        finally
+        {
+            ReturnList(changed);
+        }
+
+        if (!active)
+        {
+            StopRoutinesOfInactive();
+            if (FocusedField is not null && !FocusedField.IsActiveAndEnabled)
+            {
+                SetFocusedField(null);
+            }
+        }
+    }
+
+    private static void Propagate(Node node, bool parentActive, List<Component> changed)
+    {
+        bool now = parentActive && node.ActiveSelf;
+        if (now == node.ActiveInHierarchy)
+        {
+            return;
+        }
+
+        node.SetActiveInHierarchy(now);
+        changed.AddRange(node.ComponentList);
+        List<Node> children = node.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Propagate(children[i], now, changed);
+        }
+    }
+
+    internal void DestroyNode(Node node)
+    {
+        List<Component> all = RentList();
+        try
+        {
+            bool wasActive = node.ActiveInHierarchy;
+            CollectAndMark(node, all);
+            node.DetachFromParent();
+            if (wasActive)
+            {
+                for (int i = 0; i < all.Count; i++)
+                {
+                    if (all[i].Enabled)
+                    {
+                        SafeCall(all[i], static c => c.OnDisable());
+                    }
+                }
+            }
+
+            for (int i = 0; i < all.Count; i++)
+            {
+                SafeCall(all[i], static c => c.OnDestroy());
+            }
+        }
+        finally
+        {
+            ReturnList(all);
+        }
+
+        StopRoutinesOfInactive();
+        if (FocusedField is not null && FocusedField.Node.IsDestroyed)
+        {
+            FocusedField = null;
+        }
+    }
+
+    private static void SafeCall(Component c, Action<Component> call)
+    {
+        try
+        {
+            call(c);
+        }
+        catch (Exception ex)
+        {
+            PlatformLog.Error($"BlockQuorvel: {c.GetType().Name} on '{c.Node.Name}' failed while being destroyed: {ex}");
+        }
+    }
+
+    private static void CollectAndMark(Node node, List<Component> into)
+    {
+        List<Node> children = node.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            CollectAndMark(children[i], into);
+        }
+
+        into.AddRange(node.ComponentList);
+        node.MarkDestroyed();
+        node.SetActiveInHierarchy(false);
+    }
+
+    private void StopRoutinesOfInactive() => Routines.StopWhereOwnerInactive();
+
+    private List<Component> RentList() => _scratchLists.Count > 0 ? _scratchLists.Pop() : new List<Component>();
+
+    private void ReturnList(List<Component> list)
+    {
+        list.Clear();
+        _scratchLists.Push(list);
+    }
+
+    internal void SetFocusedField(InputField? field)
+    {
+        if (FocusedField == field)
+        {
+            return;
+        }
+
+        InputField? previous = FocusedField;
+        FocusedField = field;
+        previous?.OnFocusLost();
+    }
+
+    internal void OnPointerPressed(Node? hit)
+    {
+        if (FocusedField is not null && (hit is null || !hit.IsSelfOrDescendantOf(FocusedField.Node)))
+        {
+            SetFocusedField(null);
+        }
+    }
+
+    /// <summary>Destroys the tree and releases the backend.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        Routines.StopAll();
+        if (!_inFrame)
+        {
+            Root.DestroyChildren();
+        }
+
+        Backend.Dispose();
+    }
+}

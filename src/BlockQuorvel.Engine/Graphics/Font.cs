@@ -1,0 +1,124 @@
+using System.Diagnostics;
+
+namespace BlockQuorvel.Engine;
+
+/// <summary>
+/// A font: a TrueType/OpenType file or the backend's built-in font. A font is a plain description; a backend
+/// loads its glyphs on first use (ASCII, Latin-1 and the Turkish letters ç ğ ı İ ö ş ü Ç Ğ Ö Ş Ü).
+/// </summary>
+public sealed class Font
+{
+    private static readonly Lazy<Font?> SystemFallbackFont = new(FindSystemFallback);
+
+    private Font(string name, string? path)
+    {
+        Name = name;
+        FilePath = path;
+    }
+
+    /// <summary>The backend's built-in font (Latin letters only; others draw as '?').</summary>
+    public static Font Builtin { get; } = new("builtin", null);
+
+    /// <summary>A font from a file; the file is read when a backend first draws with it.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="path"/> is null.</exception>
+    /// <exception cref="FileNotFoundException">The file does not exist.</exception>
+    public static Font FromFile(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException("Yazı tipi dosyası bulunamadı.", path);
+        }
+
+        return new Font(System.IO.Path.GetFileNameWithoutExtension(path), System.IO.Path.GetFullPath(path));
+    }
+
+    /// <summary>
+    /// A bold system font that has the Turkish letters, found through fontconfig (DejaVu Sans Bold and similar),
+    /// or null when fontconfig finds none. Looked up once per process.
+    /// </summary>
+    public static Font? SystemFallback => SystemFallbackFont.Value;
+
+    /// <summary>
+    /// The font to use for a wanted font file: that file when it exists, else <see cref="SystemFallback"/>,
+    /// else <see cref="Builtin"/>.
+    /// </summary>
+    public static Font Resolve(string? preferredPath)
+    {
+        if (preferredPath is not null && File.Exists(preferredPath))
+        {
+            return FromFile(preferredPath);
+        }
+
+        return SystemFallback ?? Builtin;
+    }
+
+    /// <summary>The font's name (file name without extension, or "builtin").</summary>
+    public string Name { get; }
+
+    /// <summary>The font file, or null for the built-in font.</summary>
+    public string? FilePath { get; }
+
+    /// <summary>Whether this is the backend's built-in font.</summary>
+    public bool IsBuiltin => FilePath is null;
+
+    internal object? BackendState { get; set; }
+
+    /// <inheritdoc />
+    public override string ToString() => $"Font {Name}";
+
+    private static Font? FindSystemFallback()
+    {
+        // Well-known places first (no process needed), then ask fontconfig for a bold sans with Turkish coverage.
+        string[] known =
+        {
+            "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
+            "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
+        };
+        foreach (string path in known)
+        {
+            if (File.Exists(path))
+            {
+                return new Font(System.IO.Path.GetFileNameWithoutExtension(path), path);
+            }
+        }
+
+        try
+        {
+            var start = new ProcessStartInfo("fc-match")
+            {
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+                UseShellExecute = false,
+            };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add("sans-serif:bold:lang=tr");
+            using Process? process = Process.Start(start);
+            if (process is null)
+            {
+                return null;
+            }
+
+            string output = process.StandardOutput.ReadToEnd().Trim();
+            if (!process.WaitForExit(3000))
+            {
+                process.Kill();
+                return null;
+            }
+
+            string ext = System.IO.Path.GetExtension(output).ToLowerInvariant();
+            if (output.Length > 0 && File.Exists(output) && (ext == ".ttf" || ext == ".otf"))
+            {
+                return new Font(System.IO.Path.GetFileNameWithoutExtension(output), output);
+            }
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        {
+            PlatformLog.Warning("BlockQuorvel: fontconfig is not available: " + ex.Message);
+        }
+
+        return null;
+    }
+}

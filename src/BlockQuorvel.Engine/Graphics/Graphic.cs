@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace BlockQuorvel.Engine;
+
+/// <summary>
+/// The base of what a node draws (<see cref="Image"/>, <see cref="Label"/>): a tint colour, whether it is a
+/// click target, and two optional effects drawn beneath it: a drop shadow (one copy displaced by an offset) and
+/// an outline (four copies displaced by (±x, ±y)). A node carries at most one graphic.
+/// </summary>
+public abstract class Graphic : Component
+{
+    /// <summary>The tint (multiplies the pixels; for a plain image, the colour itself).</summary>
+    public Color32 Color { get; set; } = Color32.White;
+
+    /// <summary>Whether pointer input can hit this graphic (and so its node and ancestors).</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>
+    /// A transient tint multiplier set by a button's colour transition; multiplied with <see cref="Color"/> when drawn.
+    /// </summary>
+    public Color32 TransitionTint { get; set; } = Color32.White;
+
+    /// <summary>Whether the drop shadow is drawn.</summary>
+    public bool ShadowEnabled { get; set; }
+
+    /// <summary>The drop shadow's colour (its alpha is multiplied by the graphic's alpha).</summary>
+    public Color32 ShadowColor { get; set; } = new(0, 0, 0, 128);
+
+    /// <summary>The drop shadow's displacement in units (y up: (0, −8) is below).</summary>
+    public Vector2 ShadowOffset { get; set; } = new(1, -1);
+
+    /// <summary>Whether the outline is drawn.</summary>
+    public bool OutlineEnabled { get; set; }
+
+    /// <summary>The outline's colour (its alpha is multiplied by the graphic's alpha).</summary>
+    public Color32 OutlineColor { get; set; } = new(0, 0, 0, 128);
+
+    /// <summary>The outline's displacement in units; copies are drawn at (±x, ±y).</summary>
+    public Vector2 OutlineOffset { get; set; } = new(1, -1);
+
+    /// <summary>Switches the drop shadow on with a colour and an offset.</summary>
+    public void SetShadow(Color32 color, Vector2 offset)
+    {
+        ShadowEnabled = true;
+        ShadowColor = color;
+        ShadowOffset = offset;
+    }
+
+    /// <summary>Switches the outline on with a colour and an offset.</summary>
+    public void SetOutline(Color32 color, Vector2 offset)
+    {
+        OutlineEnabled = true;
+        OutlineColor = color;
+        OutlineOffset = offset;
+    }
+
+    /// <summary>The colour actually drawn: <see cref="Color"/> times <see cref="TransitionTint"/>.</summary>
+    public Color32 EffectiveColor => TransitionTint == Color32.White ? Color : Color * TransitionTint;
+
+    /// <inheritdoc />
+    protected internal override void Awake()
+    {
+        if (Node.Graphic is not null && Node.Graphic != this)
+        {
+            throw new InvalidOperationException($"'{Node.Name}' düğümünde zaten bir görsel var.");
+        }
+
+        Node.Graphic = this;
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDestroy()
+    {
+        if (Node.Graphic == this)
+        {
+            Node.Graphic = null;
+        }
+    }
+}

@@ -1,0 +1,192 @@
+using System.Numerics;
+
+namespace BlockQuorvel.Engine;
+
+/// <summary>
+/// Draws text inside the node's rectangle: a font, a size in units, the tint colour, an alignment, optional
+/// wrapping at the rectangle's width, optional cutting of lines below the rectangle, and optional shrinking to
+/// fit (best fit between <see cref="BestFitMinSize"/> and <see cref="BestFitMaxSize"/>). Labels are not click
+/// targets unless <see cref="Graphic.RaycastTarget"/> is set.
+/// </summary>
+public sealed class Label : Graphic
+{
+    private string _text = string.Empty;
+    private float _fontSize = 32f;
+    private float _lineSpacing = 1f;
+
+    internal TextLayout Layout { get; } = new();
+
+    /// <summary>Creates a label (use <see cref="Node.AddComponent{T}"/>).</summary>
+    public Label()
+    {
+        RaycastTarget = false;
+    }
+
+    /// <summary>The text; null is stored as empty.</summary>
+    public string Text
+    {
+        get => _text;
+        set => _text = value ?? string.Empty;
+    }
+
+    /// <summary>The font, or null for the host's default font.</summary>
+    public Font? Font { get; set; }
+
+    /// <summary>The font size in units (at least 1).</summary>
+    public float FontSize
+    {
+        get => _fontSize;
+        set => _fontSize = float.IsNaN(value) || value < 1f ? 1f : value;
+    }
+
+    /// <summary>Where the text sits in the rectangle.</summary>
+    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+
+    /// <summary>Whether lines wrap at the rectangle's width (otherwise they may run past it).</summary>
+    public bool Wrap { get; set; }
+
+    /// <summary>Whether lines that do not fit entirely inside the rectangle's height are left out.</summary>
+    public bool TruncateVertically { get; set; }
+
+    /// <summary>Whether the size shrinks (or grows) to the largest that fits, between the two best-fit sizes.</summary>
+    public bool BestFit { get; set; }
+
+    /// <summary>The smallest best-fit size.</summary>
+    public int BestFitMinSize { get; set; } = 10;
+
+    /// <summary>The largest best-fit size.</summary>
+    public int BestFitMaxSize { get; set; } = 40;
+
+    /// <summary>Line spacing as a multiple of the normal line height.</summary>
+    public float LineSpacing
+    {
+        get => _lineSpacing;
+        set => _lineSpacing = float.IsNaN(value) || value <= 0f ? 1f : value;
+    }
+
+    /// <summary>Draws the text a second time slightly displaced, for a font without a bold face.</summary>
+    public bool Bold { get; set; }
+
+    /// <summary>The font actually used (the label's, else the host's default).</summary>
+    public Font EffectiveFont => Font ?? Host.DefaultFont;
+
+    /// <summary>The font size actually drawn after best fit (lays the text out first).</summary>
+    public float ResolvedFontSize
+    {
+        get
+        {
+            EnsureLayout();
+            return Layout.FontSize;
+        }
+    }
+
+    /// <summary>The number of lines after wrapping (lays the text out first).</summary>
+    public int LineCount
+    {
+        get
+        {
+            EnsureLayout();
+            return Layout.LineCount;
+        }
+    }
+
+    /// <summary>The width of the text on one line at the current font size, in units.</summary>
+    public float PreferredWidth
+    {
+        get
+        {
+            float w = 0, max = 0;
+            Font font = EffectiveFont;
+            for (int i = 0; i < _text.Length; i++)
+            {
+                int cp = TextLayout.CodepointAt(_text, i, out int units);
+                if (cp == '\n')
+                {
+                    max = MathF.Max(max, w);
+                    w = 0;
+                }
+                else
+                {
+                    w += Host.TextMeasurer.Advance(font, cp, _fontSize);
+                }
+
+                i += units - 1;
+            }
+
+            return MathF.Max(max, w);
+        }
+    }
+
+    /// <summary>The height of all lines after wrapping at the current rectangle, in units.</summary>
+    public float PreferredHeight
+    {
+        get
+        {
+            EnsureLayout();
+            return Layout.TotalHeight;
+        }
+    }
+
+    internal void EnsureLayout()
+    {
+        Rect r = Node.Rect;
+        Layout.Update(Host.TextMeasurer, _text, EffectiveFont, _fontSize, r.Width, r.Height, Wrap, BestFit, BestFitMinSize,
+            BestFitMaxSize, _lineSpacing);
+    }
+
+    /// <summary>The top-left corner (node coordinates, y up) of line <paramref name="line"/> after alignment.</summary>
+    internal Vector2 LineOrigin(int line)
+    {
+        Rect r = Node.Rect;
+        TextLayout l = Layout;
+        float lineWidth = l.LineWidth(line);
+        int column = (int)Alignment % 3;
+        int row = (int)Alignment / 3;
+        float x = column switch
+        {
+            0 => r.XMin,
+            1 => r.X + (r.Width - lineWidth) * 0.5f,
+            _ => r.XMax - lineWidth,
+        };
+        float total = l.TotalHeight;
+        float top = row switch
+        {
+            0 => r.YMax,
+            1 => r.Y + (r.Height + total) * 0.5f,
+            _ => r.YMin + total,
+        };
+        return new Vector2(x, top - line * l.LineHeight);
+    }
+
+    /// <summary>
+    /// The position (node coordinates) of the caret before character <paramref name="index"/>: x of the gap and
+    /// the vertical centre of its line.
+    /// </summary>
+    public Vector2 CaretPosition(int index)
+    {
+        EnsureLayout();
+        TextLayout l = Layout;
+        index = Math.Clamp(index, 0, _text.Length);
+        int line = 0;
+        for (int i = 0; i < l.LineCount; i++)
+        {
+            if (index >= l.LineStart(i))
+            {
+                line = i;
+            }
+        }
+
+        Vector2 origin = LineOrigin(line);
+        float x = origin.X;
+        Font font = EffectiveFont;
+        int end = Math.Min(index, l.LineStart(line) + l.LineLength(line));
+        for (int i = l.LineStart(line); i < end; i++)
+        {
+            int cp = TextLayout.CodepointAt(_text, i, out int units);
+            x += Host.TextMeasurer.Advance(font, cp, l.FontSize);
+            i += units - 1;
+        }
+
+        return new Vector2(x, origin.Y - l.LineHeight * 0.5f);
+    }
+}

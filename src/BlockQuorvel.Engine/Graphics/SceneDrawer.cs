@@ -1,0 +1,395 @@
+using System.Numerics;
+
+namespace BlockQuorvel.Engine;
+
+/// <summary>Walks the interface tree once per frame and turns graphics into quads and glyphs.</summary>
+internal sealed class SceneDrawer
+{
+    private readonly GameHost _host;
+    private IRenderer _renderer = null!;
+
+    public SceneDrawer(GameHost host) => _host = host;
+
+    public void Draw(IRenderer renderer)
+    {
+        _renderer = renderer;
+        ScreenInfo screen = _host.Screen;
+        renderer.BeginFrame(screen.WindowWidth, screen.WindowHeight, _host.BackgroundColor);
+        Rect clip = screen.Viewport;
+        renderer.PushClip(clip);
+        Node root = _host.Root;
+        DrawNode(root, root.LocalMatrix * screen.CanvasToScreen, clip, 1f);
+        renderer.PopClip();
+        renderer.EndFrame();
+    }
+
+    private void DrawNode(Node node, Matrix3x2 toScreen, Rect clip, float alpha)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            return;
+        }
+
+        bool group = false;
+        if (node.Group is { Enabled: true } g)
+        {
+            if (g.Alpha <= 0f)
+            {
+                return;
+            }
+
+            if (g.Alpha < 1f)
+            {
+                group = true;
+                alpha *= g.Alpha;
+                _renderer.BeginGroup(g.Alpha);
+            }
+        }
+
+        Rect local = node.Rect;
+        if (node.Graphic is { Enabled: true } graphic)
+        {
+            DrawGraphic(graphic, local, toScreen, clip, alpha);
+        }
+
+        Rect childClip = clip;
+        bool masked = false;
+        if (node.Mask is { Enabled: true })
+        {
+            childClip = clip.Intersect(Bounds(local, toScreen));
+            masked = true;
+            _renderer.PushClip(childClip);
+        }
+
+        if (childClip.Width > 0 && childClip.Height > 0)
+        {
+            List<Node> children = node.ChildList;
+            for (int i = 0; i < children.Count; i++)
+            {
+                Node child = children[i];
+                DrawNode(child, child.LocalMatrix * toScreen, childClip, alpha);
+            }
+        }
+
+        if (masked)
+        {
+            _renderer.PopClip();
+        }
+
+        if (group)
+        {
+            _renderer.EndGroup();
+        }
+    }
+
+    private static Rect Bounds(Rect r, in Matrix3x2 m)
+    {
+        Vector2 a = Vector2.Transform(r.Min, m), b = Vector2.Transform(r.Max, m);
+        Vector2 c = Vector2.Transform(new Vector2(r.XMin, r.YMax), m), d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
+        Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        Vector2 max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    private void DrawGraphic(Graphic graphic, Rect local, Matrix3x2 toScreen, Rect clip, float groupAlpha)
+    {
+        Color32 color = graphic.EffectiveColor;
+        Label? label = graphic as Label;
+        Rect drawRect = graphic is Image img ? img.DrawRect : local;
+        if (label is not null)
+        {
+            label.EnsureLayout();
+            TextLayout l = label.Layout;
+            float w = l.MaxLineWidth, h = l.TotalHeight;
+            if (l.LineCount > 0)
+            {
+                Vector2 origin = label.LineOrigin(0);
+                float minX = float.MaxValue, maxX = float.MinValue;
+                for (int i = 0; i < l.LineCount; i++)
+                {
+                    Vector2 o = label.LineOrigin(i);
+                    minX = MathF.Min(minX, o.X);
+                    maxX = MathF.Max(maxX, o.X + l.LineWidth(i));
+                }
+
+                drawRect = new Rect(minX, origin.Y - h, MathF.Max(0, maxX - minX), h);
+            }
+            else
+            {
+                drawRect = new Rect(local.X, local.Y, w, 0);
+            }
+        }
+
+        Rect bounds = Bounds(Inflate(drawRect, graphic), toScreen);
+        if (!bounds.Overlaps(clip) && !(bounds.Width == 0 && bounds.Height == 0 && clip.Contains(bounds.Min)))
+        {
+            return;
+        }
+
+        Color32 recorded = groupAlpha < 1f ? color.WithAlphaScaled(groupAlpha) : color;
+        _renderer.OnGraphic(graphic, Bounds(drawRect, toScreen), recorded, groupAlpha);
+        if (color.A == 0 && !(graphic.ShadowEnabled && graphic.ShadowColor.A > 0) && !(graphic.OutlineEnabled && graphic.OutlineColor.A > 0))
+        {
+            return;
+        }
+
+        float a = color.A / 255f;
+        if (graphic.ShadowEnabled && graphic.ShadowColor.A > 0)
+        {
+            Color32 sc = graphic.ShadowColor.WithAlphaScaled(a);
+            DrawShape(graphic, label, drawRect, Offset(toScreen, graphic.ShadowOffset), sc);
+        }
+
+        if (graphic.OutlineEnabled && graphic.OutlineColor.A > 0)
+        {
+            Color32 oc = graphic.OutlineColor.WithAlphaScaled(a);
+            Vector2 d = graphic.OutlineOffset;
+            DrawShape(graphic, label, drawRect, Offset(toScreen, new Vector2(d.X, d.Y)), oc);
+            DrawShape(graphic, label, drawRect, Offset(toScreen, new Vector2(d.X, -d.Y)), oc);
+            DrawShape(graphic, label, drawRect, Offset(toScreen, new Vector2(-d.X, d.Y)), oc);
+            DrawShape(graphic, label, drawRect, Offset(toScreen, new Vector2(-d.X, -d.Y)), oc);
+        }
+
+        if (color.A > 0)
+        {
+            DrawShape(graphic, label, drawRect, toScreen, color);
+        }
+    }
+
+    private static Rect Inflate(Rect r, Graphic g)
+    {
+        float dx = 0, dy = 0;
+        if (g.ShadowEnabled)
+        {
+            dx = MathF.Abs(g.ShadowOffset.X);
+            dy = MathF.Abs(g.ShadowOffset.Y);
+        }
+
+        if (g.OutlineEnabled)
+        {
+            dx = MathF.Max(dx, MathF.Abs(g.OutlineOffset.X));
+            dy = MathF.Max(dy, MathF.Abs(g.OutlineOffset.Y));
+        }
+
+        return new Rect(r.X - dx, r.Y - dy, r.Width + 2 * dx, r.Height + 2 * dy);
+    }
+
+    private static Matrix3x2 Offset(in Matrix3x2 m, Vector2 offset) => Matrix3x2.CreateTranslation(offset) * m;
+
+    private void DrawShape(Graphic graphic, Label? label, Rect rect, in Matrix3x2 m, Color32 color)
+    {
+        if (label is not null)
+        {
+            DrawText(label, m, color);
+        }
+        else
+        {
+            DrawImage((Image)graphic, rect, m, color);
+        }
+    }
+
+    private void DrawImage(Image image, Rect r, in Matrix3x2 m, Color32 color)
+    {
+        Sprite? sprite = image.Sprite;
+        if (r.Width <= 0 || r.Height <= 0)
+        {
+            return;
+        }
+
+        if (sprite is null)
+        {
+            Quad(null, m, r.XMin, r.YMin, r.XMax, r.YMax, 0, 0, 1, 1, color);
+            return;
+        }
+
+        Texture tex = sprite.Texture;
+        Rect sr = sprite.Rect;
+        float u0 = sr.XMin / tex.Width, v0 = sr.YMin / tex.Height, u1 = sr.XMax / tex.Width, v1 = sr.YMax / tex.Height;
+        switch (image.Type)
+        {
+            case ImageType.Sliced when sprite.HasBorder:
+                DrawSliced(image, sprite, r, m, color, u0, v0, u1, v1);
+                break;
+            case ImageType.Filled:
+                DrawFilled(image, tex, r, m, color, u0, v0, u1, v1);
+                break;
+            default:
+                Quad(tex, m, r.XMin, r.YMin, r.XMax, r.YMax, u0, v0, u1, v1, color);
+                break;
+        }
+    }
+
+    private void DrawSliced(Image image, Sprite sprite, Rect r, in Matrix3x2 m, Color32 color, float u0, float v0, float u1, float v1)
+    {
+        Texture tex = sprite.Texture;
+        SpriteBorder b = sprite.Border;
+        // One canvas unit is one sprite pixel at the reference 100 pixels per unit.
+        float ppu = sprite.PixelsPerUnit * image.PixelsPerUnitMultiplier / Image.ReferencePixelsPerUnit;
+        float l = b.Left / ppu, rr = b.Right / ppu, bt = b.Bottom / ppu, tp = b.Top / ppu;
+        if (l + rr > r.Width && l + rr > 0)
+        {
+            float k = r.Width / (l + rr);
+            l *= k;
+            rr *= k;
+        }
+
+        if (bt + tp > r.Height && bt + tp > 0)
+        {
+            float k = r.Height / (bt + tp);
+            bt *= k;
+            tp *= k;
+        }
+
+        Span<float> xs = stackalloc float[] { r.XMin, r.XMin + l, r.XMax - rr, r.XMax };
+        Span<float> ys = stackalloc float[] { r.YMin, r.YMin + bt, r.YMax - tp, r.YMax };
+        Span<float> us = stackalloc float[] { u0, u0 + b.Left / tex.Width, u1 - b.Right / tex.Width, u1 };
+        Span<float> vs = stackalloc float[] { v0, v0 + b.Bottom / tex.Height, v1 - b.Top / tex.Height, v1 };
+        for (int j = 0; j < 3; j++)
+        {
+            if (ys[j + 1] - ys[j] <= 0.0001f)
+            {
+                continue;
+            }
+
+            for (int i = 0; i < 3; i++)
+            {
+                if (xs[i + 1] - xs[i] <= 0.0001f)
+                {
+                    continue;
+                }
+
+                Quad(tex, m, xs[i], ys[j], xs[i + 1], ys[j + 1], us[i], vs[j], us[i + 1], vs[j + 1], color);
+            }
+        }
+    }
+
+    private void DrawFilled(Image image, Texture tex, Rect r, in Matrix3x2 m, Color32 color, float u0, float v0, float u1, float v1)
+    {
+        float amount = image.FillAmount;
+        if (amount <= 0f)
+        {
+            return;
+        }
+
+        switch (image.FillMethod)
+        {
+            case FillMethod.Horizontal:
+            {
+                float x0 = r.XMin, x1 = r.XMax, a0 = u0, a1 = u1;
+                if (image.FillFromEnd)
+                {
+                    x0 = r.XMax - r.Width * amount;
+                    a0 = u1 - (u1 - u0) * amount;
+                }
+                else
+                {
+                    x1 = r.XMin + r.Width * amount;
+                    a1 = u0 + (u1 - u0) * amount;
+                }
+
+                Quad(tex, m, x0, r.YMin, x1, r.YMax, a0, v0, a1, v1, color);
+                break;
+            }
+
+            case FillMethod.Vertical:
+            {
+                float y0 = r.YMin, y1 = r.YMax, b0 = v0, b1 = v1;
+                if (image.FillFromEnd)
+                {
+                    y0 = r.YMax - r.Height * amount;
+                    b0 = v1 - (v1 - v0) * amount;
+                }
+                else
+                {
+                    y1 = r.YMin + r.Height * amount;
+                    b1 = v0 + (v1 - v0) * amount;
+                }
+
+                Quad(tex, m, r.XMin, y0, r.XMax, y1, u0, b0, u1, b1, color);
+                break;
+            }
+
+            default:
+                DrawRadial(image, tex, r, m, color, u0, v0, u1, v1, amount);
+                break;
+        }
+    }
+
+    private void DrawRadial(Image image, Texture tex, Rect r, in Matrix3x2 m, Color32 color, float u0, float v0, float u1, float v1, float amount)
+    {
+        // Work in the unit square: the sweep starts at the top and covers amount × 360°, split at every 45°
+        // so that each triangle ends on a single edge.
+        float sweep = amount * MathF.Tau;
+        float sign = image.FillFromEnd ? -1f : 1f;
+        Vector2 previous = SquarePoint(0f, sign);
+        float step = MathF.PI / 4f;
+        for (float start = 0f; start < sweep - 1e-5f; start += step)
+        {
+            float end = MathF.Min(start + step, sweep);
+            Vector2 next = SquarePoint(end, sign);
+            Vector2 c = new(0.5f, 0.5f);
+            Vector2 pc = Map(r, c), pa = Map(r, previous), pb = Map(r, next);
+            Vector2 tc = MapUv(c, u0, v0, u1, v1), ta = MapUv(previous, u0, v0, u1, v1), tb = MapUv(next, u0, v0, u1, v1);
+            Vector2 sc = Vector2.Transform(pc, m), sa = Vector2.Transform(pa, m), sb = Vector2.Transform(pb, m);
+            _renderer.DrawQuad(tex, sc, sa, sb, sb, tc, ta, tb, tb, color);
+            previous = next;
+        }
+
+        static Vector2 SquarePoint(float angle, float sign)
+        {
+            Vector2 d = new(MathF.Sin(angle) * sign, MathF.Cos(angle));
+            float k = 0.5f / MathF.Max(MathF.Abs(d.X), MathF.Abs(d.Y));
+            return new Vector2(0.5f, 0.5f) + d * k;
+        }
+
+        static Vector2 Map(Rect r, Vector2 p) => new(r.X + r.Width * p.X, r.Y + r.Height * p.Y);
+
+        static Vector2 MapUv(Vector2 p, float u0, float v0, float u1, float v1) => new(u0 + (u1 - u0) * p.X, v0 + (v1 - v0) * p.Y);
+    }
+
+    private void Quad(Texture? tex, in Matrix3x2 m, float x0, float y0, float x1, float y1, float u0, float v0, float u1, float v1, Color32 color)
+    {
+        _renderer.DrawQuad(tex,
+            Vector2.Transform(new Vector2(x0, y0), m), Vector2.Transform(new Vector2(x1, y0), m),
+            Vector2.Transform(new Vector2(x1, y1), m), Vector2.Transform(new Vector2(x0, y1), m),
+            new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), color);
+    }
+
+    private void DrawText(Label label, in Matrix3x2 m, Color32 color)
+    {
+        TextLayout l = label.Layout;
+        Font font = label.EffectiveFont;
+        ITextMeasurer measurer = _host.TextMeasurer;
+        string text = label.Text;
+        float size = l.FontSize;
+        Rect rect = label.Node.Rect;
+        float glyphTopInset = (l.LineHeight - size) * 0.5f;
+        for (int line = 0; line < l.LineCount; line++)
+        {
+            Vector2 origin = label.LineOrigin(line);
+            if (label.TruncateVertically && (origin.Y > rect.YMax + 0.5f || origin.Y - l.LineHeight < rect.YMin - 0.5f))
+            {
+                continue;
+            }
+
+            float x = origin.X;
+            float top = origin.Y - glyphTopInset;
+            int start = l.LineStart(line), end = start + l.LineLength(line);
+            for (int i = start; i < end; i++)
+            {
+                int cp = TextLayout.CodepointAt(text, i, out int units);
+                if (cp != ' ')
+                {
+                    _renderer.DrawGlyph(font, cp, size, new Vector2(x, top), m, color);
+                    if (label.Bold)
+                    {
+                        _renderer.DrawGlyph(font, cp, size, new Vector2(x + size * 0.035f, top), m, color);
+                    }
+                }
+
+                x += measurer.Advance(font, cp, size);
+                i += units - 1;
+            }
+        }
+    }
+}

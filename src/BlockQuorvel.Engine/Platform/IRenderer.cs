@@ -1,0 +1,45 @@
+using System.Numerics;
+
+namespace BlockQuorvel.Engine;
+
+/// <summary>
+/// What a backend draws with. All positions are window pixels with the origin at the bottom-left and y up;
+/// texture coordinates are fractions of the texture with (0, 0) at its bottom-left. Colours are straight
+/// (not premultiplied) tints.
+/// </summary>
+public interface IRenderer
+{
+    /// <summary>Starts a frame: clears the whole window with the background colour.</summary>
+    void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor);
+
+    /// <summary>
+    /// Draws a textured quad (a plain colour when <paramref name="texture"/> is null). Corners go bottom-left,
+    /// bottom-right, top-right, top-left of the source; a triangle repeats the third corner.
+    /// </summary>
+    void DrawQuad(Texture? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3,
+        Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color32 color);
+
+    /// <summary>
+    /// Draws one glyph of a font at <paramref name="size"/> units with its top-left at
+    /// <paramref name="topLeft"/> (node units, y up), transformed to the window by <paramref name="toScreen"/>.
+    /// </summary>
+    void DrawGlyph(Font font, int codepoint, float size, Vector2 topLeft, in Matrix3x2 toScreen, Color32 color);
+
+    /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/>.</summary>
+    void PushClip(Rect screenRect);
+
+    /// <summary>Ends the innermost clip.</summary>
+    void PopClip();
+
+    /// <summary>Starts a layer drawn as a whole with an opacity (group opacity).</summary>
+    void BeginGroup(float alpha);
+
+    /// <summary>Ends the innermost layer and composites it.</summary>
+    void EndGroup();
+
+    /// <summary>Told about every graphic drawn, before its quads (recording backends keep it; others ignore it).</summary>
+    void OnGraphic(Graphic graphic, Rect screenBounds, Color32 color, float groupAlpha);
+
+    /// <summary>Ends the frame's drawing (before it is presented).</summary>
+    void EndFrame();
+}

@@ -1,0 +1,219 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+using RlImage = Raylib_cs.Image;
+
+namespace BlockQuorvel.Engine;
+
+/// <summary>
+/// Files shipped with the game, looked up by name (a path relative to the resources folder, with '/' between
+/// folders and without extension, such as "Levels/adventure" or "Art/btn_blue"). The default store reads the
+/// "resources" folder next to the executable. A missing resource is never an error: the lookups return null.
+/// Names with "..", a leading '/', a backslash or a drive are refused (they return null too).
+/// </summary>
+public sealed class ResourceStore
+{
+    private static readonly Lazy<ResourceStore> DefaultStore = new(() => new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources")));
+
+    /// <summary>A store over a folder (which need not exist).</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="root"/> is null.</exception>
+    public ResourceStore(string root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        Root = Path.GetFullPath(root);
+    }
+
+    /// <summary>The store over "resources" next to the executable.</summary>
+    public static ResourceStore Default => DefaultStore.Value;
+
+    /// <summary>The resources folder.</summary>
+    public string Root { get; }
+
+    /// <summary>
+    /// The file of a resource with the first of the extensions that exists, or null.
+    /// </summary>
+    public string? FindFile(string name, params string[] extensions)
+    {
+        if (!IsSafeName(name))
+        {
+            return null;
+        }
+
+        string basePath = Path.Combine(Root, name.Replace('/', Path.DirectorySeparatorChar));
+        if (!Path.GetFullPath(basePath).StartsWith(Root, StringComparison.Ordinal))
+        {
+            return null;
+        }
+
+        if (extensions.Length == 0 && File.Exists(basePath))
+        {
+            return basePath;
+        }
+
+        foreach (string ext in extensions)
+        {
+            string candidate = basePath + ext;
+            if (File.Exists(candidate))
+            {
+                return candidate;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>A text resource (".txt", or the exact name), read as UTF-8; null when missing or unreadable.</summary>
+    public string? LoadText(string name)
+    {
+        string? path = FindFile(name, ".txt") ?? FindFile(name);
+        if (path is null)
+        {
+            return null;
+        }
+
+        try
+        {
+            return File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Warning($"BlockQuorvel: resource {name} could not be read: {ex.Message}");
+            return null;
+        }
+    }
+
+    /// <summary>
+    /// A PNG image resource as a texture (row 0 at the bottom, bilinear), or null when it is missing or not a
+    /// readable image.
+    /// </summary>
+    public Texture? LoadTexture(string name)
+    {
+        string? path = FindFile(name, ".png");
+        return path is null ? null : DecodeImage(path, name);
+    }
+
+    /// <summary>A sound resource (".wav", then ".ogg") mixed down to mono, or null when missing or unreadable.</summary>
+    public AudioClip? LoadClip(string name)
+    {
+        string? path = FindFile(name, ".wav", ".ogg");
+        return path is null ? null : DecodeSound(path, name);
+    }
+
+    /// <summary>A font resource (".ttf", then ".otf"), or null when missing.</summary>
+    public Font? LoadFont(string name)
+    {
+        string? path = FindFile(name, ".ttf", ".otf");
+        return path is null ? null : Font.FromFile(path);
+    }
+
+    /// <summary>
+    /// The game's font: the resource "Fonts/Montserrat-Bold" when present, else a bold system font with the
+    /// Turkish letters, else the built-in font. <paramref name="isBrandFont"/> tells whether the resource was found.
+    /// </summary>
+    public Font LoadGameFont(out bool isBrandFont)
+    {
+        Font? brand = LoadFont("Fonts/Montserrat-Bold");
+        isBrandFont = brand is not null;
+        return brand ?? Font.SystemFallback ?? Font.Builtin;
+    }
+
+    private static bool IsSafeName(string? name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains('\\') || name.Contains(':') || name.StartsWith('/') || name.Contains('\0'))
+        {
+            return false;
+        }
+
+        foreach (string part in name.Split('/'))
+        {
+            if (part.Length == 0 || part == "." || part == "..")
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    internal static unsafe Texture? DecodeImage(string path, string name)
+    {
+        RlImage image = Raylib.LoadImage(path);
+        try
+        {
+            if (image.Data == null || image.Width <= 0 || image.Height <= 0)
+            {
+                PlatformLog.Warning($"BlockQuorvel: image {name} could not be decoded.");
+                return null;
+            }
+
+            Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            int w = image.Width, h = image.Height;
+            var pixels = new Color32[w * h];
+            byte* src = (byte*)image.Data;
+            for (int row = 0; row < h; row++)
+            {
+                // raylib's row 0 is the top row; ours is the bottom row.
+                byte* line = src + (long)(h - 1 - row) * w * 4;
+                for (int x = 0; x < w; x++)
+                {
+                    pixels[row * w + x] = new Color32(line[x * 4], line[x * 4 + 1], line[x * 4 + 2], line[x * 4 + 3]);
+                }
+            }
+
+            return new Texture(name, w, h, pixels);
+        }
+        finally
+        {
+            if (image.Data != null)
+            {
+                Raylib.UnloadImage(image);
+            }
+        }
+    }
+
+    internal static unsafe AudioClip? DecodeSound(string path, string name)
+    {
+        Wave wave = Raylib.LoadWave(path);
+        if (wave.Data == null || wave.SampleCount == 0 || wave.Channels == 0)
+        {
+            if (wave.Data != null)
+            {
+                Raylib.UnloadWave(wave);
+            }
+
+            PlatformLog.Warning($"BlockQuorvel: sound {name} could not be decoded.");
+            return null;
+        }
+
+        try
+        {
+            float* samples = Raylib.LoadWaveSamples(wave);
+            try
+            {
+                int frames = (int)wave.SampleCount;
+                int channels = (int)wave.Channels;
+                var mono = new float[frames];
+                for (int f = 0; f < frames; f++)
+                {
+                    float sum = 0;
+                    for (int c = 0; c < channels; c++)
+                    {
+                        sum += samples[(long)f * channels + c];
+                    }
+
+                    mono[f] = sum / channels;
+                }
+
+                int rate = (int)wave.SampleRate;
+                return new AudioClip(name, mono, rate is >= 8000 and <= 192000 ? rate : 44100);
+            }
+            finally
+            {
+                Raylib.UnloadWaveSamples(samples);
+            }
+        }
+        finally
+        {
+            Raylib.UnloadWave(wave);
+        }
+    }
+}

@@ -1,0 +1,59 @@
+namespace BlockQuorvel.Engine;
+
+/// <summary>
+/// Controls a whole subtree at once: its opacity (drawn as one layer, so overlapping elements do not show
+/// through each other), whether its buttons and fields respond, and whether it catches pointer input at all.
+/// Nested groups multiply their alpha; any group that is not interactable or does not block clicks affects
+/// everything beneath it.
+/// </summary>
+public sealed class GroupOpacity : Component
+{
+    private float _alpha = 1f;
+
+    /// <summary>The group's opacity, clamped to 0..1 (0 draws nothing).</summary>
+    public float Alpha
+    {
+        get => _alpha;
+        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+    }
+
+    /// <summary>Whether buttons, sliders and fields inside respond to input.</summary>
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>Whether graphics inside can be hit by pointer input (false lets input through to what lies beneath).</summary>
+    public bool BlocksClicks { get; set; } = true;
+
+    /// <inheritdoc />
+    protected internal override void Awake()
+    {
+        if (Node.Group is not null)
+        {
+            throw new InvalidOperationException($"'{Node.Name}' düğümünde zaten bir saydamlık grubu var.");
+        }
+
+        Node.Group = this;
+    }
+
+    /// <inheritdoc />
+    protected internal override void OnDestroy()
+    {
+        if (Node.Group == this)
+        {
+            Node.Group = null;
+        }
+    }
+
+    /// <summary>Whether every enabled group on <paramref name="node"/> and its ancestors lets it interact.</summary>
+    public static bool AllowsInteraction(Node node)
+    {
+        for (Node? n = node; n is not null; n = n.Parent)
+        {
+            if (n.Group is { Enabled: true, Interactable: false })
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

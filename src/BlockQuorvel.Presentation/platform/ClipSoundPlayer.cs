@@ -1,0 +1,77 @@
+using BlockQuorvel.Gameplay;
+
+namespace BlockQuorvel.Presentation;
+
+/// <summary>
+/// Plays the sound cues from a pool of <see cref="PoolSize"/> voices taken in turn, so a ninth
+/// sound cuts off the oldest. Each cue is a recorded clip "Audio/sfx_&lt;cue&gt;" when the resources
+/// have one, else synthesised once at set-up as "QV_&lt;Cue&gt;". Playing is only a voice assignment.
+/// </summary>
+public sealed class ClipSoundPlayer : ISoundPlayer, IDisposable
+{
+    public const int PoolSize = 8;
+
+    public const float Volume = 0.8f;
+
+    private const float MinPitch = 0.5f;
+    private const float MaxPitch = 2f;
+
+    private readonly IPlaybackClip?[] _clips;
+    private readonly IPlaybackVoice[] _voices;
+    private int _next;
+
+    public ClipSoundPlayer(IPlaybackOutput output)
+    {
+        ArgumentNullException.ThrowIfNull(output);
+        _voices = new IPlaybackVoice[PoolSize];
+        for (var i = 0; i < PoolSize; i++)
+        {
+            _voices[i] = output.CreateVoice();
+        }
+
+        var cues = Enum.GetValues<SoundCue>();
+        _clips = new IPlaybackClip?[cues.Length];
+        foreach (var cue in cues)
+        {
+            _clips[(int)cue] = PlaybackClips.LoadOrSynthesise(
+                output,
+                "Audio/sfx_" + cue.ToString().ToLowerInvariant(),
+                "QV_" + cue,
+                () => ToneSynth.Generate(cue));
+        }
+    }
+
+    /// <summary>The clip that plays for a cue, or null for a value outside the enumeration.</summary>
+    public IPlaybackClip? GetClip(SoundCue cue) => (uint)cue < (uint)_clips.Length ? _clips[(int)cue] : null;
+
+    /// <summary>Plays a cue on the next voice, at a pitch clamped to 0.5..2.</summary>
+    public void Play(SoundCue cue, float pitch)
+    {
+        var clip = GetClip(cue);
+        if (clip is null || _voices.Length == 0)
+        {
+            return;
+        }
+
+        var voice = _voices[_next];
+        _next = (_next + 1) % _voices.Length;
+        voice.Pitch = float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, MinPitch, MaxPitch);
+        voice.Volume = Volume;
+        voice.Clip = clip;
+        voice.Play();
+    }
+
+    public void Dispose()
+    {
+        foreach (var voice in _voices)
+        {
+            voice.Dispose();
+        }
+
+        for (var i = 0; i < _clips.Length; i++)
+        {
+            _clips[i]?.Dispose();
+            _clips[i] = null;
+        }
+    }
+}

@@ -1,0 +1,238 @@
+using BlockQuorvel.Gameplay;
+using Microsoft.Data.Sqlite;
+
+namespace BlockQuorvel.Presentation.Tests.Storage;
+
+public sealed class PreferencesStoreTests : IDisposable
+{
+    private readonly TempFolder _folder = new();
+    private readonly List<string> _warnings = [];
+
+    public void Dispose() => _folder.Dispose();
+
+    [Fact]
+    public void Saved_values_come_back_with_their_types_after_reopening()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("qv.i", -42);
+            store.SetFloat("qv.f", 1e-5f);
+            store.SetFloat("qv.nan", float.NaN);
+            store.SetString("qv.s", "Çağrı\ttab\nline\\");
+            store.SetString("qv.empty", null);
+            store.SetInt("qv.replaced", 1);
+            store.SetString("qv.replaced", "now a string");
+            store.SetInt("qv.deleted", 5);
+            store.Save();
+            store.DeleteKey("qv.deleted");
+            store.Save();
+        }
+
+        using var reopened = Open();
+        Assert.Equal(-42, reopened.GetInt("qv.i", 0));
+        Assert.Equal(1e-5f, reopened.GetFloat("qv.f", 0));
+        Assert.True(float.IsNaN(reopened.GetFloat("qv.nan", 0)));
+        Assert.Equal("Çağrı\ttab\nline\\", reopened.GetString("qv.s", null));
+        Assert.Equal(string.Empty, reopened.GetString("qv.empty", null));
+        Assert.Equal("now a string", reopened.GetString("qv.replaced", null));
+        Assert.Equal(7, reopened.GetInt("qv.replaced", 7));
+        Assert.False(reopened.HasKey("qv.deleted"));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void Writes_are_visible_at_once_but_reach_the_file_only_on_save()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("qv.saved", 1);
+            store.Save();
+            store.SetInt("qv.saved", 2);
+            store.SetInt("qv.unsaved", 3);
+            store.DeleteKey("qv.saved");
+            Assert.False(store.HasKey("qv.saved"));
+            Assert.Equal(3, store.GetInt("qv.unsaved", 0));
+            Assert.True(store.HasPendingChanges);
+        }
+
+        using var reopened = Open();
+        Assert.Equal(1, reopened.GetInt("qv.saved", 0));
+        Assert.False(reopened.HasKey("qv.unsaved"));
+    }
+
+    [Fact]
+    public void The_store_behaves_like_the_in_memory_store()
+    {
+        // The same random operations on both stores must read the same way, before and after a reopen.
+        var memory = new MemoryKeyValueStore();
+        var random = new Random(7);
+        var keys = Enumerable.Range(0, 12).Select(i => "qv.k" + i).ToArray();
+        using (var store = Open())
+        {
+            for (var step = 0; step < 600; step++)
+            {
+                var key = keys[random.Next(keys.Length)];
+                switch (random.Next(5))
+                {
+                    case 0: var i = random.Next(int.MinValue, int.MaxValue); store.SetInt(key, i); memory.SetInt(key, i); break;
+                    case 1: var f = (float)(random.NextDouble() * 1e6 - 5e5); store.SetFloat(key, f); memory.SetFloat(key, f); break;
+                    case 2: var s = new string('x', random.Next(4)) + step; store.SetString(key, s); memory.SetString(key, s); break;
+                    case 3: store.DeleteKey(key); memory.DeleteKey(key); break;
+                    default: store.Save(); break;
+                }
+
+                AssertSame(memory, store, key);
+            }
+
+            store.Save();
+        }
+
+        using var reopened = Open();
+        foreach (var key in keys)
+        {
+            AssertSame(memory, reopened, key);
+        }
+    }
+
+    [Fact]
+    public void A_second_copy_on_the_same_folder_is_refused_until_the_first_closes()
+    {
+        var first = Open();
+        first.SetInt("qv.first", 1);
+        first.Save();
+
+        var ex = Assert.Throws<DataFolderInUseException>(() => Open());
+        Assert.Contains("already running", ex.Message, StringComparison.Ordinal);
+        Assert.Equal(_folder.Path, ex.Folder);
+
+        first.Dispose();
+        using var second = Open();
+        Assert.Equal(1, second.GetInt("qv.first", 0));
+    }
+
+    [Theory]
+    [InlineData("garbage")] // not a database at all
+    [InlineData("truncated")] // a real database cut in the middle
+    [InlineData("foreign")] // a database of some other layout
+    public void An_unreadable_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string damage)
+    {
+        var path = _folder.File(PreferencesStore.FileName);
+        using (var store = Open())
+        {
+            for (var i = 0; i < 400; i++)
+            {
+                store.SetString("qv.k" + i, new string('v', 200));
+            }
+
+            store.Save();
+        }
+
+        var original = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "garbage":
+                File.WriteAllText(path, "this is not a database file, just some text long enough to look like one");
+                break;
+            case "truncated":
+                File.WriteAllBytes(path, original[..(original.Length / 2)]);
+                break;
+            default:
+                File.Delete(path);
+                using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    other.Open();
+                    using var command = other.CreateCommand();
+                    command.CommandText = "CREATE TABLE prefs (name TEXT, data BLOB); INSERT INTO prefs VALUES ('a', x'00')";
+                    command.ExecuteNonQuery();
+                }
+
+                break;
+        }
+
+        var damagedBytes = File.ReadAllBytes(path);
+        using (var store = Open())
+        {
+            Assert.Empty(store.Keys);
+            store.SetInt("qv.after", 1);
+            store.Save();
+        }
+
+        var moved = Assert.Single(Directory.GetFiles(_folder.Path, PreferencesStore.FileName + ".damaged-*"));
+        Assert.Matches(@"\.damaged-\d{8}T\d{6}Z$", moved);
+        Assert.Equal(damagedBytes, File.ReadAllBytes(moved));
+        var warning = Assert.Single(_warnings);
+        Assert.StartsWith("BlockQuorvel", warning, StringComparison.Ordinal);
+        Assert.Contains(moved, warning, StringComparison.Ordinal);
+
+        using var reopened = Open();
+        Assert.Equal(1, reopened.GetInt("qv.after", 0));
+    }
+
+    [Fact]
+    public void Damaged_entries_read_as_defaults_and_the_rest_survives()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("qv.good", 5);
+            store.Save();
+        }
+
+        using (var raw = new SqliteConnection($"Data Source={_folder.File(PreferencesStore.FileName)};Pooling=False"))
+        {
+            raw.Open();
+            using var command = raw.CreateCommand();
+            command.CommandText =
+                "INSERT INTO prefs VALUES ('qv.wrongType', 'i', 'text'), ('qv.tooBig', 'i', 9999999999), " +
+                "('qv.unknownTag', 'z', 1), ('qv.blob', 's', x'01')";
+            command.ExecuteNonQuery();
+        }
+
+        using var reopened = Open();
+        Assert.Equal(5, reopened.GetInt("qv.good", 0));
+        Assert.Equal(-1, reopened.GetInt("qv.wrongType", -1));
+        Assert.Equal(-1, reopened.GetInt("qv.tooBig", -1));
+        Assert.False(reopened.HasKey("qv.unknownTag"));
+        Assert.Null(reopened.GetString("qv.blob", null));
+        var warning = Assert.Single(_warnings);
+        Assert.StartsWith("BlockQuorvel", warning, StringComparison.Ordinal);
+        Assert.Contains("4 damaged entries", warning, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_folder_is_created_when_missing()
+    {
+        var nested = Path.Combine(_folder.Path, "a", "b");
+        using var store = PreferencesStore.Open(nested, _warnings.Add);
+        store.SetInt("qv.x", 1);
+        Assert.True(store.TrySave());
+        Assert.True(File.Exists(Path.Combine(nested, PreferencesStore.FileName)));
+    }
+
+    [Fact]
+    public void The_repository_over_the_store_keeps_progress_between_runs()
+    {
+        using (var store = Open())
+        {
+            var repo = new ProgressRepository(store);
+            repo.RecordLevelResult(1, 3);
+            repo.SaveBestScore(12_345_678_901);
+            repo.Flush();
+        }
+
+        using var reopened = Open();
+        var again = new ProgressRepository(reopened);
+        Assert.Equal(3, again.GetLevelStars(1));
+        Assert.Equal(12_345_678_901, again.LoadBestScore());
+        Assert.False(reopened.HasPendingChanges); // already stamped: nothing written at construction
+    }
+
+    private PreferencesStore Open() => PreferencesStore.Open(_folder.Path, _warnings.Add);
+
+    private static void AssertSame(MemoryKeyValueStore expected, IKeyValueStore actual, string key)
+    {
+        Assert.Equal(expected.HasKey(key), actual.HasKey(key));
+        Assert.Equal(expected.GetInt(key, 11), actual.GetInt(key, 11));
+        Assert.Equal(expected.GetFloat(key, 0.25f), actual.GetFloat(key, 0.25f));
+        Assert.Equal(expected.GetString(key, null), actual.GetString(key, null));
+    }
+}
