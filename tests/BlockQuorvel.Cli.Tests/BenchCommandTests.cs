@@ -12,11 +12,21 @@ public class BenchCommandTests
         var session = BenchCommand.WorstRefillSession();
         var setNumber = session.Tray.SetNumber;
 
-        Assert.True(SetDirector.IsCrowded(session.Board));
+        Assert.Equal(20, session.Board.FilledCellCount);
         Assert.False(SetSolver.IsSolvable(session.Board, session.Tray.AvailablePieces, out var nodes));
-        Assert.InRange(nodes, 2000, SetSolver.NodeBudget);
+        Assert.Equal(2 * (44 + (44 * 43)), nodes);
         session.EnsureSolvableSet();
         Assert.Equal(setNumber, session.Tray.SetNumber);
+    }
+
+    [Fact]
+    public void CrowdedBoard_IsCrowdedAndItsSetNeedsTheFullSearch()
+    {
+        var board = BenchCommand.CrowdedBoard();
+
+        Assert.True(SetDirector.IsCrowded(board));
+        Assert.False(SetSolver.IsSolvable(board, BenchCommand.HardSet(), out var nodes));
+        Assert.Equal(2048, nodes);
     }
 
     [Fact]

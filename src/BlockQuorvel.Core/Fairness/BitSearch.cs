@@ -69,8 +69,10 @@ internal static class BitSearch
                 continue; // fits nowhere: no origins, no offsets
             }
 
-            foreach (var cell in shape.Cells)
+            var cells = shape.Cells;
+            for (var c = 0; c < cells.Count; c++)
             {
+                var cell = cells[c];
                 var offset = (cell.Row * width) + cell.Column;
                 shapes[i] |= 1UL << offset;
                 offsets[next++] = offset;

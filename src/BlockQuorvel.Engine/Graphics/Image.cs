@@ -7,6 +7,12 @@ namespace BlockQuorvel.Engine;
 /// </summary>
 public sealed class Image : Graphic
 {
+    /// <summary>
+    /// Sprite pixels per canvas unit that draw a sprite at its own pixel size: a sprite at 100 pixels per unit
+    /// draws one texture pixel per canvas unit (its borders and native size in units equal its pixels).
+    /// </summary>
+    public const float ReferencePixelsPerUnit = 100f;
+
     private float _fillAmount = 1f;
     private float _pixelsPerUnitMultiplier = 1f;
 
@@ -17,7 +23,7 @@ public sealed class Image : Graphic
     public ImageType Type { get; set; } = ImageType.Simple;
 
     /// <summary>
-    /// For sliced drawing: borders are drawn border pixels / (sprite pixels per unit × multiplier) units wide.
+    /// For sliced drawing: borders are drawn border pixels × 100 / (sprite pixels per unit × multiplier) units wide.
     /// A larger multiplier draws thinner borders. Values at or below 0 are stored as 0.01.
     /// </summary>
     public float PixelsPerUnitMultiplier
@@ -53,7 +59,7 @@ public sealed class Image : Graphic
         Color = color;
     }
 
-    /// <summary>Resizes the node to the sprite's size in units (pixels / pixels per unit); nothing without a sprite.</summary>
+    /// <summary>Resizes the node to the sprite's size in units (pixels × 100 / pixels per unit); nothing without a sprite.</summary>
     public void SetNativeSize()
     {
         if (Sprite is null)
@@ -61,7 +67,8 @@ public sealed class Image : Graphic
             return;
         }
 
-        Node.SetSize(Sprite.Rect.Width / Sprite.PixelsPerUnit, Sprite.Rect.Height / Sprite.PixelsPerUnit);
+        float unitsPerPixel = ReferencePixelsPerUnit / Sprite.PixelsPerUnit;
+        Node.SetSize(Sprite.Rect.Width * unitsPerPixel, Sprite.Rect.Height * unitsPerPixel);
     }
 
     /// <summary>

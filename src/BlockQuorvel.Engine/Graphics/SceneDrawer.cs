@@ -259,7 +259,8 @@ internal sealed class SceneDrawer
     {
         Texture tex = sprite.Texture;
         SpriteBorder b = sprite.Border;
-        float ppu = sprite.PixelsPerUnit * image.PixelsPerUnitMultiplier;
+        // One canvas unit is one sprite pixel at the reference 100 pixels per unit.
+        float ppu = sprite.PixelsPerUnit * image.PixelsPerUnitMultiplier / Image.ReferencePixelsPerUnit;
         float l = b.Left / ppu, rr = b.Right / ppu, bt = b.Bottom / ppu, tp = b.Top / ppu;
         if (l + rr > r.Width && l + rr > 0)
         {

@@ -60,7 +60,7 @@ public sealed class Sprite
     /// <summary>The pivot as fractions of the rectangle.</summary>
     public Vector2 Pivot { get; }
 
-    /// <summary>Texture pixels per interface unit (a 100 px border at 100 pixels per unit is drawn 1 unit wide).</summary>
+    /// <summary>Texture pixels per 100 canvas units (at 100, one texture pixel covers one canvas unit; a 30 px border is drawn 30 units wide).</summary>
     public float PixelsPerUnit { get; }
 
     /// <summary>The nine-slice borders in texture pixels.</summary>

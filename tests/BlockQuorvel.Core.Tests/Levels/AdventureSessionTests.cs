@@ -176,6 +176,21 @@ public class AdventureSessionTests
     }
 
     [Fact]
+    public void WinningMoveThatAlsoEndsTheGame_StillWins()
+    {
+        var weights = Library.Shapes.ToDictionary(s => s.Id, s => s.Id == "O2" ? 1 : 0);
+        var level = new LevelDefinition(1, 3, 3, 5, [], [new LevelGoal(LevelGoalType.ReachScore, 4)], 0, 0, weights);
+        var session = Started(level);
+        var failed = false;
+        session.LevelFailed += () => failed = true;
+
+        var move = session.Session.TryPlace(0, new GridCoord(0, 0));
+
+        Assert.True(move.IsGameOver);
+        Assert.Equal((AdventureState.Completed, false, 3), (session.State, failed, session.EarnedStars));
+    }
+
+    [Fact]
     public void BadArguments_AreRejected()
     {
         Assert.Equal("level", Assert.Throws<ArgumentNullException>(() => new AdventureSession(null!, Library)).ParamName);

@@ -57,15 +57,36 @@ public static class BenchCommand
     }
 
     /// <summary>
-    /// The worst refill we can build: a started game on the checkerboard whose generator deals nothing but
-    /// <see cref="HardSet"/>. Every fresh set and each of the 12 re-rolls is unsolvable, found only after
-    /// the full search (2,048 nodes each), so <see cref="GameSession.EnsureSolvableSet"/> runs all 12 searches.
+    /// The worst refill we can build. A rejected set costs at most one full search below the budget, so
+    /// the worst board makes each search as large as possible without running out (which would count as
+    /// solvable and stop the re-rolls). Blocks at (2, 2), (5, 2), (2, 5), (5, 5) put one filled cell in
+    /// every 3×3 window, so a 3×3 square never fits; a frame of 16 more blocks (half of row 0, row 7,
+    /// column 0 and column 7) leaves exactly 44 free cells, no line that two single blocks could complete,
+    /// and the board calm (20 filled cells), so no line-completer rule cuts the loop short. The generator
+    /// deals nothing but two single blocks and the square: the search places the first block in 44 ways
+    /// and the second in 43 after it, in both orders, 2 × (44 + 44 × 43) = 3,872 nodes, before it can
+    /// say the square never fits. All 12 sets the check examines are rejected that way (the twelfth
+    /// re-roll stays in the tray unexamined).
     /// </summary>
     public static GameSession WorstRefillSession()
     {
-        var session = new GameSession(new Board(), new PieceTray(new RepeatingGenerator(HardSet())), new ScoreCalculator(ScoreSettings.Default), new ScoreTracker());
+        var library = ShapeLibrary.CreateDefault();
+        Piece[] set = [new Piece(library.Get(ShapeIds.Square1), 1), new Piece(library.Get(ShapeIds.Square1), 2), new Piece(library.Get(ShapeIds.Square3), 3)];
+        var session = new GameSession(new Board(), new PieceTray(new RepeatingGenerator(set)), new ScoreCalculator(ScoreSettings.Default), new ScoreTracker());
         session.Start();
-        DrawCheckerboard(session.Board);
+        foreach (var (column, row) in new[] { (2, 2), (5, 2), (2, 5), (5, 5) })
+        {
+            session.Board.FillCell(new GridCoord(column, row), 4);
+        }
+
+        for (var i = 0; i < 4; i++)
+        {
+            session.Board.FillCell(new GridCoord(i, 0), 5);
+            session.Board.FillCell(new GridCoord(4 + i, 7), 5);
+            session.Board.FillCell(new GridCoord(0, 4 + i), 6);
+            session.Board.FillCell(new GridCoord(7, i), 6);
+        }
+
         return session;
     }
 
