@@ -112,28 +112,29 @@ public sealed class BlockShape
             throw new ArgumentException("En az bir satır gerekli.", nameof(rows));
         }
 
-        var cells = new List<GridCoord>();
-        var width = -1;
         for (var i = 0; i < rows.Length; i++)
         {
-            var row = rows[i];
-            if (string.IsNullOrEmpty(row))
+            if (string.IsNullOrEmpty(rows[i]))
             {
                 throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"Şekil '{id}': satır {i} boş."), nameof(rows));
             }
+        }
 
-            if (width < 0)
-            {
-                width = row.Length;
-            }
-            else if (row.Length != width)
+        var width = rows[0].Length;
+        foreach (var row in rows)
+        {
+            if (row.Length != width)
             {
                 throw new ArgumentException("Şekil '" + id + "': tüm satırlar aynı uzunlukta olmalı.", nameof(rows));
             }
+        }
 
-            for (var j = 0; j < row.Length; j++)
+        var cells = new List<GridCoord>();
+        for (var i = 0; i < rows.Length; i++)
+        {
+            for (var j = 0; j < width; j++)
             {
-                var c = row[j];
+                var c = rows[i][j];
                 if (c == FilledChar)
                 {
                     cells.Add(new GridCoord(j, i));

@@ -54,7 +54,9 @@ public class BlockShapeTests
     [InlineData(new[] { "..", ".." }, "Şekil 'S' en az bir hücre içermeli.")]
     [InlineData(new[] { "##", "#" }, "Şekil 'S': tüm satırlar aynı uzunlukta olmalı.")]
     [InlineData(new[] { "#x" }, "Şekil 'S': geçersiz karakter 'x' (yalnızca '#' ve '.').")]
-    [InlineData(new[] { "#", "" }, "Şekil 'S': satır 1 boş.")]
+    [InlineData(new[] { "#", null }, "Şekil 'S': satır 1 boş.")]
+    [InlineData(new[] { "#x", "" }, "Şekil 'S': satır 1 boş.")] // every row is checked for emptiness first
+    [InlineData(new[] { "#x", "#" }, "Şekil 'S': tüm satırlar aynı uzunlukta olmalı.")] // then the lengths
     [InlineData(new[] { "#.", ".#" }, "Şekil 'S' tek parça değil (hücreler 4 yönlü bağlantılı olmalı).")]
     [InlineData(new string[0], "En az bir satır gerekli.")]
     public void FromRows_RejectsBadPictures(string[] rows, string message)
