@@ -16,6 +16,8 @@ public sealed class Routine
     private int _framesLeft;
     private Wait.ConditionWait? _condition;
     private Routine? _awaited;
+    private bool _stepping;
+    private List<IEnumerator>? _disposeAfterStep;
 
     internal Routine(Node owner, IEnumerator body)
     {
@@ -44,11 +46,42 @@ public sealed class Routine
         }
 
         IsRunning = false;
+
+        // Dispose the iterators, innermost first, so that their finally blocks release what they hold
+        // (a request in flight, a guard flag) also when the routine is abandoned half-way. A routine
+        // stopped from inside its own step is disposed once that step has returned.
+        if (_stepping)
+        {
+            _disposeAfterStep = [.. _stack];
+        }
+        else
+        {
+            DisposeAll(_stack);
+        }
+
         _stack.Clear();
         _condition = null;
         _awaited = null;
         Ended?.Invoke(this);
         Ended = null;
+    }
+
+    private void DisposeAll(List<IEnumerator> stack)
+    {
+        for (int i = stack.Count - 1; i >= 0; i--)
+        {
+            if (stack[i] is IDisposable disposable)
+            {
+                try
+                {
+                    disposable.Dispose();
+                }
+                catch (Exception ex)
+                {
+                    PlatformLog.Error($"BlockQuorvel: stopping a routine on '{Owner.Path}' failed: {ex}");
+                }
+            }
+        }
     }
 
     /// <summary>Advances the routine when its wait is over. Returns false once it has ended.</summary>
@@ -71,14 +104,25 @@ public sealed class Routine
             bool more;
             try
             {
+                _stepping = true;
                 more = top.MoveNext();
             }
             catch (Exception ex)
             {
                 Error = ex;
                 PlatformLog.Error($"BlockQuorvel: a routine on '{Owner.Path}' failed: {ex}");
+                _stepping = false;
                 Stop();
                 return false;
+            }
+            finally
+            {
+                _stepping = false;
+                if (_disposeAfterStep is { } stopped)
+                {
+                    _disposeAfterStep = null;
+                    DisposeAll(stopped);
+                }
             }
 
             if (!IsRunning)

@@ -1,0 +1,369 @@
+using System.Collections;
+using System.Diagnostics;
+using System.Globalization;
+using System.Text.Json;
+using BlockQuorvel.Engine;
+using BlockQuorvel.Gameplay;
+
+namespace BlockQuorvel.Presentation;
+
+/// <summary>
+/// Talks to the game server: publishes the player's total points to the leaderboard (throttled,
+/// at most one submission in flight), reads the list back, and carries the cloud backup,
+/// restore and deletion requests. Every request is a routine that the frame loop steps; the
+/// transfer itself runs in the background.
+/// </summary>
+public sealed class LeaderboardClient
+{
+    /// <summary>Minimum real time in seconds between two unforced submissions.</summary>
+    public const float MinSubmitGap = 20f;
+
+    /// <summary>Environment variable that sets <see cref="DefaultBaseUrl"/>.</summary>
+    public const string BaseUrlVariable = "BLOCKQUORVEL_SERVER_URL";
+
+    /// <summary>Time-out of every POST request.</summary>
+    public static readonly TimeSpan PostTimeout = TimeSpan.FromSeconds(15);
+
+    /// <summary>Time-out of the leaderboard list request.</summary>
+    public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(12);
+
+    private static readonly long StartTimestamp = Stopwatch.GetTimestamp();
+
+    private readonly string _baseUrl;
+    private readonly PlayerProfile _profile;
+    private readonly Func<long> _points;
+    private readonly Func<string?> _frame;
+    private readonly HttpTransport _transport;
+    private readonly Func<double> _realTime;
+
+    private long _lastSubmitted = -1;
+    private string? _lastName;
+    private double _lastSubmitTime = -100;
+    private bool _inFlight;
+
+    /// <summary>Creates the client over the player's profile and the callbacks reading the points and the selected name frame.</summary>
+    /// <param name="baseUrl">The server's base URL; null means <see cref="DefaultBaseUrl"/>. Trailing "/" are dropped.</param>
+    /// <param name="transport">Carries the requests; a default transport when null.</param>
+    /// <param name="realTime">Seconds of real time since start; a process stopwatch when null.</param>
+    /// <exception cref="ArgumentNullException"><paramref name="profile"/>, <paramref name="points"/> or <paramref name="frame"/> is null.</exception>
+    public LeaderboardClient(
+        PlayerProfile profile,
+        Func<long> points,
+        Func<string?> frame,
+        string? baseUrl = null,
+        HttpTransport? transport = null,
+        Func<double>? realTime = null)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        ArgumentNullException.ThrowIfNull(points);
+        ArgumentNullException.ThrowIfNull(frame);
+        _profile = profile;
+
+        // The secret is made on first use. Make it now, so that a backup exported before the first
+        // request already carries it; otherwise a restored device would come back with a new secret
+        // that the server refuses for this id.
+        _ = profile.Secret;
+        _points = points;
+        _frame = frame;
+        _baseUrl = (baseUrl ?? DefaultBaseUrl).TrimEnd('/');
+        _transport = transport ?? new HttpTransport();
+        _realTime = realTime ?? (() => Stopwatch.GetElapsedTime(StartTimestamp).TotalSeconds);
+    }
+
+    /// <summary>Address of a standalone game server started on this machine with its documented command.</summary>
+    public const string StandaloneServerUrl = "http://127.0.0.1:5080";
+
+    /// <summary>
+    /// The game server's base URL from the build's settings (<see cref="OnlineSettings"/>): the
+    /// environment variable <see cref="BaseUrlVariable"/> or the settings file, else <see cref="StandaloneServerUrl"/>.
+    /// </summary>
+    public static string DefaultBaseUrl => OnlineSettings.Load().ServerUrl;
+
+    /// <summary>The base URL without trailing "/".</summary>
+    public string BaseUrl => _baseUrl;
+
+    /// <summary>The object that runs the client's routines; set by the application root.</summary>
+    public Node? Host { get; set; }
+
+    /// <summary>Whether a submission started by <see cref="SubmitSoon"/> or <see cref="Submit"/> is under way.</summary>
+    public bool IsSubmitting => _inFlight;
+
+    /// <summary>
+    /// Starts a submission on <see cref="Host"/> when one is due: never while one is in flight;
+    /// unless <paramref name="force"/>, only when the points or the name changed since the last
+    /// successful submission and at least <see cref="MinSubmitGap"/> seconds after the last one.
+    /// </summary>
+    public void SubmitSoon(bool force = false)
+    {
+        var host = Host;
+        if (host is null || host.IsDestroyed || !host.ActiveInHierarchy || _inFlight)
+        {
+            return;
+        }
+
+        var points = _points();
+        var name = _profile.Name;
+        if (!force)
+        {
+            if (points == _lastSubmitted && string.Equals(name, _lastName, StringComparison.Ordinal))
+            {
+                return;
+            }
+
+            if (_realTime() - _lastSubmitTime < MinSubmitGap)
+            {
+                return;
+            }
+        }
+
+        host.StartRoutine(Submit());
+    }
+
+    /// <summary>One submission of the current points, name and name frame.</summary>
+    public IEnumerator Submit(Action<bool>? done = null)
+    {
+        _inFlight = true;
+        var points = _points();
+        var name = _profile.Name;
+        var ok = false;
+        try
+        {
+            var ts = ServerSigner.NowMs();
+            var dto = new SubmitDto
+            {
+                Id = _profile.Id,
+                Secret = _profile.Secret,
+                Name = name,
+                Points = points,
+                Frame = _frame() ?? string.Empty,
+                Ts = ts,
+            };
+            var signature = TrySign(ServerSigner.SubmitPayload(dto.Id, points), ts);
+            if (signature is not null)
+            {
+                dto.Sig = signature;
+                yield return Post("/api/leaderboard/submit", JsonSerializer.Serialize(dto, LeaderboardJson.Default.SubmitDto), (success, _) => ok = success);
+            }
+        }
+        finally
+        {
+            // Also when the routine is abandoned, so that a stopped host does not block submissions.
+            _inFlight = false;
+            _lastSubmitTime = _realTime();
+        }
+
+        if (ok)
+        {
+            _lastName = name;
+            _lastSubmitted = points;
+        }
+
+        done?.Invoke(ok);
+    }
+
+    /// <summary>Reads the top <paramref name="limit"/> entries (clamped to 1..100) and this player's entry.</summary>
+    public IEnumerator Fetch(int limit, Action<Snapshot>? done = null)
+    {
+        limit = Math.Clamp(limit, 1, 100);
+        var url = _baseUrl + "/api/leaderboard?limit=" + limit.ToString(CultureInfo.InvariantCulture)
+            + "&id=" + Uri.EscapeDataString(_profile.Id);
+        var transfer = _transport.Get(url, FetchTimeout);
+        try
+        {
+            while (!transfer.IsDone)
+            {
+                yield return null;
+            }
+        }
+        finally
+        {
+            transfer.Abandon();
+        }
+
+        done?.Invoke(transfer.Succeeded ? ReadList(transfer.Text) : Snapshot.Failed);
+    }
+
+    /// <summary>Backs up <paramref name="snapshot"/>; <paramref name="done"/> receives the backup code, or null on any failure.</summary>
+    public IEnumerator Backup(string snapshot, Action<string?>? done = null)
+    {
+        snapshot ??= string.Empty;
+        string? code = null;
+        var ts = ServerSigner.NowMs();
+        var dto = new SaveDto { Id = _profile.Id, Secret = _profile.Secret, Data = snapshot, Ts = ts };
+        var signature = TrySign(ServerSigner.SavePayload(dto.Id, snapshot), ts);
+        if (signature is not null)
+        {
+            dto.Sig = signature;
+            yield return Post("/api/save", JsonSerializer.Serialize(dto, LeaderboardJson.Default.SaveDto), (success, text) =>
+            {
+                if (success && Parse(text) is { Code: { Length: > 0 } received })
+                {
+                    code = received;
+                }
+            });
+        }
+
+        done?.Invoke(code);
+    }
+
+    /// <summary>Asks for the backup stored under <paramref name="code"/>; <paramref name="done"/> receives the snapshot text, or null on any failure.</summary>
+    public IEnumerator Restore(string? code, Action<string?>? done = null)
+    {
+        string? data = null;
+        var json = JsonSerializer.Serialize(new CodeDto { Code = code ?? string.Empty, Data = string.Empty }, LeaderboardJson.Default.CodeDto);
+        yield return Post("/api/save/restore", json, (success, text) =>
+        {
+            if (success && Parse(text) is { Data: { Length: > 0 } received })
+            {
+                data = received;
+            }
+        });
+
+        done?.Invoke(data);
+    }
+
+    /// <summary>Deletes the player's leaderboard entry and backup; the next trigger then publishes the player anew.</summary>
+    public IEnumerator DeleteOnlineData(Action<bool>? done = null)
+    {
+        var ok = false;
+        var ts = ServerSigner.NowMs();
+        var dto = new SaveDto { Id = _profile.Id, Secret = _profile.Secret, Data = string.Empty, Ts = ts };
+        var signature = TrySign(ServerSigner.DeletePayload(dto.Id), ts);
+        if (signature is not null)
+        {
+            dto.Sig = signature;
+            yield return Post("/api/delete", JsonSerializer.Serialize(dto, LeaderboardJson.Default.SaveDto), (success, _) => ok = success);
+        }
+
+        if (ok)
+        {
+            _lastSubmitted = -1;
+        }
+
+        done?.Invoke(ok);
+    }
+
+    /// <summary>
+    /// One POST of <paramref name="json"/> to the base URL plus <paramref name="path"/>, failing after
+    /// 15 seconds; <paramref name="done"/> receives whether the server answered below 400 and, if so, the answer text.
+    /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="path"/> or <paramref name="json"/> is null.</exception>
+    public IEnumerator Post(string path, string json, Action<bool, string?>? done = null)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        ArgumentNullException.ThrowIfNull(json);
+        return PostRoutine(path, json, done);
+    }
+
+    /// <summary>Reads a backup or restore answer; null when the text is not such a JSON object.</summary>
+    public static CodeDto? Parse(string? json)
+    {
+        if (string.IsNullOrEmpty(json))
+        {
+            return null;
+        }
+
+        try
+        {
+            return JsonSerializer.Deserialize(json, LeaderboardJson.Default.CodeDto);
+        }
+        catch (JsonException)
+        {
+            return null;
+        }
+    }
+
+    private IEnumerator PostRoutine(string path, string json, Action<bool, string?>? done)
+    {
+        var transfer = _transport.Post(_baseUrl + path, json, PostTimeout);
+        try
+        {
+            while (!transfer.IsDone)
+            {
+                yield return null;
+            }
+        }
+        finally
+        {
+            transfer.Abandon();
+        }
+
+        done?.Invoke(transfer.Succeeded, transfer.Succeeded ? transfer.Text : null);
+    }
+
+    private static string? TrySign(string payload, long ts)
+    {
+        if (ServerSigner.AppKey.Length == 0)
+        {
+            PlatformLog.Warning("BlockQuorvel: the application key is not set; online requests are not sent.");
+            return null;
+        }
+
+        return ServerSigner.Sign(payload, ts);
+    }
+
+    private static Snapshot ReadList(string? text)
+    {
+        var entries = new List<Entry>();
+        try
+        {
+            var list = JsonSerializer.Deserialize(text ?? string.Empty, LeaderboardJson.Default.ListDto);
+            if (list is null)
+            {
+                return Snapshot.Failed;
+            }
+
+            foreach (var dto in list.Entries ?? [])
+            {
+                if (dto is not null)
+                {
+                    entries.Add(new Entry(dto.Rank, dto.Name ?? string.Empty, dto.Points, dto.Frame ?? string.Empty, dto.Me));
+                }
+            }
+
+            var me = list.Me is { Rank: > 0 } mine
+                ? new Entry(mine.Rank, mine.Name ?? string.Empty, mine.Points, mine.Frame ?? string.Empty, true)
+                : null;
+            return new Snapshot(true, entries, me, list.Total);
+        }
+        catch (JsonException)
+        {
+            return new Snapshot(false, entries, null, 0);
+        }
+    }
+
+    /// <summary>One line of the leaderboard.</summary>
+    /// <param name="Rank">1 for the best player.</param>
+    /// <param name="Name">The player's display name.</param>
+    /// <param name="Points">The player's total points.</param>
+    /// <param name="Frame">Id of the player's name frame.</param>
+    /// <param name="IsMe">Whether the entry is this player's.</param>
+    public sealed record Entry(int Rank, string Name, long Points, string Frame, bool IsMe);
+
+    /// <summary>What a fetch of the leaderboard read.</summary>
+    public sealed class Snapshot
+    {
+        internal Snapshot(bool ok, IReadOnlyList<Entry> entries, Entry? me, int total)
+        {
+            Ok = ok;
+            Entries = entries is Entry[] array ? Array.AsReadOnly(array) : new List<Entry>(entries).AsReadOnly();
+            Me = me;
+            Total = total;
+        }
+
+        /// <summary>An unsuccessful read with nothing in it.</summary>
+        public static Snapshot Failed { get; } = new(false, [], null, 0);
+
+        /// <summary>Whether the list was read successfully.</summary>
+        public bool Ok { get; }
+
+        /// <summary>The entries in the server's order.</summary>
+        public IReadOnlyList<Entry> Entries { get; }
+
+        /// <summary>This player's entry, when the server ranked the player.</summary>
+        public Entry? Me { get; }
+
+        /// <summary>The number of players on the leaderboard, as the server reports it.</summary>
+        public int Total { get; }
+    }
+}
