@@ -95,17 +95,24 @@ public sealed class AttackTests
     }
 
     [Fact]
-    public async Task The_secret_is_stored_only_as_a_hash()
+    public async Task Neither_the_secret_nor_a_backup_or_its_code_is_stored_readably()
     {
         await using var server = await TestServer.StartAsync();
+        const string snapshot = "QVSAVE1\ns\tqv.profile.secret\tc0ffee00c0ffee00c0ffee00c0ffee00\n";
         using (var response = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, Secret, 100)))
         {
             Assert.Equal(HttpStatusCode.OK, response.StatusCode);
         }
 
+        using var saved = await server.PostAsync("/api/save", TestServer.SaveJson(Id, Secret, snapshot));
+        var code = (await server.ReadJsonAsync(saved)).GetProperty("code").GetString()!;
+
         await server.Server.DisposeAsync();
-        var everything = string.Concat(Directory.GetFiles(server.DataDirectory).Select(f => Convert.ToHexStringLower(File.ReadAllBytes(f)) + System.Text.Encoding.Latin1.GetString(File.ReadAllBytes(f))));
+        var files = Directory.GetFiles(server.DataDirectory).Select(File.ReadAllBytes).ToArray();
+        var everything = string.Concat(files.Select(b => Convert.ToHexStringLower(b) + System.Text.Encoding.Latin1.GetString(b)));
         Assert.DoesNotContain(Secret, everything, StringComparison.Ordinal);
+        Assert.DoesNotContain("c0ffee00c0ffee00", everything, StringComparison.Ordinal);
+        Assert.DoesNotContain(code, everything, StringComparison.Ordinal);
         Assert.Contains(Id, everything, StringComparison.Ordinal);
     }
 

@@ -58,6 +58,11 @@ public sealed class LeaderboardClient
         ArgumentNullException.ThrowIfNull(points);
         ArgumentNullException.ThrowIfNull(frame);
         _profile = profile;
+
+        // The secret is made on first use. Make it now, so that a backup exported before the first
+        // request already carries it; otherwise a restored device would come back with a new secret
+        // that the server refuses for this id.
+        _ = profile.Secret;
         _points = points;
         _frame = frame;
         _baseUrl = (baseUrl ?? DefaultBaseUrl).TrimEnd('/');

@@ -189,9 +189,9 @@ internal sealed class GameApi
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many backups, try again later");
         }
 
-        var outcome = await _store.SaveBackupAsync(player, SecretHash(dto.Secret!), data);
+        var (outcome, code) = await _store.SaveBackupAsync(player, SecretHash(dto.Secret!), data);
         return Failure(outcome)
-            ?? Results.Json(new CodeDto { Code = outcome.Code, Data = string.Empty }, ServerJson.Default.CodeDto);
+            ?? Results.Json(new CodeDto { Code = code, Data = string.Empty }, ServerJson.Default.CodeDto);
     }
 
     private async Task<IResult> RestoreAsync(HttpRequest request)

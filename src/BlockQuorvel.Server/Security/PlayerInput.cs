@@ -15,10 +15,10 @@ internal static class PlayerInput
     public const string SnapshotHeader = "QVSAVE1";
 
     /// <summary>The frame every unknown or missing frame id becomes.</summary>
-    public const string DefaultFrame = "none";
+    public const string DefaultFrame = CosmeticCatalog.DefaultFrame;
 
     // The name frames the game can select; any other id is shown without a frame.
-    private static readonly string[] KnownFrames = ["none", "bronze", "silver", "gold", "rainbow"];
+    private static readonly string[] KnownFrames = [.. CosmeticCatalog.OfKind(CosmeticKind.Frame).Select(item => item.Id)];
 
     /// <summary>Whether <paramref name="value"/> is exactly 32 lower-case hexadecimal digits.</summary>
     public static bool IsToken(string? value)

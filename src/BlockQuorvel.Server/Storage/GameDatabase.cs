@@ -23,12 +23,12 @@ internal sealed class GameDatabase
             frame TEXT NOT NULL,
             seq INTEGER NOT NULL,
             updated_ms INTEGER NOT NULL
-        );
+        ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS scores_rank ON scores (points DESC, seq ASC);
         CREATE TABLE IF NOT EXISTS backups (
             player_id TEXT PRIMARY KEY NOT NULL,
-            code TEXT NOT NULL UNIQUE,
-            data TEXT NOT NULL,
+            lookup BLOB NOT NULL UNIQUE,
+            sealed BLOB NOT NULL,
             created_ms INTEGER NOT NULL
         ) WITHOUT ROWID;
         """;
@@ -58,6 +58,9 @@ internal sealed class GameDatabase
         var connection = new SqliteConnection(_connectionString);
         connection.Open();
         Execute(connection, "PRAGMA busy_timeout = 30000;");
+
+        // Reading pages through a memory map spares a copy per page on large tables.
+        Execute(connection, "PRAGMA mmap_size = 1073741824;");
         return connection;
     }
 
@@ -86,6 +89,12 @@ internal sealed class GameDatabase
     {
         var connection = Open();
         Execute(connection, "PRAGMA synchronous = FULL;");
+
+        // A large page cache keeps the indexes of a big player table in memory between batches.
+        Execute(connection, "PRAGMA cache_size = -131072;");
+
+        // Checkpoint less often: a checkpoint then folds many commits' copies of a page into one write.
+        Execute(connection, "PRAGMA wal_autocheckpoint = 16384;");
         return connection;
     }
 

@@ -80,9 +80,26 @@ internal sealed class GameStore : IAsyncDisposable
     public Task<WriteOutcome> SubmitAsync(UInt128 id, byte[] secretHash, string name, long points, string frame) =>
         EnqueueAsync(new SubmitOp(id, secretHash, name, points, frame));
 
-    /// <summary>Replaces the player's backup with <paramref name="data"/> under a new code.</summary>
-    public Task<WriteOutcome> SaveBackupAsync(UInt128 id, byte[] secretHash, string data) =>
-        EnqueueAsync(new SaveOp(id, secretHash, data));
+    /// <summary>
+    /// Replaces the player's backup with a new one under a new code, from a fresh cryptographic
+    /// source; the code is answered only once the backup is stored.
+    /// </summary>
+    public async Task<(WriteOutcome Outcome, string? Code)> SaveBackupAsync(UInt128 id, byte[] secretHash, string data)
+    {
+        // 32^8 codes: a clash is rare, and a few draws make a repeat practically impossible.
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var code = BackupCode.Create();
+            var seal = SealedBackup.ForCode(code);
+            var outcome = await EnqueueAsync(new SaveOp(id, secretHash, seal.Lookup, seal.Seal(data))).ConfigureAwait(false);
+            if (outcome.Status != WriteStatus.CodeTaken)
+            {
+                return (outcome, outcome.Status == WriteStatus.Ok ? code : null);
+            }
+        }
+
+        return (WriteOutcome.Unavailable, null);
+    }
 
     /// <summary>Removes the player's leaderboard entry, backup and secret binding.</summary>
     public Task<WriteOutcome> DeleteAsync(UInt128 id, byte[] secretHash) =>
@@ -91,11 +108,12 @@ internal sealed class GameStore : IAsyncDisposable
     /// <summary>The snapshot stored under <paramref name="code"/>, or null for an unknown code.</summary>
     public string? FindBackup(string code)
     {
+        var seal = SealedBackup.ForCode(code);
         using var connection = _database.Open();
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT data FROM backups WHERE code = $code;";
-        command.Parameters.AddWithValue("$code", code);
-        return command.ExecuteScalar() as string;
+        command.CommandText = "SELECT sealed FROM backups WHERE lookup = $lookup;";
+        command.Parameters.AddWithValue("$lookup", seal.Lookup);
+        return command.ExecuteScalar() is byte[] sealedData ? seal.Open(sealedData) : null;
     }
 
     /// <summary>The first <paramref name="limit"/> entries, the total and the entry of <paramref name="me"/> when known.</summary>
@@ -301,14 +319,18 @@ internal sealed class GameStore : IAsyncDisposable
                 return WriteOutcome.Ok;
 
             case SaveOp save:
+                if (statements.LookupExists(save.Lookup))
+                {
+                    return WriteOutcome.CodeTaken;
+                }
+
                 if (bound is null)
                 {
                     statements.InsertBinding(idText, op.SecretHash, now);
                 }
 
-                var code = NewUniqueCode(statements);
-                statements.UpsertBackup(idText, code, save.Data, now);
-                return new WriteOutcome(WriteStatus.Ok, code);
+                statements.UpsertBackup(idText, save.Lookup, save.Sealed, now);
+                return WriteOutcome.Ok;
 
             case DeleteOp:
                 if (bound is not null)
@@ -322,21 +344,6 @@ internal sealed class GameStore : IAsyncDisposable
             default:
                 throw new InvalidOperationException("Bilinmeyen yazma isteği.");
         }
-    }
-
-    private static string NewUniqueCode(WriterStatements statements)
-    {
-        // 32^8 codes: a clash is rare, and a few tries make a repeat practically impossible.
-        for (var attempt = 0; attempt < 16; attempt++)
-        {
-            var code = BackupCode.Create();
-            if (!statements.CodeExists(code))
-            {
-                return code;
-            }
-        }
-
-        throw new InvalidOperationException("Benzersiz yedek kodu üretilemedi.");
     }
 
     private abstract class WriteOp(UInt128 id, byte[] secretHash)
@@ -357,9 +364,11 @@ internal sealed class GameStore : IAsyncDisposable
         public string Frame { get; } = frame;
     }
 
-    private sealed class SaveOp(UInt128 id, byte[] secretHash, string data) : WriteOp(id, secretHash)
+    private sealed class SaveOp(UInt128 id, byte[] secretHash, byte[] lookup, byte[] sealedData) : WriteOp(id, secretHash)
     {
-        public string Data { get; } = data;
+        public byte[] Lookup { get; } = lookup;
+
+        public byte[] Sealed { get; } = sealedData;
     }
 
     private sealed class DeleteOp(UInt128 id, byte[] secretHash) : WriteOp(id, secretHash);

@@ -9,6 +9,9 @@ internal enum WriteStatus
     /// <summary>The id is bound to another secret; nothing was written.</summary>
     WrongSecret,
 
+    /// <summary>The new backup code is already in use; nothing was written, and a new code should be drawn.</summary>
+    CodeTaken,
+
     /// <summary>The database could not commit, or the server is stopping; nothing was written.</summary>
     Unavailable,
 }

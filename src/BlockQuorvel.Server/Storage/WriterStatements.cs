@@ -8,7 +8,7 @@ internal sealed class WriterStatements : IDisposable
     private readonly SqliteCommand _findBinding;
     private readonly SqliteCommand _insertBinding;
     private readonly SqliteCommand _upsertScore;
-    private readonly SqliteCommand _codeExists;
+    private readonly SqliteCommand _lookupExists;
     private readonly SqliteCommand _upsertBackup;
     private readonly SqliteCommand[] _deletePlayer;
     private readonly List<SqliteCommand> _all = [];
@@ -34,14 +34,14 @@ internal sealed class WriterStatements : IDisposable
             RETURNING seq;
             """,
             "$id", "$name", "$points", "$frame", "$seq", "$now");
-        _codeExists = Create(connection, "SELECT 1 FROM backups WHERE code = $code;", "$code");
+        _lookupExists = Create(connection, "SELECT 1 FROM backups WHERE lookup = $lookup;", "$lookup");
         _upsertBackup = Create(
             connection,
             """
-            INSERT INTO backups (player_id, code, data, created_ms) VALUES ($id, $code, $data, $now)
-            ON CONFLICT (player_id) DO UPDATE SET code = excluded.code, data = excluded.data, created_ms = excluded.created_ms;
+            INSERT INTO backups (player_id, lookup, sealed, created_ms) VALUES ($id, $lookup, $sealed, $now)
+            ON CONFLICT (player_id) DO UPDATE SET lookup = excluded.lookup, sealed = excluded.sealed, created_ms = excluded.created_ms;
             """,
-            "$id", "$code", "$data", "$now");
+            "$id", "$lookup", "$sealed", "$now");
         _deletePlayer =
         [
             Create(connection, "DELETE FROM scores WHERE id = $id;", "$id"),
@@ -83,17 +83,17 @@ internal sealed class WriterStatements : IDisposable
         return (long)_upsertScore.ExecuteScalar()!;
     }
 
-    public bool CodeExists(string code)
+    public bool LookupExists(byte[] lookup)
     {
-        _codeExists.Parameters[0].Value = code;
-        return _codeExists.ExecuteScalar() is not null;
+        _lookupExists.Parameters[0].Value = lookup;
+        return _lookupExists.ExecuteScalar() is not null;
     }
 
-    public void UpsertBackup(string id, string code, string data, long now)
+    public void UpsertBackup(string id, byte[] lookup, byte[] sealedData, long now)
     {
         _upsertBackup.Parameters[0].Value = id;
-        _upsertBackup.Parameters[1].Value = code;
-        _upsertBackup.Parameters[2].Value = data;
+        _upsertBackup.Parameters[1].Value = lookup;
+        _upsertBackup.Parameters[2].Value = sealedData;
         _upsertBackup.Parameters[3].Value = now;
         _upsertBackup.ExecuteNonQuery();
     }

@@ -72,7 +72,6 @@ public sealed class ServerEndToEndTests : IAsyncLifetime
         player.Store.SetString("qv.adventure.stars", "3,2,1");
         player.Store.SetInt("qv.classic.best", 98765);
         player.Store.SetString(PlayerProfile.NameKey, "Şule Ğ-ı_İ");
-        Assert.True(player.Submit());
         var snapshot = CloudSnapshot.Export(player.Store, 150);
 
         var code = player.Backup(snapshot);
