@@ -147,16 +147,47 @@ public sealed class ServerEndToEndTests : IAsyncLifetime
         Assert.Equal(3, OtaUpdater.LoadCachedLevels(progress, Shapes, _gameData, installed)?.Count);
     }
 
+    [Fact]
+    public async Task PublishedAppPackage_IsOfferedWithAWebAddressThatServesIt()
+    {
+        var package = Path.Combine(_gameData, "game.apk");
+        var bytes = new byte[] { 0x50, 0x4B, 3, 4, 1, 2, 3 };
+        await File.WriteAllBytesAsync(package, bytes);
+        Assert.Equal(0, await Command("publish-app", package, "--version-code", "1", "--build-id", "7", "--version-name", "1.0.7", "--notes", "Faster rows"));
+        var offers = new List<UpdateManifest>();
+        var updater = new OtaUpdater(new ProgressRepository(new MemoryKeyValueStore()), Shapes, BaseUrl + "/ota/manifest.txt", _gameData, build: new BuildVersion(1, 1, 6));
+        updater.AppUpdateAvailable += offers.Add;
+
+        RoutineDriver.Run(updater.Run());
+
+        var offer = Assert.Single(offers);
+        Assert.Equal("1.0.7", offer.VersionName);
+        Assert.Equal("Faster rows", offer.Notes);
+        var address = ApkInstaller.WebAddress(offer.ApkUrl);
+        Assert.NotNull(address);
+        using var http = new HttpClient();
+        Assert.Equal(bytes, await http.GetByteArrayAsync(address));
+
+        // The same build installed: nothing to offer.
+        offers.Clear();
+        updater = new OtaUpdater(new ProgressRepository(new MemoryKeyValueStore()), Shapes, BaseUrl + "/ota/manifest.txt", _gameData, build: new BuildVersion(1, 1, 7));
+        updater.AppUpdateAvailable += offers.Add;
+        RoutineDriver.Run(updater.Run());
+        Assert.Empty(offers);
+    }
+
     private async Task<int> Publish(string pack, int version)
     {
         var file = Path.Combine(_gameData, "pack-" + version + ".txt");
         await File.WriteAllTextAsync(file, pack);
+        return await Command("publish-levels", file, "--version", version.ToString(System.Globalization.CultureInfo.InvariantCulture));
+    }
+
+    private async Task<int> Command(params string[] args)
+    {
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var exit = await ServerCommandLine.RunAsync(
-            ["publish-levels", file, "--version", version.ToString(System.Globalization.CultureInfo.InvariantCulture), "--base-url", BaseUrl, "--data", _serverData],
-            output,
-            error);
+        var exit = await ServerCommandLine.RunAsync([.. args, "--base-url", BaseUrl, "--data", _serverData], output, error);
         Assert.True(exit == 0, error.ToString());
         return exit;
     }
