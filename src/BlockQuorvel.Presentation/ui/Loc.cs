@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using BlockQuorvel.Engine;
 using BlockQuorvel.Gameplay;
 
 namespace BlockQuorvel.Presentation;
@@ -13,7 +14,7 @@ public static class Loc
     /// <summary>The storage key of the player's language choice.</summary>
     public const string LanguageKey = Localizer.LanguageKey;
 
-    private static Localizer _current = new(null, null);
+    private static Localizer _current = new(null, SystemInfo.Language);
 
     /// <summary>Whether texts are shown in Turkish (decided on first use, then kept).</summary>
     public static bool IsTurkish => _current.IsTurkish;
