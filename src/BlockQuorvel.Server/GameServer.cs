@@ -120,7 +120,7 @@ public sealed class GameServer : IAsyncDisposable
             limiter.OnRejected = (context, token) => new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(
                 new ErrorDto("too many attempts, try again later"), ServerJson.Default.ErrorDto, cancellationToken: token));
             limiter.AddPolicy(GameApi.RestorePolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                context.Connection.RemoteIpAddress?.ToString() ?? "unknown",
+                Security.ClientAddress.PartitionKey(context.Connection.RemoteIpAddress),
                 _ => new FixedWindowRateLimiterOptions
                 {
                     PermitLimit = options.RestoreAttemptsPerMinute,

@@ -29,6 +29,7 @@ public sealed class AttackTests
             { "points beyond 64 bits", genuine.Replace("\"points\":100", "\"points\":9223372036854775808", StringComparison.Ordinal), HttpStatusCode.BadRequest },
             { "points as a fraction", genuine.Replace("\"points\":100", "\"points\":100.5", StringComparison.Ordinal), HttpStatusCode.BadRequest },
             { "points as a string", genuine.Replace("\"points\":100", "\"points\":\"100\"", StringComparison.Ordinal), HttpStatusCode.BadRequest },
+            { "points given twice", genuine.Replace("\"points\":100", "\"points\":100,\"points\":100000", StringComparison.Ordinal), HttpStatusCode.BadRequest },
             { "truncated JSON", genuine[..^5], HttpStatusCode.BadRequest },
             { "JSON array", "[" + genuine + "]", HttpStatusCode.BadRequest },
             { "JSON null", "null", HttpStatusCode.BadRequest },

@@ -108,20 +108,28 @@ public sealed class LeaderboardTests
     {
         var data = Path.Combine(Path.GetTempPath(), "bq-server-tests-" + Guid.NewGuid().ToString("N"));
         string a = TestServer.NewToken(), secretA = TestServer.NewToken(), b = TestServer.NewToken();
-        await using (var first = await TestServer.StartAsync(data: data))
+        try
         {
-            await SubmitOkAsync(first, a, secretA, 70, "Ann");
-            await SubmitOkAsync(first, b, TestServer.NewToken(), 70, "Bob");
+            await using (var first = await TestServer.StartAsync(data: data))
+            {
+                await SubmitOkAsync(first, a, secretA, 70, "Ann");
+                await SubmitOkAsync(first, b, TestServer.NewToken(), 70, "Bob");
+            }
+
+            await using var second = await TestServer.StartAsync(data: data);
+            var list = await second.ListAsync("id=" + b);
+            Assert.Equal(["Ann", "Bob"], Entries(list).Select(e => e.Name));
+            Assert.Equal(1, list.GetProperty("me").GetProperty("rank").GetInt32());
+
+            // The binding survived too: the same id with another secret is still refused.
+            using var response = await second.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(a, TestServer.NewToken(), 80));
+            Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
         }
-
-        await using var second = await TestServer.StartAsync(data: data);
-        var list = await second.ListAsync("id=" + b);
-        Assert.Equal(["Ann", "Bob"], Entries(list).Select(e => e.Name));
-        Assert.Equal(1, list.GetProperty("me").GetProperty("rank").GetInt32());
-
-        // The binding survived too: the same id with another secret is still refused.
-        using var response = await second.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(a, TestServer.NewToken(), 80));
-        Assert.Equal(HttpStatusCode.Forbidden, response.StatusCode);
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, recursive: true);
+        }
     }
 
     [Fact]
