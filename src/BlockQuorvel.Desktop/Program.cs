@@ -1,10 +1,8 @@
 namespace BlockQuorvel.Desktop;
 
+/// <summary>The game executable.</summary>
 public static class Program
 {
-    public static int Main(string[] args)
-    {
-        Console.Error.WriteLine("BlockQuorvel: the game window is not built yet.");
-        return 1;
-    }
+    /// <summary>Runs the game; see <see cref="DesktopOptions.Usage"/> for the options.</summary>
+    public static int Main(string[] args) => DesktopApp.Run(args, Console.Out, Console.Error);
 }

@@ -18,12 +18,14 @@ internal sealed class SceneDrawer
         Rect clip = screen.Viewport;
         renderer.PushClip(clip);
         Node root = _host.Root;
-        DrawNode(root, root.LocalMatrix * screen.CanvasToScreen, clip, 1f);
+        DrawNode(root, root.LocalMatrix * screen.CanvasToScreen, clip, 1f, 1f);
         renderer.PopClip();
         renderer.EndFrame();
     }
 
-    private void DrawNode(Node node, Matrix3x2 toScreen, Rect clip, float alpha)
+    /// <param name="alpha">The product of every enclosing group's opacity (what the player sees).</param>
+    /// <param name="tintAlpha">The part of it applied to each element's colour (group layers apply the rest).</param>
+    private void DrawNode(Node node, Matrix3x2 toScreen, Rect clip, float alpha, float tintAlpha)
     {
         if (!node.ActiveSelf || node.IsDestroyed)
         {
@@ -40,16 +42,24 @@ internal sealed class SceneDrawer
 
             if (g.Alpha < 1f)
             {
-                group = true;
                 alpha *= g.Alpha;
-                _renderer.BeginGroup(g.Alpha);
+                if (CountGraphics(node, 2) <= 1)
+                {
+                    // One element cannot show through itself: fading its colour is exact and much cheaper.
+                    tintAlpha *= g.Alpha;
+                }
+                else
+                {
+                    group = true;
+                    _renderer.BeginGroup(g.Alpha);
+                }
             }
         }
 
         Rect local = node.Rect;
         if (node.Graphic is { Enabled: true } graphic)
         {
-            DrawGraphic(graphic, local, toScreen, clip, alpha);
+            DrawGraphic(graphic, local, toScreen, clip, alpha, tintAlpha);
         }
 
         Rect childClip = clip;
@@ -67,7 +77,7 @@ internal sealed class SceneDrawer
             for (int i = 0; i < children.Count; i++)
             {
                 Node child = children[i];
-                DrawNode(child, child.LocalMatrix * toScreen, childClip, alpha);
+                DrawNode(child, child.LocalMatrix * toScreen, childClip, alpha, tintAlpha);
             }
         }
 
@@ -82,6 +92,27 @@ internal sealed class SceneDrawer
         }
     }
 
+    /// <summary>Counts drawn graphics in a subtree (an effect counts as another), stopping at <paramref name="limit"/>.</summary>
+    private static int CountGraphics(Node node, int limit)
+    {
+        int count = 0;
+        if (node.Graphic is { Enabled: true } g)
+        {
+            count += 1 + (g.ShadowEnabled ? 1 : 0) + (g.OutlineEnabled ? 1 : 0);
+        }
+
+        List<Node> children = node.ChildList;
+        for (int i = 0; i < children.Count && count < limit; i++)
+        {
+            if (children[i].ActiveSelf)
+            {
+                count += CountGraphics(children[i], limit - count);
+            }
+        }
+
+        return count;
+    }
+
     private static Rect Bounds(Rect r, in Matrix3x2 m)
     {
         Vector2 a = Vector2.Transform(r.Min, m), b = Vector2.Transform(r.Max, m);
@@ -91,9 +122,15 @@ internal sealed class SceneDrawer
         return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
     }
 
-    private void DrawGraphic(Graphic graphic, Rect local, Matrix3x2 toScreen, Rect clip, float groupAlpha)
+    private void DrawGraphic(Graphic graphic, Rect local, Matrix3x2 toScreen, Rect clip, float groupAlpha, float tintAlpha)
     {
         Color32 color = graphic.EffectiveColor;
+        Color32 recorded = groupAlpha < 1f ? color.WithAlphaScaled(groupAlpha) : color;
+        if (tintAlpha < 1f)
+        {
+            color = color.WithAlphaScaled(tintAlpha);
+        }
+
         Label? label = graphic as Label;
         Rect drawRect = graphic is Image img ? img.DrawRect : local;
         if (label is not null)
@@ -126,7 +163,6 @@ internal sealed class SceneDrawer
             return;
         }
 
-        Color32 recorded = groupAlpha < 1f ? color.WithAlphaScaled(groupAlpha) : color;
         _renderer.OnGraphic(graphic, Bounds(drawRect, toScreen), recorded, groupAlpha);
         if (color.A == 0 && !(graphic.ShadowEnabled && graphic.ShadowColor.A > 0) && !(graphic.OutlineEnabled && graphic.OutlineColor.A > 0))
         {

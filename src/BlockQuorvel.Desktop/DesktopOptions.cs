@@ -1,0 +1,196 @@
+using System.Globalization;
+
+namespace BlockQuorvel.Desktop;
+
+/// <summary>The desktop executable's command-line options.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>The usage text printed by --help and after a bad argument.</summary>
+    public const string Usage =
+        "Usage: BlockQuorvel [options]\n"
+        + "  --data-dir DIR      keep saves, settings, the window state and screenshots in DIR\n"
+        + "  --window WxH        open the window at W × H pixels (at least 270x480)\n"
+        + "  --frames N          quit after N frames\n"
+        + "  --screenshot FILE   save the last frame as a PNG file before quitting\n"
+        + "  --theme ID          show the interface in a colour theme\n"
+        + "  --lang en|tr        interface language for this run\n"
+        + "  --stats             print frame-time and allocation figures at exit (runs without the frame cap)\n"
+        + "  --help              show this text";
+
+    /// <summary>The smallest window width.</summary>
+    public const int MinWidth = 270;
+
+    /// <summary>The smallest window height.</summary>
+    public const int MinHeight = 480;
+
+    /// <summary>The data folder given, or null for the default.</summary>
+    public string? DataDirectory { get; init; }
+
+    /// <summary>The window size given, or null for the remembered or default size.</summary>
+    public (int Width, int Height)? Window { get; init; }
+
+    /// <summary>Frames to run before quitting, or null to run until the window is closed.</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Where to save the last frame, or null.</summary>
+    public string? Screenshot { get; init; }
+
+    /// <summary>The theme id, or null for the stored or default theme.</summary>
+    public string? Theme { get; init; }
+
+    /// <summary>"en" or "tr", or null for the stored or system language.</summary>
+    public string? Language { get; init; }
+
+    /// <summary>Whether to print the frame statistics at exit.</summary>
+    public bool Stats { get; init; }
+
+    /// <summary>Whether --help was given.</summary>
+    public bool Help { get; init; }
+
+    /// <summary>Parses the arguments.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="args"/> is null.</exception>
+    /// <exception cref="UsageException">An argument is unknown, repeated, missing its value or has a bad value.</exception>
+    public static DesktopOptions Parse(IReadOnlyList<string> args)
+    {
+        ArgumentNullException.ThrowIfNull(args);
+        var options = new DesktopOptions();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (int i = 0; i < args.Count; i++)
+        {
+            string arg = args[i];
+            string? inlineValue = null;
+            int eq = arg.IndexOf('=');
+            if (arg.StartsWith("--", StringComparison.Ordinal) && eq > 2)
+            {
+                inlineValue = arg[(eq + 1)..];
+                arg = arg[..eq];
+            }
+
+            if (!seen.Add(arg))
+            {
+                throw new UsageException($"{arg} is given twice.");
+            }
+
+            string Value()
+            {
+                if (inlineValue is not null)
+                {
+                    return inlineValue;
+                }
+
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                {
+                    throw new UsageException($"{arg} needs a value.");
+                }
+
+                return args[++i];
+            }
+
+            switch (arg)
+            {
+                case "--data-dir":
+                {
+                    string dir = Value();
+                    if (string.IsNullOrWhiteSpace(dir) || dir.Contains('\0'))
+                    {
+                        throw new UsageException("--data-dir needs a folder.");
+                    }
+
+                    options = options with { DataDirectory = dir };
+                    break;
+                }
+
+                case "--window":
+                    options = options with { Window = ParseSize(Value()) };
+                    break;
+                case "--frames":
+                {
+                    string v = Value();
+                    if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out int n) || n < 1)
+                    {
+                        throw new UsageException($"--frames needs a whole number of at least 1, not '{v}'.");
+                    }
+
+                    options = options with { Frames = n };
+                    break;
+                }
+
+                case "--screenshot":
+                {
+                    string file = Value();
+                    if (string.IsNullOrWhiteSpace(file) || file.Contains('\0'))
+                    {
+                        throw new UsageException("--screenshot needs a file name.");
+                    }
+
+                    options = options with { Screenshot = file };
+                    break;
+                }
+
+                case "--theme":
+                {
+                    string theme = Value();
+                    if (string.IsNullOrWhiteSpace(theme))
+                    {
+                        throw new UsageException("--theme needs a theme id.");
+                    }
+
+                    options = options with { Theme = theme };
+                    break;
+                }
+
+                case "--lang":
+                {
+                    string lang = Value().ToLowerInvariant();
+                    if (lang != "en" && lang != "tr")
+                    {
+                        throw new UsageException($"--lang must be en or tr, not '{lang}'.");
+                    }
+
+                    options = options with { Language = lang };
+                    break;
+                }
+
+                case "--stats":
+                    NoValue(arg, inlineValue);
+                    options = options with { Stats = true };
+                    break;
+                case "--help":
+                case "-h":
+                    NoValue(arg, inlineValue);
+                    options = options with { Help = true };
+                    break;
+                default:
+                    throw new UsageException($"Unknown argument '{args[i]}'.");
+            }
+        }
+
+        return options;
+    }
+
+    private static void NoValue(string arg, string? inlineValue)
+    {
+        if (inlineValue is not null)
+        {
+            throw new UsageException($"{arg} takes no value.");
+        }
+    }
+
+    private static (int, int) ParseSize(string text)
+    {
+        string[] parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h))
+        {
+            throw new UsageException($"--window needs a size such as 540x960, not '{text}'.");
+        }
+
+        if (w < MinWidth || h < MinHeight || w > 16384 || h > 16384)
+        {
+            throw new UsageException($"--window must be at least {MinWidth}x{MinHeight} and at most 16384x16384, not '{text}'.");
+        }
+
+        return (w, h);
+    }
+}

@@ -1,0 +1,11 @@
+using BlockQuorvel.Engine;
+using BlockQuorvel.Presentation;
+
+namespace BlockQuorvel.Desktop;
+
+/// <summary>What the executable shows: the gallery, until the application shell exists.</summary>
+internal static class SceneSelector
+{
+    public static void Build(GameHost host, DesktopOptions options) =>
+        GalleryScene.Build(host, options.Theme, options.Language);
+}

@@ -1,0 +1,67 @@
+using System.Runtime.InteropServices;
+
+namespace BlockQuorvel.Engine;
+
+/// <summary>Whether a window can be opened here (raylib crashes the process when it cannot).</summary>
+public static partial class DisplayCheck
+{
+    /// <summary>
+    /// True when an X display is set and answers; otherwise false with a message saying what is missing and
+    /// how to run the game anyway.
+    /// </summary>
+    public static bool IsDisplayAvailable(out string problem)
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            problem = string.Empty;
+            return true;
+        }
+
+        if (!HasDisplayVariable(Environment.GetEnvironmentVariable, out problem))
+        {
+            return false;
+        }
+
+        try
+        {
+            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            if (display == IntPtr.Zero)
+            {
+                problem = $"BlockQuorvel: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not answer. "
+                    + "Start the X server, or run the game under a virtual display: xvfb-run -a <command>.";
+                return false;
+            }
+
+            XCloseDisplay(display);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            problem = "BlockQuorvel: the X11 client library (libX11.so.6) is missing; install libx11-6.";
+            return false;
+        }
+
+        problem = string.Empty;
+        return true;
+    }
+
+    /// <summary>The first part of the check: whether DISPLAY names a display at all.</summary>
+    public static bool HasDisplayVariable(Func<string, string?> getVariable, out string problem)
+    {
+        ArgumentNullException.ThrowIfNull(getVariable);
+        if (string.IsNullOrWhiteSpace(getVariable("DISPLAY")))
+        {
+            problem = "BlockQuorvel: no display found (DISPLAY is not set). Start the game from a desktop session, "
+                + "or on a machine without a screen run it under a virtual display: xvfb-run -a <command>.";
+            return false;
+        }
+
+        problem = string.Empty;
+        return true;
+    }
+
+    [LibraryImport("libX11.so.6")]
+    private static partial IntPtr XOpenDisplay(IntPtr name);
+
+    [LibraryImport("libX11.so.6")]
+    private static partial int XCloseDisplay(IntPtr display);
+}

@@ -1,0 +1,314 @@
+using System.Diagnostics;
+using System.Numerics;
+using Raylib_cs;
+
+namespace BlockQuorvel.Engine;
+
+/// <summary>
+/// The real window, through raylib: GLFW/X11 window, premultiplied-alpha drawing, fonts with the Turkish
+/// letters, mouse input as pointer 0, the keyboard's key and character queues, audio (silent without a
+/// device). All calls must come from the thread that created it. Check <see cref="DisplayCheck"/> first:
+/// without a display raylib crashes the process.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    private static int _generations;
+    private readonly RaylibTextures _textures;
+    private readonly RaylibFonts _fonts;
+    private readonly RaylibRenderer _renderer;
+    private readonly RaylibAudio _audio;
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private double _lastPoll;
+    private Vector2 _lastMouse = new(float.NaN, float.NaN);
+    private bool _mouseDown;
+    private string? _screenshotPath;
+    private bool _disposed;
+
+    /// <summary>Opens the window.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="options"/> is null.</exception>
+    /// <exception cref="InvalidOperationException">No display is available, or the window could not be opened.</exception>
+    public RaylibBackend(RaylibWindowOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        if (!DisplayCheck.IsDisplayAvailable(out string problem))
+        {
+            throw new InvalidOperationException(problem);
+        }
+
+        int generation = Interlocked.Increment(ref _generations);
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        ConfigFlags flags = 0;
+        if (options.Resizable)
+        {
+            flags |= ConfigFlags.ResizableWindow;
+        }
+
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(Math.Max(1, options.Width), Math.Max(1, options.Height), options.Title);
+        if (!Raylib.IsWindowReady())
+        {
+            throw new InvalidOperationException("BlockQuorvel: the window could not be opened.");
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetWindowMinSize(Math.Max(1, options.MinWidth), Math.Max(1, options.MinHeight));
+        if (options.Position is { } pos)
+        {
+            Raylib.SetWindowPosition(pos.X, pos.Y);
+        }
+
+        Raylib.SetTargetFPS(options.TargetFrameRate);
+        _textures = new RaylibTextures(generation);
+        _fonts = new RaylibFonts(generation);
+        _renderer = new RaylibRenderer(_textures, _fonts);
+        _audio = new RaylibAudio(options.EnableAudio, generation);
+        _lastPoll = _clock.Elapsed.TotalSeconds;
+    }
+
+    /// <inheritdoc />
+    public int WindowWidth => Raylib.GetScreenWidth();
+
+    /// <inheritdoc />
+    public int WindowHeight => Raylib.GetScreenHeight();
+
+    /// <inheritdoc />
+    public bool CloseRequested => Raylib.WindowShouldClose();
+
+    /// <inheritdoc />
+    public bool IsMinimized => Raylib.IsWindowMinimized();
+
+    /// <inheritdoc />
+    public bool IsFocused => Raylib.IsWindowFocused();
+
+    /// <inheritdoc />
+    public IRenderer Renderer => _renderer;
+
+    /// <inheritdoc />
+    public ITextMeasurer TextMeasurer => _fonts;
+
+    /// <inheritdoc />
+    public AudioOutput Audio => _audio;
+
+    /// <inheritdoc />
+    public string? Clipboard
+    {
+        get => Raylib.GetClipboardText_();
+        set => Raylib.SetClipboardText(value ?? string.Empty);
+    }
+
+    /// <summary>Whether the window covers the screen (borderless full screen).</summary>
+    public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
+
+    /// <summary>Switches between a window and borderless full screen.</summary>
+    public void ToggleFullscreen() => Raylib.ToggleBorderlessWindowed();
+
+    /// <summary>The window's top-left corner on the desktop, in pixels.</summary>
+    public (int X, int Y) WindowPosition
+    {
+        get
+        {
+            Vector2 p = Raylib.GetWindowPosition();
+            return ((int)p.X, (int)p.Y);
+        }
+    }
+
+    /// <summary>The rectangles of the connected monitors (x, y, width, height; y down, as the desktop counts).</summary>
+    public IReadOnlyList<(int X, int Y, int Width, int Height)> Monitors
+    {
+        get
+        {
+            var list = new List<(int, int, int, int)>();
+            int n = Raylib.GetMonitorCount();
+            for (int i = 0; i < n; i++)
+            {
+                Vector2 p = Raylib.GetMonitorPosition(i);
+                list.Add(((int)p.X, (int)p.Y, Raylib.GetMonitorWidth(i), Raylib.GetMonitorHeight(i)));
+            }
+
+            return list;
+        }
+    }
+
+    /// <summary>Moves the window.</summary>
+    public void SetWindowPosition(int x, int y) => Raylib.SetWindowPosition(x, y);
+
+    /// <summary>Resizes the window.</summary>
+    public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
+
+    /// <summary>
+    /// Saves the next presented frame as a PNG file (the folder must exist). Raised with the path and whether it
+    /// was written.
+    /// </summary>
+    public void RequestScreenshot(string path)
+    {
+        ArgumentNullException.ThrowIfNull(path);
+        _screenshotPath = Path.GetFullPath(path);
+    }
+
+    /// <summary>Raised after a requested screenshot was (true) or could not be (false) written.</summary>
+    public event Action<string, bool>? ScreenshotSaved;
+
+    /// <inheritdoc />
+    public double BeginFrame(InputFrame input)
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        double dt = now - _lastPoll;
+        _lastPoll = now;
+        input.Clear();
+        int h = Raylib.GetScreenHeight();
+        Vector2 m = Raylib.GetMousePosition();
+        var mouse = new Vector2(m.X, h - m.Y);
+        input.MousePosition = mouse;
+        input.MouseInside = Raylib.IsCursorOnScreen();
+        if (mouse != _lastMouse)
+        {
+            if (!float.IsNaN(_lastMouse.X))
+            {
+                input.AddPointer(new PointerSample(0, PointerAction.Move, mouse));
+            }
+
+            _lastMouse = mouse;
+        }
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_mouseDown)
+        {
+            _mouseDown = true;
+            input.AddPointer(new PointerSample(0, PointerAction.Down, mouse));
+        }
+
+        if (_mouseDown && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
+        {
+            _mouseDown = false;
+            input.AddPointer(new PointerSample(0, PointerAction.Up, mouse));
+        }
+
+        input.Wheel = Raylib.GetMouseWheelMove();
+        input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        input.Alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
+        for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            Key key = Map((KeyboardKey)k);
+            if (key != Key.None)
+            {
+                input.AddKey(key);
+            }
+        }
+
+        // Held editing keys repeat.
+        AddRepeat(input, KeyboardKey.Backspace, Key.Backspace);
+        AddRepeat(input, KeyboardKey.Delete, Key.Delete);
+        AddRepeat(input, KeyboardKey.Left, Key.Left);
+        AddRepeat(input, KeyboardKey.Right, Key.Right);
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            input.AddCharacter(c);
+        }
+
+        Raylib.BeginDrawing();
+        return dt;
+    }
+
+    private static void AddRepeat(InputFrame input, KeyboardKey rl, Key key)
+    {
+        if (Raylib.IsKeyPressedRepeat(rl))
+        {
+            input.AddKey(key);
+        }
+    }
+
+    private static Key Map(KeyboardKey k) => k switch
+    {
+        KeyboardKey.Escape => Key.Escape,
+        KeyboardKey.Enter => Key.Enter,
+        KeyboardKey.KpEnter => Key.KeypadEnter,
+        KeyboardKey.Backspace => Key.Backspace,
+        KeyboardKey.Delete => Key.Delete,
+        KeyboardKey.Left => Key.Left,
+        KeyboardKey.Right => Key.Right,
+        KeyboardKey.Up => Key.Up,
+        KeyboardKey.Down => Key.Down,
+        KeyboardKey.Home => Key.Home,
+        KeyboardKey.End => Key.End,
+        KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.F11 => Key.F11,
+        KeyboardKey.F12 => Key.F12,
+        KeyboardKey.V => Key.V,
+        KeyboardKey.C => Key.C,
+        KeyboardKey.A => Key.A,
+        _ => Key.None,
+    };
+
+    /// <inheritdoc />
+    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+
+    /// <inheritdoc />
+    public bool OpenUrl(Uri address)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        if (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps)
+        {
+            return false;
+        }
+
+        try
+        {
+            var start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open")
+            {
+                UseShellExecute = false,
+                RedirectStandardOutput = true,
+                RedirectStandardError = true,
+            };
+            start.ArgumentList.Add(address.AbsoluteUri);
+            using Process? p = Process.Start(start);
+            return p is not null;
+        }
+        catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
+        {
+            PlatformLog.Warning("BlockQuorvel: the browser could not be started: " + ex.Message);
+            return false;
+        }
+    }
+
+    /// <inheritdoc />
+    public void Present()
+    {
+        if (_screenshotPath is { } path)
+        {
+            _screenshotPath = null;
+            bool ok;
+            Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Image shot = Raylib.LoadImageFromScreen();
+            try
+            {
+                ok = Raylib.ExportImage(shot, path);
+            }
+            finally
+            {
+                Raylib.UnloadImage(shot);
+            }
+
+            ScreenshotSaved?.Invoke(path, ok);
+        }
+
+        Raylib.EndDrawing();
+    }
+
+    /// <summary>Closes the window and releases every texture, font and sound.</summary>
+    public void Dispose()
+    {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
+        _audio.Dispose();
+        _renderer.Dispose();
+        _fonts.Dispose();
+        _textures.Dispose();
+        Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,217 @@
+using System.Numerics;
+using Raylib_cs;
+using RlColor = Raylib_cs.Color;
+using RlRenderTexture = Raylib_cs.RenderTexture2D;
+
+namespace BlockQuorvel.Engine;
+
+/// <summary>
+/// Draws quads and glyphs with rlgl in premultiplied-alpha blending. Clips are scissor rectangles; a group
+/// layer is drawn into a window-sized render texture and composited with its opacity.
+/// </summary>
+internal sealed class RaylibRenderer : IRenderer, IDisposable
+{
+    private readonly RaylibTextures _textures;
+    private readonly RaylibFonts _fonts;
+    private readonly List<Rect> _clips = new(8);
+    private readonly List<RlRenderTexture> _layerPool = new();
+    private readonly List<(RlRenderTexture Target, float Alpha)> _layers = new();
+    private int _width;
+    private int _height;
+    private int _poolWidth;
+    private int _poolHeight;
+    private uint _whiteTexture;
+
+    public RaylibRenderer(RaylibTextures textures, RaylibFonts fonts)
+    {
+        _textures = textures;
+        _fonts = fonts;
+    }
+
+    public void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor)
+    {
+        _width = windowWidth;
+        _height = windowHeight;
+        _whiteTexture = Rlgl.GetTextureIdDefault();
+        if (_poolWidth != windowWidth || _poolHeight != windowHeight)
+        {
+            ReleasePool();
+            _poolWidth = windowWidth;
+            _poolHeight = windowHeight;
+        }
+
+        _clips.Clear();
+        _layers.Clear();
+        Raylib.ClearBackground(new RlColor(clearColor.R, clearColor.G, clearColor.B, (byte)255));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    public void DrawQuad(Texture? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color32 color)
+    {
+        uint id = texture is null ? _whiteTexture : _textures.Get(texture);
+        int a = color.A;
+        if (Cross(p0, p1, p2) + Cross(p0, p2, p3) < 0f)
+        {
+            // Clockwise (a mirrored quad or a clockwise triangle): reverse it so that it is not culled.
+            (p1, p3) = (p3, p1);
+            (uv1, uv3) = (uv3, uv1);
+        }
+
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub((byte)((color.R * a + 127) / 255), (byte)((color.G * a + 127) / 255), (byte)((color.B * a + 127) / 255), (byte)a);
+        // rlgl quads go counter-clockwise on a y-down screen: top-left, bottom-left, bottom-right, top-right.
+        float h = _height;
+        Rlgl.TexCoord2f(uv3.X, 1f - uv3.Y);
+        Rlgl.Vertex2f(p3.X, h - p3.Y);
+        Rlgl.TexCoord2f(uv0.X, 1f - uv0.Y);
+        Rlgl.Vertex2f(p0.X, h - p0.Y);
+        Rlgl.TexCoord2f(uv1.X, 1f - uv1.Y);
+        Rlgl.Vertex2f(p1.X, h - p1.Y);
+        Rlgl.TexCoord2f(uv2.X, 1f - uv2.Y);
+        Rlgl.Vertex2f(p2.X, h - p2.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
+
+    public void DrawGlyph(Font font, int codepoint, float size, Vector2 topLeft, in Matrix3x2 toScreen, Color32 color)
+    {
+        RaylibFonts.Loaded f = _fonts.Get(font);
+        int i = f.GlyphOf(codepoint);
+        Rectangle rec = f.Recs[i];
+        float scale = size / f.Font.BaseSize;
+        float pad = f.Padding;
+        float x0 = topLeft.X + (f.OffsetX[i] - pad) * scale;
+        float yTop = topLeft.Y - (f.OffsetY[i] - pad) * scale;
+        float w = (rec.Width + 2 * pad) * scale, hh = (rec.Height + 2 * pad) * scale;
+        Vector2 p0 = Vector2.Transform(new Vector2(x0, yTop - hh), toScreen);
+        Vector2 p1 = Vector2.Transform(new Vector2(x0 + w, yTop - hh), toScreen);
+        Vector2 p2 = Vector2.Transform(new Vector2(x0 + w, yTop), toScreen);
+        Vector2 p3 = Vector2.Transform(new Vector2(x0, yTop), toScreen);
+        float u0 = (rec.X - pad) / f.AtlasWidth, u1 = (rec.X + rec.Width + pad) / f.AtlasWidth;
+        float t0 = (rec.Y - pad) / f.AtlasHeight, t1 = (rec.Y + rec.Height + pad) / f.AtlasHeight;
+        int a = color.A;
+        float h = _height;
+        Rlgl.CheckRenderBatchLimit(4);
+        Rlgl.SetTexture(f.Atlas.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub((byte)((color.R * a + 127) / 255), (byte)((color.G * a + 127) / 255), (byte)((color.B * a + 127) / 255), (byte)a);
+        Rlgl.TexCoord2f(u0, t0);
+        Rlgl.Vertex2f(p3.X, h - p3.Y);
+        Rlgl.TexCoord2f(u0, t1);
+        Rlgl.Vertex2f(p0.X, h - p0.Y);
+        Rlgl.TexCoord2f(u1, t1);
+        Rlgl.Vertex2f(p1.X, h - p1.Y);
+        Rlgl.TexCoord2f(u1, t0);
+        Rlgl.Vertex2f(p2.X, h - p2.Y);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    public void PushClip(Rect screenRect)
+    {
+        _clips.Add(screenRect);
+        ApplyClip();
+    }
+
+    public void PopClip()
+    {
+        _clips.RemoveAt(_clips.Count - 1);
+        ApplyClip();
+    }
+
+    private void ApplyClip()
+    {
+        if (_clips.Count == 0)
+        {
+            Raylib.EndScissorMode();
+            return;
+        }
+
+        Rect r = _clips[^1];
+        int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+        int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
+        Raylib.BeginScissorMode(x, _height - y1, Math.Max(0, x1 - x), Math.Max(0, y1 - y));
+    }
+
+    public void BeginGroup(float alpha)
+    {
+        RlRenderTexture target = RentLayer();
+        _layers.Add((target, alpha));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        ApplyClip();
+    }
+
+    public void EndGroup()
+    {
+        (RlRenderTexture target, float alpha) = _layers[^1];
+        _layers.RemoveAt(_layers.Count - 1);
+        Raylib.EndTextureMode();
+        if (_layers.Count > 0)
+        {
+            Raylib.BeginTextureMode(_layers[^1].Target);
+        }
+
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        ApplyClip();
+        byte a = Color32.ToByte(alpha);
+        // Render textures are stored upside down: a negative source height flips them back.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+            new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
+        Rlgl.DrawRenderBatchActive();
+        _layerPool.Add(target);
+    }
+
+    private RlRenderTexture RentLayer()
+    {
+        if (_layerPool.Count > 0)
+        {
+            RlRenderTexture t = _layerPool[^1];
+            _layerPool.RemoveAt(_layerPool.Count - 1);
+            return t;
+        }
+
+        RlRenderTexture created = Raylib.LoadRenderTexture(Math.Max(1, _width), Math.Max(1, _height));
+        Raylib.SetTextureFilter(created.Texture, Raylib_cs.TextureFilter.Point);
+        _allLayers.Add(created);
+        return created;
+    }
+
+    private readonly List<RlRenderTexture> _allLayers = new();
+
+    private void ReleasePool()
+    {
+        foreach (RlRenderTexture t in _allLayers)
+        {
+            Raylib.UnloadRenderTexture(t);
+        }
+
+        _allLayers.Clear();
+        _layerPool.Clear();
+    }
+
+    public void OnGraphic(Graphic graphic, Rect screenBounds, Color32 color, float groupAlpha)
+    {
+    }
+
+    public void EndFrame()
+    {
+        if (_clips.Count > 0)
+        {
+            _clips.Clear();
+        }
+
+        Raylib.EndScissorMode();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        _textures.Sweep();
+    }
+
+    public void Dispose() => ReleasePool();
+}
