@@ -20,7 +20,12 @@ public static class BenchCommand
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
+        ArgumentNullException.ThrowIfNull(error);
         args.EnsureAllUsed();
+        if (IsUnoptimized(typeof(SetSolver).Assembly))
+        {
+            error.WriteLine("blockquorvel: note: the rules were built without optimisation; measure with -c Release");
+        }
 
         var (nodesPerSecond, nodesPerSearch) = MeasureSolver();
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"solver nodes/s on a crowded board: {nodesPerSecond:F0} ({nodesPerSearch} nodes per search)"));
@@ -141,6 +146,9 @@ public static class BenchCommand
 
         return moves / watch.Elapsed.TotalSeconds;
     }
+
+    private static bool IsUnoptimized(System.Reflection.Assembly assembly) =>
+        assembly.GetCustomAttributes(typeof(DebuggableAttribute), false) is [DebuggableAttribute { IsJITOptimizerDisabled: true }, ..];
 
     private static void DrawCheckerboard(Board board)
     {
