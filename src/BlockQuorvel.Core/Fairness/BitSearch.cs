@@ -468,19 +468,28 @@ internal static class BitSearch
         // Every cell of a complete row or column is hit once: ice loses one durability, other cells empty.
         private readonly void ClearLines(ref ulong filled, ref ulong ice, ref ulong hardIce)
         {
-            var columns = _row;
-            ulong hit = 0;
-            for (var r = 0; r < _height; r++)
+            ulong hit;
+            if (_width == 8 && _height == 8)
             {
-                var bits = (filled >> (r * _width)) & _row;
-                columns &= bits;
-                if (bits == _row)
+                hit = FullLines8x8(filled);
+            }
+            else
+            {
+                var columns = _row;
+                hit = 0;
+                for (var r = 0; r < _height; r++)
                 {
-                    hit |= _row << (r * _width);
+                    var bits = (filled >> (r * _width)) & _row;
+                    columns &= bits;
+                    if (bits == _row)
+                    {
+                        hit |= _row << (r * _width);
+                    }
                 }
+
+                hit |= columns * _columnSpread;
             }
 
-            hit |= columns * _columnSpread;
             if (hit == 0)
             {
                 return;
@@ -489,6 +498,26 @@ internal static class BitSearch
             filled &= ~(hit & ~ice);
             ice = (ice & ~hit) | (hardIce & hit);
             hardIce &= ~hit;
+        }
+
+        // The game's board, one byte per row: the cells of every full row and every full column at once.
+        private static ulong FullLines8x8(ulong filled)
+        {
+            const ulong Low7 = 0x7F7F7F7F7F7F7F7F;
+            const ulong High = 0x8080808080808080;
+            const ulong Ones = 0x0101010101010101;
+
+            // A row is full when its byte of the empty cells is zero: the high bit of each byte of
+            // ((empty & 0x7F) + 0x7F) | empty is set exactly when that byte is not zero.
+            var empty = ~filled;
+            var fullRows = ~(((empty & Low7) + Low7) | empty) & High;
+            var rows = (fullRows >> 7) * 0xFF;
+
+            // A column is full when it is set in all eight row bytes.
+            var columns = filled & (filled >> 32);
+            columns &= columns >> 16;
+            columns &= columns >> 8;
+            return rows | ((columns & 0xFF) * Ones);
         }
     }
 }

@@ -1,10 +1,11 @@
+using BlockQuorvel.Engine;
 using BlockQuorvel.Gameplay;
 
 namespace BlockQuorvel.Presentation;
 
 /// <summary>
 /// Plays the sound cues from a pool of <see cref="PoolSize"/> voices taken in turn, so a ninth
-/// sound cuts off the oldest. Each cue is a recorded clip "Audio/sfx_&lt;cue&gt;" when the resources
+/// sound cuts off the oldest. Each cue is the recorded clip "Audio/sfx_&lt;cue&gt;" when the resources
 /// have one, else synthesised once at set-up as "QV_&lt;Cue&gt;". Playing is only a voice assignment.
 /// </summary>
 public sealed class ClipSoundPlayer : ISoundPlayer, IDisposable
@@ -16,33 +17,37 @@ public sealed class ClipSoundPlayer : ISoundPlayer, IDisposable
     private const float MinPitch = 0.5f;
     private const float MaxPitch = 2f;
 
-    private readonly IPlaybackClip?[] _clips;
-    private readonly IPlaybackVoice[] _voices;
+    private readonly AudioClip?[] _clips;
+    private readonly Voice[] _voices;
     private int _next;
 
-    public ClipSoundPlayer(IPlaybackOutput output)
+    /// <summary>The player over the host's audio output and resources.</summary>
+    public ClipSoundPlayer(GameHost host)
+        : this((host ?? throw new ArgumentNullException(nameof(host))).Audio, host.Resources)
+    {
+    }
+
+    public ClipSoundPlayer(AudioOutput output, ResourceStore resources)
     {
         ArgumentNullException.ThrowIfNull(output);
-        _voices = new IPlaybackVoice[PoolSize];
+        ArgumentNullException.ThrowIfNull(resources);
+        _voices = new Voice[PoolSize];
         for (var i = 0; i < PoolSize; i++)
         {
             _voices[i] = output.CreateVoice();
         }
 
         var cues = Enum.GetValues<SoundCue>();
-        _clips = new IPlaybackClip?[cues.Length];
+        _clips = new AudioClip?[cues.Length];
         foreach (var cue in cues)
         {
-            _clips[(int)cue] = PlaybackClips.LoadOrSynthesise(
-                output,
-                "Audio/sfx_" + cue.ToString().ToLowerInvariant(),
-                "QV_" + cue,
-                () => ToneSynth.Generate(cue));
+            _clips[(int)cue] = resources.LoadClip("Audio/sfx_" + cue.ToString().ToLowerInvariant())
+                ?? new AudioClip("QV_" + cue, ToneSynth.Generate(cue), ToneSynth.SampleRate);
         }
     }
 
     /// <summary>The clip that plays for a cue, or null for a value outside the enumeration.</summary>
-    public IPlaybackClip? GetClip(SoundCue cue) => (uint)cue < (uint)_clips.Length ? _clips[(int)cue] : null;
+    public AudioClip? GetClip(SoundCue cue) => (uint)cue < (uint)_clips.Length ? _clips[(int)cue] : null;
 
     /// <summary>Plays a cue on the next voice, at a pitch clamped to 0.5..2.</summary>
     public void Play(SoundCue cue, float pitch)
@@ -57,8 +62,8 @@ public sealed class ClipSoundPlayer : ISoundPlayer, IDisposable
         _next = (_next + 1) % _voices.Length;
         voice.Pitch = float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, MinPitch, MaxPitch);
         voice.Volume = Volume;
-        voice.Clip = clip;
-        voice.Play();
+        voice.Loop = false;
+        voice.Play(clip);
     }
 
     public void Dispose()
@@ -68,10 +73,6 @@ public sealed class ClipSoundPlayer : ISoundPlayer, IDisposable
             voice.Dispose();
         }
 
-        for (var i = 0; i < _clips.Length; i++)
-        {
-            _clips[i]?.Dispose();
-            _clips[i] = null;
-        }
+        Array.Clear(_clips);
     }
 }

@@ -1,3 +1,4 @@
+using BlockQuorvel.Engine;
 using BlockQuorvel.Gameplay;
 
 namespace BlockQuorvel.Presentation;
@@ -5,7 +6,7 @@ namespace BlockQuorvel.Presentation;
 /// <summary>
 /// Loops the background music on one voice: the menu clip on menus, the game clip while playing.
 /// A switch fades the old clip out, swaps and fades the new one in; turning music off fades out and
-/// pauses. Clips are "Audio/music_menu" and "Audio/music_game" when present; without them the
+/// stops. Clips are "Audio/music_menu" and "Audio/music_game" when present; without them the
 /// synthesised loop "QV_Music" plays everywhere.
 /// </summary>
 public sealed class MusicPlayer : IDisposable
@@ -16,60 +17,71 @@ public sealed class MusicPlayer : IDisposable
 
     public const float FadeSpeed = 0.8f;
 
-    private readonly IPlaybackVoice _voice;
-    private readonly IPlaybackClip _menuClip;
-    private readonly IPlaybackClip _gameClip;
-    private IPlaybackClip? _pending;
+    private readonly Voice _voice;
+    private readonly GameHost? _host;
+    private AudioClip _loaded;
+    private AudioClip? _pending;
     private float _volume;
 
-    public MusicPlayer(IPlaybackOutput output)
+    /// <summary>The player over the host's audio and resources, stepped by the host's frames on unscaled time.</summary>
+    public MusicPlayer(GameHost host)
+        : this((host ?? throw new ArgumentNullException(nameof(host))).Audio, host.Resources)
+    {
+        _host = host;
+        _host.Updating += OnHostUpdating;
+    }
+
+    /// <summary>The player over an audio output and resources; call <see cref="Update"/> once per frame.</summary>
+    public MusicPlayer(AudioOutput output, ResourceStore resources)
     {
         ArgumentNullException.ThrowIfNull(output);
-        _menuClip = PlaybackClips.LoadOrSynthesise(output, "Audio/music_menu", "QV_Music", () => ToneSynth.GenerateMusicLoop(SecondsPerChord));
-        _gameClip = LoadGameClip(output) ?? _menuClip;
+        ArgumentNullException.ThrowIfNull(resources);
+        MenuClip = resources.LoadClip("Audio/music_menu")
+            ?? new AudioClip("QV_Music", ToneSynth.GenerateMusicLoop(SecondsPerChord), ToneSynth.SampleRate);
+        GameClip = resources.LoadClip("Audio/music_game") ?? MenuClip;
+        _loaded = MenuClip;
         _voice = output.CreateVoice();
-        _voice.Clip = _menuClip;
         _voice.Loop = true;
         _voice.Volume = 0f;
     }
 
+    public AudioClip MenuClip { get; }
+
+    public AudioClip GameClip { get; }
+
     public bool IsEnabled { get; private set; }
 
-    /// <summary>The voice's volume as the fade has brought it.</summary>
+    /// <summary>The volume the fade has reached.</summary>
     public float CurrentVolume => _volume;
 
-    /// <summary>The clip loaded in the voice.</summary>
-    public IPlaybackClip? CurrentClip => _voice.Clip;
+    /// <summary>The clip the voice holds (playing or not).</summary>
+    public AudioClip CurrentClip => _loaded;
 
     /// <summary>The clip waiting for the fade-out to end, or null.</summary>
-    public IPlaybackClip? PendingClip => _pending;
-
-    public IPlaybackClip MenuClip => _menuClip;
-
-    public IPlaybackClip GameClip => _gameClip;
+    public AudioClip? PendingClip => _pending;
 
     public bool IsPlaying => _voice.IsPlaying;
 
-    /// <summary>Turns the music on (starting the voice; it fades in) or off (it fades out, then pauses).</summary>
+    /// <summary>Turns the music on (starting the voice, which fades in) or off (it fades out, then stops).</summary>
     public void SetEnabled(bool enabled)
     {
         IsEnabled = enabled;
         if (enabled && !_voice.IsPlaying)
         {
-            _voice.Play();
+            _voice.Play(_loaded);
         }
     }
 
     /// <summary>Asks for the game clip (true) or the menu clip (false); a different clip waits for the fade-out.</summary>
     public void SetGameplay(bool gameplay)
     {
-        var wanted = gameplay ? _gameClip : _menuClip;
-        _pending = ReferenceEquals(wanted, _voice.Clip) ? null : wanted;
+        var wanted = gameplay ? GameClip : MenuClip;
+        _pending = ReferenceEquals(wanted, _loaded) ? null : wanted;
     }
 
     /// <summary>
     /// The per-frame step: moves the volume towards its target by at most 2 × <see cref="FadeSpeed"/>
-    /// per second of unscaled time, swaps a pending clip once silent, and pauses a disabled voice once silent.
+    /// per second of unscaled time, swaps a pending clip once silent, and stops a disabled voice once silent.
     /// </summary>
     public void Update(float unscaledDeltaTime)
     {
@@ -80,41 +92,30 @@ public sealed class MusicPlayer : IDisposable
 
         if (_pending is not null && _volume == 0f)
         {
-            _voice.Clip = _pending;
+            _loaded = _pending;
             _pending = null;
             if (IsEnabled)
             {
-                _voice.Play();
+                _voice.Play(_loaded);
             }
         }
 
+        // The engine's voices have no pause: a silenced loop stops and starts again from its beginning.
         if (!IsEnabled && _volume == 0f && _voice.IsPlaying)
         {
-            _voice.Pause();
+            _voice.Stop();
         }
     }
 
     public void Dispose()
     {
+        if (_host is not null)
+        {
+            _host.Updating -= OnHostUpdating;
+        }
+
         _voice.Dispose();
-        if (!ReferenceEquals(_gameClip, _menuClip))
-        {
-            _gameClip.Dispose();
-        }
-
-        _menuClip.Dispose();
     }
 
-    private static IPlaybackClip? LoadGameClip(IPlaybackOutput output)
-    {
-        try
-        {
-            return output.LoadClip("Audio/music_game");
-        }
-        catch (Exception ex) when (ex is IOException or InvalidDataException or UnauthorizedAccessException or FormatException)
-        {
-            Console.Error.WriteLine("WARNING: BlockQuorvel Audio: cannot read Audio/music_game, using the menu music: " + ex.Message);
-            return null;
-        }
-    }
+    private void OnHostUpdating() => Update(_host!.Time.RealDelta);
 }

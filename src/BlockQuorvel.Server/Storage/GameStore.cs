@@ -294,6 +294,9 @@ internal sealed class GameStore : IAsyncDisposable
                 }
             }
         }
+
+        // Close the file for good (not back into the pool), so the log is checkpointed and released.
+        SqliteConnection.ClearPool(connection);
     }
 
     private WriteOutcome Apply(WriterStatements statements, WriteOp op, long now, List<Action<RankIndex>> changes)

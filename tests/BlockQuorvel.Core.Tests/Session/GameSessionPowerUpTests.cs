@@ -56,7 +56,7 @@ public class GameSessionPowerUpTests
         Assert.Equal([new(0, 0), new(0, 1)], corner); // only the 4 cells inside; diamond and ice stay
         Assert.Equal([new(2, 0), new(2, 1), new(0, 2), new(1, 2), new(2, 2)], centre);
         Assert.Equal(2, session.Board.FilledCellCount);
-        Assert.False(session.Score.Score > 0);
+        Assert.Equal(0L, session.Score.Score); // power-ups score nothing
     }
 
     [Fact]

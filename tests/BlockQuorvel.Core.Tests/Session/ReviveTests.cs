@@ -79,10 +79,16 @@ public class ReviveTests
 
         var pieces = new FittingPiecesReviveStrategy(Library, random).CreateRevivePieces(board, 3);
 
+        // Per piece: the shape draw (among one fitting shape), then the colour draw.
+        var colours = new List<int>();
+        for (var i = 0; i < 3; i++)
+        {
+            expectedColours.NextInt(1);
+            colours.Add(expectedColours.NextInt(7) + 1);
+        }
+
         Assert.All(pieces, p => Assert.Equal("O1", p.Shape.Id));
-        Assert.Equal(
-            Enumerable.Range(0, 3).Select(_ => (expectedColours.NextInt(1), expectedColours.NextInt(7) + 1).Item2),
-            pieces.Select(p => p.ColorId));
+        Assert.Equal(colours, pieces.Select(p => p.ColorId));
     }
 
     [Fact]
