@@ -107,12 +107,12 @@ public static class GalleryScene
             {
                 var block = grid.CreateChild(skin + "_" + c);
                 PlaceTop(block, 210 + (c - 1) * 116, s * 84, 78, 78);
-                Img(block, SpriteFactory.BlockSprite(skin), ImageType.Sliced, palette.GetPieceColor(c));
+                Img(block, SpriteFactory.BlockSprite(skin), ImageType.Simple, palette.GetPieceColor(c));
                 if (skin == SpriteFactory.DefaultSkin)
                 {
                     var gloss = block.CreateChild("Gloss");
                     gloss.Stretch();
-                    Img(gloss, SpriteFactory.BlockGloss, ImageType.Sliced, Color32.White);
+                    Img(gloss, SpriteFactory.BlockGloss, ImageType.Simple, Color32.White);
                 }
             }
         }
