@@ -61,7 +61,7 @@ public static class DesktopApp
             Height = height,
             MinWidth = DesktopOptions.MinWidth,
             MinHeight = DesktopOptions.MinHeight,
-            TargetFrameRate = options.Stats ? 0 : 60,
+            TargetFrameRate = 60,
         });
 
         var session = new Session(backend, dataDir, options, output, error);

@@ -14,7 +14,7 @@ public sealed record DesktopOptions
         + "  --screenshot FILE   save the last frame as a PNG file before quitting\n"
         + "  --theme ID          show the interface in a colour theme\n"
         + "  --lang en|tr        interface language for this run\n"
-        + "  --stats             print frame-time and allocation figures at exit (runs without the frame cap)\n"
+        + "  --stats             print frame-time and allocation figures at exit\n"
         + "  --help              show this text";
 
     /// <summary>The smallest window width.</summary>

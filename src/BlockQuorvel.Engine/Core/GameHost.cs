@@ -222,6 +222,7 @@ public sealed class GameHost : IDisposable
         long t2 = Stopwatch.GetTimestamp();
         Backend.Present();
         long t3 = Stopwatch.GetTimestamp();
+        Backend.WaitForNextFrame();
         _inFrame = false;
         LastFrame = new FrameTimings(
             Stopwatch.GetElapsedTime(t0, t1).TotalSeconds,

@@ -44,4 +44,7 @@ public interface IBackend : IDisposable
 
     /// <summary>Shows the frame (the driver's buffer swap).</summary>
     void Present();
+
+    /// <summary>Waits until the next frame is due at the target frame rate (not counted as the driver's time).</summary>
+    void WaitForNextFrame();
 }

@@ -1,4 +1,3 @@
-using System.Collections;
 using System.Numerics;
 using BlockQuorvel.Engine;
 using BlockQuorvel.Gameplay;
@@ -108,12 +107,12 @@ public static class GalleryScene
             {
                 var block = grid.CreateChild(skin + "_" + c);
                 PlaceTop(block, 210 + (c - 1) * 116, s * 84, 78, 78);
-                Img(block, SpriteFactory.BlockSprite(skin), ImageType.Sliced, palette.GetPieceColor(c));
+                Img(block, SpriteFactory.BlockSprite(skin), ImageType.Simple, palette.GetPieceColor(c));
                 if (skin == SpriteFactory.DefaultSkin)
                 {
                     var gloss = block.CreateChild("Gloss");
                     gloss.Stretch();
-                    Img(gloss, SpriteFactory.BlockGloss, ImageType.Sliced, Color32.White);
+                    Img(gloss, SpriteFactory.BlockGloss, ImageType.Simple, Color32.White);
                 }
             }
         }
@@ -144,7 +143,7 @@ public static class GalleryScene
             x += width + 16;
         }
 
-        (float Width, float Height)[] squares = [(150, 120), (100, 100), (60, 120)];
+        (float Width, float Height)[] squares = [(120, 120), (90, 90), (50, 110)];
         foreach (var (width, height) in squares)
         {
             var square = area.CreateChild("Square_" + width + "x" + height);
@@ -189,8 +188,8 @@ public static class GalleryScene
         var lockTile = Tile(row, "Shake", 280, SpriteFactory.Lock, Color32.White);
         var gift = Tile(row, "PopIn", 420, SpriteFactory.Gift, new Color32(255, 61, 74, 255));
         var check = Tile(row, "SlideIn", 560, SpriteFactory.Check, new Color32(43, 224, 92, 255));
-        var counter = Text(row, "CountUp", "0", 56, Gold);
-        PlaceTop(counter.Node, 700, 0, 320, 120);
+        var counter = Text(row, "CountUp", "0", 52, Gold);
+        PlaceTop(counter.Node, 690, 0, 170, 120);
 
         var palette = ThemeCatalog.Find(null).Palette;
         var colors = new Color32[ThemePalette.PieceColorCount];
@@ -199,19 +198,48 @@ public static class GalleryScene
             colors[i] = palette.GetPieceColor(i + 1);
         }
 
+        var replay = row.CreateChild("Replay");
+        PlaceTop(replay, 870, 20, 150, 80);
+        var replayImage = Img(replay, SpriteFactory.Pill, ImageType.Sliced, new Color32(47, 123, 255, 255));
+        replayImage.RaycastTarget = true;
+        replay.AddComponent<ArtSliceFit>().Border = 30;
+        var replayLabel = Text(replay, "Label", Loc.T("REPLAY"), 28, Color32.White);
+        replayLabel.Node.StretchInset(14, 0, 14, 0);
+        replayLabel.BestFit = true;
+        replayLabel.BestFitMinSize = 14;
+        replayLabel.BestFitMaxSize = 28;
+        var button = replay.AddComponent<Button>();
+        button.TargetGraphic = replayImage;
+        button.Clicked += () => Showcase(row, coin, lockTile, gift, check, counter, colors);
+
         UiAnim.Play(star, UiAnim.Pulse(star, 0.12f));
-        UiAnim.Play(row, Showcase(row, coin, lockTile, gift, check, counter, colors));
+        Showcase(row, coin, lockTile, gift, check, counter, colors);
         return top + 140;
     }
 
-    private static IEnumerator Showcase(Node row, Node coin, Node lockTile, Node gift, Node check, Label counter, Color32[] colors)
+    /// <summary>Plays the one-shot animations; they all settle within a second.</summary>
+    private static void Showcase(Node row, Node coin, Node lockTile, Node gift, Node check, Label counter, Color32[] colors)
     {
-        yield return UiAnim.PopIn(gift, 0.1f);
+        // A replay starts from rest, wherever the previous run was.
+        foreach (var node in (ReadOnlySpan<Node>)[coin, lockTile, gift, check, counter.Node, row])
+        {
+            node.StopAllRoutines();
+        }
+
+        foreach (var spark in row.Children.Where(c => c.Name == "Spark").ToList())
+        {
+            spark.Destroy();
+        }
+
+        coin.Scale = Vector2.One;
+        lockTile.AnchoredPosition = new Vector2(280, 0);
+        check.AnchoredPosition = new Vector2(560, 0);
+        UiAnim.Play(gift, UiAnim.PopIn(gift));
         UiAnim.Play(check, UiAnim.SlideIn(check, new Vector2(0, -60)));
-        UiAnim.Play(coin, UiAnim.Punch(coin));
-        UiAnim.Play(lockTile, UiAnim.Shake(lockTile));
-        UiAnim.Play(counter.Node, UiAnim.CountUp(counter, 0, 12345, 1f));
-        UiAnim.Play(row, UiAnim.Burst(row, new Vector2(-300, 0), 12, colors, 160f, 0.9f));
+        UiAnim.Play(coin, UiAnim.Punch(coin, 0.3f, 0.6f));
+        UiAnim.Play(lockTile, UiAnim.Shake(lockTile, 12f, 0.6f));
+        UiAnim.Play(counter.Node, UiAnim.CountUp(counter, 0, 12345, 0.8f));
+        UiAnim.Play(row, UiAnim.Burst(row, new Vector2(-250, 0), 12, colors, 160f, 0.8f));
     }
 
     private static void Texts(Node page, float top)

@@ -20,6 +20,9 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
     public const string FileName = "preferences.db";
 
     private const string WarningPrefix = "BlockQuorvel store: ";
+    private const int DefaultBusyTimeoutMs = 5000;
+    private const int SqliteBusy = 5;
+    private const int SqliteLocked = 6;
     private const string IntType = "i";
     private const string FloatType = "f";
     private const string StringType = "s";
@@ -79,19 +82,32 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
     /// <paramref name="warn"/>, else to the standard error stream.
     /// </summary>
     /// <exception cref="DataFolderInUseException">Another copy holds the folder.</exception>
-    /// <exception cref="IOException">The folder or a fresh database cannot be created.</exception>
-    public static PreferencesStore Open(string folder, Action<string>? warn = null)
+    /// <exception cref="IOException">
+    /// The folder cannot be used, the file is held by another program, or a fresh database cannot
+    /// be created; the message is a sentence that can be shown as it is.
+    /// </exception>
+    public static PreferencesStore Open(string folder, Action<string>? warn = null) => Open(folder, warn, DefaultBusyTimeoutMs);
+
+    internal static PreferencesStore Open(string folder, Action<string>? warn, int busyTimeoutMs)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         warn ??= static message => Console.Error.WriteLine(message);
         folder = Path.GetFullPath(folder);
-        CreatePrivateFolder(folder);
+        DataFolderLock folderLock;
+        try
+        {
+            CreatePrivateFolder(folder);
+            folderLock = DataFolderLock.Acquire(folder);
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            throw new IOException($"BlockQuorvel cannot use the data folder {folder}: {ex.Message}", ex);
+        }
 
-        var folderLock = DataFolderLock.Acquire(folder);
         try
         {
             var path = Path.Combine(folder, FileName);
-            var (connection, values) = OpenOrRecover(path, warn);
+            var (connection, values) = OpenOrRecover(path, warn, busyTimeoutMs);
             return new PreferencesStore(folder, folderLock, connection, values, warn);
         }
         catch
@@ -187,7 +203,7 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
         }
     }
 
-    /// <summary>Closes the file and releases the data folder. Writes not yet saved are dropped.</summary>
+    /// <summary>Closes the file and releases the data folder. Writes not yet saved are dropped, with a warning.</summary>
     public void Dispose()
     {
         lock (_gate)
@@ -195,6 +211,11 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
             if (_connection is null)
             {
                 return;
+            }
+
+            if (_pending.Count > 0)
+            {
+                _warn(WarningPrefix + $"{_pending.Count} changes were never saved to {FilePath} and are dropped.");
             }
 
             _connection.Dispose();
@@ -260,11 +281,15 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
         transaction.Commit();
     }
 
-    private static (SqliteConnection Connection, Dictionary<string, Value> Values) OpenOrRecover(string path, Action<string> warn)
+    private static (SqliteConnection Connection, Dictionary<string, Value> Values) OpenOrRecover(string path, Action<string> warn, int busyTimeoutMs)
     {
         try
         {
-            return OpenDatabase(path, warn);
+            return OpenDatabase(path, warn, busyTimeoutMs);
+        }
+        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        {
+            throw new IOException($"BlockQuorvel cannot open {path}: another program is using it. Close it and try again.", ex);
         }
         catch (Exception ex) when (IsUnreadable(ex))
         {
@@ -274,7 +299,7 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
 
         try
         {
-            return OpenDatabase(path, warn);
+            return OpenDatabase(path, warn, busyTimeoutMs);
         }
         catch (Exception ex) when (ex is SqliteException or UnauthorizedAccessException)
         {
@@ -282,7 +307,7 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
         }
     }
 
-    private static (SqliteConnection Connection, Dictionary<string, Value> Values) OpenDatabase(string path, Action<string> warn)
+    private static (SqliteConnection Connection, Dictionary<string, Value> Values) OpenDatabase(string path, Action<string> warn, int busyTimeoutMs)
     {
         var isNew = !File.Exists(path);
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
@@ -290,12 +315,13 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
             DataSource = path,
             Mode = SqliteOpenMode.ReadWriteCreate,
             Pooling = false,
-            DefaultTimeout = 5,
+            // The driver retries a busy statement for this many seconds on its own.
+            DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
         }.ToString());
         try
         {
             connection.Open();
-            Execute(connection, "PRAGMA busy_timeout = 5000");
+            Execute(connection, "PRAGMA busy_timeout = " + busyTimeoutMs.ToString(CultureInfo.InvariantCulture));
             // A rollback journal keeps the file self-contained after every commit; FULL waits
             // for the disk before a commit returns.
             Execute(connection, "PRAGMA journal_mode = DELETE");
@@ -367,7 +393,7 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
     private static bool IsUnreadable(Exception ex) => ex switch
     {
         // Busy or locked means someone else has the file open right now, not that it is damaged.
-        SqliteException sqlite => sqlite.SqliteErrorCode is not (5 or 6),
+        SqliteException sqlite => sqlite.SqliteErrorCode is not (SqliteBusy or SqliteLocked),
         InvalidDataException or InvalidCastException or FormatException or OverflowException => true,
         UnauthorizedAccessException => true,
         _ => false,

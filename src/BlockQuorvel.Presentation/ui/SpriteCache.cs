@@ -36,6 +36,11 @@ internal sealed class SpriteCache
         ArgumentNullException.ThrowIfNull(loadImage);
         lock (_gate)
         {
+            if (_loadImage.Equals(loadImage))
+            {
+                return; // the same source again (a rebuild or restart): keep what is known
+            }
+
             _loadImage = loadImage;
             _art.Clear();
             _sliced.Clear();

@@ -55,4 +55,26 @@ public sealed class GallerySceneTests
         Assert.DoesNotContain(animated.Children, c => c.Name == "Spark");
         Assert.Equal(System.Numerics.Vector2.One, animated.Find("PopIn")!.Scale);
     }
+
+    [Fact]
+    public void Replay_PlaysTheAnimationsAgainFromRest()
+    {
+        using var host = GameHost.CreateHeadless(540, 960);
+        var refs = GalleryScene.Build(host, null, "en");
+        host.StepSeconds(2);
+        var animated = refs.Content.FindPath("Gallery/Animated")!;
+        var counter = animated.Find("CountUp")!.GetComponent<Label>()!;
+        var shake = animated.Find("Shake")!;
+        var rest = shake.AnchoredPosition;
+
+        host.Headless!.Click(animated.Find("Replay")!);
+        host.Step(3);
+        Assert.NotEqual("12,345", counter.Text);
+        host.Headless.Click(animated.Find("Replay")!); // again, mid-way
+        host.StepSeconds(2);
+
+        Assert.Equal("12,345", counter.Text);
+        Assert.Equal(rest, shake.AnchoredPosition);
+        Assert.DoesNotContain(animated.Children, c => c.Name == "Spark");
+    }
 }

@@ -55,6 +55,8 @@ public sealed class PreferencesStoreTests : IDisposable
             Assert.True(store.HasPendingChanges);
         }
 
+        _warnings.Clear();
+
         using var reopened = Open();
         Assert.Equal(1, reopened.GetInt("qv.saved", 0));
         Assert.False(reopened.HasKey("qv.unsaved"));
@@ -92,6 +94,61 @@ public sealed class PreferencesStoreTests : IDisposable
         {
             AssertSame(memory, reopened, key);
         }
+    }
+
+    [Fact]
+    public void A_failed_save_is_reported_and_kept_for_the_next_one()
+    {
+        using var store = PreferencesStore.Open(_folder.Path, _warnings.Add, busyTimeoutMs: 50);
+        store.SetInt("qv.kept", 1);
+        Assert.True(store.TrySave());
+
+        using (var blocker = new SqliteConnection($"Data Source={_folder.File(PreferencesStore.FileName)};Pooling=False"))
+        {
+            blocker.Open();
+            using var exclusive = blocker.CreateCommand();
+            exclusive.CommandText = "BEGIN EXCLUSIVE";
+            exclusive.ExecuteNonQuery();
+
+            store.SetInt("qv.kept", 2);
+            Assert.False(store.TrySave());
+            Assert.True(store.HasPendingChanges);
+            Assert.Equal(2, store.GetInt("qv.kept", 0));
+            Assert.StartsWith("BlockQuorvel", Assert.Single(_warnings), StringComparison.Ordinal);
+        }
+
+        Assert.True(store.TrySave());
+        Assert.False(store.HasPendingChanges);
+        store.Dispose();
+        using var reopened = Open();
+        Assert.Equal(2, reopened.GetInt("qv.kept", 0));
+    }
+
+    [Fact]
+    public void A_file_held_by_another_program_is_refused_and_not_moved_aside()
+    {
+        Open().Dispose();
+        using var blocker = new SqliteConnection($"Data Source={_folder.File(PreferencesStore.FileName)};Pooling=False");
+        blocker.Open();
+        using var exclusive = blocker.CreateCommand();
+        exclusive.CommandText = "BEGIN EXCLUSIVE";
+        exclusive.ExecuteNonQuery();
+
+        var ex = Assert.Throws<IOException>(() => PreferencesStore.Open(_folder.Path, _warnings.Add, busyTimeoutMs: 50));
+        Assert.Contains("another program is using it", ex.Message, StringComparison.Ordinal);
+        Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void Closing_with_unsaved_changes_warns()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("qv.unsaved", 1);
+        }
+
+        Assert.Contains("1 changes were never saved", Assert.Single(_warnings), StringComparison.Ordinal);
     }
 
     [Fact]

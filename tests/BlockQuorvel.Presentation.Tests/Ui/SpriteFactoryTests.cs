@@ -120,6 +120,19 @@ public sealed class SpriteFactoryTests
     }
 
     [Fact]
+    public void UseLoader_WithTheSameSourceAgain_KeepsTheArtLookedUp()
+    {
+        var resources = new Dictionary<string, Texture>();
+        var cache = new SpriteCache(resources.GetValueOrDefault);
+        Assert.Null(cache.Art("logo"));
+
+        cache.UseLoader(resources.GetValueOrDefault);
+
+        Assert.Null(cache.Art("logo"));
+        Assert.Equal(1, cache.ResourceLookups);
+    }
+
+    [Fact]
     public void FixedImages_HaveTheirNamesBordersAndPivots()
     {
         Assert.Equal(("QV_RoundedSquare", SpriteBorder.All(14)), (SpriteFactory.RoundedSquare.Name, SpriteFactory.RoundedSquare.Border));

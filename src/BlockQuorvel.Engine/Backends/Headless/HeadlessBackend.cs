@@ -197,6 +197,11 @@ public sealed class HeadlessBackend : IBackend
     }
 
     /// <inheritdoc />
+    public void WaitForNextFrame()
+    {
+    }
+
+    /// <inheritdoc />
     public void Dispose()
     {
     }

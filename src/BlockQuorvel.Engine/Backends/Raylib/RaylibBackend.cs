@@ -23,6 +23,8 @@ public sealed class RaylibBackend : IBackend
     private bool _mouseDown;
     private string? _screenshotPath;
     private bool _disposed;
+    private int _targetFrameRate;
+    private double _nextFrameDue;
 
     /// <summary>Opens the window.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="options"/> is null.</exception>
@@ -57,7 +59,9 @@ public sealed class RaylibBackend : IBackend
             Raylib.SetWindowPosition(pos.X, pos.Y);
         }
 
-        Raylib.SetTargetFPS(options.TargetFrameRate);
+        // Frames are paced here rather than inside EndDrawing, so that the driver's time can be measured alone.
+        Raylib.SetTargetFPS(0);
+        _targetFrameRate = Math.Max(0, options.TargetFrameRate);
         _textures = new RaylibTextures(generation);
         _fonts = new RaylibFonts(generation);
         _renderer = new RaylibRenderer(_textures, _fonts);
@@ -242,7 +246,31 @@ public sealed class RaylibBackend : IBackend
     };
 
     /// <inheritdoc />
-    public void SetTargetFrameRate(int framesPerSecond) => Raylib.SetTargetFPS(Math.Max(0, framesPerSecond));
+    public void SetTargetFrameRate(int framesPerSecond) => _targetFrameRate = Math.Max(0, framesPerSecond);
+
+    /// <inheritdoc />
+    public void WaitForNextFrame()
+    {
+        double now = _clock.Elapsed.TotalSeconds;
+        if (_targetFrameRate <= 0)
+        {
+            _nextFrameDue = now;
+            return;
+        }
+
+        double period = 1.0 / _targetFrameRate;
+        _nextFrameDue = Math.Max(_nextFrameDue + period, now - period);
+        double wait = _nextFrameDue - now;
+        if (wait > 0.002)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(wait - 0.001));
+        }
+
+        while (_clock.Elapsed.TotalSeconds < _nextFrameDue)
+        {
+            Thread.SpinWait(50);
+        }
+    }
 
     /// <inheritdoc />
     public bool OpenUrl(Uri address)

@@ -1,0 +1,66 @@
+using BlockQuorvel.Desktop;
+
+namespace BlockQuorvel.Desktop.Tests;
+
+public sealed class DesktopOptionsTests
+{
+    [Fact]
+    public void Every_option_is_read_in_both_spellings()
+    {
+        DesktopOptions o = DesktopOptions.Parse(new[]
+        {
+            "--data-dir", "/tmp/d", "--window=800x1200", "--frames", "120", "--screenshot", "s.png",
+            "--theme", "sunset", "--lang=TR", "--stats",
+        });
+
+        Assert.Equal("/tmp/d", o.DataDirectory);
+        Assert.Equal((800, 1200), o.Window);
+        Assert.Equal(120, o.Frames);
+        Assert.Equal("s.png", o.Screenshot);
+        Assert.Equal("sunset", o.Theme);
+        Assert.Equal("tr", o.Language);
+        Assert.True(o.Stats);
+        Assert.False(o.Help);
+    }
+
+    [Fact]
+    public void No_arguments_leave_every_choice_to_the_defaults()
+    {
+        DesktopOptions o = DesktopOptions.Parse(Array.Empty<string>());
+
+        Assert.Equal(new DesktopOptions(), o);
+    }
+
+    [Theory]
+    [InlineData("--window 540", "a size such as")]                 // no height
+    [InlineData("--window 100x200", "at least 270x480")]           // below the minimum window
+    [InlineData("--window -540x960", "a size such as")]
+    [InlineData("--frames 0", "at least 1")]
+    [InlineData("--frames ten", "at least 1")]
+    [InlineData("--lang de", "en or tr")]
+    [InlineData("--frames", "needs a value")]                      // value missing at the end
+    [InlineData("--theme --stats", "needs a value")]               // the next option is not a value
+    [InlineData("--stats=yes", "takes no value")]
+    [InlineData("--frames 1 --frames 2", "given twice")]
+    [InlineData("--fullscreen", "Unknown argument")]
+    [InlineData("extra", "Unknown argument")]
+    public void Bad_arguments_are_refused_with_a_reason(string line, string reason)
+    {
+        var ex = Assert.Throws<UsageException>(() => DesktopOptions.Parse(line.Split(' ')));
+
+        Assert.Contains(reason, ex.Message);
+    }
+
+    [Fact]
+    public void Bad_arguments_exit_with_code_two_and_print_the_usage_without_opening_a_window()
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = DesktopApp.Run(new[] { "--lang", "xx" }, output, error);
+
+        Assert.Equal(2, code);
+        Assert.Contains("--lang must be en or tr", error.ToString());
+        Assert.Contains("Usage: BlockQuorvel", error.ToString());
+    }
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace BlockQuorvel.Desktop.Tests;
+
+/// <summary>Runs the built game executable in its own process and reads back its screenshots.</summary>
+internal static class GameProcess
+{
+    public sealed record Result(int ExitCode, string Output, string Error);
+
+    public static Result Run(IEnumerable<string> args, bool withDisplay = true)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "BlockQuorvel.dll");
+        var start = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(dll);
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        if (!withDisplay)
+        {
+            start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
+        }
+
+        using Process p = Process.Start(start)!;
+        Task<string> output = p.StandardOutput.ReadToEndAsync();
+        Task<string> error = p.StandardError.ReadToEndAsync();
+        if (!p.WaitForExit(60_000))
+        {
+            p.Kill(entireProcessTree: true);
+            throw new TimeoutException("The game did not quit within a minute.");
+        }
+
+        return new Result(p.ExitCode, output.Result, error.Result);
+    }
+
+    public static void RequireDisplay()
+    {
+        Assert.False(string.IsNullOrWhiteSpace(Environment.GetEnvironmentVariable("DISPLAY")),
+            "Window tests need a display: run the tests under xvfb-run -a -s \"-screen 0 1280x1024x24\".");
+    }
+
+    /// <summary>The size of a PNG and the colour of some pixels (x, y from the top-left).</summary>
+    public static (int Width, int Height, Color[] Pixels) ReadPng(string path, params (int X, int Y)[] points)
+    {
+        Image image = Raylib.LoadImage(path);
+        try
+        {
+            Assert.True(image.Width > 0, "the screenshot should be a readable PNG");
+            var colors = points.Select(pt => Raylib.GetImageColor(image, pt.X, pt.Y)).ToArray();
+            return (image.Width, image.Height, colors);
+        }
+        finally
+        {
+            Raylib.UnloadImage(image);
+        }
+    }
+
+    public static string TempDir()
+    {
+        string dir = Path.Combine(Path.GetTempPath(), "bq-desktop-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(dir);
+        return dir;
+    }
+}

@@ -1,0 +1,61 @@
+using Raylib_cs;
+
+namespace BlockQuorvel.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class WindowTests
+{
+    [Fact]
+    public void The_game_runs_the_given_frames_saves_the_last_one_and_remembers_the_window()
+    {
+        GameProcess.RequireDisplay();
+        string dir = GameProcess.TempDir();
+        string shot = Path.Combine(dir, "shots", "last.png");
+
+        GameProcess.Result first = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "20", "--window", "600x1000", "--screenshot", shot });
+        Assert.True(first.ExitCode == 0, first.Error);
+        Assert.Equal((600, 1000), ReadSize(shot));
+
+        // Started again without a size, the window comes back as it was.
+        File.Delete(shot);
+        GameProcess.Result second = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "5", "--screenshot", shot });
+        Assert.True(second.ExitCode == 0, second.Error);
+        Assert.Equal((600, 1000), ReadSize(shot));
+        WindowState? remembered = WindowState.Load(dir);
+        Assert.Equal((600, 1000, false), (remembered?.Width, remembered?.Height, remembered?.Fullscreen) is (int w, int h, bool f) ? (w, h, f) : default);
+    }
+
+    [Fact]
+    public void A_window_wider_than_nine_by_sixteen_shows_the_game_in_a_centred_column()
+    {
+        GameProcess.RequireDisplay();
+        string dir = GameProcess.TempDir();
+        string shot = Path.Combine(dir, "wide.png");
+
+        GameProcess.Result run = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "10", "--window", "960x540", "--screenshot", shot });
+        Assert.True(run.ExitCode == 0, run.Error);
+
+        // The column is round(540 × 9 / 16) = 304 px wide, from x = 328 to 632.
+        (int w, int h, Color[] px) = GameProcess.ReadPng(shot, (5, 5), (5, 530), (955, 270), (320, 100), (640, 400));
+        Assert.Equal((960, 540), (w, h));
+        Assert.All(px, c => Assert.Equal(px[0], c)); // the bars are one plain colour on both sides
+        (_, _, Color[] column) = GameProcess.ReadPng(shot, (480, 2), (480, 270), (480, 537), (335, 270), (625, 270));
+        Assert.Contains(column, c => !c.Equals(px[0])); // and the column is not
+    }
+
+    [Fact]
+    public void Without_a_display_the_game_says_so_instead_of_crashing()
+    {
+        GameProcess.Result run = GameProcess.Run(new[] { "--frames", "1" }, withDisplay: false);
+
+        Assert.Equal(3, run.ExitCode);
+        Assert.Contains("no display found", run.Error);
+        Assert.Contains("xvfb-run", run.Error);
+    }
+
+    private static (int, int) ReadSize(string path)
+    {
+        (int w, int h, _) = GameProcess.ReadPng(path);
+        return (w, h);
+    }
+}
