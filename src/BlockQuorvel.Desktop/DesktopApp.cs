@@ -55,14 +55,23 @@ public static class DesktopApp
 
         WindowState? saved = options.Window is null ? WindowState.Load(dataDir) : null;
         (int width, int height) = options.Window ?? (saved is { } s ? (s.Width, s.Height) : (540, 960));
-        var backend = new RaylibBackend(new RaylibWindowOptions
+        RaylibBackend backend;
+        try
         {
-            Width = width,
-            Height = height,
-            MinWidth = DesktopOptions.MinWidth,
-            MinHeight = DesktopOptions.MinHeight,
-            TargetFrameRate = 60,
-        });
+            backend = new RaylibBackend(new RaylibWindowOptions
+            {
+                Width = width,
+                Height = height,
+                MinWidth = DesktopOptions.MinWidth,
+                MinHeight = DesktopOptions.MinHeight,
+                TargetFrameRate = 60,
+            });
+        }
+        catch (InvalidOperationException ex)
+        {
+            error.WriteLine(ex.Message);
+            return 3;
+        }
 
         var session = new Session(backend, dataDir, options, output, error);
         try

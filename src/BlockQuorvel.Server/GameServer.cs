@@ -10,6 +10,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Configuration;
@@ -131,6 +132,12 @@ public sealed class GameServer : IAsyncDisposable
         });
 
         var app = builder.Build();
+        if (options.BehindLocalProxy)
+        {
+            // The defaults trust only a proxy on loopback and only the entry it added itself.
+            app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor });
+        }
+
         app.UseExceptionHandler(handler => handler.Run(WriteUnhandledErrorAsync));
         app.UseRateLimiter();
         var contentTypes = new FileExtensionContentTypeProvider();

@@ -43,6 +43,12 @@ public sealed class GameServerOptions
     /// <summary>Largest snapshot accepted, in UTF-8 bytes.</summary>
     public int MaxSnapshotBytes { get; init; } = 1 << 20;
 
+    /// <summary>
+    /// Whether a reverse proxy on this machine forwards the requests: the client address is then
+    /// taken from the last X-Forwarded-For entry, and only when the request comes from loopback.
+    /// </summary>
+    public bool BehindLocalProxy { get; init; }
+
     /// <summary>The clock used for timestamps, limits and records.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
@@ -70,6 +76,7 @@ public sealed class GameServerOptions
             SubmissionsPerMinute = ReadInt(section, nameof(SubmissionsPerMinute), defaults.SubmissionsPerMinute),
             BackupsPerMinute = ReadInt(section, nameof(BackupsPerMinute), defaults.BackupsPerMinute),
             MaxSnapshotBytes = ReadInt(section, nameof(MaxSnapshotBytes), defaults.MaxSnapshotBytes),
+            BehindLocalProxy = ReadBool(section, nameof(BehindLocalProxy)),
         };
     }
 
@@ -91,6 +98,19 @@ public sealed class GameServerOptions
         {
             throw new InvalidOperationException("The timestamp window, the rate limits and the snapshot size limit must be positive.");
         }
+    }
+
+    private static bool ReadBool(IConfigurationSection section, string key)
+    {
+        var text = section[key];
+        if (string.IsNullOrWhiteSpace(text))
+        {
+            return false;
+        }
+
+        return bool.TryParse(text, out var value)
+            ? value
+            : throw new InvalidOperationException($"{SectionName}:{key} is not true or false: {text}");
     }
 
     private static int ReadInt(IConfigurationSection section, string key, int fallback)

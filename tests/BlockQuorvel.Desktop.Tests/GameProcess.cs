@@ -8,7 +8,7 @@ internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    public static Result Run(IEnumerable<string> args, bool withDisplay = true)
+    public static Result Run(IEnumerable<string> args, bool withDisplay = true, Action? whileRunning = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "BlockQuorvel.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -33,6 +33,7 @@ internal static class GameProcess
         using Process p = Process.Start(start)!;
         Task<string> output = p.StandardOutput.ReadToEndAsync();
         Task<string> error = p.StandardError.ReadToEndAsync();
+        whileRunning?.Invoke();
         if (!p.WaitForExit(60_000))
         {
             p.Kill(entireProcessTree: true);
@@ -40,6 +41,21 @@ internal static class GameProcess
         }
 
         return new Result(p.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>Runs xdotool with arguments and returns its output (empty on failure).</summary>
+    public static string XDoTool(params string[] args)
+    {
+        var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        using Process p = Process.Start(start)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.WaitForExit(10_000);
+        return p.ExitCode == 0 ? output.Trim() : string.Empty;
     }
 
     public static void RequireDisplay()

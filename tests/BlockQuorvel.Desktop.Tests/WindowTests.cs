@@ -44,6 +44,34 @@ public sealed class WindowTests
     }
 
     [Fact]
+    public void F12_saves_a_screenshot_into_the_data_folder_and_F11_goes_full_screen_and_is_remembered()
+    {
+        GameProcess.RequireDisplay();
+        Assert.True(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "this test needs xdotool (apt-get install xdotool)");
+        string dir = GameProcess.TempDir();
+
+        GameProcess.Result run = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "240" }, whileRunning: () =>
+        {
+            string window = string.Empty;
+            for (int i = 0; i < 100 && window.Length == 0; i++)
+            {
+                Thread.Sleep(50);
+                window = GameProcess.XDoTool("search", "--name", "^BlockQuorvel$").Split('\n')[0];
+            }
+
+            Assert.NotEqual(string.Empty, window);
+            Thread.Sleep(300);
+            GameProcess.XDoTool("key", "--window", window, "F12");
+            Thread.Sleep(300);
+            GameProcess.XDoTool("key", "--window", window, "F11");
+        });
+
+        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.Single(Directory.GetFiles(dir, "screenshot-*.png"));
+        Assert.True(WindowState.Load(dir)?.Fullscreen, "the full-screen state should be remembered");
+    }
+
+    [Fact]
     public void Without_a_display_the_game_says_so_instead_of_crashing()
     {
         GameProcess.Result run = GameProcess.Run(new[] { "--frames", "1" }, withDisplay: false);

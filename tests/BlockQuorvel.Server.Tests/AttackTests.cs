@@ -176,4 +176,26 @@ public sealed class AttackTests
         Assert.Equal("3", server.ScalarText($"SELECT points FROM scores WHERE id = '{Id}'"));
         Assert.Equal(HttpStatusCode.OK, otherPlayer.StatusCode);
     }
+
+    [Theory]
+    [InlineData(false, "without a proxy the header is ignored")]
+    [InlineData(true, "behind a local proxy only the entry the proxy added counts")]
+    public async Task A_forged_forwarding_header_does_not_buy_more_guesses(bool behindProxy, string reason)
+    {
+        await using var server = await TestServer.StartAsync(o => new GameServerOptions { AppKey = o.AppKey, DataDirectory = o.DataDirectory, RestoreAttemptsPerMinute = 2, BehindLocalProxy = behindProxy });
+
+        var statuses = new List<HttpStatusCode>();
+        for (var guess = 0; guess < 3; guess++)
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Post, "/api/save/restore")
+            {
+                Content = new StringContent(TestServer.Json(("code", "ZZZZZZZZ"), ("data", string.Empty))),
+            };
+            request.Headers.Add("X-Forwarded-For", $"198.51.100.{guess}, 203.0.113.5");
+            using var response = await server.Http.SendAsync(request);
+            statuses.Add(response.StatusCode);
+        }
+
+        Assert.True(statuses[2] == HttpStatusCode.TooManyRequests, $"{reason}: {string.Join(", ", statuses)}");
+    }
 }

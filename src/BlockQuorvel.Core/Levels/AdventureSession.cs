@@ -79,9 +79,11 @@ public sealed class AdventureSession
         return State == AdventureState.Failed && Session.Revive(strategy);
     }
 
-    internal void HandleMove(MoveResult move)
+    /// <summary>Counts a move of the game session toward the goals; completes the level when they are all met.</summary>
+    public void HandleMove(MoveResult move)
     {
-        if (State != AdventureState.Playing || move is null || !move.Success)
+        ArgumentNullException.ThrowIfNull(move);
+        if (State != AdventureState.Playing || !move.Success)
         {
             return;
         }
@@ -99,7 +101,8 @@ public sealed class AdventureSession
         LevelCompleted?.Invoke(EarnedStars);
     }
 
-    internal void HandleGameEnded()
+    /// <summary>No piece fits any more: a playing attempt fails.</summary>
+    public void HandleGameEnded()
     {
         if (State != AdventureState.Playing)
         {
@@ -110,7 +113,8 @@ public sealed class AdventureSession
         LevelFailed?.Invoke();
     }
 
-    internal void HandleRevived()
+    /// <summary>The game session was revived: a failed attempt plays on.</summary>
+    public void HandleRevived()
     {
         if (State == AdventureState.Failed)
         {

@@ -66,5 +66,17 @@ public sealed class GoalTracker
     }
 
     /// <summary>The progress of the first goal of that type, or null when the level has none.</summary>
-    public GoalProgress? Find(LevelGoalType type) => Array.Find(_progress, p => p.Goal.Type == type);
+    public GoalProgress? Find(LevelGoalType type)
+    {
+        // A plain loop allocates nothing, so a goal display may ask on every frame.
+        foreach (var p in _progress)
+        {
+            if (p.Goal.Type == type)
+            {
+                return p;
+            }
+        }
+
+        return null;
+    }
 }

@@ -214,7 +214,8 @@ public static class LevelTextFormat
                         throw new LevelFormatException(lineNumber, string.Create(CultureInfo.InvariantCulture, $"Seviye {number}: 'grid' bölümü yok."));
                     }
 
-                    if (stars is null)
+                    // A negative two-star value is the format's mark of thresholds not given.
+                    if (stars is null || stars.Value.Two < 0)
                     {
                         throw new LevelFormatException(lineNumber, string.Create(CultureInfo.InvariantCulture, $"Seviye {number}: 'stars' satırı yok."));
                     }

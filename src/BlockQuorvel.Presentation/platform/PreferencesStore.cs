@@ -82,7 +82,10 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
     /// <paramref name="warn"/>, else to the standard error stream.
     /// </summary>
     /// <exception cref="DataFolderInUseException">Another copy holds the folder.</exception>
-    /// <exception cref="IOException">The folder or a fresh database cannot be created.</exception>
+    /// <exception cref="IOException">
+    /// The folder cannot be used, the file is held by another program, or a fresh database cannot
+    /// be created; the message is a sentence that can be shown as it is.
+    /// </exception>
     public static PreferencesStore Open(string folder, Action<string>? warn = null) => Open(folder, warn, DefaultBusyTimeoutMs);
 
     internal static PreferencesStore Open(string folder, Action<string>? warn, int busyTimeoutMs)
@@ -90,9 +93,17 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         warn ??= static message => Console.Error.WriteLine(message);
         folder = Path.GetFullPath(folder);
-        CreatePrivateFolder(folder);
+        DataFolderLock folderLock;
+        try
+        {
+            CreatePrivateFolder(folder);
+            folderLock = DataFolderLock.Acquire(folder);
+        }
+        catch (UnauthorizedAccessException ex)
+        {
+            throw new IOException($"BlockQuorvel cannot use the data folder {folder}: {ex.Message}", ex);
+        }
 
-        var folderLock = DataFolderLock.Acquire(folder);
         try
         {
             var path = Path.Combine(folder, FileName);

@@ -31,11 +31,12 @@ public static class SpriteFactory
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 BottomCentre = new(0.5f, 0f);
 
-    private static readonly SpriteCache Cache = new(static _ => null);
+    private static readonly SpriteCache Cache = new(static name => ResourceStore.Default.LoadTexture(name));
 
     /// <summary>
-    /// Sets where art images come from (an image resource by name, such as "Art/logo", or null when absent). Art
-    /// already looked up is forgotten; drawn images stay cached.
+    /// Sets where art images come from: a loader of an image resource by name (such as "Art/logo") that gives
+    /// null when there is none; by default the resources shipped next to the executable. Art already looked up is
+    /// forgotten unless the same loader is given again; drawn images stay cached.
     /// </summary>
     public static void UseArtSource(Func<string, Texture?> loadImage) => Cache.UseLoader(loadImage);
 

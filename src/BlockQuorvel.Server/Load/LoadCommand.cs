@@ -80,12 +80,12 @@ internal static class LoadCommand
 
         output.WriteLine();
         output.WriteLine($"Load over loopback HTTP, {settings.Players:N0} players, {settings.Concurrency} concurrent submitters, {Environment.ProcessorCount} cores:");
-        output.WriteLine($"  {"design",-22} {"start",8} {"submissions/s",14} {"list median",12} {"list p99",10} {"lists",7}");
+        output.WriteLine($"  {"design",-22} {"start",8} {"submissions/s",14} {"list median",12} {"list p99",10} {"lists",7}   {"while submitting: median",24} {"p99",10}");
         foreach (var (design, r) in results)
         {
             output.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"  {design,-22} {r.StartSeconds,6:F2} s {r.SubmissionsPerSecond,14:N0} {r.ListMedianMs,9:F3} ms {r.ListP99Ms,7:F3} ms {r.ListCount,7}"));
+                $"  {design,-22} {r.StartSeconds,6:F2} s {r.SubmissionsPerSecond,14:N0} {r.ListMedianMs,9:F3} ms {r.ListP99Ms,7:F3} ms {r.ListCount,7}   {r.BusyMedianMs,21:F3} ms {r.BusyP99Ms,7:F3} ms"));
         }
     }
 
@@ -108,9 +108,30 @@ internal static class LoadCommand
         using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = settings.Concurrency, UseProxy = false };
         using var client = new HttpClient(handler) { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
 
-        // Submissions: every worker takes the next player number until the count or the time runs out.
-        var deadline = Stopwatch.StartNew();
+        // Submissions alone: every worker takes the next player number until the count or the time runs out.
         var limit = TimeSpan.FromSeconds(settings.Seconds);
+        var (accepted, refused, submitSeconds) = await SubmitAsync(client, settings, key, 0, settings.Submissions, limit).ConfigureAwait(false);
+        var perSecond = accepted / submitSeconds;
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {accepted:N0} submissions accepted ({refused} refused) in {submitSeconds:F2} s"));
+
+        // Lists alone: one caller at a time, each a random stored player, top 100 with their rank.
+        var latencies = await ListAsync(client, settings, new Random(7), limit, null).ConfigureAwait(false);
+
+        // Lists while submissions pour in, for a third of the time: what players see at peak.
+        var busyLimit = limit / 3;
+        var submitting = SubmitAsync(client, settings, key, settings.Submissions, settings.Submissions, busyLimit);
+        var busy = await ListAsync(client, settings, new Random(5), busyLimit, submitting).ConfigureAwait(false);
+        await submitting.ConfigureAwait(false);
+
+        return new PhaseResult(
+            startSeconds, perSecond, Percentile(latencies, 0.5), Percentile(latencies, 0.99), latencies.Count,
+            Percentile(busy, 0.5), Percentile(busy, 0.99));
+    }
+
+    private static async Task<(int Accepted, int Refused, double Seconds)> SubmitAsync(
+        HttpClient client, LoadSettings settings, string key, int first, int count, TimeSpan limit)
+    {
+        var deadline = Stopwatch.StartNew();
         var next = -1;
         var accepted = 0;
         var refused = 0;
@@ -119,40 +140,44 @@ internal static class LoadCommand
             while (deadline.Elapsed < limit)
             {
                 var n = Interlocked.Increment(ref next);
-                if (n >= settings.Submissions)
+                if (n >= count)
                 {
                     return;
                 }
 
-                var player = n % settings.Players;
-                var body = SubmitBody(player, 20_000_000L + n, key);
+                var player = (first + n) % settings.Players;
+                var body = SubmitBody(player, 20_000_000L + first + n, key);
                 using var content = new StringContent(body, Encoding.UTF8, "application/json");
                 using var response = await client.PostAsync("/api/leaderboard/submit", content).ConfigureAwait(false);
                 Interlocked.Increment(ref response.IsSuccessStatusCode ? ref accepted : ref refused);
             }
         }).ToArray();
         await Task.WhenAll(workers).ConfigureAwait(false);
-        var submitSeconds = deadline.Elapsed.TotalSeconds;
-        var perSecond = accepted / submitSeconds;
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {accepted:N0} submissions accepted ({refused} refused) in {submitSeconds:F2} s"));
+        return (accepted, refused, deadline.Elapsed.TotalSeconds);
+    }
 
-        // Lists: one caller at a time, each a random stored player, top 100 with their rank.
-        var random = new Random(7);
+    // Sorted latencies of sequential list reads, until the count, the time or `until` runs out.
+    private static async Task<List<double>> ListAsync(HttpClient client, LoadSettings settings, Random random, TimeSpan limit, Task? until)
+    {
         var latencies = new List<double>(settings.Lists);
-        deadline.Restart();
-        while (latencies.Count < settings.Lists && deadline.Elapsed < limit)
+        var deadline = Stopwatch.StartNew();
+        while (latencies.Count < settings.Lists && deadline.Elapsed < limit && until?.IsCompleted != true)
         {
-            var id = PlayerId(random.Next(settings.Players));
-            var watch = Stopwatch.StartNew();
-            using var response = await client.GetAsync("/api/leaderboard?limit=100&id=" + id).ConfigureAwait(false);
-            await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
-            watch.Stop();
-            response.EnsureSuccessStatusCode();
-            latencies.Add(watch.Elapsed.TotalMilliseconds);
+            latencies.Add(await TimeListAsync(client, PlayerId(random.Next(settings.Players))).ConfigureAwait(false));
         }
 
         latencies.Sort();
-        return new PhaseResult(startSeconds, perSecond, Percentile(latencies, 0.5), Percentile(latencies, 0.99), latencies.Count);
+        return latencies;
+    }
+
+    private static async Task<double> TimeListAsync(HttpClient client, string id)
+    {
+        var watch = Stopwatch.StartNew();
+        using var response = await client.GetAsync("/api/leaderboard?limit=100&id=" + id).ConfigureAwait(false);
+        await response.Content.ReadAsByteArrayAsync().ConfigureAwait(false);
+        watch.Stop();
+        response.EnsureSuccessStatusCode();
+        return watch.Elapsed.TotalMilliseconds;
     }
 
     private static string SubmitBody(int player, long points, string key)
@@ -228,5 +253,6 @@ internal static class LoadCommand
 
     private sealed record LoadSettings(int Players, int Submissions, int Lists, long Seconds, int Concurrency);
 
-    private sealed record PhaseResult(double StartSeconds, double SubmissionsPerSecond, double ListMedianMs, double ListP99Ms, int ListCount);
+    private sealed record PhaseResult(
+        double StartSeconds, double SubmissionsPerSecond, double ListMedianMs, double ListP99Ms, int ListCount, double BusyMedianMs, double BusyP99Ms);
 }

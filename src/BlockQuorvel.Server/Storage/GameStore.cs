@@ -22,7 +22,7 @@ internal sealed class GameStore : IAsyncDisposable
     private readonly ILogger _logger;
     private readonly Channel<WriteOp> _queue;
     private readonly Lock _indexLock = new();
-    private readonly RankIndex _index;
+    private RankIndex _index;
     private readonly Task _writerTask;
     private long _nextSeq;
 
@@ -237,6 +237,24 @@ internal sealed class GameStore : IAsyncDisposable
 
     private async Task RunWriter()
     {
+        try
+        {
+            await WriteBatchesAsync().ConfigureAwait(false);
+        }
+        catch (Exception ex)
+        {
+            // Without its writer the store cannot keep anything: refuse every write from now on.
+            _logger.LogCritical("The database writer stopped: {Error}", ex.Message);
+            _queue.Writer.TryComplete(ex);
+            while (_queue.Reader.TryRead(out var op))
+            {
+                op.Done.TrySetResult(WriteOutcome.Unavailable);
+            }
+        }
+    }
+
+    private async Task WriteBatchesAsync()
+    {
         using var connection = _database.OpenWriter();
         using var statements = new WriterStatements(connection);
         var batch = new List<WriteOp>(_design.MaxBatch);
@@ -269,13 +287,7 @@ internal sealed class GameStore : IAsyncDisposable
 
                 if (_design.RankInMemory && changes.Count > 0)
                 {
-                    lock (_indexLock)
-                    {
-                        foreach (var change in changes)
-                        {
-                            change(_index);
-                        }
-                    }
+                    ApplyToIndex(changes, connection);
                 }
 
                 for (var i = 0; i < batch.Count; i++)
@@ -297,6 +309,26 @@ internal sealed class GameStore : IAsyncDisposable
 
         // Close the file for good (not back into the pool), so the log is checkpointed and released.
         SqliteConnection.ClearPool(connection);
+    }
+
+    private void ApplyToIndex(List<Action<RankIndex>> changes, SqliteConnection connection)
+    {
+        lock (_indexLock)
+        {
+            try
+            {
+                foreach (var change in changes)
+                {
+                    change(_index);
+                }
+            }
+            catch (InvalidOperationException ex)
+            {
+                // The batch is committed; the database is right and the index is rebuilt from it.
+                _logger.LogError("The rank index went out of step and is rebuilt: {Error}", ex.Message);
+                _index = RankIndex.Build(ReadAllEntries(connection));
+            }
+        }
     }
 
     private WriteOutcome Apply(WriterStatements statements, WriteOp op, long now, List<Action<RankIndex>> changes)

@@ -203,6 +203,7 @@ public class AdventureSessionTests
         var session = new AdventureSession(LevelGenerator.Generate(1), Library);
         Assert.Equal(AdventureState.NotStarted, session.State);
         Assert.Equal("strategy", Assert.Throws<ArgumentNullException>(() => session.Revive(null!)).ParamName);
+        Assert.Equal("move", Assert.Throws<ArgumentNullException>(() => session.HandleMove(null!)).ParamName);
     }
 
     [Fact]

@@ -152,6 +152,7 @@ public class LevelTextFormatTests
         { "keywords are lower case", "level 1\nGrid\n", 2, "Bilinmeyen anahtar: Grid" },
         { "end without grid", "level 4\ngoal star 1\nstars 0 0\nend\n", 4, "Seviye 4: 'grid' bölümü yok." },
         { "end without stars", "level 4\ngoal star 1\n" + EmptyGrid + "end\n", 12, "Seviye 4: 'stars' satırı yok." },
+        { "a negative two-star value counts as no stars line", "level 4\ngoal star 1\nstars -1 5\n" + EmptyGrid + "end\n", 13, "Seviye 4: 'stars' satırı yok." },
         { "text ends inside a level", "\nlevel 5\ngoal star 1\n", 2, "Seviye 5: 'end' bulunamadı." },
         { "short grid row", "level 1\ngrid\n........\n.......\n", 4, "Izgara satırı 8 karakter olmalı: '.......'" },
         { "blank grid row", "level 1\ngrid\n\n", 3, "Izgara satırı 8 karakter olmalı: ''" },
@@ -178,7 +179,6 @@ public class LevelTextFormatTests
         { "level number 0", "level 0\ngoal star 1\nstars 0 0\n" + EmptyGrid + "end\n", 1, "Seviye numarası 1'den başlar." },
         { "size 0", "level 1\nsize 0 0\ngoal star 1\nstars 0 0\ngrid\nend\n", 1, "Geçersiz ızgara boyutu." },
         { "reversed thresholds", "level 1\ngoal star 1\nstars 10 5\n" + EmptyGrid + "end\n", 1, "Yıldız eşikleri negatif olamaz ve 3 yıldız ≥ 2 yıldız olmalı." },
-        { "negative two-star threshold", "level 1\ngoal star 1\nstars -1 5\n" + EmptyGrid + "end\n", 1, "Yıldız eşikleri negatif olamaz ve 3 yıldız ≥ 2 yıldız olmalı." },
         { "a later smaller size leaves grid cells outside", "level 1\ngoal star 1\nstars 0 0\n" + EmptyGrid.Replace("grid\n........", "grid\n.......#", StringComparison.Ordinal) + "size 6 6\nend\n", 1, "Seviye 1: hücre ızgara dışında (7, 0)" },
     };
 

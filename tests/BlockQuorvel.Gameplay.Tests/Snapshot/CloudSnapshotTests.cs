@@ -39,6 +39,29 @@ public sealed class CloudSnapshotTests
     }
 
     [Fact]
+    public void A_fresh_install_exports_what_start_up_writes_and_the_secret_once_used()
+    {
+        var store = new MemoryKeyValueStore();
+        var progress = new ProgressRepository(store);
+        var service = new ProgressionService(progress, new ManualClock(new DateTime(2026, 12, 18)));
+        var profile = new PlayerProfile(store);
+
+        var fresh = CloudSnapshot.Export(store, Levels);
+        Assert.StartsWith("QVSAVE1\ni\tqv.version\t1\n", fresh, StringComparison.Ordinal);
+        Assert.Contains("s\tqv.profile.id\t" + profile.Id + "\n", fresh, StringComparison.Ordinal);
+        Assert.Contains("s\tqv.coins\t0\n", fresh, StringComparison.Ordinal);
+        Assert.DoesNotContain("qv.profile.secret", fresh, StringComparison.Ordinal);
+
+        Assert.Contains("s\tqv.profile.secret\t" + profile.Secret + "\n", CloudSnapshot.Export(store, Levels), StringComparison.Ordinal);
+
+        // Restoring a snapshot without a coin balance: the next wallet rebuilds it from the points.
+        service.Wallet.AddPoints(500);
+        Assert.True(CloudSnapshot.Import(store, "QVSAVE1\ns\tqv.points.total\t4321\n", Levels));
+        Assert.False(store.HasKey("qv.coins"));
+        Assert.Equal(432, new ProgressionService(progress, new ManualClock(new DateTime(2026, 12, 18))).Wallet.Coins);
+    }
+
+    [Fact]
     public void Values_that_look_like_the_probe_defaults_keep_their_type()
     {
         var store = new MemoryKeyValueStore();

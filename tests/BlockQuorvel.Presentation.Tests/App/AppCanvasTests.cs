@@ -51,7 +51,7 @@ public sealed class AppCanvasTests
     [Fact]
     public void Build_WithoutArtOrDecor_HasOnlyTheFixedLayers()
     {
-        var (host, refs) = Build(1080, 1920, ThemeCatalog.Find("classic").Palette);
+        var (host, refs) = Build(1080, 1920, new ThemePalette { BackgroundArt = string.Empty });
         using (host)
         {
             Assert.Equal("QV_Canvas", refs.Canvas.Name);

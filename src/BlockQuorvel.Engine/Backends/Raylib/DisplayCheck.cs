@@ -24,7 +24,18 @@ public static partial class DisplayCheck
 
         try
         {
-            IntPtr display = XOpenDisplay(IntPtr.Zero);
+            // A display that is just starting (or busy accepting clients) may refuse one connection: try a few times.
+            IntPtr display = IntPtr.Zero;
+            for (int attempt = 0; attempt < 10 && display == IntPtr.Zero; attempt++)
+            {
+                if (attempt > 0)
+                {
+                    Thread.Sleep(100);
+                }
+
+                display = XOpenDisplay(IntPtr.Zero);
+            }
+
             if (display == IntPtr.Zero)
             {
                 problem = $"BlockQuorvel: the display '{Environment.GetEnvironmentVariable("DISPLAY")}' does not answer. "

@@ -1,0 +1,78 @@
+using BlockQuorvel.Engine;
+
+namespace BlockQuorvel.Engine.Tests;
+
+public sealed class PlatformServicesTests
+{
+    [Theory]
+    [InlineData("https://example.org/privacy", true)]
+    [InlineData("http://127.0.0.1:8080/ota/manifest.txt", true)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("https://example.org/a b", false)]       // spaces could split an argument
+    [InlineData("https://example.org/\n--flag", false)]
+    [InlineData("/relative/path", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void Only_absolute_web_addresses_reach_the_browser(string? address, bool opened)
+    {
+        using GameHost host = GameHost.CreateHeadless();
+
+        Assert.Equal(opened, host.OpenUrl(address));
+        Assert.Equal(opened ? 1 : 0, host.Headless!.OpenedUrls.Count);
+    }
+
+    [Theory]
+    [InlineData(null, null, null, "tr_TR.UTF-8", "tr")]
+    [InlineData("tr:en", null, null, "en_US.UTF-8", "tr")]   // LANGUAGE wins and lists preferences
+    [InlineData(null, "C.UTF-8", null, "tr_TR.UTF-8", "tr")] // C names no language
+    [InlineData(null, null, "de_DE", null, "de")]
+    [InlineData(null, null, null, null, "en")]
+    [InlineData(null, "POSIX", null, null, "en")]
+    public void The_system_language_comes_from_the_environment(string? language, string? all, string? messages, string? lang, string expected)
+    {
+        var env = new Dictionary<string, string?> { ["LANGUAGE"] = language, ["LC_ALL"] = all, ["LC_MESSAGES"] = messages, ["LANG"] = lang };
+
+        Assert.Equal(expected, SystemInfo.LanguageFrom(name => env.GetValueOrDefault(name)));
+    }
+
+    [Fact]
+    public void Silent_voices_play_for_the_clip_length_over_the_pitch_and_loops_until_stopped()
+    {
+        using GameHost host = GameHost.CreateHeadless();
+        var clip = new AudioClip("Tone", new float[44100 / 2]); // half a second
+        Voice oneShot = host.Audio.CreateVoice();
+        Voice loop = host.Audio.CreateVoice();
+        loop.Loop = true;
+        oneShot.Pitch = 2f;
+        host.Step();
+
+        oneShot.Play(clip);
+        loop.Play(clip);
+        host.StepSeconds(0.2);
+        Assert.True(oneShot.IsPlaying);
+        host.StepSeconds(0.1); // 0.3 s: past 0.5 s / 2
+        Assert.False(oneShot.IsPlaying);
+        host.StepSeconds(1);
+        Assert.True(loop.IsPlaying);
+        loop.Stop();
+        Assert.False(loop.IsPlaying);
+        Assert.False(host.Audio.IsAvailable);
+        Assert.Equal(2, ((SilentAudio)host.Audio).Played.Count);
+    }
+
+    [Fact]
+    public void Voice_settings_are_clamped_and_bad_clips_refused()
+    {
+        using GameHost host = GameHost.CreateHeadless();
+        Voice v = host.Audio.CreateVoice();
+        v.Volume = 3f;
+        v.Pitch = 0f;
+
+        Assert.Equal(1f, v.Volume);
+        Assert.Equal(0.1f, v.Pitch);
+        Assert.Throws<ArgumentNullException>(() => v.Play(null!));
+        Assert.Throws<ArgumentException>(() => new AudioClip("Empty", ReadOnlySpan<float>.Empty));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new AudioClip("Odd", new float[4], 1000));
+    }
+}
