@@ -132,4 +132,29 @@ public sealed class PointerRoutingTests
         Assert.Equal(20f, local.X, 3);
         Assert.Equal(0f, local.Y, 3);
     }
+
+    [Fact]
+    public void A_failing_click_handler_is_logged_and_the_loop_goes_on()
+    {
+        using GameHost host = Host();
+        (Node node, Button button, List<string> log) = ButtonAt(host.Root, "Bad", Vector2.Zero, new Vector2(200, 200));
+        button.Clicked += () => throw new InvalidOperationException("handler fault");
+        var error = new StringWriter();
+        TextWriter original = Console.Error;
+        Console.SetError(error);
+        try
+        {
+            host.Headless!.Click(node);
+            host.Step();
+            host.Headless.Click(node);
+            host.Step();
+        }
+        finally
+        {
+            Console.SetError(original);
+        }
+
+        Assert.Equal(new[] { "Bad", "Bad" }, log);
+        Assert.Contains("handler fault", error.ToString());
+    }
 }

@@ -210,10 +210,10 @@ public sealed class GameHost : IDisposable
         Pointers.Process(Input);
         if (!fieldHadFocus && Input.WasPressed(Key.Escape))
         {
-            BackPressed?.Invoke();
+            Guard(BackPressed, nameof(BackPressed));
         }
 
-        Updating?.Invoke();
+        Guard(Updating, nameof(Updating));
         UpdateComponents();
         Routines.StepAll();
         UpdateLayout();
@@ -322,13 +322,38 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    // A failing listener is logged and the frame goes on (later listeners of that event are skipped).
+    private static void Guard(Action? handlers, string name)
+    {
+        try
+        {
+            handlers?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            PlatformLog.Error($"BlockQuorvel: a {name} listener failed: {ex}");
+        }
+    }
+
+    private static void Guard(Action<bool>? handlers, bool value, string name)
+    {
+        try
+        {
+            handlers?.Invoke(value);
+        }
+        catch (Exception ex)
+        {
+            PlatformLog.Error($"BlockQuorvel: a {name} listener failed: {ex}");
+        }
+    }
+
     private void CheckLifecycle()
     {
         bool paused = Backend.IsMinimized;
         if (paused != _paused)
         {
             _paused = paused;
-            ApplicationPaused?.Invoke(paused);
+            Guard(ApplicationPaused, paused, nameof(ApplicationPaused));
             Broadcast(Root, paused, pause: true);
         }
 
@@ -336,7 +361,7 @@ public sealed class GameHost : IDisposable
         if (focused != _focused)
         {
             _focused = focused;
-            ApplicationFocused?.Invoke(focused);
+            Guard(ApplicationFocused, focused, nameof(ApplicationFocused));
             Broadcast(Root, focused, pause: false);
         }
     }
@@ -357,13 +382,20 @@ public sealed class GameHost : IDisposable
                 continue;
             }
 
-            if (pause)
+            try
             {
-                c.OnApplicationPause(value);
+                if (pause)
+                {
+                    c.OnApplicationPause(value);
+                }
+                else
+                {
+                    c.OnApplicationFocus(value);
+                }
             }
-            else
+            catch (Exception ex)
             {
-                c.OnApplicationFocus(value);
+                PlatformLog.Error($"BlockQuorvel: {c.GetType().Name} on '{c.Node.Path}' failed: {ex}");
             }
         }
 

@@ -142,7 +142,15 @@ public sealed class PointerDispatcher
                 {
                     if (components[c] is IScrollHandler h && components[c].IsActiveAndEnabled)
                     {
-                        h.OnScroll(e);
+                        try
+                        {
+                            h.OnScroll(e);
+                        }
+                        catch (Exception ex)
+                        {
+                            Report(components[c], ex);
+                        }
+
                         e.Used = true;
                     }
                 }
@@ -197,7 +205,14 @@ public sealed class PointerDispatcher
             {
                 if (components[c] is IPointerDownHandler h && components[c].IsActiveAndEnabled)
                 {
-                    h.OnPointerDown(e);
+                    try
+                    {
+                        h.OnPointerDown(e);
+                    }
+                    catch (Exception ex)
+                    {
+                        Report(components[c], ex);
+                    }
                 }
             }
         }
@@ -307,25 +322,41 @@ public sealed class PointerDispatcher
             Component component = components[c];
             if (component is T handler && component.IsActiveAndEnabled)
             {
-                switch (handler)
+                try
                 {
-                    case IPointerUpHandler up when typeof(T) == typeof(IPointerUpHandler):
-                        up.OnPointerUp(e);
-                        break;
-                    case IPointerClickHandler click when typeof(T) == typeof(IPointerClickHandler):
-                        click.OnPointerClick(e);
-                        break;
-                    case IBeginDragHandler begin when typeof(T) == typeof(IBeginDragHandler):
-                        begin.OnBeginDrag(e);
-                        break;
-                    case IDragHandler drag when typeof(T) == typeof(IDragHandler):
-                        drag.OnDrag(e);
-                        break;
-                    case IEndDragHandler end when typeof(T) == typeof(IEndDragHandler):
-                        end.OnEndDrag(e);
-                        break;
+                    Dispatch<T>(handler, e);
+                }
+                catch (Exception ex)
+                {
+                    Report(component, ex);
                 }
             }
+        }
+    }
+
+    /// <summary>A failing handler is logged; the frame loop and the other handlers go on.</summary>
+    private static void Report(Component component, Exception ex) =>
+        PlatformLog.Error($"BlockQuorvel: {component.GetType().Name} on '{component.Node.Path}' failed handling a pointer event: {ex}");
+
+    private static void Dispatch<T>(T handler, PointerEvent e) where T : class
+    {
+        switch (handler)
+        {
+            case IPointerUpHandler up when typeof(T) == typeof(IPointerUpHandler):
+                up.OnPointerUp(e);
+                break;
+            case IPointerClickHandler click when typeof(T) == typeof(IPointerClickHandler):
+                click.OnPointerClick(e);
+                break;
+            case IBeginDragHandler begin when typeof(T) == typeof(IBeginDragHandler):
+                begin.OnBeginDrag(e);
+                break;
+            case IDragHandler drag when typeof(T) == typeof(IDragHandler):
+                drag.OnDrag(e);
+                break;
+            case IEndDragHandler end when typeof(T) == typeof(IEndDragHandler):
+                end.OnEndDrag(e);
+                break;
         }
     }
 }

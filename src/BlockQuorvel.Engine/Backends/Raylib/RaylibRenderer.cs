@@ -21,6 +21,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private int _poolWidth;
     private int _poolHeight;
     private uint _whiteTexture;
+    private uint _openTexture = NoTexture;
+
+    private const uint NoTexture = uint.MaxValue;
 
     public RaylibRenderer(RaylibTextures textures, RaylibFonts fonts)
     {
@@ -57,9 +60,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             (uv1, uv3) = (uv3, uv1);
         }
 
+        Open(id);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(id);
-        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub((byte)((color.R * a + 127) / 255), (byte)((color.G * a + 127) / 255), (byte)((color.B * a + 127) / 255), (byte)a);
         // rlgl quads go counter-clockwise on a y-down screen: top-left, bottom-left, bottom-right, top-right.
         float h = _height;
@@ -71,8 +73,30 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Vertex2f(p1.X, h - p1.Y);
         Rlgl.TexCoord2f(uv2.X, 1f - uv2.Y);
         Rlgl.Vertex2f(p2.X, h - p2.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Keeps one quad primitive open while the texture stays the same (fewer calls per quad).</summary>
+    private void Open(uint textureId)
+    {
+        if (_openTexture == textureId)
+        {
+            return;
+        }
+
+        Close();
+        Rlgl.SetTexture(textureId);
+        Rlgl.Begin(DrawMode.Quads);
+        _openTexture = textureId;
+    }
+
+    private void Close()
+    {
+        if (_openTexture != NoTexture)
+        {
+            Rlgl.End();
+            Rlgl.SetTexture(0);
+            _openTexture = NoTexture;
+        }
     }
 
     private static float Cross(Vector2 a, Vector2 b, Vector2 c) => (b.X - a.X) * (c.Y - a.Y) - (b.Y - a.Y) * (c.X - a.X);
@@ -95,9 +119,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         float t0 = (rec.Y - pad) / f.AtlasHeight, t1 = (rec.Y + rec.Height + pad) / f.AtlasHeight;
         int a = color.A;
         float h = _height;
+        Open(f.Atlas.Id);
         Rlgl.CheckRenderBatchLimit(4);
-        Rlgl.SetTexture(f.Atlas.Id);
-        Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub((byte)((color.R * a + 127) / 255), (byte)((color.G * a + 127) / 255), (byte)((color.B * a + 127) / 255), (byte)a);
         Rlgl.TexCoord2f(u0, t0);
         Rlgl.Vertex2f(p3.X, h - p3.Y);
@@ -107,8 +130,6 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Vertex2f(p1.X, h - p1.Y);
         Rlgl.TexCoord2f(u1, t0);
         Rlgl.Vertex2f(p2.X, h - p2.Y);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
 
     public void PushClip(Rect screenRect)
@@ -125,6 +146,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void ApplyClip()
     {
+        Close();
         if (_clips.Count == 0)
         {
             Raylib.EndScissorMode();
@@ -139,6 +161,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginGroup(float alpha)
     {
+        Close();
         RlRenderTexture target = RentLayer();
         _layers.Add((target, alpha));
         Rlgl.DrawRenderBatchActive();
@@ -150,6 +173,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void EndGroup()
     {
+        Close();
         (RlRenderTexture target, float alpha) = _layers[^1];
         _layers.RemoveAt(_layers.Count - 1);
         Raylib.EndTextureMode();
@@ -202,6 +226,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
+        Close();
         if (_clips.Count > 0)
         {
             _clips.Clear();
