@@ -42,7 +42,8 @@ public static class LevelContentCheck
         LevelCatalog? catalog = null;
         try
         {
-            levels = LevelTextFormat.Parse(text);
+            // The digest covers the text as received; a leading byte-order mark is not part of the levels.
+            levels = LevelTextFormat.Parse(UpdateManifest.WithoutByteOrderMark(text));
             if (levels.Count > 0)
             {
                 catalog = new LevelCatalog(levels);

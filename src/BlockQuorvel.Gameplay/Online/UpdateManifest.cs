@@ -46,7 +46,7 @@ public sealed record UpdateManifest
     {
         ArgumentNullException.ThrowIfNull(text);
         var values = new Dictionary<string, string>(StringComparer.Ordinal);
-        var lines = text.Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n');
+        var lines = WithoutByteOrderMark(text).Replace("\r", string.Empty, StringComparison.Ordinal).Split('\n');
         for (var i = 0; i < lines.Length; i++)
         {
             var line = lines[i].Trim();
@@ -101,6 +101,13 @@ public sealed record UpdateManifest
     /// <summary>Whether the manifest announces a complete level pack newer than <paramref name="cachedLevelsVersion"/>.</summary>
     public bool HasNewerLevels(int cachedLevelsVersion) =>
         cachedLevelsVersion < LevelsVersion && LevelsUrl.Length > 0 && LevelsSha256.Length == Sha256Length;
+
+    /// <summary>
+    /// <paramref name="text"/> without the UTF-8 byte-order mark some editors put at its start; the
+    /// mark is not text and must not become part of the first line.
+    /// </summary>
+    internal static string WithoutByteOrderMark(string text) =>
+        text.Length > 0 && text[0] == '\uFEFF' ? text[1..] : text;
 
     private static string? Value(Dictionary<string, string> values, string key) =>
         values.TryGetValue(key, out var value) && value.Length > 0 ? value : null;

@@ -44,6 +44,17 @@ public sealed class LevelContentCheckTests
         }
     }
 
+    [Fact]
+    public void TryLoad_PackWithByteOrderMark_IsCheckedOverTheWholeTextAndLoads()
+    {
+        const string text = "\uFEFF" + OneLevel;
+
+        Assert.NotNull(LevelContentCheck.TryLoad(text, LevelContentCheck.Sha256Hex(text), Shapes, out var error));
+        Assert.Null(error);
+        Assert.Null(LevelContentCheck.TryLoad(text, LevelContentCheck.Sha256Hex(OneLevel), Shapes, out error));
+        Assert.Equal("SHA-256 uyuşmuyor", error);
+    }
+
     [Theory]
     [InlineData(null, null, "boş paket", "missing text")]
     [InlineData("", null, "boş paket", "empty text, checked before the digest")]

@@ -50,6 +50,15 @@ public sealed class UpdateManifestTests
         Assert.False(manifest.HasNewerLevels(0), reason);
     }
 
+    [Theory]
+    [InlineData("\uFEFF# written by a text editor\nversionCode=3", "a mark before a comment")]
+    [InlineData("\uFEFFversionCode=3", "a mark before the first key")]
+    public void Parse_ByteOrderMark_IsNotPartOfTheFirstLine(string text, string reason)
+    {
+        // The transport keeps the text exactly as sent, so a mark at the start reaches the parser.
+        Assert.True(3 == UpdateManifest.Parse(text).VersionCode, reason);
+    }
+
     [Fact]
     public void Parse_RepeatedKey_TakesTheLastLine()
     {
