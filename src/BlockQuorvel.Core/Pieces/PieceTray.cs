@@ -124,21 +124,8 @@ public sealed class PieceTray
     /// <summary>Deals the given pieces into the slots (the set number grows).</summary>
     public void ReplaceCurrentSet(IReadOnlyList<Piece> pieces)
     {
-        ArgumentNullException.ThrowIfNull(pieces);
-        if (pieces.Count != _slots.Length)
-        {
-            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{_slots.Length} parça gerekli."), nameof(pieces));
-        }
-
-        foreach (var piece in pieces)
-        {
-            if (piece is null)
-            {
-                throw new ArgumentException("Parça listesi null içeremez.", nameof(pieces));
-            }
-        }
-
-        DealSet(pieces);
+        CheckSet(pieces, nameof(pieces));
+        Deal(pieces);
     }
 
     /// <summary>Deals a freshly generated set into the slots; the upcoming set is left as it is.</summary>
@@ -170,20 +157,30 @@ public sealed class PieceTray
     /// <summary>Slot i receives set[i], unused; the set number grows by one.</summary>
     public void DealSet(IReadOnlyList<Piece> set)
     {
-        ArgumentNullException.ThrowIfNull(set);
+        CheckSet(set, nameof(set));
+        Deal(set);
+    }
+
+    // A set must fill every slot with a piece; checked before any slot changes.
+    private void CheckSet(IReadOnlyList<Piece> set, string parameter)
+    {
+        ArgumentNullException.ThrowIfNull(set, parameter);
         if (set.Count != _slots.Length)
         {
-            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{_slots.Length} parça gerekli."), nameof(set));
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{_slots.Length} parça gerekli."), parameter);
         }
 
         foreach (var piece in set)
         {
             if (piece is null)
             {
-                throw new ArgumentException("Parça listesi null içeremez.", nameof(set));
+                throw new ArgumentException("Parça listesi null içeremez.", parameter);
             }
         }
+    }
 
+    private void Deal(IReadOnlyList<Piece> set)
+    {
         for (var i = 0; i < _slots.Length; i++)
         {
             _slots[i].Assign(set[i]);

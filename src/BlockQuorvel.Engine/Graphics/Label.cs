@@ -127,17 +127,19 @@ public sealed class Label : Graphic
         }
     }
 
-    internal void EnsureLayout()
+    internal void EnsureLayout() => EnsureLayout(Node.Rect);
+
+    internal void EnsureLayout(Rect r)
     {
-        Rect r = Node.Rect;
         Layout.Update(Host.TextMeasurer, _text, EffectiveFont, _fontSize, r.Width, r.Height, Wrap, BestFit, BestFitMinSize,
             BestFitMaxSize, _lineSpacing);
     }
 
     /// <summary>The top-left corner (node coordinates, y up) of line <paramref name="line"/> after alignment.</summary>
-    internal Vector2 LineOrigin(int line)
+    internal Vector2 LineOrigin(int line) => LineOrigin(line, Node.Rect);
+
+    internal Vector2 LineOrigin(int line, Rect r)
     {
-        Rect r = Node.Rect;
         TextLayout l = Layout;
         float lineWidth = l.LineWidth(line);
         int column = (int)Alignment % 3;

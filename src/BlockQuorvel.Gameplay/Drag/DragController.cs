@@ -143,6 +143,14 @@ public sealed class DragController
     public PlacementPreview? FindPreview(BlockShape shape, Float2 topLeft)
     {
         ArgumentNullException.ThrowIfNull(shape);
+
+        // A position that is not a number would snap onto cell 0 (the conversion to int saturates):
+        // it lands nowhere instead, so the drop is rejected.
+        if (!float.IsFinite(topLeft.X) || !float.IsFinite(topLeft.Y))
+        {
+            return null;
+        }
+
         var board = _session.Board;
         var origin = Layout.SnapOrigin(topLeft);
         if (board.CanPlace(shape, origin))

@@ -76,9 +76,12 @@ public class PieceTrayTests
         var tray = ResetTray();
         var o1 = new Piece(ShapeLibrary.CreateDefault().Get("O1"), 1);
 
-        Assert.Equal("3 parça gerekli.", Assert.Throws<ArgumentException>(() => tray.ReplaceCurrentSet([o1, o1])).Message.Split(" (")[0]);
-        Assert.StartsWith("Parça listesi null içeremez.", Assert.Throws<ArgumentException>(() => tray.ReplaceCurrentSet([o1, null!, o1])).Message, StringComparison.Ordinal);
-        Assert.Throws<ArgumentNullException>(() => tray.ReplaceCurrentSet(null!));
+        var wrongCount = Assert.Throws<ArgumentException>(() => tray.ReplaceCurrentSet([o1, o1]));
+        Assert.Equal(("3 parça gerekli.", "pieces"), (wrongCount.Message.Split(" (")[0], wrongCount.ParamName));
+        var withNull = Assert.Throws<ArgumentException>(() => tray.ReplaceCurrentSet([o1, null!, o1]));
+        Assert.StartsWith("Parça listesi null içeremez.", withNull.Message, StringComparison.Ordinal);
+        Assert.Equal("pieces", withNull.ParamName);
+        Assert.Equal("pieces", Assert.Throws<ArgumentNullException>(() => tray.ReplaceCurrentSet(null!)).ParamName);
         Assert.Equal("T4U#2 L5A#5 L3B#3", Ids(tray.AvailablePieces));
 
         tray.MarkUsed(0);

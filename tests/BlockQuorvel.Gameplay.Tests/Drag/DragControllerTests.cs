@@ -129,6 +129,22 @@ public sealed class DragControllerTests
         AssertIdle(drag);
     }
 
+    // A broken pointer (from a degenerate screen conversion) must not snap onto the corner cell.
+    [Theory]
+    [InlineData(float.NaN, 40f, "x is not a number")]
+    [InlineData(40f, float.NaN, "y is not a number")]
+    [InlineData(float.PositiveInfinity, 40f, "x is endless")]
+    public void A_pointer_that_is_not_a_position_previews_nothing_and_the_drop_is_rejected(float x, float y, string reason)
+    {
+        var session = TestSessions.Create(new Board(), Dot);
+        var drag = Controller(session);
+
+        Assert.True(drag.Begin(0, new Float2(x, y)), reason);
+        Assert.True(drag.Preview is null, reason);
+        Assert.False(drag.End().Placed, reason);
+        Assert.True(session.Board.IsEmpty, reason);
+    }
+
     [Fact]
     public void A_drop_the_session_refuses_is_rejected_with_the_refused_move()
     {
