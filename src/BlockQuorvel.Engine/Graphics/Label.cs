@@ -64,7 +64,10 @@ public sealed class Label : Graphic
         set => _lineSpacing = float.IsNaN(value) || value <= 0f ? 1f : value;
     }
 
-    /// <summary>Draws the text a second time slightly displaced, for a font without a bold face.</summary>
+    /// <summary>
+    /// Asks for bold text: with a font that is not a bold face the text is drawn a second time slightly
+    /// displaced; a bold face (such as the system fallback, DejaVu Sans Bold) is drawn as it is.
+    /// </summary>
     public bool Bold { get; set; }
 
     /// <summary>The font actually used (the label's, else the host's default).</summary>

@@ -400,6 +400,7 @@ internal sealed class SceneDrawer
         ITextMeasurer measurer = _host.TextMeasurer;
         string text = label.Text;
         float size = l.FontSize;
+        bool fakeBold = label.Bold && !font.IsBold;
         float glyphTopInset = (l.LineHeight - size) * 0.5f;
         for (int line = 0; line < l.LineCount; line++)
         {
@@ -418,7 +419,7 @@ internal sealed class SceneDrawer
                 if (cp != ' ')
                 {
                     _renderer.DrawGlyph(font, cp, size, new Vector2(x, top), m, color);
-                    if (label.Bold)
+                    if (fakeBold)
                     {
                         _renderer.DrawGlyph(font, cp, size, new Vector2(x + size * 0.035f, top), m, color);
                     }
