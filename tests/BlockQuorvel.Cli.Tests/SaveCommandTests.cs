@@ -1,4 +1,5 @@
 using BlockQuorvel.Cli;
+using BlockQuorvel.Core;
 using BlockQuorvel.Gameplay;
 using BlockQuorvel.Presentation;
 
@@ -35,6 +36,28 @@ public sealed class SaveCommandTests : IDisposable
         (code, output, error) = Run("save", "export", "--data-dir", _dir);
         Assert.Equal((0, string.Empty), (code, error));
         Assert.Equal(snapshot, output);
+    }
+
+    [Theory]
+    [InlineData(1, true, 12)] // a newer valid pack is the one the game loads
+    [InlineData(0, true, 150)] // a pack no newer than the built-in levels is ignored by the game
+    [InlineData(1, false, 150)] // so is a damaged one
+    public void The_level_count_is_the_one_the_game_would_load(int versionsAhead, bool validPack, int expected)
+    {
+        var builtIn = LevelCatalog.FromText(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Levels", "adventure.txt")));
+        Assert.Equal(150, builtIn.Count);
+        Seed(store => store.SetInt(ProgressRepository.Keys.LevelsContentVersion, BuildInfo.LevelsVersion + versionsAhead));
+        Directory.CreateDirectory(Path.Combine(_dir, "ota"));
+        var pack = validPack ? LevelTextFormat.Write(builtIn.Levels.Take(12)) : "level 1\nnonsense\n";
+        File.WriteAllText(Path.Combine(_dir, "ota", "adventure.txt"), pack);
+
+        // A snapshot may carry the best score of the last level loaded, not of the one after it.
+        var last = WriteFile("last.txt", $"QVSAVE1\ns\tqv.adventure.best.{expected}\t5\n");
+        var beyond = WriteFile("beyond.txt", $"QVSAVE1\ns\tqv.adventure.best.{expected + 1}\t5\n");
+
+        Assert.Equal(1, Run("save", "import", beyond, "--data-dir", _dir).Code);
+        Assert.Equal(0, Run("save", "import", last, "--data-dir", _dir).Code);
+        Assert.True(File.Exists(Path.Combine(_dir, "ota", "adventure.txt")));
     }
 
     [Fact]

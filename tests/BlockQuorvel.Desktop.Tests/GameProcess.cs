@@ -8,7 +8,7 @@ internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Error);
 
-    public static Result Run(IEnumerable<string> args, bool withDisplay = true, Action? whileRunning = null)
+    public static Result Run(IEnumerable<string> args, bool withDisplay = true, Action<int>? whileRunning = null)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "BlockQuorvel.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -33,7 +33,7 @@ internal static class GameProcess
         using Process p = Process.Start(start)!;
         Task<string> output = p.StandardOutput.ReadToEndAsync();
         Task<string> error = p.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke();
+        whileRunning?.Invoke(p.Id);
         if (!p.WaitForExit(60_000))
         {
             p.Kill(entireProcessTree: true);

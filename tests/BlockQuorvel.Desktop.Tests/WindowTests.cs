@@ -13,13 +13,13 @@ public sealed class WindowTests
         string shot = Path.Combine(dir, "shots", "last.png");
 
         GameProcess.Result first = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "20", "--window", "600x1000", "--screenshot", shot });
-        Assert.True(first.ExitCode == 0, first.Error);
+        Assert.True(first.ExitCode == 0, $"exit {first.ExitCode}: {first.Error} {first.Output}");
         Assert.Equal((600, 1000), ReadSize(shot));
 
         // Started again without a size, the window comes back as it was.
         File.Delete(shot);
         GameProcess.Result second = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "5", "--screenshot", shot });
-        Assert.True(second.ExitCode == 0, second.Error);
+        Assert.True(second.ExitCode == 0, $"exit {second.ExitCode}: {second.Error} {second.Output}");
         Assert.Equal((600, 1000), ReadSize(shot));
         WindowState? remembered = WindowState.Load(dir);
         Assert.Equal((600, 1000, false), (remembered?.Width, remembered?.Height, remembered?.Fullscreen) is (int w, int h, bool f) ? (w, h, f) : default);
@@ -33,7 +33,7 @@ public sealed class WindowTests
         string shot = Path.Combine(dir, "wide.png");
 
         GameProcess.Result run = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "10", "--window", "960x540", "--screenshot", shot });
-        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error} {run.Output}");
 
         // The column is round(540 × 9 / 16) = 304 px wide, from x = 328 to 632.
         (int w, int h, Color[] px) = GameProcess.ReadPng(shot, (5, 5), (5, 530), (955, 270), (320, 100), (640, 400));
@@ -50,13 +50,14 @@ public sealed class WindowTests
         Assert.True(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "this test needs xdotool (apt-get install xdotool)");
         string dir = GameProcess.TempDir();
 
-        GameProcess.Result run = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "240" }, whileRunning: () =>
+        // 600 frames last about ten seconds once the window is open: time enough for the keys, even on a busy machine.
+        GameProcess.Result run = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "600" }, whileRunning: pid =>
         {
             string window = string.Empty;
-            for (int i = 0; i < 100 && window.Length == 0; i++)
+            for (int i = 0; i < 600 && window.Length == 0; i++)
             {
                 Thread.Sleep(50);
-                window = GameProcess.XDoTool("search", "--name", "^BlockQuorvel$").Split('\n')[0];
+                window = GameProcess.XDoTool("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^BlockQuorvel$").Split('\n')[0];
             }
 
             Assert.NotEqual(string.Empty, window);
@@ -66,7 +67,7 @@ public sealed class WindowTests
             GameProcess.XDoTool("key", "--window", window, "F11");
         });
 
-        Assert.True(run.ExitCode == 0, run.Error);
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error} {run.Output}");
         Assert.Single(Directory.GetFiles(dir, "screenshot-*.png"));
         Assert.True(WindowState.Load(dir)?.Fullscreen, "the full-screen state should be remembered");
     }

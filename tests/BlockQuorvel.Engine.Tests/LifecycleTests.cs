@@ -120,4 +120,23 @@ public sealed class LifecycleTests
             }
         }
     }
+
+    [Fact]
+    public async Task Actions_posted_from_other_threads_run_on_the_loop_at_the_next_frame()
+    {
+        using GameHost host = GameHost.CreateHeadless();
+        var ran = new List<int>();
+        await Task.Run(() =>
+        {
+            host.Post(() => ran.Add(Environment.CurrentManagedThreadId));
+            host.Post(() => throw new InvalidOperationException("posted fault"));
+            host.Post(() => host.Post(() => ran.Add(-1)));
+        });
+
+        int loopThread = Environment.CurrentManagedThreadId; // the thread that steps the frames
+        host.Step();
+        Assert.Equal(new[] { loopThread }, ran); // the failing one is logged, the re-posted one waits a frame
+        host.Step();
+        Assert.Equal(new[] { loopThread, -1 }, ran);
+    }
 }

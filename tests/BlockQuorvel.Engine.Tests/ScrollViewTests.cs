@@ -95,4 +95,21 @@ public sealed class ScrollViewTests
         Assert.True(pulled < 0f && pulled > -150f, "the pull is damped");
         Assert.Equal(0f, content.AnchoredPosition.Y, 1);
     }
+
+    [Fact]
+    public void A_row_scrolled_out_of_the_viewport_cannot_be_clicked_where_it_would_be()
+    {
+        using GameHost host = Host();
+        (Node viewport, _, Node content) = ScrollFixture.Build(host, itemCount: 10);
+        Node hidden = content.GetChild(6); // below the 400-unit viewport
+        int clicks = 0;
+        hidden.AddComponent<Button>().Clicked += () => clicks++;
+        host.Step();
+
+        host.Headless!.Click(ScreenCenter(hidden));
+        host.Step();
+
+        Assert.Equal(0, clicks);
+        Assert.False(viewport.ContainsScreenPoint(ScreenCenter(hidden)));
+    }
 }

@@ -18,6 +18,7 @@ public sealed class GameHost : IDisposable
     private readonly List<Component> _updatables = new();
     private readonly Stack<List<Component>> _scratchLists = new();
     private readonly SceneDrawer _drawer;
+    private readonly ConcurrentQueue<Action> _posted = new();
     private Action<GameHost>? _startup;
     private bool _restartRequested;
     private bool _quitRequested;
@@ -174,6 +175,18 @@ public sealed class GameHost : IDisposable
         Backend.SetTargetFrameRate(Time.TargetFrameRate);
     }
 
+    /// <summary>
+    /// Queues an action to run on the frame loop's thread at the start of the next frame (after input is
+    /// polled). Safe to call from any thread, such as a background transfer or a platform callback; a failing
+    /// action is logged. Actions queued before a restart still run after it.
+    /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="action"/> is null.</exception>
+    public void Post(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        _posted.Enqueue(action);
+    }
+
     /// <summary>Runs the start-up action now; <see cref="RequestRestart"/> runs it again later.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="startup"/> is null.</exception>
     public void Start(Action<GameHost> startup)
@@ -205,6 +218,7 @@ public sealed class GameHost : IDisposable
         Screen.Apply(Backend.WindowWidth, Backend.WindowHeight);
         Audio.Update(Time.RealElapsed);
         CheckLifecycle();
+        RunPosted();
         UpdateLayout();
         bool fieldHadFocus = FocusedField is not null;
         Pointers.Process(Input);
@@ -344,6 +358,22 @@ public sealed class GameHost : IDisposable
         catch (Exception ex)
         {
             PlatformLog.Error($"BlockQuorvel: a {name} listener failed: {ex}");
+        }
+    }
+
+    private void RunPosted()
+    {
+        // Only what was queued before this frame began: actions that post again run next frame.
+        for (int n = _posted.Count; n > 0 && _posted.TryDequeue(out Action? action); n--)
+        {
+            try
+            {
+                action();
+            }
+            catch (Exception ex)
+            {
+                PlatformLog.Error($"BlockQuorvel: a posted action failed: {ex}");
+            }
         }
     }
 

@@ -59,6 +59,11 @@ public sealed class Font
     /// <summary>The font file, or null for the built-in font.</summary>
     public string? FilePath { get; }
 
+    /// <summary>Whether the font is a bold face (its file name says "Bold", "Black" or "Heavy").</summary>
+    public bool IsBold =>
+        Name.Contains("Bold", StringComparison.OrdinalIgnoreCase) || Name.Contains("Black", StringComparison.OrdinalIgnoreCase)
+        || Name.Contains("Heavy", StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Whether this is the backend's built-in font.</summary>
     public bool IsBuiltin => FilePath is null;
 

@@ -75,11 +75,11 @@ public sealed class Image : Graphic
     /// The rectangle (node coordinates) the sprite is drawn into: the node's rectangle, or with
     /// <see cref="PreserveAspect"/> the largest part of it with the sprite's ratio, placed by the pivot.
     /// </summary>
-    public Rect DrawRect
+    public Rect DrawRect => DrawRectIn(Node.Rect);
+
+    internal Rect DrawRectIn(Rect r)
     {
-        get
         {
-            Rect r = Node.Rect;
             if (!PreserveAspect || Sprite is null || Type == ImageType.Sliced || r.Width <= 0 || r.Height <= 0)
             {
                 return r;

@@ -64,7 +64,10 @@ public sealed class Label : Graphic
         set => _lineSpacing = float.IsNaN(value) || value <= 0f ? 1f : value;
     }
 
-    /// <summary>Draws the text a second time slightly displaced, for a font without a bold face.</summary>
+    /// <summary>
+    /// Asks for bold text: with a font that is not a bold face the text is drawn a second time slightly
+    /// displaced; a bold face (such as the system fallback, DejaVu Sans Bold) is drawn as it is.
+    /// </summary>
     public bool Bold { get; set; }
 
     /// <summary>The font actually used (the label's, else the host's default).</summary>
@@ -127,17 +130,19 @@ public sealed class Label : Graphic
         }
     }
 
-    internal void EnsureLayout()
+    internal void EnsureLayout() => EnsureLayout(Node.Rect);
+
+    internal void EnsureLayout(Rect r)
     {
-        Rect r = Node.Rect;
         Layout.Update(Host.TextMeasurer, _text, EffectiveFont, _fontSize, r.Width, r.Height, Wrap, BestFit, BestFitMinSize,
             BestFitMaxSize, _lineSpacing);
     }
 
     /// <summary>The top-left corner (node coordinates, y up) of line <paramref name="line"/> after alignment.</summary>
-    internal Vector2 LineOrigin(int line)
+    internal Vector2 LineOrigin(int line) => LineOrigin(line, Node.Rect);
+
+    internal Vector2 LineOrigin(int line, Rect r)
     {
-        Rect r = Node.Rect;
         TextLayout l = Layout;
         float lineWidth = l.LineWidth(line);
         int column = (int)Alignment % 3;

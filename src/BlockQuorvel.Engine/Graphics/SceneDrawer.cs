@@ -7,6 +7,7 @@ internal sealed class SceneDrawer
 {
     private readonly GameHost _host;
     private IRenderer _renderer = null!;
+    private Rect _labelRect;
 
     public SceneDrawer(GameHost host) => _host = host;
 
@@ -18,14 +19,14 @@ internal sealed class SceneDrawer
         Rect clip = screen.Viewport;
         renderer.PushClip(clip);
         Node root = _host.Root;
-        DrawNode(root, root.LocalMatrix * screen.CanvasToScreen, clip, 1f, 1f);
+        DrawNode(root, root.LocalMatrix * screen.CanvasToScreen, root.Size, clip, 1f, 1f);
         renderer.PopClip();
         renderer.EndFrame();
     }
 
     /// <param name="alpha">The product of every enclosing group's opacity (what the player sees).</param>
     /// <param name="tintAlpha">The part of it applied to each element's colour (group layers apply the rest).</param>
-    private void DrawNode(Node node, Matrix3x2 toScreen, Rect clip, float alpha, float tintAlpha)
+    private void DrawNode(Node node, Matrix3x2 toScreen, Vector2 size, Rect clip, float alpha, float tintAlpha)
     {
         if (!node.ActiveSelf || node.IsDestroyed)
         {
@@ -56,7 +57,7 @@ internal sealed class SceneDrawer
             }
         }
 
-        Rect local = node.Rect;
+        Rect local = node.RectFor(size);
         if (node.Graphic is { Enabled: true } graphic)
         {
             DrawGraphic(graphic, local, toScreen, clip, alpha, tintAlpha);
@@ -77,7 +78,7 @@ internal sealed class SceneDrawer
             for (int i = 0; i < children.Count; i++)
             {
                 Node child = children[i];
-                DrawNode(child, child.LocalMatrix * toScreen, childClip, alpha, tintAlpha);
+                DrawNode(child, child.LocalMatrixIn(size, node.Pivot) * toScreen, child.SizeIn(size), childClip, alpha, tintAlpha);
             }
         }
 
@@ -132,19 +133,20 @@ internal sealed class SceneDrawer
         }
 
         Label? label = graphic as Label;
-        Rect drawRect = graphic is Image img ? img.DrawRect : local;
+        Rect drawRect = graphic is Image img ? img.DrawRectIn(local) : local;
         if (label is not null)
         {
-            label.EnsureLayout();
+            _labelRect = local;
+            label.EnsureLayout(local);
             TextLayout l = label.Layout;
             float w = l.MaxLineWidth, h = l.TotalHeight;
             if (l.LineCount > 0)
             {
-                Vector2 origin = label.LineOrigin(0);
+                Vector2 origin = label.LineOrigin(0, local);
                 float minX = float.MaxValue, maxX = float.MinValue;
                 for (int i = 0; i < l.LineCount; i++)
                 {
-                    Vector2 o = label.LineOrigin(i);
+                    Vector2 o = label.LineOrigin(i, local);
                     minX = MathF.Min(minX, o.X);
                     maxX = MathF.Max(maxX, o.X + l.LineWidth(i));
                 }
@@ -216,7 +218,7 @@ internal sealed class SceneDrawer
     {
         if (label is not null)
         {
-            DrawText(label, m, color);
+            DrawText(label, _labelRect, m, color);
         }
         else
         {
@@ -391,18 +393,18 @@ internal sealed class SceneDrawer
             new Vector2(u0, v0), new Vector2(u1, v0), new Vector2(u1, v1), new Vector2(u0, v1), color);
     }
 
-    private void DrawText(Label label, in Matrix3x2 m, Color32 color)
+    private void DrawText(Label label, Rect rect, in Matrix3x2 m, Color32 color)
     {
         TextLayout l = label.Layout;
         Font font = label.EffectiveFont;
         ITextMeasurer measurer = _host.TextMeasurer;
         string text = label.Text;
         float size = l.FontSize;
-        Rect rect = label.Node.Rect;
+        bool fakeBold = label.Bold && !font.IsBold;
         float glyphTopInset = (l.LineHeight - size) * 0.5f;
         for (int line = 0; line < l.LineCount; line++)
         {
-            Vector2 origin = label.LineOrigin(line);
+            Vector2 origin = label.LineOrigin(line, rect);
             if (label.TruncateVertically && (origin.Y > rect.YMax + 0.5f || origin.Y - l.LineHeight < rect.YMin - 0.5f))
             {
                 continue;
@@ -417,7 +419,7 @@ internal sealed class SceneDrawer
                 if (cp != ' ')
                 {
                     _renderer.DrawGlyph(font, cp, size, new Vector2(x, top), m, color);
-                    if (label.Bold)
+                    if (fakeBold)
                     {
                         _renderer.DrawGlyph(font, cp, size, new Vector2(x + size * 0.035f, top), m, color);
                     }

@@ -14,6 +14,8 @@ public sealed class PointerDispatcher
     private readonly GameHost _host;
     private readonly Dictionary<int, PointerEvent> _pointers = new();
     private float _dragThreshold = 4f;
+    private Vector2 _lastHoverPosition = new(float.NaN, float.NaN);
+    private int _framesSinceHover;
 
     internal PointerDispatcher(GameHost host) => _host = host;
 
@@ -52,10 +54,10 @@ public sealed class PointerDispatcher
     {
         Node root = _host.Root;
         Matrix3x2 m = root.LocalMatrix * _host.Screen.CanvasToScreen;
-        return RaycastNode(root, m, screenPoint);
+        return RaycastNode(root, m, root.Size, screenPoint);
     }
 
-    private static Node? RaycastNode(Node node, Matrix3x2 toScreen, Vector2 point)
+    private static Node? RaycastNode(Node node, Matrix3x2 toScreen, Vector2 size, Vector2 point)
     {
         if (!node.ActiveSelf || node.IsDestroyed)
         {
@@ -72,7 +74,7 @@ public sealed class PointerDispatcher
         Vector2 local = haveLocal ? Vector2.Transform(point, inverse) : default;
         if (haveLocal)
         {
-            insideSelf = node.Rect.Contains(local);
+            insideSelf = node.RectFor(size).Contains(local);
         }
 
         bool childrenClipped = node.Mask is { Enabled: true } && !insideSelf;
@@ -82,7 +84,7 @@ public sealed class PointerDispatcher
             for (int i = children.Count - 1; i >= 0; i--)
             {
                 Node child = children[i];
-                Node? hit = RaycastNode(child, child.LocalMatrix * toScreen, point);
+                Node? hit = RaycastNode(child, child.LocalMatrixIn(size, node.Pivot) * toScreen, child.SizeIn(size), point);
                 if (hit is not null)
                 {
                     return hit;
@@ -101,13 +103,17 @@ public sealed class PointerDispatcher
 
     internal void Process(InputFrame input)
     {
-        if (input.MouseInside)
-        {
-            HoveredNode = Raycast(input.MousePosition);
-        }
-        else
+        // The hovered node only drives highlight tints: look it up when the mouse moved or clicked, and a few
+        // times a second otherwise (the tree under a still mouse can move too).
+        if (!input.MouseInside)
         {
             HoveredNode = null;
+        }
+        else if (input.MousePosition != _lastHoverPosition || input.Pointers.Count > 0 || ++_framesSinceHover >= 6)
+        {
+            HoveredNode = Raycast(input.MousePosition);
+            _lastHoverPosition = input.MousePosition;
+            _framesSinceHover = 0;
         }
 
         IReadOnlyList<PointerSample> samples = input.Pointers;

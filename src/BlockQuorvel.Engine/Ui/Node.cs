@@ -121,14 +121,13 @@ public sealed class Node
     }
 
     /// <summary>The size of this rectangle in units (computed from the parent's size).</summary>
-    public Vector2 Size
-    {
-        get
-        {
-            Vector2 parentSize = Parent is null ? Host.CanvasSize : Parent.Size;
-            return parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
-        }
-    }
+    public Vector2 Size => SizeIn(Parent is null ? Host.CanvasSize : Parent.Size);
+
+    /// <summary>The size inside a parent of the given size (tree walks pass sizes down instead of asking up).</summary>
+    internal Vector2 SizeIn(Vector2 parentSize) => parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
+
+    /// <summary>The rectangle (pivot at 0, 0) for a known size.</summary>
+    internal Rect RectFor(Vector2 size) => new(-_pivot.X * size.X, -_pivot.Y * size.Y, size.X, size.Y);
 
     /// <summary>The rectangle in its own coordinates: the pivot is at (0, 0).</summary>
     public Rect Rect
@@ -176,24 +175,23 @@ public sealed class Node
     }
 
     /// <summary>The transform from this node's coordinates to its parent's.</summary>
-    public Matrix3x2 LocalMatrix
-    {
-        get
-        {
-            Vector2 parentSize = Parent is null ? Host.CanvasSize : Parent.Size;
-            Vector2 parentPivot = Parent is null ? Vector2.Zero : Parent._pivot;
-            Vector2 reference = parentSize * (-parentPivot + Vector2.Lerp(_anchorMin, _anchorMax, _pivot));
-            Vector2 position = reference + _anchoredPosition;
-            Matrix3x2 m = Matrix3x2.CreateScale(_scale);
-            if (_rotation != 0f)
-            {
-                m *= Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180f));
-            }
+    public Matrix3x2 LocalMatrix =>
+        LocalMatrixIn(Parent is null ? Host.CanvasSize : Parent.Size, Parent is null ? Vector2.Zero : Parent._pivot);
 
-            m.M31 = position.X;
-            m.M32 = position.Y;
-            return m;
+    /// <summary>The local transform inside a parent of known size and pivot.</summary>
+    internal Matrix3x2 LocalMatrixIn(Vector2 parentSize, Vector2 parentPivot)
+    {
+        Vector2 reference = parentSize * (-parentPivot + Vector2.Lerp(_anchorMin, _anchorMax, _pivot));
+        Vector2 position = reference + _anchoredPosition;
+        Matrix3x2 m = Matrix3x2.CreateScale(_scale);
+        if (_rotation != 0f)
+        {
+            m *= Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180f));
         }
+
+        m.M31 = position.X;
+        m.M32 = position.Y;
+        return m;
     }
 
     /// <summary>The transform from this node's coordinates to canvas coordinates (origin at the canvas's bottom-left).</summary>

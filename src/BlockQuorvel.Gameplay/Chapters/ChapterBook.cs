@@ -76,10 +76,12 @@ public sealed class ChapterBook
     /// <summary>Cleared chapters among the whole chapters of <paramref name="levelCount"/> levels.</summary>
     public int ClearedCount(int levelCount)
     {
+        // The star list is read once: the progression service asks for this on every evaluation.
+        var stars = _progress.LoadStars();
         var count = 0;
         for (var chapter = 1; chapter <= ChapterCount(levelCount); chapter++)
         {
-            if (IsCleared(chapter))
+            if (LevelStars(stars, chapter).All(s => s > 0))
             {
                 count++;
             }

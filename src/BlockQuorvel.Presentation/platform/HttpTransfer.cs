@@ -1,3 +1,5 @@
+using System.Collections;
+
 namespace BlockQuorvel.Presentation;
 
 /// <summary>
@@ -30,6 +32,25 @@ public sealed class HttpTransfer
 
     /// <summary>Why the request failed (time-out, network error, status); empty on success or while running.</summary>
     public string Error => IsDone ? _task.Result.Error : string.Empty;
+
+    /// <summary>
+    /// Routine step that waits one frame at a time until the request has finished. A routine
+    /// abandoned while it waits gives the request up, so nothing is left running for it.
+    /// </summary>
+    public IEnumerator WaitUntilDone()
+    {
+        try
+        {
+            while (!IsDone)
+            {
+                yield return null;
+            }
+        }
+        finally
+        {
+            Abandon();
+        }
+    }
 
     /// <summary>Gives up the request when it is still running; it then fails.</summary>
     public void Abandon()

@@ -168,17 +168,7 @@ public sealed class LeaderboardClient
         var url = _baseUrl + "/api/leaderboard?limit=" + limit.ToString(CultureInfo.InvariantCulture)
             + "&id=" + Uri.EscapeDataString(_profile.Id);
         var transfer = _transport.Get(url, FetchTimeout);
-        try
-        {
-            while (!transfer.IsDone)
-            {
-                yield return null;
-            }
-        }
-        finally
-        {
-            transfer.Abandon();
-        }
+        yield return transfer.WaitUntilDone();
 
         done?.Invoke(transfer.Succeeded ? ReadList(transfer.Text) : Snapshot.Failed);
     }
@@ -276,17 +266,7 @@ public sealed class LeaderboardClient
     private IEnumerator PostRoutine(string path, string json, Action<bool, string?>? done)
     {
         var transfer = _transport.Post(_baseUrl + path, json, PostTimeout);
-        try
-        {
-            while (!transfer.IsDone)
-            {
-                yield return null;
-            }
-        }
-        finally
-        {
-            transfer.Abandon();
-        }
+        yield return transfer.WaitUntilDone();
 
         done?.Invoke(transfer.Succeeded, transfer.Succeeded ? transfer.Text : null);
     }

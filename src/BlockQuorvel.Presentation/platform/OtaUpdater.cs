@@ -216,17 +216,7 @@ public sealed class OtaUpdater
     private IEnumerator Download(string url, Action<string?> received)
     {
         var transfer = _transport.Get(url, TimeSpan.FromSeconds(TimeoutSeconds));
-        try
-        {
-            while (!transfer.IsDone)
-            {
-                yield return null;
-            }
-        }
-        finally
-        {
-            transfer.Abandon();
-        }
+        yield return transfer.WaitUntilDone();
 
         if (transfer.Succeeded)
         {

@@ -116,7 +116,7 @@ public static class LocTr
         E("Complete all {0} Adventure levels", "{0} Macera seviyesinin hepsini tamamla"),
         E("Use {0} power-ups", "{0} güçlendirici kullan"),
         E("Score {0} points in Classic", "Klasik'te {0} puan yap"),
-        E("Score {0} in Classic", "Klasik'te {0} yap"),
+        E("Score {0} in Classic", "Klasik'te {0} skor yap"),
         E("Earn {0} stars", "{0} yıldız kazan"),
         E("Make {0} moves with combo x3 or higher", "x3 veya daha yüksek komboyla {0} hamle yap"),
         E("CLAIM TODAY'S GIFT", "BUGÜNÜN HEDİYESİNİ AL"),

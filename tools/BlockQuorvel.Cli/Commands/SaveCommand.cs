@@ -77,7 +77,7 @@ public static class SaveCommand
 
         using (store)
         {
-            var levelCount = CurrentLevelCount(store, folder);
+            var levelCount = CurrentLevelCount(store, folder, BuildInfo.LevelsVersion);
             return action switch
             {
                 "export" => Export(store, levelCount, output),
@@ -148,24 +148,36 @@ public static class SaveCommand
 
     /// <summary>
     /// The number of adventure levels the game would load from this data folder: the installed
-    /// level pack when there is a valid one, else the pack built into the game.
+    /// level pack when it is newer than the levels built into the game and valid, else the pack
+    /// built into the game, else the levels the game would generate. Unlike the game, a damaged
+    /// installed pack is only passed over here, never deleted.
     /// </summary>
-    private static int CurrentLevelCount(IKeyValueStore store, string folder)
+    private static int CurrentLevelCount(IKeyValueStore store, string folder, int builtInLevelsVersion)
     {
-        if (store.GetInt(ProgressRepository.Keys.LevelsContentVersion, 0) > 0
-            && CountLevels(Path.Combine(folder, "ota", "adventure.txt")) is { } installed)
+        var shapes = ShapeLibrary.CreateDefault();
+        if (store.GetInt(ProgressRepository.Keys.LevelsContentVersion, 0) > builtInLevelsVersion
+            && CountLevels(Path.Combine(folder, "ota", "adventure.txt"), shapes) is { } installed)
         {
             return installed;
         }
 
-        return CountLevels(Path.Combine(AppContext.BaseDirectory, "resources", "Levels", "adventure.txt")) ?? FallbackLevelCount;
+        return CountLevels(Path.Combine(AppContext.BaseDirectory, "resources", "Levels", "adventure.txt"), null) ?? FallbackLevelCount;
     }
 
-    private static int? CountLevels(string path)
+    /// <summary>The level count of a level text; an installed pack (with <paramref name="shapes"/>) must also pass the content check.</summary>
+    private static int? CountLevels(string path, ShapeLibrary? shapes)
     {
         try
         {
-            return File.Exists(path) ? LevelCatalog.FromText(File.ReadAllText(path)).Count : null;
+            if (!File.Exists(path))
+            {
+                return null;
+            }
+
+            var text = File.ReadAllText(path);
+            return shapes is null
+                ? LevelCatalog.FromText(text).Count
+                : LevelContentCheck.TryLoad(text, null, shapes, out _)?.Count;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or LevelFormatException)
         {
