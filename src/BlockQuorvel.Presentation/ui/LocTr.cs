@@ -216,7 +216,7 @@ public static class LocTr
         E("Bronze Frame", "Bronz Çerçeve"),
         E("Silver Frame", "Gümüş Çerçeve"),
         E("Gold Frame", "Altın Çerçeve"),
-        E("Rainbow Frame", "Gökkuşağı Çerçeve"),
+        E("Rainbow Frame", "Gökkuşağı Çerçevesi"),
         E("Clear Chapter {0}", "{0}. bölümü bitir"),
         E("Earn {0} achievements", "{0} başarım kazan"),
         E("Reach {0} points", "{0} puana ulaş"),
