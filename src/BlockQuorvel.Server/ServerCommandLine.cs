@@ -36,6 +36,12 @@ public static class ServerCommandLine
             error.WriteLine("BlockQuorvel server: " + ex.Message);
             return 2;
         }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // A data folder that cannot be used or a port already taken.
+            error.WriteLine("BlockQuorvel server: cannot start: " + ex.Message);
+            return 1;
+        }
     }
 
     public const string Usage = """

@@ -55,4 +55,50 @@ public sealed class ConfigurationTests
             }
         }
     }
+
+    [Theory]
+    [InlineData("a data folder that is a file", "file", 1)]
+    [InlineData("a database file that is not a database", "damaged", 2)]
+    [InlineData("a port already taken", "port", 1)]
+    public async Task A_server_that_cannot_start_says_why_instead_of_crashing(string reason, string fault, int expectedExit)
+    {
+        var root = Path.Combine(Path.GetTempPath(), "bq-config-tests-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        var data = Path.Combine(root, "data");
+        using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        taken.Start();
+        var url = "http://127.0.0.1:" + (fault == "port" ? ((System.Net.IPEndPoint)taken.LocalEndpoint).Port : 0);
+        switch (fault)
+        {
+            case "file":
+                File.WriteAllText(data, "not a folder");
+                break;
+            case "damaged":
+                Directory.CreateDirectory(data);
+                File.WriteAllText(Path.Combine(data, "blockquorvel.db"), new string('x', 4096));
+                break;
+        }
+
+        var saved = (Key: Environment.GetEnvironmentVariable(GameServerOptions.AppKeyVariable), Env: Environment.GetEnvironmentVariable("ASPNETCORE_ENVIRONMENT"));
+        try
+        {
+            Environment.SetEnvironmentVariable(GameServerOptions.AppKeyVariable, "config-tests-key");
+            Environment.SetEnvironmentVariable("ASPNETCORE_ENVIRONMENT", "Production");
+            using var output = new StringWriter();
+            using var error = new StringWriter();
+
+            var exit = await ServerCommandLine.RunAsync(["--urls", url, "--data", data], output, error).WaitAsync(TimeSpan.FromSeconds(30));
+
+            Assert.True(expectedExit == exit, $"{reason}: {exit} {error}");
+            Assert.True(error.ToString().StartsWith("BlockQuorvel server: ", StringComparison.Ordinal), $"{reason}: {error}");
+            Assert.True(fault == "port" || error.ToString().Contains(data, StringComparison.Ordinal), $"{reason}: {error}");
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable(GameServerOptions.AppKeyVariable, saved.Key);
+            Environment.SetEnvironmentVariable("ASPNETCORE_ENVIRONMENT", saved.Env);
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(root, recursive: true);
+        }
+    }
 }

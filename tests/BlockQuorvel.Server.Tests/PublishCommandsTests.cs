@@ -90,7 +90,9 @@ public sealed class PublishCommandsTests : IDisposable
         { "a missing file", ["publish-levels", "{missing}", "--version", "2"], 1, "does not exist" },
         { "an unknown option", ["publish-levels", "{pack}", "--version", "2", "--force", "yes"], 2, "unknown option" },
         { "a base URL that is not http", ["publish-levels", "{pack}", "--version", "2", "--base-url", "ftp://x"], 2, "http" },
-        { "an app older than the published one", ["publish-app", "{pack}", "--version-code", "3"], 1, "older" },
+        { "an app older than the published one", ["publish-app", "{pack}", "--version-code", "3", "--build-id", "9"], 1, "not newer" },
+        { "the published app again", ["publish-app", "{pack}", "--version-code", "4"], 1, "not newer" },
+        { "an older build of the published app", ["publish-app", "{pack}", "--version-code", "4", "--build-id", "1"], 1, "not newer" },
     };
 
     [Theory]
@@ -98,7 +100,7 @@ public sealed class PublishCommandsTests : IDisposable
     public async Task Refused_publications_leave_the_content_folder_alone(string reason, string[] args, int expectedExit, string message)
     {
         Directory.CreateDirectory(Content);
-        const string before = "versionCode=4\nlevelsVersion=1\n";
+        const string before = "versionCode=4\nbuildId=2\nlevelsVersion=1\n";
         File.WriteAllText(Path.Combine(Content, "manifest.txt"), before);
         var resolved = args.Select(a => a switch
         {

@@ -104,6 +104,8 @@ internal sealed class Localizer
                 continue;
             }
 
+            var chosen = template.WrittenLike(trimmed);
+
             var args = new object[match.Groups.Count - 1];
             for (int g = 1; g < match.Groups.Count; g++)
             {
@@ -111,7 +113,7 @@ internal sealed class Localizer
                 args[g - 1] = HasLetter(value) ? Translate(value) : value;
             }
 
-            return Finish(text, trimmed, string.Format(CultureInfo.InvariantCulture, template.Turkish, args), upper);
+            return Finish(text, trimmed, string.Format(CultureInfo.InvariantCulture, chosen.Turkish, args), upper);
         }
 
         if (trimmed.Contains('\n'))
@@ -271,10 +273,51 @@ internal sealed class Localizer
 
             // Longest literal text first, so the more specific of two overlapping templates wins; ties keep table order.
             templates.Sort((a, b) => a.LiteralLength != b.LiteralLength ? b.LiteralLength.CompareTo(a.LiteralLength) : a.Order.CompareTo(b.Order));
+
+            // Keys that differ only in letter case ("CHAPTER {0}", "Chapter {0}") match the same texts; the first one
+            // tried is told about the others so that a text written like one of them gets that one's Turkish.
+            foreach (var group in templates.GroupBy(t => t.English, StringComparer.OrdinalIgnoreCase))
+            {
+                var members = group.ToArray();
+                if (members.Length > 1)
+                {
+                    members[0].CaseVariants = Array.ConvertAll(
+                        members,
+                        t => (t, new Regex(t.Pattern.ToString(), RegexOptions.CultureInvariant | RegexOptions.Singleline)));
+                }
+            }
+
             return new Tables(exact, templates.AsReadOnly());
         }
     }
 
     /// <summary>One template: its English key, the pattern made from it and the Turkish format.</summary>
-    internal sealed record Template(string English, Regex Pattern, string Turkish, int LiteralLength, int Order);
+    internal sealed record Template(string English, Regex Pattern, string Turkish, int LiteralLength, int Order)
+    {
+        /// <summary>
+        /// Set on the first of several templates whose keys differ only in letter case: each of them (this one
+        /// included) with its pattern matched case-sensitively.
+        /// </summary>
+        public IReadOnlyList<(Template Template, Regex ExactCase)>? CaseVariants { get; set; }
+
+        /// <summary>
+        /// Of this template and its case variants, the first whose key is written in the same letter case as
+        /// <paramref name="text"/> (which the pattern has matched); this template when none is.
+        /// </summary>
+        public Template WrittenLike(string text)
+        {
+            if (CaseVariants is not null)
+            {
+                foreach (var (variant, exactCase) in CaseVariants)
+                {
+                    if (exactCase.IsMatch(text))
+                    {
+                        return variant;
+                    }
+                }
+            }
+
+            return this;
+        }
+    }
 }

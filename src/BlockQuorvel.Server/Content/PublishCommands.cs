@@ -79,9 +79,11 @@ internal static class PublishCommands
 
         var manifestPath = Path.Combine(content, ManifestFile.FileName);
         var manifest = ManifestFile.Load(manifestPath);
-        if (ParseOrZero(manifest.Get("versionCode")) > versionCode)
+        // The game updates only to a larger version code, or to a larger build of the same one.
+        var (publishedCode, publishedBuild) = (ParseOrZero(manifest.Get("versionCode")), ParseOrZero(manifest.Get("buildId")));
+        if (versionCode < publishedCode || (versionCode == publishedCode && buildId <= publishedBuild))
         {
-            error.WriteLine($"BlockQuorvel publish: --version-code {versionCode} is older than the published versionCode {manifest.Get("versionCode")}.");
+            error.WriteLine($"BlockQuorvel publish: --version-code {versionCode} --build-id {buildId} is not newer than the published versionCode {publishedCode} buildId {publishedBuild}; the game would not offer it.");
             return 1;
         }
 

@@ -12,7 +12,7 @@ internal static class PlayerInput
     public const int TokenLength = 32;
 
     /// <summary>First line of every save snapshot.</summary>
-    public const string SnapshotHeader = "QVSAVE1";
+    public const string SnapshotHeader = CloudSnapshot.Header;
 
     /// <summary>The frame every unknown or missing frame id becomes.</summary>
     public const string DefaultFrame = CosmeticCatalog.DefaultFrame;

@@ -67,6 +67,18 @@ internal sealed class GameDatabase
     /// <summary>Creates the tables when missing and sets the journal mode; called once at start.</summary>
     public void EnsureCreated()
     {
+        try
+        {
+            CreateSchema();
+        }
+        catch (SqliteException ex)
+        {
+            throw new InvalidOperationException($"The database {FilePath} cannot be used: {ex.Message}", ex);
+        }
+    }
+
+    private void CreateSchema()
+    {
         using var connection = Open();
         Execute(connection, "PRAGMA journal_mode = WAL;");
         using var version = connection.CreateCommand();

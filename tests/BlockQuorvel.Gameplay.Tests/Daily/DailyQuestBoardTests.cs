@@ -1,3 +1,5 @@
+using BlockQuorvel.Core;
+
 namespace BlockQuorvel.Gameplay.Tests.Daily;
 
 public sealed class DailyQuestBoardTests
@@ -30,22 +32,20 @@ public sealed class DailyQuestBoardTests
         }
     }
 
-    [Fact]
-    public void Generation_draws_in_the_documented_order()
+    // Worked out by hand from the seeding and draw order (template, target, reward kind per
+    // difficulty, one generator throughout), so every device agrees on a day's quests.
+    [Theory]
+    [InlineData(20261218, "games_easy 3|lines_mid 40|combo_hard 3", PowerUpKind.Hammer, PowerUpKind.Bomb)]
+    [InlineData(20270101, "pieces_easy 25|lines_mid 40|combo_hard 2", PowerUpKind.Hammer, PowerUpKind.Shuffle)]
+    [InlineData(20261223, "pieces_easy 40|lines_mid 45|combo_hard 4", PowerUpKind.Shuffle, PowerUpKind.Shuffle)]
+    public void Generation_draws_in_the_documented_order(int day, string expected, PowerUpKind medium, PowerUpKind hard)
     {
-        // Template, target and reward kind for each difficulty, from one generator seeded by the day.
-        var day = 20261218;
-        var random = new BlockQuorvel.Core.SeededRandom(unchecked(((long)day * 2654435761L) + 12345));
         var quests = DailyQuestBoard.Generate(day);
-        for (var difficulty = 0; difficulty < 3; difficulty++)
-        {
-            var candidates = DailyQuestBoard.Templates.Where(t => t.Difficulty == difficulty).ToArray();
-            var template = candidates[random.NextInt(candidates.Length)];
-            var target = template.MinTarget + (template.Step * random.NextInt(((template.MaxTarget - template.MinTarget) / template.Step) + 1));
-            var kind = (BlockQuorvel.Core.PowerUpKind)random.NextInt(3);
-            Assert.Equal((template.Id, target), (quests[difficulty].Template.Id, quests[difficulty].Target));
-            Assert.Equal(difficulty == 0 ? 0 : difficulty, quests[difficulty].Reward.PowerUpCount(kind));
-        }
+
+        Assert.Equal(expected, Describe(quests));
+        Assert.Equal(Reward.OfPoints(60), quests[0].Reward);
+        Assert.Equal(Reward.OfPowerUp(medium, 1, 100), quests[1].Reward);
+        Assert.Equal(Reward.OfPowerUp(hard, 2, 200), quests[2].Reward);
     }
 
     [Fact]
