@@ -8,7 +8,24 @@ internal static class GameProcess
 {
     public sealed record Result(int ExitCode, string Output, string Error);
 
+    /// <summary>
+    /// Runs the game. The X server on a busy machine refuses a few connections; raylib cannot survive GLFW
+    /// failing to connect (the process crashes), so such a run, recognisable by its message, is tried again.
+    /// </summary>
     public static Result Run(IEnumerable<string> args, bool withDisplay = true, Action<int>? whileRunning = null)
+    {
+        string[] list = args.ToArray();
+        for (int attempt = 1; ; attempt++)
+        {
+            Result result = RunOnce(list, withDisplay, whileRunning);
+            if (attempt >= 3 || result.ExitCode != 139 || !result.Error.Contains("Failed to open display", StringComparison.Ordinal))
+            {
+                return result;
+            }
+        }
+    }
+
+    private static Result RunOnce(string[] args, bool withDisplay, Action<int>? whileRunning)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "BlockQuorvel.dll");
         var start = new ProcessStartInfo("dotnet")
@@ -41,6 +58,20 @@ internal static class GameProcess
         }
 
         return new Result(p.ExitCode, output.Result, error.Result);
+    }
+
+    /// <summary>Whether the process has ended.</summary>
+    public static bool HasExited(int pid)
+    {
+        try
+        {
+            using Process p = Process.GetProcessById(pid);
+            return p.HasExited;
+        }
+        catch (ArgumentException)
+        {
+            return true;
+        }
     }
 
     /// <summary>Runs xdotool with arguments and returns its output (empty on failure).</summary>

@@ -54,13 +54,17 @@ public sealed class WindowTests
         GameProcess.Result run = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "600" }, whileRunning: pid =>
         {
             string window = string.Empty;
-            for (int i = 0; i < 600 && window.Length == 0; i++)
+            for (int i = 0; i < 600 && window.Length == 0 && !GameProcess.HasExited(pid); i++)
             {
                 Thread.Sleep(50);
                 window = GameProcess.XDoTool("search", "--pid", pid.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^BlockQuorvel$").Split('\n')[0];
             }
 
-            Assert.NotEqual(string.Empty, window);
+            if (window.Length == 0)
+            {
+                return; // the game did not open its window: the checks below report it
+            }
+
             Thread.Sleep(300);
             GameProcess.XDoTool("key", "--window", window, "F12");
             Thread.Sleep(300);

@@ -291,6 +291,11 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
         {
             throw new IOException($"BlockQuorvel cannot open {path}: another program is using it. Close it and try again.", ex);
         }
+        catch (Exception ex) when (IsUnreadable(ex) && !File.Exists(path))
+        {
+            // Nothing was there to read: the file cannot be made at all, and there is nothing to move aside.
+            throw new IOException($"BlockQuorvel cannot create its saved data in {path}: {ex.Message}", ex);
+        }
         catch (Exception ex) when (IsUnreadable(ex))
         {
             var movedTo = MoveAside(path);

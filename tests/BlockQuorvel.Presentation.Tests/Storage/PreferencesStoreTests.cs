@@ -226,6 +226,18 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_file_that_cannot_be_made_is_an_error_without_a_false_report_of_moved_data()
+    {
+        Directory.CreateDirectory(_folder.File(PreferencesStore.FileName));
+
+        var ex = Assert.Throws<IOException>(() => Open());
+
+        Assert.StartsWith("BlockQuorvel cannot create its saved data", ex.Message, StringComparison.Ordinal);
+        Assert.Empty(_warnings);
+        Assert.Empty(Directory.GetFileSystemEntries(_folder.Path, PreferencesStore.FileName + ".damaged-*"));
+    }
+
+    [Fact]
     public void Damaged_entries_read_as_defaults_and_the_rest_survives()
     {
         using (var store = Open())
