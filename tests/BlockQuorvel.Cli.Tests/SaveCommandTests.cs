@@ -61,6 +61,19 @@ public sealed class SaveCommandTests : IDisposable
     }
 
     [Fact]
+    public void A_snapshot_with_windows_line_ends_keeps_its_values_intact()
+    {
+        var snapshot = "QVSAVE1\ns\tqv.adventure.stars\t3,2,1\ns\tqv.profile.secret\t" + Secret + "\n";
+        var file = WriteFile("edited.txt", snapshot.Replace("\n", "\r\n", StringComparison.Ordinal));
+
+        var (code, _, error) = Run("save", "import", file, "--data-dir", _dir);
+
+        Assert.Equal(0, code);
+        Assert.Contains("Windows line ends", error, StringComparison.Ordinal);
+        Assert.Equal(snapshot, Run("save", "export", "--data-dir", _dir).Output);
+    }
+
+    [Fact]
     public void Show_lists_types_and_values_but_never_the_secret()
     {
         Seed(store =>

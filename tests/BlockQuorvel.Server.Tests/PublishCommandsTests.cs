@@ -124,17 +124,20 @@ public sealed class PublishCommandsTests : IDisposable
         Assert.Equal(["manifest.txt"], Directory.GetFiles(Content).Select(Path.GetFileName));
     }
 
-    [Fact]
-    public async Task A_manifest_the_game_would_ignore_is_not_rewritten()
+    [Theory]
+    [InlineData("a line without a key", "versionCode=1\n=5\n", "line 2")]
+    [InlineData("a version code that is not a number", "versionCode=x\nlevelsVersion=1\n", "versionCode")]
+    public async Task A_manifest_the_game_would_ignore_is_not_rewritten(string reason, string manifest, string message)
     {
         Directory.CreateDirectory(Content);
-        File.WriteAllText(Path.Combine(Content, "manifest.txt"), "versionCode=1\n=5\n");
+        File.WriteAllText(Path.Combine(Content, "manifest.txt"), manifest);
 
-        var (exit, _, error) = await RunAsync("publish-levels", WriteFile("pack.txt", OneLevel), "--version", "1", "--base-url", "http://h", "--data", Path.Combine(_root, "data"));
+        var (exit, _, error) = await RunAsync("publish-levels", WriteFile("pack.txt", OneLevel), "--version", "2", "--base-url", "http://h", "--data", Path.Combine(_root, "data"));
 
-        Assert.Equal(1, exit);
-        Assert.Contains("line 2", error, StringComparison.Ordinal);
-        Assert.Equal("versionCode=1\n=5\n", Manifest);
+        Assert.True(exit == 1, $"{reason}: {exit} {error}");
+        Assert.True(error.Contains(message, StringComparison.Ordinal), $"{reason}: {error}");
+        Assert.Equal(manifest, Manifest);
+        Assert.Equal(["manifest.txt"], Directory.GetFiles(Content).Select(Path.GetFileName));
     }
 
     [Fact]

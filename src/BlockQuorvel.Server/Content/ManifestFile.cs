@@ -1,4 +1,5 @@
 using System.Text;
+using BlockQuorvel.Gameplay;
 
 namespace BlockQuorvel.Server.Content;
 
@@ -87,11 +88,30 @@ internal sealed class ManifestFile
         }
     }
 
-    /// <summary>Writes the manifest to a temporary file beside <paramref name="path"/>, then moves it over.</summary>
+    private string Text => string.Join('\n', _lines) + "\n";
+
+    /// <summary>Throws when the game's own reader would ignore this manifest as a whole.</summary>
+    public void EnsureReadable(string path)
+    {
+        try
+        {
+            UpdateManifest.Parse(Text);
+        }
+        catch (FormatException ex)
+        {
+            throw new InvalidOperationException($"{path} would be ignored by the game ({ex.Message}); fix it first.", ex);
+        }
+    }
+
+    /// <summary>
+    /// Writes the manifest to a temporary file beside <paramref name="path"/>, then moves it over;
+    /// refuses a manifest that the game's own reader would ignore as a whole.
+    /// </summary>
     public void Save(string path)
     {
+        EnsureReadable(path);
         var temp = path + ".tmp";
-        File.WriteAllText(temp, string.Join('\n', _lines) + "\n", new UTF8Encoding(false));
+        File.WriteAllText(temp, Text, new UTF8Encoding(false));
         File.Move(temp, path, overwrite: true);
     }
 

@@ -47,12 +47,13 @@ internal static class PublishCommands
 
         var name = string.Create(CultureInfo.InvariantCulture, $"levels-{version}.txt");
         var bytes = new UTF8Encoding(false).GetBytes(text);
-        WriteAtomically(Path.Combine(content, name), bytes);
         var sha = Convert.ToHexStringLower(SHA256.HashData(bytes));
         var url = baseUrl + "/ota/" + name;
         manifest.Set("levelsVersion", version.ToString(CultureInfo.InvariantCulture));
         manifest.Set("levelsUrl", url);
         manifest.Set("levelsSha256", sha);
+        manifest.EnsureReadable(manifestPath);
+        WriteAtomically(Path.Combine(content, name), bytes);
         manifest.Save(manifestPath);
         output.WriteLine($"Published {levels} levels as version {version}: {url} (sha256 {sha})");
         return 0;
@@ -88,10 +89,6 @@ internal static class PublishCommands
         }
 
         var name = string.Create(CultureInfo.InvariantCulture, $"app-{versionCode}{(buildId > 0 ? "-" + buildId.ToString(CultureInfo.InvariantCulture) : string.Empty)}{PackageExtension(file)}");
-        var target = Path.Combine(content, name);
-        var temp = target + ".tmp";
-        File.Copy(file, temp, overwrite: true);
-        File.Move(temp, target, overwrite: true);
         var url = baseUrl + "/ota/" + name;
 
         // The manifest describes the new package completely: values of an older one must not linger.
@@ -100,6 +97,11 @@ internal static class PublishCommands
         manifest.Set("versionName", options.Get("--version-name") ?? string.Empty);
         manifest.Set("notes", options.Get("--notes") ?? string.Empty);
         manifest.Set("apkUrl", url);
+        manifest.EnsureReadable(manifestPath);
+        var target = Path.Combine(content, name);
+        var temp = target + ".tmp";
+        File.Copy(file, temp, overwrite: true);
+        File.Move(temp, target, overwrite: true);
         manifest.Save(manifestPath);
         output.WriteLine($"Published app version code {versionCode} (build {buildId}): {url}");
         return 0;

@@ -48,9 +48,21 @@ public static class SaveCommand
         }
 
         string? snapshot = null;
-        if (file is not null && !LevelFiles.TryReadText(file, error, out snapshot))
+        if (file is not null)
         {
-            return 1;
+            if (!LevelFiles.TryReadText(file, error, out snapshot))
+            {
+                return 1;
+            }
+
+            // A snapshot saved by a Windows editor ends its lines with CR LF. The format keeps a
+            // carriage return as part of a string value, which would silently break the player id,
+            // the token and the star list; no stored value of the game ends in one.
+            if (snapshot.Contains("\r\n", StringComparison.Ordinal))
+            {
+                snapshot = snapshot.Replace("\r\n", "\n", StringComparison.Ordinal);
+                error.WriteLine($"blockquorvel: note: '{file}' has Windows line ends; they were read as plain line ends");
+            }
         }
 
         if (action != "import" && !File.Exists(Path.Combine(folder, PreferencesStore.FileName)))
