@@ -91,6 +91,11 @@ public static class DesktopApp
 
             return session.Run();
         }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            error.WriteLine("BlockQuorvel: the game stopped because of an error: " + ex);
+            return 1;
+        }
         finally
         {
             session.Dispose();

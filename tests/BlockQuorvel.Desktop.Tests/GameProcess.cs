@@ -28,7 +28,10 @@ internal static class GameProcess
     private static Result RunOnce(string[] args, bool withDisplay, Action<int>? whileRunning)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "BlockQuorvel.dll");
-        var start = new ProcessStartInfo("dotnet")
+        // The same dotnet that runs the tests (it may not be on PATH).
+        string? host = Environment.ProcessPath;
+        string dotnet = host is not null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,

@@ -56,7 +56,7 @@ public sealed class GameHost : IDisposable
         options ??= new HostOptions();
         if (options.DataDirectory is null)
         {
-            options = options with { DataDirectory = Path.Combine(Path.GetTempPath(), "BlockQuorvel-headless") };
+            options = options with { DataDirectory = Path.Combine(Path.GetTempPath(), "BlockQuorvel-headless-" + Guid.NewGuid().ToString("N")) };
         }
 
         if (options.DefaultFont is null)

@@ -72,7 +72,7 @@ public sealed class Texture
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
-    /// <summary>How the texture is sampled when drawn.</summary>
+    /// <summary>How the texture is sampled when drawn (a change takes effect at the next <see cref="Apply"/>).</summary>
     public TextureFilter Filter { get; set; }
 
     /// <summary>The pixels, row by row, row 0 at the bottom.</summary>

@@ -505,6 +505,32 @@ public sealed class Node
         return null;
     }
 
+    /// <summary>The first component of type <typeparamref name="T"/> on this node or a descendant (depth first), or null.</summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = true) where T : class
+    {
+        if (!includeInactive && !_activeInHierarchy)
+        {
+            return null;
+        }
+
+        T? own = GetComponent<T>();
+        if (own is not null)
+        {
+            return own;
+        }
+
+        foreach (Node child in _children)
+        {
+            T? found = child.GetComponentInChildren<T>(includeInactive);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
     /// <summary>Every component of type <typeparamref name="T"/> on this node and its descendants (depth first); allocates.</summary>
     public List<T> GetComponentsInChildren<T>(bool includeInactive = true) where T : class
     {
