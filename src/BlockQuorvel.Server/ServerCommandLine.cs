@@ -25,6 +25,12 @@ public static class ServerCommandLine
                 case "help" or "--help" or "-h":
                     output.WriteLine(Usage);
                     return 0;
+                case { Length: > 0 } when command[0] != '-' && !command.Contains('=', StringComparison.Ordinal):
+                    // A misspelt command must not start a server over a default data folder
+                    // (settings may still be given as --key value or key=value).
+                    error.WriteLine("BlockQuorvel server: unknown command " + command);
+                    error.WriteLine(Usage);
+                    return 2;
                 default:
                     var app = GameServer.CreateApplication(args);
                     await app.RunAsync().ConfigureAwait(false);

@@ -44,7 +44,7 @@ public sealed class PublishCommandsTests : IDisposable
     {
         using var output = new StringWriter();
         using var error = new StringWriter();
-        var exit = await ServerCommandLine.RunAsync(args, output, error);
+        var exit = await ServerCommandLine.RunAsync(args, output, error).WaitAsync(TimeSpan.FromSeconds(60));
         return (exit, output.ToString(), error.ToString());
     }
 
@@ -88,6 +88,7 @@ public sealed class PublishCommandsTests : IDisposable
         { "no version", ["publish-levels", "{pack}"], 2, "--version" },
         { "a version of zero", ["publish-levels", "{pack}", "--version", "0"], 2, "--version" },
         { "a missing file", ["publish-levels", "{missing}", "--version", "2"], 1, "does not exist" },
+        { "a misspelt command", ["publish-level", "{pack}", "--version", "2"], 2, "unknown command publish-level" },
         { "an unknown option", ["publish-levels", "{pack}", "--version", "2", "--force", "yes"], 2, "unknown option" },
         { "a base URL that is not http", ["publish-levels", "{pack}", "--version", "2", "--base-url", "ftp://x"], 2, "http" },
         { "an app older than the published one", ["publish-app", "{pack}", "--version-code", "3", "--build-id", "9"], 1, "not newer" },
