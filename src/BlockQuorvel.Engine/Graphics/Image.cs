@@ -79,29 +79,21 @@ public sealed class Image : Graphic
 
     internal Rect DrawRectIn(Rect r)
     {
+        if (!PreserveAspect || Sprite is null || Type == ImageType.Sliced || r.Width <= 0 || r.Height <= 0)
         {
-            if (!PreserveAspect || Sprite is null || Type == ImageType.Sliced || r.Width <= 0 || r.Height <= 0)
-            {
-                return r;
-            }
-
-            float spriteAspect = Sprite.Aspect;
-            float rectAspect = r.Width / r.Height;
-            Vector2Pivot(out float px, out float py);
-            if (spriteAspect > rectAspect)
-            {
-                float h = r.Width / spriteAspect;
-                return new Rect(r.X, r.Y + (r.Height - h) * py, r.Width, h);
-            }
-
-            float w = r.Height * spriteAspect;
-            return new Rect(r.X + (r.Width - w) * px, r.Y, w, r.Height);
+            return r;
         }
-    }
 
-    private void Vector2Pivot(out float x, out float y)
-    {
-        x = Node.Pivot.X;
-        y = Node.Pivot.Y;
+        float spriteAspect = Sprite.Aspect;
+        float rectAspect = r.Width / r.Height;
+        float px = Node.Pivot.X, py = Node.Pivot.Y;
+        if (spriteAspect > rectAspect)
+        {
+            float h = r.Width / spriteAspect;
+            return new Rect(r.X, r.Y + (r.Height - h) * py, r.Width, h);
+        }
+
+        float w = r.Height * spriteAspect;
+        return new Rect(r.X + (r.Width - w) * px, r.Y, w, r.Height);
     }
 }
