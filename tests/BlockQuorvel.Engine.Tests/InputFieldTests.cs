@@ -131,4 +131,26 @@ public sealed class InputFieldTests
             Assert.Equal("xy", field.Text);
         }
     }
+
+    [Fact]
+    public void A_text_longer_than_the_field_shifts_to_keep_the_caret_inside_and_is_clipped()
+    {
+        (GameHost host, InputField field, Label text, _) = Build(limit: 0);
+        using (host)
+        {
+            text.Alignment = TextAlign.MiddleLeft;
+            field.Focus();
+            host.Headless!.Type(new string('w', 60)); // 60 characters of 16 units (size 32): 960 units in a 700-unit field
+            host.Step();
+
+            Rect r = text.Node.Rect;
+            float caret = text.CaretPosition(field.CaretIndex).X;
+            Assert.InRange(caret, r.XMin, r.XMax);
+            Assert.NotNull(field.Node.GetComponent<ClipMask>());
+
+            host.Headless.PressKey(Key.Home);
+            host.Step();
+            Assert.Equal(r.XMin, text.CaretPosition(0).X, 3);
+        }
+    }
 }

@@ -16,6 +16,9 @@ public sealed class Label : Graphic
 
     internal TextLayout Layout { get; } = new();
 
+    /// <summary>How far the text is shifted to the left (an input field keeps its caret in view with it).</summary>
+    internal float ScrollX { get; set; }
+
     /// <summary>Creates a label (use <see cref="Node.AddComponent{T}"/>).</summary>
     public Label()
     {
@@ -152,7 +155,7 @@ public sealed class Label : Graphic
             0 => r.XMin,
             1 => r.X + (r.Width - lineWidth) * 0.5f,
             _ => r.XMax - lineWidth,
-        };
+        } - ScrollX;
         float total = l.TotalHeight;
         float top = row switch
         {

@@ -276,6 +276,40 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
         _caret = caret;
     }
 
+    /// <summary>
+    /// Shifts a text longer than its label sideways so that the caret stays inside; the field then clips its
+    /// children to its rectangle.
+    /// </summary>
+    private void KeepCaretInView()
+    {
+        Label label = TextLabel!;
+        Rect r = label.Node.Rect;
+        label.EnsureLayout();
+        float textWidth = label.Layout.MaxLineWidth;
+        if (textWidth <= r.Width || !IsFocused)
+        {
+            label.ScrollX = 0f;
+            return;
+        }
+
+        float caretX = label.CaretPosition(_caret).X;
+        float right = r.XMax - CaretWidth;
+        if (caretX > right)
+        {
+            label.ScrollX += caretX - right;
+        }
+        else if (caretX < r.XMin)
+        {
+            label.ScrollX -= r.XMin - caretX;
+        }
+
+        label.ScrollX = Math.Clamp(label.ScrollX, 0f, textWidth - r.Width + CaretWidth);
+        if (Node.Mask is null)
+        {
+            Node.AddComponent<ClipMask>();
+        }
+    }
+
     private static bool IsAllowed(int cp) => cp >= 32 && !(cp >= 127 && cp < 160) && cp != 0xFEFF && cp <= 0x10FFFF;
 
     private static string Sanitize(string text, int limit)
@@ -336,6 +370,11 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
             return;
         }
 
+        if (!IsFocused && TextLabel.ScrollX != 0f)
+        {
+            TextLabel.ScrollX = 0f; // show the start of the text when not editing
+        }
+
         if (_caretNode is null || _caretNode.IsDestroyed)
         {
             if (!IsFocused)
@@ -348,6 +387,7 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
             _caretImage.RaycastTarget = false;
         }
 
+        KeepCaretInView();
         bool visible = IsFocused && ((Host.Time.RealElapsed - _blinkStart) % 1.06) < 0.53;
         _caretNode.SetActive(visible);
         if (!visible)
