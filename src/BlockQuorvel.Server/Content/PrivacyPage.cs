@@ -39,7 +39,7 @@ internal static class PrivacyPage
         {
             return File.Exists(path) ? File.ReadAllText(path) : BuiltIn;
         }
-        catch (IOException)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return BuiltIn;
         }
