@@ -139,4 +139,16 @@ public sealed class LifecycleTests
         host.Step();
         Assert.Equal(new[] { loopThread, -1 }, ran);
     }
+
+    [Fact]
+    public void A_frame_cannot_be_run_from_inside_a_frame()
+    {
+        using GameHost host = GameHost.CreateHeadless();
+        Exception? inner = null;
+        host.Updating += () => inner = Record.Exception(host.RunFrame);
+        host.Step();
+
+        Assert.IsType<InvalidOperationException>(inner);
+        host.Step(); // and the loop itself goes on
+    }
 }

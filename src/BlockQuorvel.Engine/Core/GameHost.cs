@@ -208,11 +208,38 @@ public sealed class GameHost : IDisposable
     public void RequestQuit() => _quitRequested = true;
 
     /// <summary>Runs one whole frame.</summary>
+    /// <exception cref="InvalidOperationException">Called from inside a frame (a handler or routine).</exception>
     public void RunFrame()
     {
         ObjectDisposedException.ThrowIf(_disposed, this);
-        long t0 = Stopwatch.GetTimestamp();
+        if (_inFrame)
+        {
+            throw new InvalidOperationException("Bir kare, başka bir karenin içinden çalıştırılamaz.");
+        }
+
+        long t0 = Stopwatch.GetTimestamp(), t1, t2, t3;
         _inFrame = true;
+        try
+        {
+            RunFrameSteps(out t1, out t2, out t3);
+        }
+        finally
+        {
+            _inFrame = false;
+        }
+
+        LastFrame = new FrameTimings(
+            Stopwatch.GetElapsedTime(t0, t1).TotalSeconds,
+            Stopwatch.GetElapsedTime(t1, t2).TotalSeconds,
+            Stopwatch.GetElapsedTime(t2, t3).TotalSeconds);
+        if (_restartRequested)
+        {
+            PerformRestart();
+        }
+    }
+
+    private void RunFrameSteps(out long t1, out long t2, out long t3)
+    {
         double dt = Backend.BeginFrame(Input);
         Time.Advance(dt);
         Screen.Apply(Backend.WindowWidth, Backend.WindowHeight);
@@ -231,21 +258,12 @@ public sealed class GameHost : IDisposable
         UpdateComponents();
         Routines.StepAll();
         UpdateLayout();
-        long t1 = Stopwatch.GetTimestamp();
+        t1 = Stopwatch.GetTimestamp();
         _drawer.Draw(Backend.Renderer);
-        long t2 = Stopwatch.GetTimestamp();
+        t2 = Stopwatch.GetTimestamp();
         Backend.Present();
-        long t3 = Stopwatch.GetTimestamp();
+        t3 = Stopwatch.GetTimestamp();
         Backend.WaitForNextFrame();
-        _inFrame = false;
-        LastFrame = new FrameTimings(
-            Stopwatch.GetElapsedTime(t0, t1).TotalSeconds,
-            Stopwatch.GetElapsedTime(t1, t2).TotalSeconds,
-            Stopwatch.GetElapsedTime(t2, t3).TotalSeconds);
-        if (_restartRequested)
-        {
-            PerformRestart();
-        }
     }
 
     /// <summary>Runs <paramref name="frames"/> frames (for tests on the headless backend).</summary>
