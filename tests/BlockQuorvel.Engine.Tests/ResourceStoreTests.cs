@@ -61,6 +61,23 @@ public sealed class ResourceStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_png_is_read_with_its_bottom_row_first()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Art"));
+        string path = Path.Combine(_root, "Art", "flag.png");
+        Raylib_cs.Image image = Raylib_cs.Raylib.GenImageColor(2, 2, Raylib_cs.Color.Blue);
+        Raylib_cs.Raylib.ImageDrawPixel(ref image, 0, 0, Raylib_cs.Color.Red); // raylib counts rows from the top
+        Assert.True(Raylib_cs.Raylib.ExportImage(image, path));
+        Raylib_cs.Raylib.UnloadImage(image);
+
+        Texture texture = new ResourceStore(_root).LoadTexture("Art/flag")!;
+
+        Assert.Equal((2, 2), (texture.Width, texture.Height));
+        Assert.Equal(new Color32(230, 41, 55, 255), texture.GetPixel(0, 1)); // the top-left pixel is in the top row
+        Assert.Equal(new Color32(0, 121, 241, 255), texture.GetPixel(0, 0));
+    }
+
+    [Fact]
     public void A_damaged_image_reads_as_missing()
     {
         Directory.CreateDirectory(Path.Combine(_root, "Art"));
