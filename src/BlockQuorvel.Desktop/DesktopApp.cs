@@ -124,6 +124,11 @@ public static class DesktopApp
             _output = output;
             _error = error;
             _host = new GameHost(backend, new HostOptions { DataDirectory = dataDir });
+            if (options.SafeInsets is { } i)
+            {
+                _host.Screen.SafeAreaInsets = new SpriteBorder(i.Left, i.Bottom, i.Right, i.Top);
+            }
+
             _stats = options.Stats ? new FrameStats() : null;
             (int x, int y) = backend.WindowPosition;
             _windowed = new WindowState(x, y, backend.WindowWidth, backend.WindowHeight, false);

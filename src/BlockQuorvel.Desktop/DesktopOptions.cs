@@ -15,6 +15,7 @@ public sealed record DesktopOptions
         + "  --theme ID          show the interface in a colour theme\n"
         + "  --lang en|tr        interface language for this run\n"
         + "  --stats             print frame-time and allocation figures at exit\n"
+        + "  --safe-insets L,T,R,B  simulate a device's safe-area insets, in pixels\n"
         + "  --help              show this text";
 
     /// <summary>The smallest window width.</summary>
@@ -43,6 +44,9 @@ public sealed record DesktopOptions
 
     /// <summary>Whether to print the frame statistics at exit.</summary>
     public bool Stats { get; init; }
+
+    /// <summary>Simulated safe-area insets in pixels (left, top, right, bottom), or null for none.</summary>
+    public (int Left, int Top, int Right, int Bottom)? SafeInsets { get; init; }
 
     /// <summary>Whether --help was given.</summary>
     public bool Help { get; init; }
@@ -151,6 +155,9 @@ public sealed record DesktopOptions
                     break;
                 }
 
+                case "--safe-insets":
+                    options = options with { SafeInsets = ParseInsets(Value()) };
+                    break;
                 case "--stats":
                     NoValue(arg, inlineValue);
                     options = options with { Stats = true };
@@ -174,6 +181,26 @@ public sealed record DesktopOptions
         {
             throw new UsageException($"{arg} takes no value.");
         }
+    }
+
+    private static (int, int, int, int) ParseInsets(string text)
+    {
+        string[] parts = text.Split(',');
+        var values = new int[4];
+        if (parts.Length != 4)
+        {
+            throw new UsageException($"--safe-insets needs four pixel counts such as 0,96,0,48, not '{text}'.");
+        }
+
+        for (int i = 0; i < 4; i++)
+        {
+            if (!int.TryParse(parts[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out values[i]) || values[i] > 4096)
+            {
+                throw new UsageException($"--safe-insets needs four pixel counts from 0 to 4096, not '{text}'.");
+            }
+        }
+
+        return (values[0], values[1], values[2], values[3]);
     }
 
     private static (int, int) ParseSize(string text)

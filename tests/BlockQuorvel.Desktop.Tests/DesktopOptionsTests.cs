@@ -10,7 +10,7 @@ public sealed class DesktopOptionsTests
         DesktopOptions o = DesktopOptions.Parse(new[]
         {
             "--data-dir", "/tmp/d", "--window=800x1200", "--frames", "120", "--screenshot", "s.png",
-            "--theme", "sunset", "--lang=TR", "--stats",
+            "--theme", "sunset", "--lang=TR", "--stats", "--safe-insets", "0,96,0,48",
         });
 
         Assert.Equal("/tmp/d", o.DataDirectory);
@@ -20,6 +20,7 @@ public sealed class DesktopOptionsTests
         Assert.Equal("sunset", o.Theme);
         Assert.Equal("tr", o.Language);
         Assert.True(o.Stats);
+        Assert.Equal((0, 96, 0, 48), o.SafeInsets);
         Assert.False(o.Help);
     }
 
@@ -42,6 +43,8 @@ public sealed class DesktopOptionsTests
     [InlineData("--theme --stats", "needs a value")]               // the next option is not a value
     [InlineData("--stats=yes", "takes no value")]
     [InlineData("--frames 1 --frames 2", "given twice")]
+    [InlineData("--safe-insets 1,2,3", "four pixel counts")]
+    [InlineData("--safe-insets 1,2,3,-4", "four pixel counts")]
     [InlineData("--fullscreen", "Unknown argument")]
     [InlineData("extra", "Unknown argument")]
     public void Bad_arguments_are_refused_with_a_reason(string line, string reason)
