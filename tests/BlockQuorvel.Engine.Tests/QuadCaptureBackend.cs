@@ -49,6 +49,14 @@ internal sealed class QuadCaptureBackend : IBackend, IRenderer
     {
     }
 
+    public bool PrefersPreparedLayers => false;
+
+    public int BeginLayer() => throw new NotSupportedException();
+
+    public void EndLayer() => throw new NotSupportedException();
+
+    public void CompositeLayer(int layer, float alpha) => throw new NotSupportedException();
+
     public void OnGraphic(Graphic graphic, Rect screenBounds, Color32 color, float groupAlpha) =>
         Inner.Renderer.OnGraphic(graphic, screenBounds, color, groupAlpha);
 

@@ -8,6 +8,7 @@ internal sealed class SceneDrawer
     private readonly GameHost _host;
     private IRenderer _renderer = null!;
     private Rect _labelRect;
+    private readonly List<(Node Node, int Layer)> _prepared = new();
 
     public SceneDrawer(GameHost host) => _host = host;
 
@@ -17,16 +18,92 @@ internal sealed class SceneDrawer
         ScreenInfo screen = _host.Screen;
         renderer.BeginFrame(screen.WindowWidth, screen.WindowHeight, _host.BackgroundColor);
         Rect clip = screen.Viewport;
-        renderer.PushClip(clip);
         Node root = _host.Root;
-        DrawNode(root, root.LocalMatrix * screen.CanvasToScreen, root.Size, clip, 1f, 1f);
+        Matrix3x2 rootMatrix = root.LocalMatrix * screen.CanvasToScreen;
+        _prepared.Clear();
+        if (renderer.PrefersPreparedLayers)
+        {
+            PrepareLayers(root, rootMatrix, root.Size, clip, 1f, 1f);
+        }
+
+        renderer.PushClip(clip);
+        DrawNode(root, rootMatrix, root.Size, clip, 1f, 1f);
         renderer.PopClip();
         renderer.EndFrame();
     }
 
+    /// <summary>
+    /// Draws the layer of every outermost group that needs one before the frame itself, so that the renderer
+    /// can rasterise it while the rest of the frame is issued; the frame then only composites it.
+    /// </summary>
+    private void PrepareLayers(Node node, Matrix3x2 toScreen, Vector2 size, Rect clip, float alpha, float tintAlpha)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            return;
+        }
+
+        if (node.Group is { Enabled: true } g)
+        {
+            if (g.Alpha <= 0f)
+            {
+                return;
+            }
+
+            if (g.Alpha < 1f)
+            {
+                if (CountGraphics(node, 2) > 1)
+                {
+                    int layer = _renderer.BeginLayer();
+                    _renderer.PushClip(clip);
+                    DrawNode(node, toScreen, size, clip, alpha * g.Alpha, tintAlpha, ownGroupDone: true);
+                    _renderer.PopClip();
+                    _renderer.EndLayer();
+                    _prepared.Add((node, layer));
+                    return;
+                }
+
+                alpha *= g.Alpha;
+                tintAlpha *= g.Alpha;
+            }
+        }
+
+        Rect childClip = clip;
+        if (node.Mask is { Enabled: true })
+        {
+            childClip = clip.Intersect(Bounds(node.RectFor(size), toScreen));
+        }
+
+        if (childClip.Width <= 0 || childClip.Height <= 0)
+        {
+            return;
+        }
+
+        List<Node> children = node.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Node child = children[i];
+            PrepareLayers(child, child.LocalMatrixIn(size, node.Pivot) * toScreen, child.SizeIn(size), childClip, alpha, tintAlpha);
+        }
+    }
+
+    private int PreparedLayerOf(Node node)
+    {
+        for (int i = 0; i < _prepared.Count; i++)
+        {
+            if (_prepared[i].Node == node)
+            {
+                return _prepared[i].Layer;
+            }
+        }
+
+        return -1;
+    }
+
     /// <param name="alpha">The product of every enclosing group's opacity (what the player sees).</param>
     /// <param name="tintAlpha">The part of it applied to each element's colour (group layers apply the rest).</param>
-    private void DrawNode(Node node, Matrix3x2 toScreen, Vector2 size, Rect clip, float alpha, float tintAlpha)
+    /// <param name="ownGroupDone">The node's own group opacity is applied by the layer this subtree is drawn into.</param>
+    private void DrawNode(Node node, Matrix3x2 toScreen, Vector2 size, Rect clip, float alpha, float tintAlpha, bool ownGroupDone = false)
     {
         if (!node.ActiveSelf || node.IsDestroyed)
         {
@@ -34,10 +111,16 @@ internal sealed class SceneDrawer
         }
 
         bool group = false;
-        if (node.Group is { Enabled: true } g)
+        if (!ownGroupDone && node.Group is { Enabled: true } g)
         {
             if (g.Alpha <= 0f)
             {
+                return;
+            }
+
+            if (g.Alpha < 1f && _prepared.Count > 0 && PreparedLayerOf(node) is int layer and >= 0)
+            {
+                _renderer.CompositeLayer(layer, g.Alpha);
                 return;
             }
 

@@ -37,6 +37,21 @@ public interface IRenderer
     /// <summary>Ends the innermost layer and composites it.</summary>
     void EndGroup();
 
+    /// <summary>
+    /// Whether group layers should be drawn ahead of the frame (<see cref="BeginLayer"/>) and composited later
+    /// (<see cref="CompositeLayer"/>), so that a renderer that rasterises in the background need not wait for them.
+    /// </summary>
+    bool PrefersPreparedLayers { get; }
+
+    /// <summary>Starts drawing a layer ahead of the frame; returns its number for <see cref="CompositeLayer"/>.</summary>
+    int BeginLayer();
+
+    /// <summary>Ends the layer begun last; drawing goes back to where it was.</summary>
+    void EndLayer();
+
+    /// <summary>Draws a prepared layer of this frame with an opacity.</summary>
+    void CompositeLayer(int layer, float alpha);
+
     /// <summary>Told about every graphic drawn, before its quads (recording backends keep it; others ignore it).</summary>
     void OnGraphic(Graphic graphic, Rect screenBounds, Color32 color, float groupAlpha);
 

@@ -244,6 +244,14 @@ public sealed class HeadlessBackend : IBackend
         {
         }
 
+        public bool PrefersPreparedLayers => false;
+
+        public int BeginLayer() => throw new NotSupportedException();
+
+        public void EndLayer() => throw new NotSupportedException();
+
+        public void CompositeLayer(int layer, float alpha) => throw new NotSupportedException();
+
         public void OnGraphic(Graphic graphic, Rect screenBounds, Color32 color, float groupAlpha) =>
             Records.Add(new DrawRecord(graphic, screenBounds, color, groupAlpha, _clips.Peek()));
 

@@ -159,6 +159,45 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.BeginScissorMode(x, _height - y1, Math.Max(0, x1 - x), Math.Max(0, y1 - y));
     }
 
+    public bool PrefersPreparedLayers => true;
+
+    public int BeginLayer()
+    {
+        Close();
+        RlRenderTexture target = RentLayer();
+        _prepared.Add(target);
+        _layers.Add((target, -1f));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginTextureMode(target);
+        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        ApplyClip();
+        return _prepared.Count - 1;
+    }
+
+    public void EndLayer()
+    {
+        Close();
+        _layers.RemoveAt(_layers.Count - 1);
+        Raylib.EndTextureMode();
+        if (_layers.Count > 0)
+        {
+            Raylib.BeginTextureMode(_layers[^1].Target);
+        }
+
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        ApplyClip();
+    }
+
+    public void CompositeLayer(int layer, float alpha)
+    {
+        Close();
+        RlRenderTexture target = _prepared[layer];
+        byte a = Color32.ToByte(alpha);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+            new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
+    }
+
     public void BeginGroup(float alpha)
     {
         Close();
@@ -208,6 +247,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     }
 
     private readonly List<RlRenderTexture> _allLayers = new();
+    private readonly List<RlRenderTexture> _prepared = new();
 
     private void ReleasePool()
     {
@@ -218,6 +258,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
         _allLayers.Clear();
         _layerPool.Clear();
+        _prepared.Clear();
     }
 
     public void OnGraphic(Graphic graphic, Rect screenBounds, Color32 color, float groupAlpha)
@@ -235,6 +276,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
+        _layerPool.AddRange(_prepared);
+        _prepared.Clear();
         _textures.Sweep();
     }
 
