@@ -62,6 +62,56 @@ public sealed class PlatformServicesTests
     }
 
     [Fact]
+    public void A_paused_silent_voice_keeps_the_time_it_had_left_and_goes_on_when_resumed()
+    {
+        using GameHost host = GameHost.CreateHeadless();
+        var clip = new AudioClip("Tone", new float[44100 / 2]); // half a second
+        Voice oneShot = host.Audio.CreateVoice();
+        Voice loop = host.Audio.CreateVoice();
+        loop.Loop = true;
+        host.Step();
+        oneShot.Play(clip);
+        loop.Play(clip);
+        host.StepSeconds(0.3);
+
+        oneShot.Pause();
+        loop.Pause();
+        host.StepSeconds(1);
+        Assert.Equal((false, true, false, true), (oneShot.IsPlaying, oneShot.IsPaused, loop.IsPlaying, loop.IsPaused));
+
+        oneShot.Resume();
+        loop.Resume();
+        host.StepSeconds(0.1);
+        Assert.True(oneShot.IsPlaying, "0.2 s were left when it was paused");
+        host.StepSeconds(0.15);
+        Assert.False(oneShot.IsPlaying);
+        Assert.True(loop.IsPlaying);
+
+        loop.Pause();
+        loop.Stop();
+        loop.Resume();
+        Assert.False(loop.IsPlaying, "a stopped voice has nothing to resume");
+        Assert.False(loop.IsPaused);
+    }
+
+    [Fact]
+    public void Silent_audio_keeps_only_the_latest_plays()
+    {
+        var audio = new SilentAudio();
+        Voice voice = audio.CreateVoice();
+        var clips = Enumerable.Range(0, SilentAudio.PlayedCapacity + 10).Select(i => new AudioClip("C" + i, new float[4])).ToArray();
+
+        foreach (AudioClip clip in clips)
+        {
+            voice.Play(clip);
+        }
+
+        Assert.Equal(SilentAudio.PlayedCapacity, audio.Played.Count);
+        Assert.Same(clips[10], audio.Played[0].Clip);
+        Assert.Same(clips[^1], audio.Played[^1].Clip);
+    }
+
+    [Fact]
     public void Voice_settings_are_clamped_and_bad_clips_refused()
     {
         using GameHost host = GameHost.CreateHeadless();

@@ -2,7 +2,8 @@ namespace BlockQuorvel.Engine;
 
 /// <summary>
 /// One playing channel: plays one clip at a time with a volume (0..1), a pitch (playback speed, 0.1..4) and
-/// optional looping. Without a sound device a voice is silent but still reports playing for the clip's length.
+/// optional looping. A playing voice can be paused and resumed where it stopped. Without a sound device a voice is
+/// silent but still reports playing for the clip's length.
 /// </summary>
 public abstract class Voice : IDisposable
 {
@@ -37,15 +38,24 @@ public abstract class Voice : IDisposable
     /// <summary>Whether the clip starts again when it ends.</summary>
     public bool Loop { get; set; }
 
-    /// <summary>Whether the voice is playing.</summary>
+    /// <summary>Whether the voice is playing (false while paused).</summary>
     public abstract bool IsPlaying { get; }
 
-    /// <summary>Plays a clip from its start (replacing what was playing).</summary>
+    /// <summary>Whether the voice is paused: <see cref="Resume"/> goes on from where it stopped.</summary>
+    public abstract bool IsPaused { get; }
+
+    /// <summary>Plays a clip from its start (replacing what was playing, paused or not).</summary>
     /// <exception cref="ArgumentNullException"><paramref name="clip"/> is null.</exception>
     public abstract void Play(AudioClip clip);
 
-    /// <summary>Stops playing.</summary>
+    /// <summary>Stops playing; a paused voice forgets where it was.</summary>
     public abstract void Stop();
+
+    /// <summary>Pauses a playing voice, keeping its position; does nothing when it is not playing.</summary>
+    public abstract void Pause();
+
+    /// <summary>Goes on playing a paused voice from where it was paused; does nothing when it is not paused.</summary>
+    public abstract void Resume();
 
     /// <summary>Applies volume and pitch changes to what is playing.</summary>
     protected virtual void OnSettingsChanged()

@@ -6,7 +6,7 @@ namespace BlockQuorvel.Presentation;
 /// <summary>
 /// Loops the background music on one voice: the menu clip on menus, the game clip while playing.
 /// A switch fades the old clip out, swaps and fades the new one in; turning music off fades out and
-/// stops. Clips are "Audio/music_menu" and "Audio/music_game" when present; without them the
+/// pauses, and turning it on again goes on from where the loop was paused. Clips are "Audio/music_menu" and "Audio/music_game" when present; without them the
 /// synthesised loop "QV_Music" plays everywhere.
 /// </summary>
 public sealed class MusicPlayer : IDisposable
@@ -62,13 +62,23 @@ public sealed class MusicPlayer : IDisposable
 
     public bool IsPlaying => _voice.IsPlaying;
 
-    /// <summary>Turns the music on (starting the voice, which fades in) or off (it fades out, then stops).</summary>
+    /// <summary>
+    /// Turns the music on (a paused voice resumes, a stopped one starts; either fades in) or off (it fades out,
+    /// then pauses).
+    /// </summary>
     public void SetEnabled(bool enabled)
     {
         IsEnabled = enabled;
         if (enabled && !_voice.IsPlaying)
         {
-            _voice.Play(_loaded);
+            if (_voice.IsPaused)
+            {
+                _voice.Resume();
+            }
+            else
+            {
+                _voice.Play(_loaded);
+            }
         }
     }
 
@@ -81,7 +91,7 @@ public sealed class MusicPlayer : IDisposable
 
     /// <summary>
     /// The per-frame step: moves the volume towards its target by at most 2 × <see cref="FadeSpeed"/>
-    /// per second of unscaled time, swaps a pending clip once silent, and stops a disabled voice once silent.
+    /// per second of unscaled time, swaps a pending clip once silent, and pauses a disabled voice once silent.
     /// </summary>
     public void Update(float unscaledDeltaTime)
     {
@@ -98,12 +108,15 @@ public sealed class MusicPlayer : IDisposable
             {
                 _voice.Play(_loaded);
             }
+            else
+            {
+                _voice.Stop(); // a paused old clip must not resume in place of the new one
+            }
         }
 
-        // The engine's voices have no pause: a silenced loop stops and starts again from its beginning.
         if (!IsEnabled && _volume == 0f && _voice.IsPlaying)
         {
-            _voice.Stop();
+            _voice.Pause();
         }
     }
 

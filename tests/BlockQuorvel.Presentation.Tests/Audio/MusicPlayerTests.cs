@@ -29,7 +29,7 @@ public sealed class MusicPlayerTests : IDisposable
     }
 
     [Fact]
-    public void Enabling_fades_in_to_the_music_volume_and_disabling_fades_out_then_stops()
+    public void Enabling_fades_in_to_the_music_volume_and_disabling_fades_out_then_pauses_where_it_was()
     {
         using var music = new MusicPlayer(_audio, _resources.Store);
 
@@ -48,10 +48,31 @@ public sealed class MusicPlayerTests : IDisposable
         music.Update(Frame);
         Assert.Equal(0f, Voice.Volume);
         Assert.False(Voice.IsPlaying);
+        Assert.True(Voice.IsPaused);
 
         music.SetEnabled(true);
         Assert.True(Voice.IsPlaying);
+        Assert.Equal((1, 1), (Voice.Plays, Voice.Resumes)); // the loop goes on; it does not start over
         Assert.Equal(0f, music.CurrentVolume); // fades in again from where it was
+    }
+
+    [Fact]
+    public void A_switch_while_paused_drops_the_paused_clip_and_enabling_starts_the_new_one()
+    {
+        _resources.WithClip("Audio/music_game");
+        using var music = new MusicPlayer(_audio, _resources.Store);
+        music.SetEnabled(true);
+        Steps(music, 10);
+        music.SetEnabled(false);
+        Steps(music, 10);
+        Assert.True(Voice.IsPaused);
+
+        music.SetGameplay(true);
+        music.Update(Frame);
+        music.SetEnabled(true);
+
+        Assert.Same(music.GameClip, Voice.Clip);
+        Assert.Equal((2, 0), (Voice.Plays, Voice.Resumes));
     }
 
     [Fact]

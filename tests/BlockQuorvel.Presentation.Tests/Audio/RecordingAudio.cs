@@ -20,12 +20,17 @@ internal sealed class RecordingAudio : AudioOutput
 internal sealed class RecordingVoice : Voice
 {
     private bool _playing;
+    private bool _paused;
 
     public int Plays { get; private set; }
 
+    public int Resumes { get; private set; }
+
     public bool Disposed { get; private set; }
 
-    public override bool IsPlaying => _playing;
+    public override bool IsPlaying => _playing && !_paused;
+
+    public override bool IsPaused => _paused;
 
     public override void Play(AudioClip clip)
     {
@@ -33,9 +38,21 @@ internal sealed class RecordingVoice : Voice
         Clip = clip;
         Plays++;
         _playing = true;
+        _paused = false;
     }
 
-    public override void Stop() => _playing = false;
+    public override void Stop() => (_playing, _paused) = (false, false);
+
+    public override void Pause() => _paused = _playing;
+
+    public override void Resume()
+    {
+        if (_paused)
+        {
+            _paused = false;
+            Resumes++;
+        }
+    }
 
     public override void Dispose()
     {

@@ -112,9 +112,52 @@ internal sealed class RaylibAudio : AudioOutput, IDisposable
         private IntPtr _musicBytes;
         private AudioClip? _musicClip;
         private bool _disposed;
+        private bool _paused;
 
+        // raylib reports a paused stream or sound as not playing.
         public override bool IsPlaying =>
             (_hasMusic && Raylib.IsMusicStreamPlaying(_music)) || (_hasAlias && Raylib.IsSoundPlaying(_alias));
+
+        public override bool IsPaused => _paused;
+
+        public override void Pause()
+        {
+            if (_disposed || !IsPlaying)
+            {
+                return;
+            }
+
+            if (_hasMusic)
+            {
+                Raylib.PauseMusicStream(_music);
+            }
+
+            if (_hasAlias)
+            {
+                Raylib.PauseSound(_alias);
+            }
+
+            _paused = true;
+        }
+
+        public override void Resume()
+        {
+            if (_disposed || !_paused)
+            {
+                return;
+            }
+
+            _paused = false;
+            if (_hasMusic)
+            {
+                Raylib.ResumeMusicStream(_music);
+            }
+
+            if (_hasAlias)
+            {
+                Raylib.ResumeSound(_alias);
+            }
+        }
 
         public override void Play(AudioClip clip)
         {
@@ -151,6 +194,7 @@ internal sealed class RaylibAudio : AudioOutput, IDisposable
 
         public override void Stop()
         {
+            _paused = false;
             if (_hasMusic)
             {
                 Raylib.StopMusicStream(_music);
