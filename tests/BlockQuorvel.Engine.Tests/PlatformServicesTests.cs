@@ -23,6 +23,21 @@ public sealed class PlatformServicesTests
     }
 
     [Theory]
+    [InlineData(true, false, "https://example.org/a?b=1&c=2", "", true, "Windows hands the address to its registered browser, no cmd")]
+    [InlineData(false, true, "open", "https://example.org/a?b=1&c=2", false, "macOS")]
+    [InlineData(false, false, "xdg-open", "https://example.org/a?b=1&c=2", false, "Linux and the rest")]
+    public void The_browser_is_started_the_platform_s_way_without_a_command_interpreter(
+        bool windows, bool macOS, string fileName, string argument, bool shell, string reason)
+    {
+        var start = RaylibBackend.BrowserStart(new Uri("https://example.org/a?b=1&c=2"), windows, macOS);
+
+        Assert.True(fileName == start.FileName, reason);
+        Assert.Equal(argument.Length == 0 ? [] : new[] { argument }, start.ArgumentList);
+        Assert.True(shell == start.UseShellExecute, reason);
+        Assert.Empty(start.Arguments);
+    }
+
+    [Theory]
     [InlineData(null, null, null, "tr_TR.UTF-8", "tr")]
     [InlineData("tr:en", null, null, "en_US.UTF-8", "tr")]   // LANGUAGE wins and lists preferences
     [InlineData(null, "C.UTF-8", null, "tr_TR.UTF-8", "tr")] // C names no language

@@ -86,6 +86,22 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.Null(new ResourceStore(_root).LoadTexture("Art/broken"));
     }
 
+    [Theory]
+    [InlineData(Texture.MaxSize + 1, 1, false, "too wide for any graphics card")]
+    [InlineData(1, Texture.MaxSize + 1, false, "too tall for any graphics card")]
+    [InlineData(Texture.MaxSize, 1, true, "the largest size still loads")]
+    public void Art_larger_than_a_texture_can_be_reads_as_missing(int width, int height, bool loads, string reason)
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "Art"));
+        Raylib_cs.Image image = Raylib_cs.Raylib.GenImageColor(width, height, Raylib_cs.Color.Blue);
+        Assert.True(Raylib_cs.Raylib.ExportImage(image, Path.Combine(_root, "Art", "huge.png")));
+        Raylib_cs.Raylib.UnloadImage(image);
+
+        Texture? texture = new ResourceStore(_root).LoadTexture("Art/huge");
+
+        Assert.True(loads == texture is not null, reason);
+    }
+
     [Fact]
     public void The_game_font_falls_back_when_the_brand_font_is_missing()
     {

@@ -8,6 +8,9 @@ namespace BlockQuorvel.Engine;
 /// </summary>
 public sealed class Texture
 {
+    /// <summary>The largest width or height a texture may have (what every graphics card takes).</summary>
+    public const int MaxSize = 8192;
+
     private readonly Color32[] _pixels;
 
     /// <summary>Creates a texture of <paramref name="width"/> × <paramref name="height"/> transparent pixels.</summary>
@@ -16,12 +19,12 @@ public sealed class Texture
     public Texture(string name, int width, int height, TextureFilter filter = TextureFilter.Bilinear)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (width < 1 || width > 8192)
+        if (width < 1 || width > MaxSize)
         {
             throw new ArgumentOutOfRangeException(nameof(width), width, "Doku genişliği 1 ile 8192 arasında olmalıdır.");
         }
 
-        if (height < 1 || height > 8192)
+        if (height < 1 || height > MaxSize)
         {
             throw new ArgumentOutOfRangeException(nameof(height), height, "Doku yüksekliği 1 ile 8192 arasında olmalıdır.");
         }

@@ -136,12 +136,25 @@ public sealed class ResourceStore
 
     internal static unsafe Texture? DecodeImage(string path, string name)
     {
+        // A PNG says its size in its header: refuse a huge one before decoding it into memory.
+        if (PngSize(path) is (int pw, int ph) && (pw > Texture.MaxSize || ph > Texture.MaxSize))
+        {
+            WarnTooLarge(name, pw, ph);
+            return null;
+        }
+
         RlImage image = Raylib.LoadImage(path);
         try
         {
             if (image.Data == null || image.Width <= 0 || image.Height <= 0)
             {
                 PlatformLog.Warning($"BlockQuorvel: image {name} could not be decoded.");
+                return null;
+            }
+
+            if (image.Width > Texture.MaxSize || image.Height > Texture.MaxSize)
+            {
+                WarnTooLarge(name, image.Width, image.Height);
                 return null;
             }
 
@@ -168,6 +181,38 @@ public sealed class ResourceStore
                 Raylib.UnloadImage(image);
             }
         }
+    }
+
+    private static void WarnTooLarge(string name, long width, long height) =>
+        PlatformLog.Warning($"BlockQuorvel: image {name} is {width} × {height} pixels, more than {Texture.MaxSize} on a side; it is left out.");
+
+    /// <summary>The width and height in a PNG file's header, or null when the file does not start like a PNG.</summary>
+    private static (int Width, int Height)? PngSize(string path)
+    {
+        Span<byte> head = stackalloc byte[24];
+        try
+        {
+            using FileStream file = File.OpenRead(path);
+            if (file.ReadAtLeast(head, head.Length, throwOnEndOfStream: false) < head.Length)
+            {
+                return null;
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        // The signature, then the IHDR chunk: length, "IHDR", width and height as big-endian numbers.
+        if (!head[..8].SequenceEqual((ReadOnlySpan<byte>)[0x89, (byte)'P', (byte)'N', (byte)'G', 0x0D, 0x0A, 0x1A, 0x0A])
+            || !head[12..16].SequenceEqual("IHDR"u8))
+        {
+            return null;
+        }
+
+        uint w = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head[16..]);
+        uint h = System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head[20..]);
+        return ((int)Math.Min(w, int.MaxValue), (int)Math.Min(h, int.MaxValue));
     }
 
     internal static unsafe AudioClip? DecodeSound(string path, string name)

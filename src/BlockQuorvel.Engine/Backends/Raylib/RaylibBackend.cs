@@ -283,14 +283,7 @@ public sealed class RaylibBackend : IBackend
 
         try
         {
-            var start = new ProcessStartInfo(OperatingSystem.IsMacOS() ? "open" : "xdg-open")
-            {
-                UseShellExecute = false,
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-            };
-            start.ArgumentList.Add(address.AbsoluteUri);
-            using Process? p = Process.Start(start);
+            using Process? p = Process.Start(BrowserStart(address, OperatingSystem.IsWindows(), OperatingSystem.IsMacOS()));
             return p is not null;
         }
         catch (Exception ex) when (ex is System.ComponentModel.Win32Exception or InvalidOperationException)
@@ -298,6 +291,24 @@ public sealed class RaylibBackend : IBackend
             PlatformLog.Warning("BlockQuorvel: the browser could not be started: " + ex.Message);
             return false;
         }
+    }
+
+    /// <summary>
+    /// How the system browser is started for a checked http(s) address, never through a command interpreter:
+    /// Windows opens the address with its registered handler; macOS and the other systems pass it as the one
+    /// argument of "open" or "xdg-open". Their output is left on ours: a browser that outlives a closed pipe
+    /// could be killed writing to it.
+    /// </summary>
+    internal static ProcessStartInfo BrowserStart(Uri address, bool windows, bool macOS)
+    {
+        if (windows)
+        {
+            return new ProcessStartInfo { FileName = address.AbsoluteUri, UseShellExecute = true };
+        }
+
+        var start = new ProcessStartInfo(macOS ? "open" : "xdg-open") { UseShellExecute = false };
+        start.ArgumentList.Add(address.AbsoluteUri);
+        return start;
     }
 
     /// <inheritdoc />
