@@ -147,6 +147,7 @@ public sealed class RaylibBackend : IBackend
     {
         ArgumentNullException.ThrowIfNull(path);
         _screenshotPath = Path.GetFullPath(path);
+        _renderer.CaptureNextFrame = true;
     }
 
     /// <summary>Raised after a requested screenshot was (true) or could not be (false) written.</summary>
@@ -318,15 +319,25 @@ public sealed class RaylibBackend : IBackend
         {
             _screenshotPath = null;
             bool ok;
-            Rlgl.DrawRenderBatchActive();
-            Raylib_cs.Image shot = Raylib.LoadImageFromScreen();
-            try
+            if (_renderer.HasCapture)
             {
-                ok = Raylib.ExportImage(shot, path);
+                ok = _renderer.SaveCapture(path);
             }
-            finally
+            else
             {
-                Raylib.UnloadImage(shot);
+                // Asked for after this frame's drawing began: read the window back instead.
+                Rlgl.DrawRenderBatchActive();
+                Raylib_cs.Image shot = Raylib.LoadImageFromScreen();
+                try
+                {
+                    ok = Raylib.ExportImage(shot, path);
+                }
+                finally
+                {
+                    Raylib.UnloadImage(shot);
+                }
+
+                _renderer.CaptureNextFrame = false;
             }
 
             ScreenshotSaved?.Invoke(path, ok);

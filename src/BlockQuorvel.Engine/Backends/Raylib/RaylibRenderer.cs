@@ -7,7 +7,9 @@ namespace BlockQuorvel.Engine;
 
 /// <summary>
 /// Draws quads and glyphs with rlgl in premultiplied-alpha blending. Clips are scissor rectangles; a group
-/// layer is drawn into a window-sized render texture and composited with its opacity.
+/// layer is drawn into a window-sized render texture and composited with its opacity. A frame to be saved is
+/// drawn into a render texture of its own and then copied to the window, so that what is saved never depends on
+/// other windows covering ours.
 /// </summary>
 internal sealed class RaylibRenderer : IRenderer, IDisposable
 {
@@ -22,6 +24,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private int _poolHeight;
     private uint _whiteTexture;
     private uint _openTexture = NoTexture;
+    private RlRenderTexture _frameTarget;
+    private bool _hasFrameTarget;
+    private bool _capturing;
 
     private const uint NoTexture = uint.MaxValue;
 
@@ -45,8 +50,70 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
         _clips.Clear();
         _layers.Clear();
+        _capturing = CaptureNextFrame;
+        CaptureNextFrame = false;
+        if (_capturing)
+        {
+            if (_hasFrameTarget && (_frameTarget.Texture.Width != Math.Max(1, windowWidth) || _frameTarget.Texture.Height != Math.Max(1, windowHeight)))
+            {
+                Raylib.UnloadRenderTexture(_frameTarget);
+                _hasFrameTarget = false;
+            }
+
+            if (!_hasFrameTarget)
+            {
+                _frameTarget = Raylib.LoadRenderTexture(Math.Max(1, windowWidth), Math.Max(1, windowHeight));
+                _hasFrameTarget = true;
+            }
+
+            Raylib.BeginTextureMode(_frameTarget);
+        }
+
         Raylib.ClearBackground(new RlColor(clearColor.R, clearColor.G, clearColor.B, (byte)255));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+    }
+
+    /// <summary>Set to draw the next frame into a render texture that <see cref="SaveCapture"/> can save.</summary>
+    public bool CaptureNextFrame { get; set; }
+
+    /// <summary>
+    /// Saves the frame drawn for a capture as a PNG file (top row first); false when no frame was captured or
+    /// the file could not be written.
+    /// </summary>
+    public bool SaveCapture(string path)
+    {
+        if (!_hasFrameTarget || !HasCapture)
+        {
+            return false;
+        }
+
+        HasCapture = false;
+
+        Raylib_cs.Image shot = Raylib.LoadImageFromTexture(_frameTarget.Texture);
+        try
+        {
+            Raylib.ImageFlipVertical(ref shot); // render textures are stored upside down
+            return Raylib.ExportImage(shot, path);
+        }
+        finally
+        {
+            Raylib.UnloadImage(shot);
+        }
+    }
+
+    /// <summary>Whether the last frame was drawn for a capture (and can be saved).</summary>
+    public bool HasCapture { get; private set; }
+
+    private void ResumeTarget()
+    {
+        if (_layers.Count > 0)
+        {
+            Raylib.BeginTextureMode(_layers[^1].Target);
+        }
+        else if (_capturing)
+        {
+            Raylib.BeginTextureMode(_frameTarget);
+        }
     }
 
     public void DrawQuad(Texture? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color32 color)
@@ -180,10 +247,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Close();
         _layers.RemoveAt(_layers.Count - 1);
         Raylib.EndTextureMode();
-        if (_layers.Count > 0)
-        {
-            Raylib.BeginTextureMode(_layers[^1].Target);
-        }
+        ResumeTarget();
 
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         ApplyClip();
@@ -216,10 +280,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         (RlRenderTexture target, float alpha) = _layers[^1];
         _layers.RemoveAt(_layers.Count - 1);
         Raylib.EndTextureMode();
-        if (_layers.Count > 0)
-        {
-            Raylib.BeginTextureMode(_layers[^1].Target);
-        }
+        ResumeTarget();
 
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         ApplyClip();
@@ -276,10 +337,28 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Raylib.EndScissorMode();
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
+        HasCapture = _capturing;
+        if (_capturing)
+        {
+            _capturing = false;
+            Raylib.EndTextureMode();
+            Raylib.DrawTexturePro(_frameTarget.Texture, new Rectangle(0, 0, _frameTarget.Texture.Width, -_frameTarget.Texture.Height),
+                new Rectangle(0, 0, _frameTarget.Texture.Width, _frameTarget.Texture.Height), Vector2.Zero, 0f, RlColor.White);
+            Rlgl.DrawRenderBatchActive();
+        }
+
         _layerPool.AddRange(_prepared);
         _prepared.Clear();
         _textures.Sweep();
     }
 
-    public void Dispose() => ReleasePool();
+    public void Dispose()
+    {
+        ReleasePool();
+        if (_hasFrameTarget)
+        {
+            Raylib.UnloadRenderTexture(_frameTarget);
+            _hasFrameTarget = false;
+        }
+    }
 }
