@@ -9,8 +9,10 @@ internal static class GameProcess
     public sealed record Result(int ExitCode, string Output, string Error);
 
     /// <summary>
-    /// Runs the game. The X server on a busy machine refuses a few connections; raylib cannot survive GLFW
-    /// failing to connect (the process crashes), so such a run, recognisable by its message, is tried again.
+    /// Runs the game. The X server on a busy machine refuses connections for a while (seen in the first half
+    /// second of a full test run, while every test project starts at once); raylib cannot survive GLFW failing to
+    /// connect (the process crashes), so such a run, recognisable by its message, is tried again after a pause
+    /// that grows with each attempt (about seven seconds in all).
     /// </summary>
     public static Result Run(IEnumerable<string> args, bool withDisplay = true, Action<int>? whileRunning = null)
     {
@@ -18,10 +20,12 @@ internal static class GameProcess
         for (int attempt = 1; ; attempt++)
         {
             Result result = RunOnce(list, withDisplay, whileRunning);
-            if (attempt >= 3 || result.ExitCode != 139 || !result.Error.Contains("Failed to open display", StringComparison.Ordinal))
+            if (attempt >= 6 || result.ExitCode != 139 || !result.Error.Contains("Failed to open display", StringComparison.Ordinal))
             {
                 return result;
             }
+
+            Thread.Sleep(TimeSpan.FromMilliseconds(500 * attempt));
         }
     }
 
