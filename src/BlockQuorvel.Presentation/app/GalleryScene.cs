@@ -27,10 +27,12 @@ public static class GalleryScene
     /// <summary>
     /// Builds the gallery under the host's root. <paramref name="themeId"/> picks the theme (unknown ids give the
     /// default theme); <paramref name="language"/> "tr" or "en" forces the interface language for this run, any
-    /// other value leaves it to the stored choice or the system language.
+    /// other value leaves it to the stored choice or the system language. With <paramref name="withSound"/> the
+    /// gallery also plays: the menu music loops and every button plays the button cue (the players live on the
+    /// child "QV_Audio" of the root and are released with it); without a sound device it all stays silent.
     /// </summary>
     /// <exception cref="ArgumentNullException"><paramref name="host"/> is null.</exception>
-    public static AppCanvas.Refs Build(GameHost host, string? themeId = null, string? language = null, IKeyValueStore? store = null)
+    public static AppCanvas.Refs Build(GameHost host, string? themeId = null, string? language = null, IKeyValueStore? store = null, bool withSound = false)
     {
         ArgumentNullException.ThrowIfNull(host);
         Loc.Initialize(store, host.SystemLanguage, language);
@@ -52,7 +54,47 @@ public static class GalleryScene
         top = Themes(page, top);
         top = Animated(page, top);
         Texts(page, top);
+        if (withSound)
+        {
+            AddSound(host, page);
+        }
+
         return refs;
+    }
+
+    private static void AddSound(GameHost host, Node page)
+    {
+        var audio = host.Root.CreateChild("QV_Audio").AddComponent<GallerySound>();
+        audio.Open(host);
+        foreach (var button in page.GetComponentsInChildren<Button>())
+        {
+            button.Clicked += audio.PlayButtonCue;
+        }
+    }
+
+    /// <summary>Owns the gallery's sound players: the menu music and the button cue.</summary>
+    private sealed class GallerySound : Component
+    {
+        private ClipSoundPlayer? _sounds;
+        private MusicPlayer? _music;
+
+        public void Open(GameHost host)
+        {
+            _sounds = new ClipSoundPlayer(host);
+            _music = new MusicPlayer(host);
+            _music.SetGameplay(false);
+            _music.SetEnabled(true);
+        }
+
+        public void PlayButtonCue() => _sounds?.Play(SoundCue.Button, 1f);
+
+        protected override void OnDestroy()
+        {
+            _music?.Dispose();
+            _sounds?.Dispose();
+            _music = null;
+            _sounds = null;
+        }
     }
 
     private static float Title(Node page, float top, ThemeCatalog.Theme theme)

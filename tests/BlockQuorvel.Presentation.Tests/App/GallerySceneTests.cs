@@ -77,4 +77,21 @@ public sealed class GallerySceneTests
         Assert.Equal(rest, shake.AnchoredPosition);
         Assert.DoesNotContain(animated.Children, c => c.Name == "Spark");
     }
+
+    [Theory]
+    [InlineData(false, "headless galleries stay quiet unless asked")]
+    [InlineData(true, "the desktop gallery loops the menu music and clicks sound")]
+    public void With_sound_the_music_loops_and_buttons_play_the_button_cue(bool withSound, string reason)
+    {
+        using var host = GameHost.CreateHeadless(540, 960);
+        var refs = GalleryScene.Build(host, null, "en", withSound: withSound);
+        host.Step(2);
+        host.Headless!.Click(refs.Content.FindPath("Gallery/Animated/Replay")!);
+        host.Step(2);
+
+        var played = ((SilentAudio)host.Audio).Played;
+        Assert.True(withSound == played.Any(p => p.Clip.Name == "QV_Music" && p.Loop), reason);
+        Assert.True(withSound == played.Any(p => p.Clip.Name == "QV_Button" && !p.Loop), reason);
+        Assert.True(withSound == (host.Root.Find("QV_Audio") is not null), reason);
+    }
 }
