@@ -106,12 +106,17 @@ public sealed class Font
                 return null;
             }
 
-            string output = process.StandardOutput.ReadToEnd().Trim();
+            // Both pipes are drained while waiting, so that neither a full pipe nor a stuck fc-match can hang start-up.
+            Task<string> read = process.StandardOutput.ReadToEndAsync();
+            Task<string> errors = process.StandardError.ReadToEndAsync();
             if (!process.WaitForExit(3000))
             {
                 process.Kill();
                 return null;
             }
+
+            string output = read.GetAwaiter().GetResult().Trim();
+            _ = errors.GetAwaiter().GetResult();
 
             string ext = System.IO.Path.GetExtension(output).ToLowerInvariant();
             if (output.Length > 0 && File.Exists(output) && (ext == ".ttf" || ext == ".otf"))
