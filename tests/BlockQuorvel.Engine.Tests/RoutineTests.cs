@@ -47,6 +47,22 @@ public sealed class RoutineTests
         Assert.Contains("frame1", log);
     }
 
+    [Theory]
+    [InlineData(0f, "no time at all")]
+    [InlineData(-2f, "a time in the past")]
+    [InlineData(float.NaN, "a broken computed time must not leave the routine waiting for ever")]
+    public void A_wait_of_no_usable_length_lasts_one_frame(float seconds, string reason)
+    {
+        using GameHost host = GameHost.CreateHeadless();
+        var log = new List<string>();
+        host.Root.StartRoutine(Record(log, new object?[] { Wait.Seconds(seconds) }, "frame"));
+        host.Root.StartRoutine(Record(log, new object?[] { Wait.RealSeconds(seconds) }, "real"));
+
+        host.Step();
+
+        Assert.True(log.SequenceEqual(new[] { "frame0", "real0", "frame1", "real1" }), reason);
+    }
+
     [Fact]
     public void Nested_routines_run_inside_and_a_routine_can_wait_for_another_or_a_condition()
     {

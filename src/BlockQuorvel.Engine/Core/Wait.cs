@@ -13,11 +13,11 @@ public abstract class Wait
     {
     }
 
-    /// <summary>Waits the given number of seconds of frame time (0 or less: one frame).</summary>
-    public static Wait Seconds(float seconds) => new FrameSecondsWait(seconds);
+    /// <summary>Waits the given number of seconds of frame time (0 or less, or NaN: one frame).</summary>
+    public static Wait Seconds(float seconds) => new FrameSecondsWait(float.IsNaN(seconds) ? 0f : seconds);
 
-    /// <summary>Waits the given number of seconds of real time (0 or less: one frame).</summary>
-    public static Wait RealSeconds(float seconds) => new RealSecondsWait(seconds);
+    /// <summary>Waits the given number of seconds of real time (0 or less, or NaN: one frame).</summary>
+    public static Wait RealSeconds(float seconds) => new RealSecondsWait(float.IsNaN(seconds) ? 0f : seconds);
 
     /// <summary>Waits until the condition is true; it is first checked on the next frame.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="condition"/> is null.</exception>
