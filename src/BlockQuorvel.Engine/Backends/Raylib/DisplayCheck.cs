@@ -11,6 +11,20 @@ public static partial class DisplayCheck
     /// </summary>
     public static bool IsDisplayAvailable(out string problem)
     {
+        bool available = Open(out string problem1, out IntPtr display);
+        problem = problem1;
+        Close(display);
+        return available;
+    }
+
+    /// <summary>
+    /// Like <see cref="IsDisplayAvailable"/>, but leaves the connection that answered open (zero when none was
+    /// needed) for the caller to <see cref="Close"/> once the window is open: an X server started without
+    /// -noreset (as by xvfb-run) resets when its last client leaves, and a window opened during that reset fails.
+    /// </summary>
+    internal static bool Open(out string problem, out IntPtr connection)
+    {
+        connection = IntPtr.Zero;
         if (!OperatingSystem.IsLinux())
         {
             problem = string.Empty;
@@ -43,7 +57,7 @@ public static partial class DisplayCheck
                 return false;
             }
 
-            XCloseDisplay(display);
+            connection = display;
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -68,6 +82,15 @@ public static partial class DisplayCheck
 
         problem = string.Empty;
         return true;
+    }
+
+    /// <summary>Closes a connection left open by <see cref="Open"/>.</summary>
+    internal static void Close(IntPtr connection)
+    {
+        if (connection != IntPtr.Zero)
+        {
+            _ = XCloseDisplay(connection);
+        }
     }
 
     [LibraryImport("libX11.so.6")]

@@ -32,12 +32,31 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(RaylibWindowOptions options)
     {
         ArgumentNullException.ThrowIfNull(options);
-        if (!DisplayCheck.IsDisplayAvailable(out string problem))
+        if (!DisplayCheck.Open(out string problem, out IntPtr probe))
         {
             throw new InvalidOperationException(problem);
         }
 
+        try
+        {
+            OpenWindow(options);
+        }
+        finally
+        {
+            DisplayCheck.Close(probe); // held until the window's own connection exists
+        }
+
+        _targetFrameRate = Math.Max(0, options.TargetFrameRate);
         int generation = Interlocked.Increment(ref _generations);
+        _textures = new RaylibTextures(generation);
+        _fonts = new RaylibFonts(generation);
+        _renderer = new RaylibRenderer(_textures, _fonts);
+        _audio = new RaylibAudio(options.EnableAudio, generation);
+        _lastPoll = _clock.Elapsed.TotalSeconds;
+    }
+
+    private static void OpenWindow(RaylibWindowOptions options)
+    {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         ConfigFlags flags = 0;
         if (options.Resizable)
@@ -61,12 +80,6 @@ public sealed class RaylibBackend : IBackend
 
         // Frames are paced here rather than inside EndDrawing, so that the driver's time can be measured alone.
         Raylib.SetTargetFPS(0);
-        _targetFrameRate = Math.Max(0, options.TargetFrameRate);
-        _textures = new RaylibTextures(generation);
-        _fonts = new RaylibFonts(generation);
-        _renderer = new RaylibRenderer(_textures, _fonts);
-        _audio = new RaylibAudio(options.EnableAudio, generation);
-        _lastPoll = _clock.Elapsed.TotalSeconds;
     }
 
     /// <inheritdoc />
