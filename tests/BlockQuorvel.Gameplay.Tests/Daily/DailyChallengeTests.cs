@@ -25,7 +25,7 @@ public sealed class DailyChallengeTests
     }
 
     [Fact]
-    public void The_hash_is_the_documented_one()
+    public void The_hash_matches_values_worked_out_by_hand()
     {
         // The day key times 2654435761, wrapping in 32 bits, shifted right by 8.
         var h = unchecked(20261218u * 2654435761u) >> 8;

@@ -38,7 +38,7 @@ public sealed class DailyQuestBoardTests
     [InlineData(20261218, "games_easy 3|lines_mid 40|combo_hard 3", PowerUpKind.Hammer, PowerUpKind.Bomb)]
     [InlineData(20270101, "pieces_easy 25|lines_mid 40|combo_hard 2", PowerUpKind.Hammer, PowerUpKind.Shuffle)]
     [InlineData(20261223, "pieces_easy 40|lines_mid 45|combo_hard 4", PowerUpKind.Shuffle, PowerUpKind.Shuffle)]
-    public void Generation_draws_in_the_documented_order(int day, string expected, PowerUpKind medium, PowerUpKind hard)
+    public void Generation_draws_in_a_fixed_order(int day, string expected, PowerUpKind medium, PowerUpKind hard)
     {
         var quests = DailyQuestBoard.Generate(day);
 

@@ -60,7 +60,7 @@ public sealed class LevelContentCheckTests
     [InlineData("", null, "boş paket", "empty text, checked before the digest")]
     [InlineData(OneLevel + "\n", "digest-of-original", "SHA-256 uyuşmuyor", "one byte appended")]
     [InlineData("# just a comment\n", null, "seviye yok", "a pack without levels")]
-    public void TryLoad_RejectsWithTheDocumentedError(string? text, string? digest, string expected, string reason)
+    public void TryLoad_RejectsWithTheMatchingError(string? text, string? digest, string expected, string reason)
     {
         var expectedDigest = digest == "digest-of-original" ? LevelContentCheck.Sha256Hex(OneLevel) : digest;
 

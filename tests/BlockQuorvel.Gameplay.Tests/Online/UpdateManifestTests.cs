@@ -74,7 +74,7 @@ public sealed class UpdateManifestTests
     [InlineData("versionCode=7.5", "versionCode geçersiz: 7.5", "not an integer")]
     [InlineData("levelsVersion=abc", "levelsVersion geçersiz: abc", "not a number")]
     [InlineData("levelsVersion=99999999999", "levelsVersion geçersiz: 99999999999", "beyond 32 bits")]
-    public void Parse_Malformed_ThrowsFormatExceptionWithTheDocumentedMessage(string text, string message, string reason)
+    public void Parse_Malformed_ThrowsFormatExceptionNamingTheFault(string text, string message, string reason)
     {
         var ex = Assert.Throws<FormatException>(() => UpdateManifest.Parse(text));
         Assert.True(message == ex.Message, reason + ": " + ex.Message);
