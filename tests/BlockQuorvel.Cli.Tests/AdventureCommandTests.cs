@@ -117,11 +117,5 @@ public sealed partial class AdventureCommandTests : IDisposable
     [GeneratedRegex(@"^end state=(?<state>Completed|Failed|Playing) moves=(?<moves>\d+) score=\d+$")]
     private static partial Regex EndLine();
 
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter { NewLine = "\n" };
-        var error = new StringWriter { NewLine = "\n" };
-        var code = CommandLine.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    private static (int Code, string Output, string Error) Run(params string[] args) => CliRun.Run(args);
 }

@@ -4,13 +4,7 @@ namespace BlockQuorvel.Cli.Tests;
 
 public class PiecesCommandTests
 {
-    private static (int Code, string Output, string Error) Run(params string[] args)
-    {
-        var output = new StringWriter { NewLine = "\n" };
-        var error = new StringWriter { NewLine = "\n" };
-        var code = CommandLine.Run(args, output, error);
-        return (code, output.ToString(), error.ToString());
-    }
+    private static (int Code, string Output, string Error) Run(params string[] args) => CliRun.Run(args);
 
     [Fact]
     public void Pieces_PrintsTheDefaultGeneratorsStream()

@@ -9,10 +9,8 @@ public partial class SimulateCommandTests
 {
     private static (int Code, string[] Lines, string Error) Run(params string[] args)
     {
-        var output = new StringWriter { NewLine = "\n" };
-        var error = new StringWriter { NewLine = "\n" };
-        var code = CommandLine.Run(["simulate", .. args], output, error);
-        return (code, output.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries), error.ToString());
+        var (code, output, error) = CliRun.Run(["simulate", .. args]);
+        return (code, output.Split('\n', StringSplitOptions.RemoveEmptyEntries), error);
     }
 
     [GeneratedRegex(@"^(\d+) ([0-2]) (\d),(\d) ([A-Z0-9]+)#([1-7]) lines=(\d+) cells=(\d+) pts=(\d+) total=(\d+) combo=(\d+) refill=([01]) set=(\d+) over=([01])$")]
