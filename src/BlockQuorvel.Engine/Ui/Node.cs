@@ -71,8 +71,6 @@ public sealed class Node
 
     internal AspectKeeper? AspectKeeper { get; set; }
 
-    internal int HandlerMask { get; set; }
-
     // ----- rectangle -----
 
     /// <summary>The lower-left anchor, as fractions of the parent's rectangle.</summary>
