@@ -206,21 +206,7 @@ public sealed class PointerDispatcher
         _host.OnPointerPressed(hit);
         if (pressTarget is not null)
         {
-            List<Component> components = pressTarget.ComponentList;
-            for (int c = 0; c < components.Count; c++)
-            {
-                if (components[c] is IPointerDownHandler h && components[c].IsActiveAndEnabled)
-                {
-                    try
-                    {
-                        h.OnPointerDown(e);
-                    }
-                    catch (Exception ex)
-                    {
-                        Report(components[c], ex);
-                    }
-                }
-            }
+            Send<IPointerDownHandler>(pressTarget, e);
         }
     }
 
@@ -348,6 +334,9 @@ public sealed class PointerDispatcher
     {
         switch (handler)
         {
+            case IPointerDownHandler down when typeof(T) == typeof(IPointerDownHandler):
+                down.OnPointerDown(e);
+                break;
             case IPointerUpHandler up when typeof(T) == typeof(IPointerUpHandler):
                 up.OnPointerUp(e);
                 break;
