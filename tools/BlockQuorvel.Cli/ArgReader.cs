@@ -17,19 +17,9 @@ public sealed class ArgReader
     }
 
     /// <summary>Takes the next positional word, or throws when there is none.</summary>
-    public string Positional(string what)
-    {
-        var index = _args.FindIndex(a => !a.StartsWith("--", StringComparison.Ordinal));
-        if (index < 0)
-        {
-            throw new UsageException($"missing {what}");
-        }
+    public string Positional(string what) => OptionalPositional() ?? throw new UsageException($"missing {what}");
 
-        var value = _args[index];
-        _args.RemoveAt(index);
-        return value;
-    }
-
+    /// <summary>Takes the next positional word, or null when there is none.</summary>
     public string? OptionalPositional()
     {
         var index = _args.FindIndex(a => !a.StartsWith("--", StringComparison.Ordinal));
