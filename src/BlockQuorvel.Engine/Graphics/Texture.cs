@@ -86,23 +86,12 @@ public sealed class Texture
 
     /// <summary>The pixel at column <paramref name="x"/> and row <paramref name="y"/> (row 0 at the bottom).</summary>
     /// <exception cref="ArgumentOutOfRangeException">The position is outside the texture.</exception>
-    public Color32 GetPixel(int x, int y)
-    {
-        if ((uint)x >= (uint)Width)
-        {
-            throw new ArgumentOutOfRangeException(nameof(x), x, "Sütun dokunun dışında.");
-        }
-
-        if ((uint)y >= (uint)Height)
-        {
-            throw new ArgumentOutOfRangeException(nameof(y), y, "Satır dokunun dışında.");
-        }
-
-        return _pixels[y * Width + x];
-    }
+    public Color32 GetPixel(int x, int y) => _pixels[PixelIndex(x, y)];
 
     /// <summary>Sets one pixel; call <see cref="Apply"/> when done so that the change is uploaded.</summary>
-    public void SetPixel(int x, int y, Color32 color)
+    public void SetPixel(int x, int y, Color32 color) => _pixels[PixelIndex(x, y)] = color;
+
+    private int PixelIndex(int x, int y)
     {
         if ((uint)x >= (uint)Width)
         {
@@ -114,7 +103,7 @@ public sealed class Texture
             throw new ArgumentOutOfRangeException(nameof(y), y, "Satır dokunun dışında.");
         }
 
-        _pixels[y * Width + x] = color;
+        return y * Width + x;
     }
 
     /// <summary>Replaces every pixel (row 0 at the bottom) and applies the change.</summary>
