@@ -233,39 +233,40 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Close();
         RlRenderTexture target = RentLayer();
         _prepared.Add(target);
-        _layers.Add((target, -1f));
-        Rlgl.DrawRenderBatchActive();
-        Raylib.BeginTextureMode(target);
-        Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        ApplyClip();
+        PushLayer(target, -1f);
         return _prepared.Count - 1;
     }
 
     public void EndLayer()
     {
         Close();
-        _layers.RemoveAt(_layers.Count - 1);
-        Raylib.EndTextureMode();
-        ResumeTarget();
-
-        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        ApplyClip();
+        PopLayer();
     }
 
     public void CompositeLayer(int layer, float alpha)
     {
         Close();
-        RlRenderTexture target = _prepared[layer];
-        byte a = Color32.ToByte(alpha);
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-            new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
+        DrawLayer(_prepared[layer], alpha);
     }
 
     public void BeginGroup(float alpha)
     {
         Close();
-        RlRenderTexture target = RentLayer();
+        PushLayer(RentLayer(), alpha);
+    }
+
+    public void EndGroup()
+    {
+        Close();
+        (RlRenderTexture target, float alpha) = PopLayer();
+        DrawLayer(target, alpha);
+        Rlgl.DrawRenderBatchActive();
+        _layerPool.Add(target);
+    }
+
+    /// <summary>Redirects drawing into <paramref name="target"/>, cleared, keeping the current clip.</summary>
+    private void PushLayer(RlRenderTexture target, float alpha)
+    {
         _layers.Add((target, alpha));
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
@@ -274,22 +275,26 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         ApplyClip();
     }
 
-    public void EndGroup()
+    /// <summary>Leaves the innermost layer and resumes drawing into the one below it.</summary>
+    private (RlRenderTexture Target, float Alpha) PopLayer()
     {
-        Close();
-        (RlRenderTexture target, float alpha) = _layers[^1];
+        var top = _layers[^1];
         _layers.RemoveAt(_layers.Count - 1);
         Raylib.EndTextureMode();
         ResumeTarget();
 
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         ApplyClip();
+        return top;
+    }
+
+    /// <summary>Draws a layer over the whole frame at <paramref name="alpha"/>.</summary>
+    private void DrawLayer(RlRenderTexture target, float alpha)
+    {
         byte a = Color32.ToByte(alpha);
         // Render textures are stored upside down: a negative source height flips them back.
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
             new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
-        Rlgl.DrawRenderBatchActive();
-        _layerPool.Add(target);
     }
 
     private RlRenderTexture RentLayer()
