@@ -53,4 +53,14 @@ public readonly record struct Rect(float X, float Y, float Width, float Height)
         float x1 = MathF.Min(XMax, other.XMax), y1 = MathF.Min(YMax, other.YMax);
         return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
     }
+
+    /// <summary>The axis-aligned box around this rectangle's four corners after <paramref name="m"/>.</summary>
+    internal Rect TransformedBounds(in Matrix3x2 m)
+    {
+        Vector2 a = Vector2.Transform(Min, m), b = Vector2.Transform(Max, m);
+        Vector2 c = Vector2.Transform(new Vector2(XMin, YMax), m), d = Vector2.Transform(new Vector2(XMax, YMin), m);
+        Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
+        Vector2 max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
 }

@@ -71,7 +71,7 @@ internal sealed class SceneDrawer
         Rect childClip = clip;
         if (node.Mask is { Enabled: true })
         {
-            childClip = clip.Intersect(Bounds(node.RectFor(size), toScreen));
+            childClip = clip.Intersect(node.RectFor(size).TransformedBounds(toScreen));
         }
 
         if (childClip.Width <= 0 || childClip.Height <= 0)
@@ -150,7 +150,7 @@ internal sealed class SceneDrawer
         bool masked = false;
         if (node.Mask is { Enabled: true })
         {
-            childClip = clip.Intersect(Bounds(local, toScreen));
+            childClip = clip.Intersect(local.TransformedBounds(toScreen));
             masked = true;
             _renderer.PushClip(childClip);
         }
@@ -197,15 +197,6 @@ internal sealed class SceneDrawer
         return count;
     }
 
-    private static Rect Bounds(Rect r, in Matrix3x2 m)
-    {
-        Vector2 a = Vector2.Transform(r.Min, m), b = Vector2.Transform(r.Max, m);
-        Vector2 c = Vector2.Transform(new Vector2(r.XMin, r.YMax), m), d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
-        Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-        Vector2 max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-    }
-
     private void DrawGraphic(Graphic graphic, Rect local, Matrix3x2 toScreen, Rect clip, float groupAlpha, float tintAlpha)
     {
         Color32 color = graphic.EffectiveColor;
@@ -242,13 +233,13 @@ internal sealed class SceneDrawer
             }
         }
 
-        Rect bounds = Bounds(Inflate(drawRect, graphic), toScreen);
+        Rect bounds = Inflate(drawRect, graphic).TransformedBounds(toScreen);
         if (!bounds.Overlaps(clip) && !(bounds.Width == 0 && bounds.Height == 0 && clip.Contains(bounds.Min)))
         {
             return;
         }
 
-        _renderer.OnGraphic(graphic, Bounds(drawRect, toScreen), recorded, groupAlpha);
+        _renderer.OnGraphic(graphic, drawRect.TransformedBounds(toScreen), recorded, groupAlpha);
         if (color.A == 0 && !(graphic.ShadowEnabled && graphic.ShadowColor.A > 0) && !(graphic.OutlineEnabled && graphic.OutlineColor.A > 0))
         {
             return;

@@ -225,19 +225,7 @@ public sealed class Node
     public Vector2 LocalToScreen(Vector2 localPoint) => Vector2.Transform(localPoint, ScreenMatrix);
 
     /// <summary>The screen-pixel bounding box of this rectangle (y up).</summary>
-    public Rect ScreenRect
-    {
-        get
-        {
-            Rect r = Rect;
-            Matrix3x2 m = ScreenMatrix;
-            Vector2 a = Vector2.Transform(r.Min, m), b = Vector2.Transform(r.Max, m);
-            Vector2 c = Vector2.Transform(new Vector2(r.XMin, r.YMax), m), d = Vector2.Transform(new Vector2(r.XMax, r.YMin), m);
-            Vector2 min = Vector2.Min(Vector2.Min(a, b), Vector2.Min(c, d));
-            Vector2 max = Vector2.Max(Vector2.Max(a, b), Vector2.Max(c, d));
-            return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
-        }
-    }
+    public Rect ScreenRect => Rect.TransformedBounds(ScreenMatrix);
 
     /// <summary>Whether a screen point (y up) falls inside this rectangle.</summary>
     public bool ContainsScreenPoint(Vector2 screenPoint) =>
