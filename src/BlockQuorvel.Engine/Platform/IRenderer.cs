@@ -58,6 +58,12 @@ public interface IRenderer
     /// <summary>Starts drawing a layer ahead of the frame; returns its number for <see cref="CompositeLayer"/>.</summary>
     int BeginLayer();
 
+    /// <summary>
+    /// Starts drawing a layer ahead of the frame that covers only <paramref name="screenRegion"/> (window pixels,
+    /// y up): only that part is cleared and later composited. By default the whole window.
+    /// </summary>
+    int BeginLayer(Rect screenRegion) => BeginLayer();
+
     /// <summary>Ends the layer begun last; drawing goes back to where it was.</summary>
     void EndLayer();
 
