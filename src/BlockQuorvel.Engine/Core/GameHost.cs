@@ -146,6 +146,12 @@ public sealed class GameHost : IDisposable
     /// <summary>The application's persistent data folder (created on first use of <see cref="EnsureDataDirectory"/>).</summary>
     public string DataDirectory { get; }
 
+    /// <summary>
+    /// Whether the window is cleared every frame. By default (false) the clear is left out when the first thing
+    /// drawn is an opaque, unrotated image over the whole window (a screen's background), which then covers it.
+    /// </summary>
+    public bool AlwaysClear { get; set; }
+
     /// <summary>The colour of the window outside the game (and behind it).</summary>
     public Color32 BackgroundColor { get; set; } = new(10, 18, 38, 255);
 

@@ -16,21 +16,35 @@ internal sealed class SceneDrawer
     private readonly GameHost _host;
     private IRenderer _renderer = null!;
     private Rect _labelRect;
-    private readonly List<(Node Node, int Layer, Rect Bounds)> _prepared = new();
+    private readonly List<Prepared> _prepared = new();
     private readonly List<Node> _tinted = new();
     private readonly List<Node> _chain = new();
     private readonly List<Rect> _parts = new();
 
     public SceneDrawer(GameHost host) => _host = host;
 
+    /// <summary>
+    /// A group's layer drawn ahead of the frame. With a backdrop (the group's first graphic, under all the
+    /// others and reaching past them) the layer covers only the others' bounds; the backdrop's part outside them
+    /// is drawn faded by its colour, which is exact there because nothing else of the group is drawn there.
+    /// </summary>
+    private readonly record struct Prepared(Node Node, int Layer, Rect Region, Graphic? Backdrop, Matrix3x2 BackdropMatrix, Vector2 BackdropSize);
+
+    private Graphic? _firstPart;
+    private Matrix3x2 _firstPartMatrix;
+    private Vector2 _firstPartSize;
+    private bool _firstPartPlain;
+    private Node? _collectRoot;
+
     public void Draw(IRenderer renderer)
     {
         _renderer = renderer;
         ScreenInfo screen = _host.Screen;
-        renderer.BeginFrame(screen.WindowWidth, screen.WindowHeight, _host.BackgroundColor);
         Rect clip = screen.Viewport;
         Node root = _host.Root;
         Matrix3x2 rootMatrix = root.LocalMatrix * screen.CanvasToScreen;
+        bool covered = !_host.AlwaysClear && FirstGraphicCovers(root, rootMatrix, root.Size, new Rect(0, 0, screen.WindowWidth, screen.WindowHeight));
+        renderer.BeginFrame(screen.WindowWidth, screen.WindowHeight, _host.BackgroundColor, clear: !covered);
         _prepared.Clear();
         _tinted.Clear();
         if (renderer.PrefersPreparedLayers && _host.HasFadingGroup())
@@ -42,6 +56,49 @@ internal sealed class SceneDrawer
         DrawNode(root, rootMatrix, root.Size, clip, 1f, 1f);
         renderer.PopClip();
         renderer.EndFrame();
+    }
+
+    /// <summary>
+    /// Whether the first graphic of the frame (in drawing order) is an opaque image, neither rotated nor faded nor
+    /// clipped, covering <paramref name="window"/>: then clearing the window first would be wasted.
+    /// </summary>
+    private static bool FirstGraphicCovers(Node node, in Matrix3x2 toScreen, Vector2 size, Rect window)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed || node.Group is { Enabled: true, Alpha: < 1f } || toScreen.M12 != 0f || toScreen.M21 != 0f)
+        {
+            return false;
+        }
+
+        if (node.Graphic is { Enabled: true } g)
+        {
+            if (g is not Image image || g.EffectiveColor.A != 255 || g.ShadowEnabled || g.OutlineEnabled
+                || image.Type == ImageType.Filled || (image.Sprite is { } sprite && !sprite.Texture.IsOpaque))
+            {
+                return false;
+            }
+
+            Rect r = image.DrawRectIn(node.RectFor(size)).TransformedBounds(toScreen);
+            const float Slack = 0.01f; // rounding of the canvas scale, far below a pixel
+            return r.XMin <= window.XMin + Slack && r.YMin <= window.YMin + Slack && r.XMax >= window.XMax - Slack && r.YMax >= window.YMax - Slack;
+        }
+
+        if (node.Mask is { Enabled: true })
+        {
+            return false;
+        }
+
+        // No graphic here: what is drawn first lies in the first active child.
+        List<Node> children = node.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Node next = children[i];
+            if (next.ActiveSelf && !next.IsDestroyed)
+            {
+                return FirstGraphicCovers(next, next.LocalMatrixIn(size, node.Pivot) * toScreen, next.SizeIn(size), window);
+            }
+        }
+
+        return false;
     }
 
     /// <summary>
@@ -119,12 +176,29 @@ internal sealed class SceneDrawer
                 continue;
             }
 
+            Graphic? backdrop = null;
+            if (_firstPartPlain && _parts.Count > 1)
+            {
+                Rect rest = _parts[1];
+                for (int i = 2; i < _parts.Count; i++)
+                {
+                    rest = Union(rest, _parts[i]);
+                }
+
+                Rect restRegion = PixelAligned(rest.Intersect(clip));
+                if (restRegion.Width * restRegion.Height < region.Width * region.Height * 0.9f)
+                {
+                    backdrop = _firstPart;
+                    region = restRegion;
+                }
+            }
+
             int layer = _renderer.BeginLayer(region);
             _renderer.PushClip(region);
             DrawNode(node, m, size, region, alpha * g.Alpha, tintAlpha, ownGroupDone: true);
             _renderer.PopClip();
             _renderer.EndLayer();
-            _prepared.Add((node, layer, region));
+            _prepared.Add(new Prepared(node, layer, region, backdrop, _firstPartMatrix, _firstPartSize));
         }
     }
 
@@ -134,19 +208,46 @@ internal sealed class SceneDrawer
         return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
-    private int PreparedLayerOf(Node node, out Rect bounds)
+    private int PreparedLayerOf(Node node)
     {
         for (int i = 0; i < _prepared.Count; i++)
         {
             if (_prepared[i].Node == node)
             {
-                bounds = _prepared[i].Bounds;
-                return _prepared[i].Layer;
+                return i;
             }
         }
 
-        bounds = default;
         return -1;
+    }
+
+    /// <summary>Composites a prepared layer, with the part of its backdrop outside the layer faded by colour.</summary>
+    private void Composite(in Prepared p, Rect clip, float alpha, float tintAlpha, float groupAlpha)
+    {
+        if (p.Backdrop is { } backdrop)
+        {
+            Rect r = p.Region;
+            Span<Rect> strips = stackalloc Rect[4];
+            strips[0] = new Rect(clip.X, r.YMax, clip.Width, clip.YMax - r.YMax);
+            strips[1] = new Rect(clip.X, clip.Y, clip.Width, r.Y - clip.Y);
+            strips[2] = new Rect(clip.X, r.Y, r.X - clip.X, r.Height);
+            strips[3] = new Rect(r.XMax, r.Y, clip.XMax - r.XMax, r.Height);
+            Rect local = backdrop.Node.RectFor(p.BackdropSize);
+            for (int i = 0; i < strips.Length; i++)
+            {
+                Rect strip = strips[i].Intersect(clip);
+                if (strip.Width <= 0 || strip.Height <= 0)
+                {
+                    continue;
+                }
+
+                _renderer.PushClip(strip);
+                DrawGraphic(backdrop, local, p.BackdropMatrix, strip, alpha * groupAlpha, tintAlpha * groupAlpha, record: false);
+                _renderer.PopClip();
+            }
+        }
+
+        _renderer.CompositeLayer(p.Layer, groupAlpha);
     }
 
     /// <summary>
@@ -157,6 +258,9 @@ internal sealed class SceneDrawer
     private bool FadesByTint(Node node, in Matrix3x2 toScreen, Vector2 size, Rect clip, out Rect bounds)
     {
         _parts.Clear();
+        _firstPart = null;
+        _firstPartPlain = false;
+        _collectRoot = node;
         bool separate = CollectParts(node, toScreen, size, clip, top: true);
         bounds = default;
         bool any = false;
@@ -209,8 +313,19 @@ internal sealed class SceneDrawer
             Rect b = DrawnRect(graphic, local, out _).TransformedBounds(toScreen).Intersect(clip);
             if (b.Width > 0 && b.Height > 0)
             {
-                _parts.Add(b);
                 separate = !(graphic.ShadowEnabled && graphic.ShadowColor.A > 0) && !(graphic.OutlineEnabled && graphic.OutlineColor.A > 0);
+                if (_parts.Count == 0)
+                {
+                    // A possible backdrop: the group's own graphic or its first child's, without effects or a
+                    // group of its own, under no clip mask of the group.
+                    _firstPart = graphic;
+                    _firstPartMatrix = toScreen;
+                    _firstPartSize = size;
+                    _firstPartPlain = separate
+                        && (top || (node.Parent is { } parent && parent == _collectRoot && parent.Mask is not { Enabled: true } && node.Group is null));
+                }
+
+                _parts.Add(b);
             }
         }
 
@@ -281,9 +396,9 @@ internal sealed class SceneDrawer
                 return false;
             }
 
-            if (g.Alpha < 1f && _prepared.Count > 0 && PreparedLayerOf(node, out Rect region) is int layer and >= 0)
+            if (g.Alpha < 1f && _prepared.Count > 0 && PreparedLayerOf(node) is int prepared and >= 0)
             {
-                _renderer.CompositeLayer(layer, g.Alpha);
+                Composite(_prepared[prepared], clip, alpha, tintAlpha, g.Alpha);
                 return node.TryGetDrawnBounds(size, out _, out _);
             }
 
@@ -414,7 +529,7 @@ internal sealed class SceneDrawer
     }
 
     /// <returns>What the graphic covers, in node coordinates (for the node's drawn bounds).</returns>
-    private Rect DrawGraphic(Graphic graphic, Rect local, Matrix3x2 toScreen, Rect clip, float groupAlpha, float tintAlpha)
+    private Rect DrawGraphic(Graphic graphic, Rect local, Matrix3x2 toScreen, Rect clip, float groupAlpha, float tintAlpha, bool record = true)
     {
         Color32 color = graphic.EffectiveColor;
         Color32 recorded = groupAlpha < 1f ? color.WithAlphaScaled(groupAlpha) : color;
@@ -436,7 +551,11 @@ internal sealed class SceneDrawer
             return covered;
         }
 
-        _renderer.OnGraphic(graphic, drawRect.TransformedBounds(toScreen), recorded, groupAlpha);
+        if (record)
+        {
+            _renderer.OnGraphic(graphic, drawRect.TransformedBounds(toScreen), recorded, groupAlpha);
+        }
+
         if (color.A == 0 && !(graphic.ShadowEnabled && graphic.ShadowColor.A > 0) && !(graphic.OutlineEnabled && graphic.OutlineColor.A > 0))
         {
             return covered;

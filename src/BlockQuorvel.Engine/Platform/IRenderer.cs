@@ -13,6 +13,12 @@ public interface IRenderer
     void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor);
 
     /// <summary>
+    /// Starts a frame, clearing the window only when <paramref name="clear"/> is true (false when the frame's
+    /// first drawing covers the whole window opaquely). By default always clears.
+    /// </summary>
+    void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor, bool clear) => BeginFrame(windowWidth, windowHeight, clearColor);
+
+    /// <summary>
     /// Draws a textured quad (a plain colour when <paramref name="texture"/> is null). Corners go bottom-left,
     /// bottom-right, top-right, top-left of the source; a triangle repeats the third corner.
     /// </summary>

@@ -44,7 +44,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     private int _drawCalls;
 
-    public void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor)
+    public void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor) => BeginFrame(windowWidth, windowHeight, clearColor, true);
+
+    public void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor, bool clear)
     {
         _drawCalls = 0;
         _width = windowWidth;
@@ -78,7 +80,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib.BeginTextureMode(_frameTarget);
         }
 
-        Raylib.ClearBackground(new RlColor(clearColor.R, clearColor.G, clearColor.B, (byte)255));
+        if (clear)
+        {
+            Raylib.ClearBackground(new RlColor(clearColor.R, clearColor.G, clearColor.B, (byte)255));
+        }
+
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
