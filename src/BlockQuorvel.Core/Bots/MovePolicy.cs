@@ -1,9 +1,7 @@
-using BlockQuorvel.Core;
-
-namespace BlockQuorvel.Cli.Commands;
+namespace BlockQuorvel.Core;
 
 /// <summary>
-/// The bot players of the command-line tool. The candidates of a move are every (slot, origin) pair:
+/// The bot players of the command-line tool and of the game's self-playing mode. The candidates of a move are every (slot, origin) pair:
 /// slots ascending over the available slots and, for each slot, the valid origins in row-major order.
 /// Every command that plays games (classic or adventure) chooses its moves here, so their traces agree.
 /// </summary>
@@ -15,13 +13,13 @@ public static class MovePolicy
     private const long MixStep = 7919;
     private const long MixOffset = 13;
 
-    /// <summary>The policy named on the command line; a usage error for any other name.</summary>
-    public static PolicyKind Parse(string name) => name switch
+    /// <summary>The policy of that name; null for any other name.</summary>
+    public static PolicyKind? Find(string? name) => name switch
     {
         "first" => PolicyKind.First,
         "mix" => PolicyKind.Mix,
         "greedy" => PolicyKind.Greedy,
-        _ => throw new UsageException($"--policy must be one of {Names}, not '{name}'"),
+        _ => null,
     };
 
     /// <summary>Every possible move of the session now, in candidate order.</summary>
