@@ -88,36 +88,61 @@ public static class LevelTrials
         Action<int>? progress = null)
     {
         ArgumentNullException.ThrowIfNull(levels);
+        var players = MeasurePlayers(levels, library, [PlayerKind.Strong, PlayerKind.Casual], attempts, progress);
+        var measures = new LevelMeasure[levels.Count];
+        for (var l = 0; l < levels.Count; l++)
+        {
+            measures[l] = new LevelMeasure(levels[l], players[l][0], players[l][1]);
+        }
+
+        return Array.AsReadOnly(measures);
+    }
+
+    /// <summary>
+    /// The attempts of each of <paramref name="kinds"/> at every level: per level, one measure per kind in
+    /// the order given.
+    /// </summary>
+    public static IReadOnlyList<IReadOnlyList<PlayerMeasure>> MeasurePlayers(
+        IReadOnlyList<LevelDefinition> levels,
+        ShapeLibrary library,
+        IReadOnlyList<PlayerKind> kinds,
+        int attempts = DefaultAttempts,
+        Action<int>? progress = null)
+    {
+        ArgumentNullException.ThrowIfNull(levels);
         ArgumentNullException.ThrowIfNull(library);
+        ArgumentNullException.ThrowIfNull(kinds);
         ArgumentOutOfRangeException.ThrowIfNegative(attempts);
-        var perLevel = 2 * (attempts + 1);
+        var perPlayer = attempts + 1;
+        var perLevel = kinds.Count * perPlayer;
         var outcomes = new AttemptOutcome[levels.Count * perLevel];
         var left = new int[levels.Count];
         Array.Fill(left, perLevel);
         var done = 0;
 
-        // Strong attempts cost the most: spread every level's attempts over the cores rather than whole levels.
+        // Single attempts are the unit of work, so a level of long games does not hold up one core alone.
         Parallel.For(0, outcomes.Length, job =>
         {
             var levelIndex = job / perLevel;
             var within = job % perLevel;
-            var kind = within <= attempts ? PlayerKind.Strong : PlayerKind.Casual;
-            var noise = within <= attempts ? within : within - attempts - 1;
-            outcomes[job] = Play(levels[levelIndex], library, kind, noise);
+            outcomes[job] = Play(levels[levelIndex], library, kinds[within / perPlayer], within % perPlayer);
             if (Interlocked.Decrement(ref left[levelIndex]) == 0 && progress is not null)
             {
                 progress(Interlocked.Increment(ref done));
             }
         });
 
-        var measures = new LevelMeasure[levels.Count];
+        var measures = new IReadOnlyList<PlayerMeasure>[levels.Count];
         for (var l = 0; l < levels.Count; l++)
         {
-            var start = l * perLevel;
-            measures[l] = new LevelMeasure(
-                levels[l],
-                new PlayerMeasure(outcomes[start], outcomes[(start + 1)..(start + attempts + 1)]),
-                new PlayerMeasure(outcomes[start + attempts + 1], outcomes[(start + attempts + 2)..(start + perLevel)]));
+            var players = new PlayerMeasure[kinds.Count];
+            for (var k = 0; k < kinds.Count; k++)
+            {
+                var start = (l * perLevel) + (k * perPlayer);
+                players[k] = new PlayerMeasure(outcomes[start], outcomes[(start + 1)..(start + perPlayer)]);
+            }
+
+            measures[l] = Array.AsReadOnly(players);
         }
 
         return Array.AsReadOnly(measures);
