@@ -112,8 +112,7 @@ public sealed class GameServer : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
         });
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(services => GameStore.Open(
-            options.DataDirectory, options.Design, options.Time, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
+        builder.Services.AddSingleton(services => GameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
         builder.Services.AddSingleton<GameApi>();
         builder.Services.AddRateLimiter(limiter =>
         {

@@ -34,7 +34,16 @@ internal sealed class TestServer : IAsyncDisposable
     {
         var ownsData = data is null;
         data ??= Path.Combine(Path.GetTempPath(), "bq-server-tests-" + Guid.NewGuid().ToString("N"));
-        var options = new GameServerOptions { AppKey = Key, DataDirectory = data };
+        // Every test talks from the same loopback address: the limits per address and in total are
+        // lifted here, and set by the tests that are about them.
+        var options = new GameServerOptions
+        {
+            AppKey = Key,
+            DataDirectory = data,
+            SubmissionsPerAddressPerMinute = 100_000,
+            BackupsPerAddressPerMinute = 100_000,
+            NewPlayersPerAddressPerHour = 100_000,
+        };
         options = adjust?.Invoke(options) ?? options;
         return new TestServer(await GameServer.StartAsync(options), data, options, ownsData);
     }
