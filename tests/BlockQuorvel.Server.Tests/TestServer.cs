@@ -95,6 +95,17 @@ internal sealed class TestServer : IAsyncDisposable
         return await Http.PostAsync(path, content);
     }
 
+    /// <summary>Posts as if from <paramref name="address"/>: needs <see cref="GameServerOptions.BehindLocalProxy"/>.</summary>
+    public async Task<HttpResponseMessage> PostFromAsync(string address, string path, string json)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        request.Headers.Add("X-Forwarded-For", address);
+        return await Http.SendAsync(request);
+    }
+
+    /// <summary>The store behind the server.</summary>
+    internal BlockQuorvel.Server.Storage.GameStore Store => (BlockQuorvel.Server.Storage.GameStore)Server.Services.GetService(typeof(BlockQuorvel.Server.Storage.GameStore))!;
+
     public async Task<System.Text.Json.JsonElement> ReadJsonAsync(HttpResponseMessage response)
     {
         var text = await response.Content.ReadAsStringAsync();

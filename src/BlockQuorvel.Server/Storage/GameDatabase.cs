@@ -118,8 +118,17 @@ internal sealed class GameDatabase
         }
         catch (SqliteException ex)
         {
-            throw new InvalidOperationException($"The database {FilePath} cannot be used: {ex.Message}", ex);
+            throw new InvalidOperationException(Explain(FilePath, ex), ex);
         }
+    }
+
+    /// <summary>The operator's message for a database that failed at start.</summary>
+    public static string Explain(string path, SqliteException error)
+    {
+        const int Corrupt = 11, NotADatabase = 26;
+        return (error.SqliteErrorCode & 0xFF) is Corrupt or NotADatabase
+            ? $"The database {path} is damaged ({error.Message}). Stop, move it aside and put back the last good copy; the server does not start on a damaged database."
+            : $"The database {path} cannot be used: {error.Message}";
     }
 
     /// <summary>Creates the file readable by its owner only (the journals inherit its mode) and narrows existing ones.</summary>

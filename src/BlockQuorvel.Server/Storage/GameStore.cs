@@ -58,6 +58,7 @@ internal sealed class GameStore : IAsyncDisposable
     private volatile bool _hasLegacyBackups;
     private long _lastWalCheckMs;
     private int _disposed;
+    private long _slowDerivations;
 
     private GameStore(GameDatabase database, DataFolderLock folderLock, byte[] lookupKey, GameServerOptions options, ILogger logger, RankIndex index, long nextSeq, long usedBytes, bool hasLegacyBackups)
     {
@@ -82,6 +83,9 @@ internal sealed class GameStore : IAsyncDisposable
         _writerTask = Task.Factory.StartNew(RunWriter, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
         _maintenanceTask = RunMaintenanceTimerAsync();
     }
+
+    /// <summary>How many restores ran the slow key derivation: only those of backups that exist, and first-version lookups.</summary>
+    public long SlowDerivations => Interlocked.Read(ref _slowDerivations);
 
     /// <summary>Whether the database has reached its size cap (new players and backups are refused).</summary>
     public bool IsFull => Interlocked.Read(ref _usedBytes) >= _maxBytes;
@@ -140,7 +144,7 @@ internal sealed class GameStore : IAsyncDisposable
             }
             catch (SqliteException ex)
             {
-                throw new InvalidOperationException($"The database {database.FilePath} cannot be read, it may be damaged: {ex.Message}", ex);
+                throw new InvalidOperationException(GameDatabase.Explain(database.FilePath, ex), ex);
             }
         }
         catch
@@ -198,6 +202,7 @@ internal sealed class GameStore : IAsyncDisposable
         using var connection = _database.Open();
         if (FindSealed(connection, seal.Lookup, SealedBackup.CurrentScheme) is { } sealedData)
         {
+            Interlocked.Increment(ref _slowDerivations);
             return new RestoreResult(seal.Open(sealedData), false);
         }
 
@@ -211,6 +216,7 @@ internal sealed class GameStore : IAsyncDisposable
             return RestoreResult.TryLater;
         }
 
+        Interlocked.Increment(ref _slowDerivations);
         var legacy = SealedBackup.ForLegacyCode(code);
         return FindSealed(connection, legacy.Lookup, SealedBackup.LegacyScheme) is { } legacyData
             ? new RestoreResult(legacy.Open(legacyData), false)

@@ -41,6 +41,9 @@ internal sealed class SealedBackup
     /// <summary>The value the backup is found by.</summary>
     public byte[] Lookup { get; }
 
+    /// <summary>Whether the slow key derivation has run for this code.</summary>
+    public bool KeyDerived => _key is not null;
+
     // Derived on first use: only sealing and opening a backup pay for it.
     private byte[] Key => _key ??= _deriveKey();
 
