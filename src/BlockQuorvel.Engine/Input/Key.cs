@@ -56,4 +56,18 @@ public enum Key
 
     /// <summary>The letter A.</summary>
     A,
+
+    /// <summary>
+    /// The mouse's back button (the first side button): the host treats it as a back request, as Escape.
+    /// </summary>
+    Back,
+
+    /// <summary>A Shift key (either side).</summary>
+    Shift,
+
+    /// <summary>A Ctrl key (either side).</summary>
+    Control,
+
+    /// <summary>An Alt key (either side).</summary>
+    Alt,
 }
