@@ -159,7 +159,9 @@ public sealed partial class BlockQuorvelApp : Component
             yield return Wait.RealSeconds(DailyRewardDelay);
             if (CurrentScreen == MainMenu && !IsSettingsOpen())
             {
-                OpenDailyRewards();
+                // Unasked, a window that does not exist yet is simply not opened.
+                bool opened = false;
+                OpenDailyLoginWindow(ref opened);
             }
         }
 
