@@ -141,9 +141,9 @@ public sealed class LocalizerTests
     public void Tables_HoldEveryPair()
     {
         var tables = Localizer.Tables.Build(LocTr.Entries);
-        Assert.Equal(258, LocTr.Entries.Count);
-        Assert.Equal(54, tables.Templates.Count);
-        Assert.Equal(204, tables.Exact.Count);
+        Assert.Equal(261, LocTr.Entries.Count);
+        Assert.Equal(55, tables.Templates.Count);
+        Assert.Equal(206, tables.Exact.Count);
     }
 
     [Fact]
