@@ -104,7 +104,10 @@ public sealed class HouseAdCard : Component
             _closeImage.Color = earned ? Green : Grey;
         }
 
-        _bar.FillAmount = (float)Math.Clamp(elapsed / AdCountdown.Seconds, 0, 1);
+        // The bar grows from a round dot at its left end to the whole track.
+        float done = (float)Math.Clamp(elapsed / AdCountdown.Seconds, 0, 1);
+        _bar.Node.AnchorMax = new Vector2(done, 1);
+        _bar.Node.OffsetMax = new Vector2(28 * (1 - done), 0);
         Animate((float)elapsed);
     }
 
@@ -153,9 +156,8 @@ public sealed class HouseAdCard : Component
         var fill = track.CreateChild("Fill");
         fill.Stretch();
         _bar = fill.AddComponent<Image>();
-        _bar.Set(SpriteFactory.Pill, ImageType.Filled, Gold);
-        _bar.FillMethod = FillMethod.Horizontal;
-        _bar.FillAmount = 0;
+        _bar.Set(SpriteFactory.Pill, ImageType.Sliced, Gold);
+        fill.AnchorMax = new Vector2(0, 1);
 
         _hint = Text(Node, "Hint", Loc.T("Closing now gives no reward"), 34, new Color32(170, 176, 210, 255));
         _hint.Node.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, -580), new Vector2(1000, 50));
@@ -178,6 +180,9 @@ public sealed class HouseAdCard : Component
         _board.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), new Vector2(0, 40), new Vector2(BoardCells * Cell + 24, BoardCells * Cell + 24));
         var frame = _board.AddComponent<Image>();
         frame.Set(SpriteFactory.RoundedSquare, ImageType.Sliced, palette.BoardBackground);
+
+        // Pieces drop in from the board's top edge, not from across the logo.
+        _board.AddComponent<ClipMask>();
 
         var block = SpriteFactory.BlockSprite(SpriteFactory.CurrentSkin);
         for (int row = 0; row < BoardCells; row++)
