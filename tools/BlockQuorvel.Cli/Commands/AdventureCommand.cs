@@ -17,7 +17,7 @@ public static class AdventureCommand
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         var number = args.RequiredInt32("--level", 1, LevelsCommand.MaxCount);
-        var policy = MovePolicy.Parse(args.RequiredString("--policy"));
+        var policy = PolicyArgument.Parse(args.RequiredString("--policy"));
         var file = args.String("--levels");
         var maxMoves = args.Int32("--moves", 0) ?? DefaultMaxMoves;
         var reviveSeed = args.Int64("--revive-seed");

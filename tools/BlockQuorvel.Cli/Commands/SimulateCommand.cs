@@ -17,7 +17,7 @@ public static class SimulateCommand
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         var seed = args.RequiredInt64("--seed");
-        var policy = MovePolicy.Parse(args.RequiredString("--policy"));
+        var policy = PolicyArgument.Parse(args.RequiredString("--policy"));
         var moves = args.Int32("--moves", 0) ?? DefaultMoves;
         var reviveSeed = args.Int64("--revive-seed");
         var powerUps = args.Flag("--powerups");
@@ -83,40 +83,23 @@ public static class SimulateCommand
 
     private static void UsePowerUps(GameSession session, int k, TextWriter? output)
     {
-        if (k % 25 == 0)
+        if (PowerUpSchedule.ShuffleBefore(k))
         {
             session.UseShuffle();
             output?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"shuffle over={MoveLine.Bit(session.IsGameOver)}"));
         }
 
-        if (k % 40 == 0)
+        if (PowerUpSchedule.BombBefore(k))
         {
-            var cleared = session.UseBomb(new GridCoord(3, 3));
+            var cleared = session.UseBomb(PowerUpSchedule.BombTarget);
             output?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bomb n={cleared.Count} over={MoveLine.Bit(session.IsGameOver)}"));
         }
 
-        if (k % 55 == 0 && FirstPlainBlock(session) is GridCoord target)
+        if (PowerUpSchedule.HammerBefore(k) && PowerUpSchedule.HammerTarget(session) is GridCoord target)
         {
             var cleared = session.UseHammer(target);
             output?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hammer n={cleared.Count} over={MoveLine.Bit(session.IsGameOver)}"));
         }
-    }
-
-    private static GridCoord? FirstPlainBlock(GameSession session)
-    {
-        for (var row = 0; row < session.Board.Height; row++)
-        {
-            for (var column = 0; column < session.Board.Width; column++)
-            {
-                var cell = new GridCoord(column, row);
-                if (session.IsPlainBlock(cell))
-                {
-                    return cell;
-                }
-            }
-        }
-
-        return null;
     }
 }
 

@@ -1,10 +1,9 @@
 using System.Collections.Concurrent;
-using BlockQuorvel.Core;
 
-namespace BlockQuorvel.Cli.Commands;
+namespace BlockQuorvel.Core;
 
 /// <summary>
-/// The bot players of the command-line tool. The candidates of a move are every (slot, origin) pair:
+/// The bot players of the command-line tool and of the game's self-playing mode. The candidates of a move are every (slot, origin) pair:
 /// slots ascending over the available slots and, for each slot, the valid origins in row-major order.
 /// Every command that plays games (classic or adventure) chooses its moves here, so their traces agree.
 /// </summary>
@@ -19,15 +18,15 @@ public static class MovePolicy
     private static readonly ShapeLibrary Library = ShapeLibrary.CreateDefault();
     private static readonly ConcurrentDictionary<(PlayerKind, long), ReferencePlayer> Players = new();
 
-    /// <summary>The policy named on the command line; a usage error for any other name.</summary>
-    public static PolicyKind Parse(string name) => name switch
+    /// <summary>The policy of that name; null for any other name.</summary>
+    public static PolicyKind? Find(string? name) => name switch
     {
         "first" => PolicyKind.First,
         "mix" => PolicyKind.Mix,
         "greedy" => PolicyKind.Greedy,
         "strong" => PolicyKind.Strong,
         "casual" => PolicyKind.Casual,
-        _ => throw new UsageException($"--policy must be one of {Names}, not '{name}'"),
+        _ => null,
     };
 
     /// <summary>Every possible move of the session now, in candidate order.</summary>
@@ -62,7 +61,7 @@ public static class MovePolicy
         if (policy is PolicyKind.Strong or PolicyKind.Casual)
         {
             ArgumentNullException.ThrowIfNull(session);
-            var kind = policy == PolicyKind.Strong ? BlockQuorvel.Core.PlayerKind.Strong : BlockQuorvel.Core.PlayerKind.Casual;
+            var kind = policy == PolicyKind.Strong ? PlayerKind.Strong : PlayerKind.Casual;
             var player = Players.GetOrAdd((kind, noise), key => ReferencePlayer.Create(key.Item1, Library, key.Item2));
             return player.Choose(session, goals) is PlayerMove move ? new MoveCandidate(move.Slot, move.Origin) : null;
         }

@@ -1,4 +1,4 @@
-namespace BlockQuorvel.Cli.Commands;
+namespace BlockQuorvel.Core;
 
 /// <summary>How a bot picks its move among the candidates: see <see cref="MovePolicy"/>.</summary>
 public enum PolicyKind
