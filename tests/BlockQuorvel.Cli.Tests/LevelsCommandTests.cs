@@ -98,7 +98,7 @@ public sealed class LevelsCommandTests : IDisposable
         var (code, output, error) = Run("levels", "report", "--levels", pack, "--attempts", "2", "--svg", svg);
 
         Assert.Equal(0, code);
-        Assert.EndsWith("played 10/10 levels\n", error, StringComparison.Ordinal);
+        Assert.Matches(@"played 10/10 levels\n10 levels, 2 players, 3 attempts each: \d+\.\d s on \d+ cores\n$", error);
         var lines = output.TrimEnd('\n').Split('\n');
         Assert.Equal(13, lines.Length);
         const string Player = @"=[0-2]/2 unvaried=(won|lost) rescued=\d/\d noset=\d/\d moves=(-|\d+\.\d)";
