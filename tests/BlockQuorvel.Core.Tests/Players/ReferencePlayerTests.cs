@@ -88,6 +88,33 @@ public class ReferencePlayerTests
         Assert.True(checkedTrays > 100, $"only {checkedTrays} solvable trays");
     }
 
+    [Theory]
+    [InlineData(PlayerKind.Strong)]
+    [InlineData(PlayerKind.Casual)]
+    public void Choose_TakesTheMoveThatMeetsTheGoalsAtOnce(PlayerKind kind)
+    {
+        // The diamond's row lacks one cell; anywhere else the single cell would leave the board emptier.
+        var level = new LevelDefinition(
+            1,
+            8,
+            8,
+            3,
+            [.. Enumerable.Range(0, 7).Select(c => new LevelCell(new GridCoord(c, 5), 1, c == 2 ? CellItem.Diamond : CellItem.None, 1))],
+            [new LevelGoal(LevelGoalType.CollectDiamonds, 1)],
+            0,
+            0,
+            Library.Shapes.ToDictionary(s => s.Id, s => s.Id is "O1" or "I2H" ? 1 : 0));
+        var adventure = new AdventureSession(level, Library);
+        adventure.Start();
+        adventure.Session.Tray.ReplaceCurrentSet([Fixtures.Piece("I2H"), Fixtures.Piece("O1"), Fixtures.Piece("I2H")]);
+
+        var move = new ReferencePlayer(kind, Library).Choose(adventure.Session, adventure.Goals);
+
+        Assert.Equal(new PlayerMove(1, new GridCoord(7, 5)), move);
+        adventure.Session.TryPlace(move!.Value.Slot, move.Value.Origin);
+        Assert.Equal(AdventureState.Completed, adventure.State);
+    }
+
     [Fact]
     public void Choose_NothingFits_IsNull()
     {
