@@ -123,6 +123,7 @@ public sealed class AttackTests
     [InlineData("SQL in the name", "Robert'); DROP TABLE scores;--", "Robert DROP TABL")]
     [InlineData("markup", "<script>alert(1)</script>", "scriptalert1scri")]
     [InlineData("only punctuation", "!!! ???", "Player")]
+    [InlineData("only invisible letters", "\u3164\u3164 \u0640\u0640", "Player")]
     [InlineData("blanks around and between", "  Blue   Fox!! ", "Blue Fox")]
     public async Task Names_are_cleaned_before_they_are_stored(string reason, string name, string expected)
     {
