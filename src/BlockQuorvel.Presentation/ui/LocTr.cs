@@ -87,6 +87,7 @@ public static class LocTr
         E("CLAIM", "AL"),
         E("COLLECT", "TOPLA"),
         E("Reward!", "Ödül!"),
+        E("Coming soon", "Çok yakında"),
         E("NEXT", "İLERİ"),
         E("GOT IT!", "ANLADIM!"),
         E("REFRESH", "YENİLE"),

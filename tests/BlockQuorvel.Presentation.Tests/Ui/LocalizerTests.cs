@@ -141,9 +141,9 @@ public sealed class LocalizerTests
     public void Tables_HoldEveryPair()
     {
         var tables = Localizer.Tables.Build(LocTr.Entries);
-        Assert.Equal(258, LocTr.Entries.Count);
-        Assert.Equal(54, tables.Templates.Count);
-        Assert.Equal(204, tables.Exact.Count);
+        // Every pair lands in one table or the other; none is lost to a duplicate English text.
+        Assert.Equal(LocTr.Entries.Count, tables.Templates.Count + tables.Exact.Count);
+        Assert.Equal(LocTr.Entries.Count(e => e.Key.Contains('{')), tables.Templates.Count);
     }
 
     [Fact]
