@@ -73,6 +73,7 @@ public sealed class BannerToast : Component
         _subtitle = TextFactory.Create("Subtitle", _card, string.Empty, 38, Color32.White, TextAlign.MiddleLeft);
         UiKit.PlaceAnchored(_subtitle.Node, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), 160, -30, 730, 60);
         _subtitle.BestFit = true;
+        _subtitle.Wrap = true;
         _subtitle.BestFitMinSize = 22;
         _subtitle.BestFitMaxSize = 38;
 

@@ -158,7 +158,10 @@ public static class UiKit
         var badge = image.Node;
         PlaceAnchored(badge, Vector2.One, UiFactory.Center, -8, -8, size, size);
         var count = TextFactory.Create("Count", badge, "0", MathF.Round(size * 0.62f), Color32.White);
-        count.Node.Stretch();
+        count.Node.StretchInset(2, 0, 2, 0);
+        count.BestFit = true; // "99+" shrinks to stay inside the badge
+        count.BestFitMaxSize = (int)MathF.Round(size * 0.62f);
+        count.BestFitMinSize = Math.Min(count.BestFitMaxSize, 10);
         badge.SetActive(false);
         return badge;
     }
