@@ -11,7 +11,7 @@ namespace BlockQuorvel.Presentation;
 /// only once every chip has appeared and collects once however often it is pressed. An entry's callback runs
 /// after its card has faded out and before the next entry appears. Runs on real time.
 /// </summary>
-public sealed class RewardPopup : Component, IModal
+public sealed class RewardPopup : Component, IBackHandler
 {
     /// <summary>The size of the chips.</summary>
     public const float ChipHeight = 92f;
@@ -36,9 +36,6 @@ public sealed class RewardPopup : Component, IModal
 
     /// <summary>Whether an entry is being presented.</summary>
     public bool IsShowing => _showing;
-
-    /// <inheritdoc />
-    public bool IsOpen => _showing;
 
     /// <summary>Entries waiting behind the one shown.</summary>
     public int Pending => _queue.Count;
@@ -218,7 +215,7 @@ public sealed class RewardPopup : Component, IModal
         ShowNext();
     }
 
-    /// <summary>Back collects the reward when COLLECT can be pressed; the popup uses every back press while shown.</summary>
+    /// <summary>The back key collects the reward once COLLECT can be pressed; the popup takes the key while it is shown.</summary>
     public bool HandleBack()
     {
         if (!_showing)

@@ -11,7 +11,7 @@ namespace BlockQuorvel.Presentation;
 /// panel up on real time, and <see cref="Close"/> fades it out and raises <see cref="Closed"/> exactly once
 /// per animated close. A window that is open catches every back press: by default it closes, when closable.
 /// </summary>
-public class PopupWindow : Component, IModal
+public class PopupWindow : Component, IBackHandler
 {
     /// <summary>Seconds the group takes to fade in.</summary>
     public const float FadeInSeconds = 0.18f;
@@ -234,7 +234,10 @@ public class PopupWindow : Component, IModal
     public static float FitScale(Vector2 window, Vector2 panel) =>
         MathF.Min(1f, MathF.Min((window.Y - 40f) / (panel.Y + 100f), (window.X - 24f) / MathF.Max(1f, panel.X)));
 
-    /// <summary>What a back press does while the window is open: closes a closable window. Always used while open.</summary>
+    /// <summary>
+    /// What the back key does while the window is open: a closable window closes. An open window always takes the
+    /// key, so the screen under it never sees it; a closed one lets it pass.
+    /// </summary>
     public virtual bool HandleBack()
     {
         if (!IsOpen)

@@ -113,7 +113,6 @@ public sealed class RewardPopupTests : IDisposable
         _ui.Host.Step();
         Assert.Equal(0, clicks());
         Assert.True(_popup.IsShowing);
-        Assert.Same(_popup, IModal.Topmost(_ui.Overlay));
     }
 
     [Fact]

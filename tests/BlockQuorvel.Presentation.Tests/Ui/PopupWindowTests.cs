@@ -144,24 +144,21 @@ public sealed class PopupWindowTests
     }
 
     [Fact]
-    public void Back_GoesToTheMostRecentlyOpenedWindow()
+    public void Back_ClosesAnOpenWindowAndTheLastOpenedIsOnTop()
     {
         using var ui = new UiFixture();
         var first = Window(ui, "First");
         var second = Window(ui, "Second");
         second.Open();
-        first.Open(); // opened last: on top
+        first.Open(); // opened last: drawn and asked first
         ui.Host.StepSeconds(0.5);
+        Assert.Equal(ui.Overlay.ChildCount - 1, first.Node.SiblingIndex);
 
-        Assert.Same(first, IModal.Topmost(ui.Overlay));
-        Assert.True(IModal.HandleBackOnTopmost(ui.Overlay));
+        Assert.True(first.HandleBack());
         ui.Host.StepSeconds(0.3);
         Assert.False(first.IsOpen);
         Assert.True(second.IsOpen);
-
-        Assert.True(IModal.HandleBackOnTopmost(ui.Overlay));
-        ui.Host.StepSeconds(0.3);
-        Assert.False(IModal.HandleBackOnTopmost(ui.Overlay)); // nothing open: the screen handles back
+        Assert.False(first.HandleBack()); // a closed window lets the key pass to the screen
     }
 
     [Theory]
