@@ -4,7 +4,7 @@ using BlockQuorvel.Core;
 namespace BlockQuorvel.Cli.Commands;
 
 /// <summary>
-/// <c>simulate --seed S --policy first|mix|greedy [--moves M] [--revive-seed R] [--powerups]</c>: one classic
+/// <c>simulate --seed S --policy first|mix|greedy|strong|casual [--moves M] [--revive-seed R] [--powerups] [--noise SEED]</c>: one classic
 /// game played by a bot, one trace line per successful move, then an <c>end</c> line.
 /// </summary>
 public static class SimulateCommand
@@ -21,9 +21,10 @@ public static class SimulateCommand
         var moves = args.Int32("--moves", 0) ?? DefaultMoves;
         var reviveSeed = args.Int64("--revive-seed");
         var powerUps = args.Flag("--powerups");
+        var noise = args.Int64("--noise") ?? 0;
         args.EnsureAllUsed();
 
-        Play(new SimulationOptions(seed, policy, moves, reviveSeed, powerUps), output);
+        Play(new SimulationOptions(seed, policy, moves, reviveSeed, powerUps, noise), output);
         return 0;
     }
 
@@ -66,7 +67,7 @@ public static class SimulateCommand
                 }
             }
 
-            if (MovePolicy.Choose(session, options.Policy, next) is not MoveCandidate choice)
+            if (MovePolicy.Choose(session, options.Policy, next, 0, null, options.Noise) is not MoveCandidate choice)
             {
                 break;
             }
@@ -103,4 +104,4 @@ public static class SimulateCommand
 }
 
 /// <summary>What one simulated classic game is played with.</summary>
-public sealed record SimulationOptions(long Seed, PolicyKind Policy, int Moves = SimulateCommand.DefaultMoves, long? ReviveSeed = null, bool PowerUps = false);
+public sealed record SimulationOptions(long Seed, PolicyKind Policy, int Moves = SimulateCommand.DefaultMoves, long? ReviveSeed = null, bool PowerUps = false, long Noise = 0);

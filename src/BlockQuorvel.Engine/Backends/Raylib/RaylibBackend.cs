@@ -121,6 +121,9 @@ public sealed class RaylibBackend : IBackend
         set => Raylib.SetClipboardText(value ?? string.Empty);
     }
 
+    /// <summary>Draw calls (runs of quads on one texture, layer composites) of the frame drawn last.</summary>
+    public int DrawCallsLastFrame => _renderer.DrawCallsLastFrame;
+
     /// <summary>Whether the window covers the screen (borderless full screen).</summary>
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 
