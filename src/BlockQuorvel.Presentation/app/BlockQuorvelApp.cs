@@ -120,7 +120,7 @@ public sealed partial class BlockQuorvelApp : Component
         Palette.Validate();
         var drag = config.ClampedDragSettings();
         var store = _run.Store;
-        var ads = config.CreateAds?.Invoke() ?? new NoAdsService();
+        var ads = config.CreateAds?.Invoke() ?? AdsSetup.Create(Host, config.Ads);
         Services = new AppServices(Palette, store, drag, ads, new AppEnvironment
         {
             Clock = config.Clock,
@@ -319,7 +319,7 @@ public sealed partial class BlockQuorvelApp : Component
     /// <summary>Opens the settings window, with the ad-privacy entry when the ad layer requires it.</summary>
     public void OpenSettings(bool inGame)
     {
-        bool adChoices = Services.Monetization.AdPrivacy is { PrivacyOptionsRequired: true };
+        bool adChoices = Services.Monetization.ShowsPrivacyEntry;
         bool opened = false;
         OpenSettingsWindow(inGame, adChoices, ref opened);
         SoonUnless(opened);
