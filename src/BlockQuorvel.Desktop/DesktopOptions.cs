@@ -1,4 +1,5 @@
 using System.Globalization;
+using BlockQuorvel.Presentation;
 
 namespace BlockQuorvel.Desktop;
 
@@ -16,6 +17,9 @@ public sealed record DesktopOptions
         + "  --lang en|tr        interface language for this run\n"
         + "  --stats             print frame-time and allocation figures at exit\n"
         + "  --safe-insets L,T,R,B  simulate a device's safe-area insets, in pixels\n"
+        + "  --ads card|none     rewarded videos: the game's own card (default) or none ever available\n"
+        + "  --server URL        use the game server at URL instead of the one inside the game\n"
+        + "  --offline           turn the leaderboard, cloud backup and updates off\n"
         + "  --help              show this text";
 
     /// <summary>The smallest window width.</summary>
@@ -47,6 +51,15 @@ public sealed record DesktopOptions
 
     /// <summary>Simulated safe-area insets in pixels (left, top, right, bottom), or null for none.</summary>
     public (int Left, int Top, int Right, int Bottom)? SafeInsets { get; init; }
+
+    /// <summary>Which rewarded videos the run offers.</summary>
+    public AdsMode Ads { get; init; } = AdsMode.Card;
+
+    /// <summary>The standalone game server's base URL, or null for the server inside the game.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>Whether online features are off for this run.</summary>
+    public bool Offline { get; init; }
 
     /// <summary>Whether --help was given.</summary>
     public bool Help { get; init; }
@@ -158,6 +171,37 @@ public sealed record DesktopOptions
                 case "--safe-insets":
                     options = options with { SafeInsets = ParseInsets(Value()) };
                     break;
+                case "--ads":
+                {
+                    string mode = Value().ToLowerInvariant();
+                    options = options with
+                    {
+                        Ads = mode switch
+                        {
+                            "card" => AdsMode.Card,
+                            "none" => AdsMode.None,
+                            _ => throw new UsageException($"--ads must be card or none, not '{mode}'."),
+                        },
+                    };
+                    break;
+                }
+
+                case "--server":
+                {
+                    string url = Value();
+                    if (!OnlineEndpoint.IsServerAddress(url))
+                    {
+                        throw new UsageException($"--server needs an http or https address such as http://127.0.0.1:5080, not '{url}'.");
+                    }
+
+                    options = options with { ServerUrl = url.TrimEnd('/') };
+                    break;
+                }
+
+                case "--offline":
+                    NoValue(arg, inlineValue);
+                    options = options with { Offline = true };
+                    break;
                 case "--stats":
                     NoValue(arg, inlineValue);
                     options = options with { Stats = true };
@@ -170,6 +214,11 @@ public sealed record DesktopOptions
                 default:
                     throw new UsageException($"Unknown argument '{args[i]}'.");
             }
+        }
+
+        if (options.Offline && options.ServerUrl is not null)
+        {
+            throw new UsageException("--server and --offline cannot be used together.");
         }
 
         return options;
