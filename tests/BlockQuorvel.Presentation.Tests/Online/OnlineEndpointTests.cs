@@ -5,7 +5,7 @@ namespace BlockQuorvel.Presentation.Tests.Online;
 public sealed class OnlineEndpointTests
 {
     [Fact]
-    public void Pending_WaitsUntilTheAddressIsPublishedFromAnotherThread_ThenKeepsIt()
+    public async Task Pending_WaitsUntilTheAddressIsPublishedFromAnotherThread_ThenKeepsIt()
     {
         var endpoint = OnlineEndpoint.Pending("k");
         Assert.True(endpoint.IsEnabled);
@@ -24,7 +24,7 @@ public sealed class OnlineEndpointTests
         Assert.True(frames > 0);
         Assert.Equal("http://127.0.0.1:40001", endpoint.BaseUrl);
         Assert.Equal("http://127.0.0.1:40001/ota/manifest.txt", endpoint.ManifestUrl);
-        Assert.Equal("http://127.0.0.1:40001", endpoint.Settled.Result);
+        Assert.Equal("http://127.0.0.1:40001", await endpoint.Settled);
 
         // Settled once: a later failure or address changes nothing.
         endpoint.Fail("late");
@@ -34,13 +34,13 @@ public sealed class OnlineEndpointTests
     }
 
     [Fact]
-    public void Pending_ThatFailsOrNeverSettles_CountsAsOffline()
+    public async Task Pending_ThatFailsOrNeverSettles_CountsAsOffline()
     {
         var failed = OnlineEndpoint.Pending("k");
         failed.Fail("port taken");
         Assert.Equal(OnlineEndpoint.EndpointState.Offline, failed.State);
         Assert.Equal("port taken", failed.Problem);
-        Assert.Null(failed.Settled.Result);
+        Assert.Null(await failed.Settled);
         Assert.Equal(0, RoutineDriver.Run(failed.WaitUntilSettled()));
 
         var stuck = OnlineEndpoint.Pending("k");
