@@ -1,5 +1,4 @@
 using System.Globalization;
-using BlockQuorvel.Presentation;
 
 namespace BlockQuorvel.Desktop;
 
@@ -13,13 +12,16 @@ public sealed record DesktopOptions
         + "  --window WxH        open the window at W × H pixels (at least 270x480)\n"
         + "  --frames N          quit after N frames\n"
         + "  --screenshot FILE   save the last frame as a PNG file before quitting\n"
-        + "  --theme ID          show the interface in a colour theme\n"
+        + "  --theme ID          show the interface in a colour theme (classic, sunset, nature, ice)\n"
         + "  --lang en|tr        interface language for this run\n"
         + "  --stats             print frame-time and allocation figures at exit\n"
         + "  --safe-insets L,T,R,B  simulate a device's safe-area insets, in pixels\n"
-        + "  --ads card|none     rewarded videos: the game's own card (default) or none ever available\n"
-        + "  --server URL        use the game server at URL instead of the one inside the game\n"
-        + "  --offline           turn the leaderboard, cloud backup and updates off\n"
+        + "  --server URL        use a standalone game server instead of the built-in one\n"
+        + "  --offline           turn the online features off\n"
+        + "  --ads none          no rewarded videos (every ad unavailable)\n"
+        + "  --script FILE       run the steps of a script through the real input, then quit (exit 4 on a failed step)\n"
+        + "  --dump-ui FILE      write the visible interface as text at exit\n"
+        + "  --gallery           show the interface kit's gallery instead of the game\n"
         + "  --help              show this text";
 
     /// <summary>The smallest window width.</summary>
@@ -52,14 +54,23 @@ public sealed record DesktopOptions
     /// <summary>Simulated safe-area insets in pixels (left, top, right, bottom), or null for none.</summary>
     public (int Left, int Top, int Right, int Bottom)? SafeInsets { get; init; }
 
-    /// <summary>Which rewarded videos the run offers.</summary>
-    public AdsMode Ads { get; init; } = AdsMode.Card;
-
-    /// <summary>The standalone game server's base URL, or null for the server inside the game.</summary>
+    /// <summary>A standalone game server's base URL, or null for the built-in server.</summary>
     public string? ServerUrl { get; init; }
 
-    /// <summary>Whether online features are off for this run.</summary>
+    /// <summary>Whether online features are off.</summary>
     public bool Offline { get; init; }
+
+    /// <summary>Whether rewarded videos are off (--ads none).</summary>
+    public bool NoAds { get; init; }
+
+    /// <summary>A script of steps to run, or null.</summary>
+    public string? Script { get; init; }
+
+    /// <summary>Where to write the visible interface at exit, or null.</summary>
+    public string? DumpUi { get; init; }
+
+    /// <summary>Whether to show the kit's gallery instead of the game.</summary>
+    public bool Gallery { get; init; }
 
     /// <summary>Whether --help was given.</summary>
     public bool Help { get; init; }
@@ -152,6 +163,11 @@ public sealed record DesktopOptions
                         throw new UsageException("--theme needs a theme id.");
                     }
 
+                    if (!Presentation.ThemeCatalog.All.Any(t => t.Id == theme))
+                    {
+                        throw new UsageException($"--theme must be one of {string.Join(", ", Presentation.ThemeCatalog.All.Select(t => t.Id))}, not '{theme}'.");
+                    }
+
                     options = options with { Theme = theme };
                     break;
                 }
@@ -168,28 +184,10 @@ public sealed record DesktopOptions
                     break;
                 }
 
-                case "--safe-insets":
-                    options = options with { SafeInsets = ParseInsets(Value()) };
-                    break;
-                case "--ads":
-                {
-                    string mode = Value().ToLowerInvariant();
-                    options = options with
-                    {
-                        Ads = mode switch
-                        {
-                            "card" => AdsMode.Card,
-                            "none" => AdsMode.None,
-                            _ => throw new UsageException($"--ads must be card or none, not '{mode}'."),
-                        },
-                    };
-                    break;
-                }
-
                 case "--server":
                 {
                     string url = Value();
-                    if (!OnlineEndpoint.IsServerAddress(url))
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
                     {
                         throw new UsageException($"--server needs an http or https address such as http://127.0.0.1:5080, not '{url}'.");
                     }
@@ -201,6 +199,31 @@ public sealed record DesktopOptions
                 case "--offline":
                     NoValue(arg, inlineValue);
                     options = options with { Offline = true };
+                    break;
+                case "--ads":
+                {
+                    string mode = Value();
+                    if (mode != "none")
+                    {
+                        throw new UsageException($"--ads takes only 'none', not '{mode}'.");
+                    }
+
+                    options = options with { NoAds = true };
+                    break;
+                }
+
+                case "--script":
+                    options = options with { Script = FileValue(arg, Value()) };
+                    break;
+                case "--dump-ui":
+                    options = options with { DumpUi = FileValue(arg, Value()) };
+                    break;
+                case "--gallery":
+                    NoValue(arg, inlineValue);
+                    options = options with { Gallery = true };
+                    break;
+                case "--safe-insets":
+                    options = options with { SafeInsets = ParseInsets(Value()) };
                     break;
                 case "--stats":
                     NoValue(arg, inlineValue);
@@ -218,10 +241,20 @@ public sealed record DesktopOptions
 
         if (options.Offline && options.ServerUrl is not null)
         {
-            throw new UsageException("--server and --offline cannot be used together.");
+            throw new UsageException("--offline and --server cannot be used together.");
         }
 
         return options;
+    }
+
+    private static string FileValue(string arg, string file)
+    {
+        if (string.IsNullOrWhiteSpace(file) || file.Contains('\0'))
+        {
+            throw new UsageException($"{arg} needs a file name.");
+        }
+
+        return file;
     }
 
     private static void NoValue(string arg, string? inlineValue)

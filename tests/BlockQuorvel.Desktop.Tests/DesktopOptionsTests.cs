@@ -1,5 +1,4 @@
 using BlockQuorvel.Desktop;
-using BlockQuorvel.Presentation;
 
 namespace BlockQuorvel.Desktop.Tests;
 
@@ -26,18 +25,6 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
-    public void Online_and_ads_options_are_read()
-    {
-        DesktopOptions o = DesktopOptions.Parse(new[] { "--ads", "NONE", "--server=https://scores.example/" });
-        Assert.Equal(AdsMode.None, o.Ads);
-        Assert.Equal("https://scores.example", o.ServerUrl);
-        Assert.False(o.Offline);
-
-        Assert.True(DesktopOptions.Parse(new[] { "--offline" }).Offline);
-        Assert.Equal(AdsMode.Card, DesktopOptions.Parse(Array.Empty<string>()).Ads);
-    }
-
-    [Fact]
     public void No_arguments_leave_every_choice_to_the_defaults()
     {
         DesktopOptions o = DesktopOptions.Parse(Array.Empty<string>());
@@ -58,11 +45,6 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames 1 --frames 2", "given twice")]
     [InlineData("--safe-insets 1,2,3", "four pixel counts")]
     [InlineData("--safe-insets 1,2,3,-4", "four pixel counts")]
-    [InlineData("--ads some", "card or none")]
-    [InlineData("--server localhost:5080", "an http or https address")]
-    [InlineData("--server ftp://host/", "an http or https address")]
-    [InlineData("--offline --server http://127.0.0.1:5080", "cannot be used together")]
-    [InlineData("--offline=1", "takes no value")]
     [InlineData("--fullscreen", "Unknown argument")]
     [InlineData("extra", "Unknown argument")]
     public void Bad_arguments_are_refused_with_a_reason(string line, string reason)

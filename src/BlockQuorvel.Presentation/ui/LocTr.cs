@@ -263,6 +263,7 @@ public static class LocTr
         E("UPDATE", "GÜNCELLE"),
         E("LATER", "SONRA"),
         E("INSTALL", "YÜKLE"),
+        E("Coming soon", "Çok yakında"),
         E("DOWNLOADING...", "İNDİRİLİYOR..."),
         E("Download failed, opening browser...", "İndirme başarısız, tarayıcı açılıyor..."),
         E("Tap \"Install\" on the next screen", "Sonraki ekranda \"Yükle\"ye dokun"),

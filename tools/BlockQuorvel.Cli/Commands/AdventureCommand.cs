@@ -4,7 +4,7 @@ using BlockQuorvel.Core;
 namespace BlockQuorvel.Cli.Commands;
 
 /// <summary>
-/// <c>adventure --level N --policy first|mix|greedy [--levels FILE] [--moves M] [--revive-seed R]</c>:
+/// <c>adventure --level N --policy first|mix|greedy|strong|casual [--levels FILE] [--moves M] [--revive-seed R] [--noise SEED]</c>:
 /// one attempt at a level, one line per move with the goal progress, then how the attempt ended.
 /// </summary>
 public static class AdventureCommand
@@ -17,10 +17,11 @@ public static class AdventureCommand
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         var number = args.RequiredInt32("--level", 1, LevelsCommand.MaxCount);
-        var policy = MovePolicy.Parse(args.RequiredString("--policy"));
+        var policy = PolicyArgument.Parse(args.RequiredString("--policy"));
         var file = args.String("--levels");
         var maxMoves = args.Int32("--moves", 0) ?? DefaultMaxMoves;
         var reviveSeed = args.Int64("--revive-seed");
+        var noise = args.Int64("--noise") ?? 0;
         args.EnsureAllUsed();
 
         LevelDefinition level;
@@ -59,18 +60,18 @@ public static class AdventureCommand
             return 1;
         }
 
-        Play(adventure, policy, maxMoves, reviveSeed, library, output);
+        Play(adventure, policy, maxMoves, reviveSeed, noise, library, output);
         return 0;
     }
 
-    private static void Play(AdventureSession adventure, PolicyKind policy, int maxMoves, long? reviveSeed, ShapeLibrary library, TextWriter output)
+    private static void Play(AdventureSession adventure, PolicyKind policy, int maxMoves, long? reviveSeed, long noise, ShapeLibrary library, TextWriter output)
     {
         var session = adventure.Session;
         var k = 0;
         var revived = false;
         while (k < maxMoves && adventure.State == AdventureState.Playing)
         {
-            var choice = MovePolicy.Choose(session, policy, k + 1);
+            var choice = MovePolicy.Choose(session, policy, k + 1, 0, adventure.Goals, noise);
             if (choice is null)
             {
                 break;
