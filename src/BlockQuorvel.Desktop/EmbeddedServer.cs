@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using BlockQuorvel.Engine;
+using BlockQuorvel.Gameplay;
 using BlockQuorvel.Presentation;
 using BlockQuorvel.Server;
 
@@ -11,9 +12,9 @@ namespace BlockQuorvel.Desktop;
 /// system picks; its database, its update files ("ota") and its signing key live in the "server" folder of
 /// the game's data folder; the key is made once per data folder from a cryptographic random source and
 /// stored readable and writable by the owner only, never logged; starting it never blocks the caller (the
-/// server comes up on a background thread, and <see cref="Endpoint"/> publishes its address once it
-/// listens, or goes offline with the reason when it cannot start). Disposing stops it after every
-/// acknowledged write is on disk.
+/// key is read or made and the server comes up on a background thread; once it listens the signing key is
+/// set and <see cref="Endpoint"/> publishes its address and key, or goes offline with the reason when it
+/// cannot start). Disposing stops it after every acknowledged write is on disk.
 /// </summary>
 public sealed class EmbeddedServer : IDisposable
 {
@@ -26,13 +27,13 @@ public sealed class EmbeddedServer : IDisposable
     private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
-    private readonly Task<GameServer?> _start;
+    private readonly Task<IAsyncDisposable?> _start;
     private int _disposed;
 
-    private EmbeddedServer(string folder, string appKey)
+    private EmbeddedServer(string folder)
     {
         DataDirectory = folder;
-        Endpoint = OnlineEndpoint.Pending(appKey);
+        Endpoint = OnlineEndpoint.Pending();
         _start = Task.Run(StartAsync);
     }
 
@@ -42,28 +43,23 @@ public sealed class EmbeddedServer : IDisposable
     /// <summary>The server's folder: database, update files and key.</summary>
     public string DataDirectory { get; }
 
-    /// <summary>The started server, or null when it could not start.</summary>
-    public Task<GameServer?> Started => _start;
-
     /// <summary>
-    /// Starts the server for the data folder <paramref name="dataFolder"/>. Only the key is read (or made)
-    /// before returning; everything else happens in the background.
+    /// Starts the server for the data folder <paramref name="dataFolder"/> on a background thread and returns
+    /// at once. A folder that cannot hold it, or a server that cannot start, leaves the endpoint offline with
+    /// the reason in <see cref="OnlineEndpoint.Problem"/>.
     /// </summary>
     /// <exception cref="ArgumentException"><paramref name="dataFolder"/> is empty.</exception>
-    /// <exception cref="IOException">The server's folder or key file cannot be created or read.</exception>
-    /// <exception cref="UnauthorizedAccessException">The server's folder or key file is not accessible.</exception>
     public static EmbeddedServer Start(string dataFolder)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(dataFolder);
-        var folder = Path.Combine(Path.GetFullPath(dataFolder), FolderName);
-        return new EmbeddedServer(folder, LoadOrCreateKey(folder));
+        return new EmbeddedServer(Path.Combine(Path.GetFullPath(dataFolder), FolderName));
     }
 
     /// <summary>
     /// The online endpoint the options ask for: none with --offline; the standalone server of --server, or of
     /// the build's settings when they name one, signing with the settings' key; otherwise the embedded server
     /// (returned in <paramref name="server"/> for the caller to dispose at exit). A data folder that cannot
-    /// hold the embedded server makes the run offline, with a warning.
+    /// hold the embedded server makes the run offline, with a warning, once that is found out.
     /// </summary>
     /// <exception cref="ArgumentNullException">An argument is null.</exception>
     public static OnlineEndpoint Choose(DesktopOptions options, string dataFolder, OnlineSettings settings, out EmbeddedServer? server)
@@ -82,16 +78,8 @@ public sealed class EmbeddedServer : IDisposable
             return OnlineEndpoint.Standalone(url, settings.AppKey, url + OnlineSettings.ManifestPath);
         }
 
-        try
-        {
-            server = Start(dataFolder);
-            return server.Endpoint;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            PlatformLog.Warning("BlockQuorvel: the game server cannot start in the data folder; playing offline: " + ex.Message);
-            return OnlineEndpoint.Offline();
-        }
+        server = Start(dataFolder);
+        return server.Endpoint;
     }
 
     /// <summary>
@@ -192,13 +180,14 @@ public sealed class EmbeddedServer : IDisposable
         }
     }
 
-    private async Task<GameServer?> StartAsync()
+    private async Task<IAsyncDisposable?> StartAsync()
     {
         try
         {
+            var key = LoadOrCreateKey(DataDirectory);
             var server = await GameServer.StartAsync(new GameServerOptions
             {
-                AppKey = Endpoint.AppKey,
+                AppKey = key,
                 DataDirectory = DataDirectory,
             }).ConfigureAwait(false);
             if (Volatile.Read(ref _disposed) != 0)
@@ -207,7 +196,9 @@ public sealed class EmbeddedServer : IDisposable
                 return null;
             }
 
-            Endpoint.Publish(server.BaseAddress.ToString());
+            // Requests wait for the address before they are signed, so the key is in place for the first one.
+            ServerSigner.AppKey = key;
+            Endpoint.Publish(server.BaseAddress.ToString(), key);
             return server;
         }
         catch (Exception ex)

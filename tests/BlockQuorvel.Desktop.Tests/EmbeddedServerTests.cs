@@ -15,11 +15,14 @@ public sealed class EmbeddedServerTests : IDisposable
 
     public void Dispose() => Directory.Delete(_data, recursive: true);
 
-    private static string Settle(EmbeddedServer server)
+    private static string? WaitSettled(OnlineEndpoint endpoint)
     {
-        Assert.True(server.Endpoint.Settled.Wait(TimeSpan.FromSeconds(30)), "the server did not start");
-        return server.Endpoint.BaseUrl ?? throw new InvalidOperationException("offline: " + server.Endpoint.Problem);
+        Assert.True(endpoint.Settled.Wait(TimeSpan.FromSeconds(30)), "the server neither started nor failed");
+        return endpoint.BaseUrl;
     }
+
+    private static string Settle(EmbeddedServer server) =>
+        WaitSettled(server.Endpoint) ?? throw new InvalidOperationException("offline: " + server.Endpoint.Problem);
 
     /// <summary>Runs a routine on a headless host, frame by frame, until it ends.</summary>
     private static void RunOnHost(GameHost host, IEnumerator routine)
@@ -41,10 +44,10 @@ public sealed class EmbeddedServerTests : IDisposable
         string firstUrl;
         using (var server = EmbeddedServer.Start(_data))
         {
-            // The key is known at once; the address only once the server listens.
+            firstUrl = Settle(server);
             key = server.Endpoint.AppKey;
             Assert.Equal(64, key.Length);
-            firstUrl = Settle(server);
+            Assert.Equal(key, ServerSigner.AppKey);
             var address = new Uri(firstUrl);
             Assert.Equal("127.0.0.1", address.Host);
             Assert.NotEqual(0, address.Port);
@@ -62,16 +65,16 @@ public sealed class EmbeddedServerTests : IDisposable
         }
 
         using var again = EmbeddedServer.Start(_data);
-        Assert.Equal(key, again.Endpoint.AppKey);
         Settle(again);
+        Assert.Equal(key, again.Endpoint.AppKey);
     }
 
     [Fact]
     public void Client_RequestsMadeWhileTheServerStarts_WaitAndRoundTripThroughIt()
     {
         using var host = GameHost.CreateHeadless(540, 960);
+        // The submission is started at once, long before the server listens (tens of milliseconds).
         using var server = EmbeddedServer.Start(_data);
-        ServerSigner.AppKey = server.Endpoint.AppKey;
         var profile = new PlayerProfile(new MemoryKeyValueStore());
         profile.SetName("Ada");
         var client = new LeaderboardClient(profile, () => 4321, () => "none", server.Endpoint);
@@ -135,15 +138,20 @@ public sealed class EmbeddedServerTests : IDisposable
         {
             Assert.NotNull(started);
             Assert.Same(started.Endpoint, embedded);
+            Settle(started);
             Assert.NotEqual("settings-key", embedded.AppKey);
         }
 
         // A data folder that cannot hold the server leaves the run offline rather than failing it.
         var blocked = Path.Combine(_data, "blocked");
         File.WriteAllText(blocked, "not a folder");
-        var fallback = EmbeddedServer.Choose(DesktopOptions.Parse([]), blocked, settings, out none);
-        Assert.Null(none);
-        Assert.Equal(OnlineEndpoint.EndpointState.Offline, fallback.State);
+        var fallback = EmbeddedServer.Choose(DesktopOptions.Parse([]), blocked, settings, out var failed);
+        using (failed)
+        {
+            Assert.Null(WaitSettled(fallback));
+            Assert.Equal(OnlineEndpoint.EndpointState.Offline, fallback.State);
+            Assert.NotNull(fallback.Problem);
+        }
     }
 
     [Fact]

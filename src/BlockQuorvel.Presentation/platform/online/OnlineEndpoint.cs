@@ -20,13 +20,14 @@ public sealed class OnlineEndpoint
     private volatile string? _baseUrl;
     private volatile string? _problem;
     private volatile int _state;
+    private volatile string _appKey;
 
     private OnlineEndpoint(EndpointState state, string? baseUrl, string? manifestUrl, string appKey)
     {
         _state = (int)state;
         _baseUrl = baseUrl;
         _manifestUrl = manifestUrl;
-        AppKey = appKey;
+        _appKey = appKey;
         if (state != EndpointState.Starting)
         {
             _settled.SetResult(baseUrl);
@@ -58,8 +59,11 @@ public sealed class OnlineEndpoint
     /// <summary>The update manifest's address: the configured one, else the server's; null until known and when offline.</summary>
     public string? ManifestUrl => _manifestUrl ?? (_baseUrl is { } url ? url + OnlineSettings.ManifestPath : null);
 
-    /// <summary>The key requests to this server are signed with; empty when there is none.</summary>
-    public string AppKey { get; }
+    /// <summary>
+    /// The key requests to this server are signed with; empty when there is none, or while a server that
+    /// brings its own key is starting.
+    /// </summary>
+    public string AppKey => _appKey;
 
     /// <summary>Why the server is offline, when it failed to start; null otherwise.</summary>
     public string? Problem => _problem;
@@ -94,18 +98,21 @@ public sealed class OnlineEndpoint
     }
 
     /// <summary>
-    /// A server that is starting and whose address <see cref="Publish"/> or <see cref="Fail"/> will settle;
-    /// the key is known at once.
+    /// A server that is starting and whose address (and key, when it brings one) <see cref="Publish"/> or
+    /// <see cref="Fail"/> will settle.
     /// </summary>
-    public static OnlineEndpoint Pending(string appKey) => new(EndpointState.Starting, null, null, appKey ?? string.Empty);
+    public static OnlineEndpoint Pending(string? appKey = null) => new(EndpointState.Starting, null, null, appKey ?? string.Empty);
 
     /// <summary>Whether <paramref name="address"/> is an absolute http or https address.</summary>
     public static bool IsServerAddress(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
 
-    /// <summary>Makes the started server's address known; safe from any thread. Only the first settlement counts.</summary>
+    /// <summary>
+    /// Makes the started server's address known, and its key when <paramref name="appKey"/> is given; safe from
+    /// any thread. Only the first settlement counts.
+    /// </summary>
     /// <exception cref="ArgumentException"><paramref name="baseUrl"/> is not an absolute http or https address.</exception>
-    public void Publish(string baseUrl)
+    public void Publish(string baseUrl, string? appKey = null)
     {
         if (!IsServerAddress(baseUrl))
         {
@@ -117,6 +124,11 @@ public sealed class OnlineEndpoint
             if (State != EndpointState.Starting)
             {
                 return;
+            }
+
+            if (!string.IsNullOrEmpty(appKey))
+            {
+                _appKey = appKey;
             }
 
             _baseUrl = baseUrl.TrimEnd('/');
