@@ -163,6 +163,7 @@ public sealed class LevelsCommandTests : IDisposable
     [InlineData("levels", "check")]
     [InlineData("levels", "write", "extra")]
     [InlineData("levels", "design", "--count", "0")]
+    [InlineData("levels", "design", "--count", "1001")]
     [InlineData("levels", "check", "--play")]
     public void BadArguments_PrintUsageAndExitTwo(params string[] args)
     {
