@@ -101,7 +101,7 @@ public sealed class LevelsCommandTests : IDisposable
         Assert.Matches(@"played 10/10 levels\n10 levels, 2 players, 3 attempts each: \d+\.\d s on \d+ cores\n$", error);
         var lines = output.TrimEnd('\n').Split('\n');
         Assert.Equal(13, lines.Length);
-        const string Player = @"=[0-2]/2 unvaried=(won|lost) rescued=\d/\d noset=\d/\d moves=(-|\d+\.\d)";
+        const string Player = @"=[0-2]/2 unvaried=(won|lost) rescued=\d/\d noset=\d/\d moves=(-|\d+\.\d) stars=(-|[1-3]\.\d\d)";
         Assert.Matches($"^1 goals=diamond:1 start=solvable strong{Player} casual{Player}$", lines[0]);
         Assert.StartsWith("10 goals=diamond:3,star:2,score:910 ", lines[9], StringComparison.Ordinal);
         Assert.Equal("chapter  strong %  casual %", lines[10]);
@@ -163,6 +163,7 @@ public sealed class LevelsCommandTests : IDisposable
     [InlineData("levels", "check")]
     [InlineData("levels", "write", "extra")]
     [InlineData("levels", "design", "--count", "0")]
+    [InlineData("levels", "design", "--count", "1001")]
     [InlineData("levels", "check", "--play")]
     public void BadArguments_PrintUsageAndExitTwo(params string[] args)
     {
