@@ -8,7 +8,7 @@ pretend local proxy so one machine can speak for many addresses), attacks it, an
 server let through, how the data folder grew, the server's CPU time per restore guess, and what a
 normal player saw meanwhile.
 """
-import argparse, hashlib, hmac, http.client, json, os, random, shutil, socket, statistics, subprocess, sys, tempfile, threading, time
+import argparse, hashlib, hmac, http.client, json, multiprocessing, os, random, shutil, socket, statistics, subprocess, sys, tempfile, threading, time
 
 KEY = "attack-script-key-" + os.urandom(8).hex()
 
@@ -102,15 +102,15 @@ def folder_bytes(folder):
     return sum(os.path.getsize(os.path.join(root, f)) for root, _, files in os.walk(folder) for f in files)
 
 
-def run_for(seconds, threads, work):
+def _attack_process(seconds, threads, work, args, seed, results):
     stop = time.time() + seconds
     counts, lock = {}, threading.Lock()
 
     def loop(n):
-        rnd = random.Random(n)
+        rnd = random.Random(seed * 1000 + n)
         while time.time() < stop:
             try:
-                status = work(rnd)
+                status = work(rnd, *args)
             except OSError:
                 status = "error"
             with lock:
@@ -121,7 +121,31 @@ def run_for(seconds, threads, work):
         t.start()
     for t in pool:
         t.join()
-    return counts
+    results.put(counts)
+
+
+def run_for(seconds, work, args, processes=6, threads=6):
+    """Runs `work` from several processes (the client must not be the bottleneck) while a normal player plays from one of its own."""
+    results, latencies = multiprocessing.Queue(), multiprocessing.Queue()
+    player = multiprocessing.Process(target=_normal_player_process, args=(args[0], seconds, latencies))
+    pool = [multiprocessing.Process(target=_attack_process, args=(seconds, threads, work, args, seed, results)) for seed in range(processes)]
+    player.start()
+    for p in pool:
+        p.start()
+    counts = {}
+    for _ in pool:
+        for key, value in results.get().items():
+            counts[key] = counts.get(key, 0) + value
+    measured = latencies.get()
+    for p in pool + [player]:
+        p.join()
+    return counts, measured
+
+
+def _normal_player_process(port, seconds, out):
+    latencies = []
+    normal_player(port, seconds, latencies)
+    out.put(latencies)
 
 
 def normal_player(port, seconds, latencies):
@@ -130,11 +154,27 @@ def normal_player(port, seconds, latencies):
     stop, points = time.time() + seconds, 1
     while time.time() < stop:
         points += 1
-        started = time.perf_counter()
-        request(port, "POST", "/api/leaderboard/submit", submit_body(pid, secret, points, "Normal"), "192.0.2.200")
-        request(port, "GET", f"/api/leaderboard?limit=100&id={pid}", None, "192.0.2.200")
-        latencies.append((time.perf_counter() - started) * 1000 / 2)
+        for method, path, body in (("POST", "/api/leaderboard/submit", submit_body(pid, secret, points, "Normal")), ("GET", f"/api/leaderboard?limit=100&id={pid}", None)):
+            started = time.perf_counter()
+            request(port, method, path, body, "192.0.2.200")
+            latencies.append((time.perf_counter() - started) * 1000)
         time.sleep(0.05)
+
+
+def flood_storage(rnd, port, addresses, snapshot):
+    pid, secret = token(), token()
+    address = rnd.choice(addresses)
+    if rnd.random() < 0.5:
+        return request(port, "POST", "/api/leaderboard/submit", submit_body(pid, secret, rnd.randint(0, 10**6)), address)[0]
+    return request(port, "POST", "/api/save", save_body(pid, secret, snapshot), address)[0]
+
+
+ALPHABET = "23456789ABCDEFGHJKLMNPQRSTUVWXYZ"
+
+
+def guess_code(rnd, port):
+    code = "".join(rnd.choice(ALPHABET) for _ in range(8))
+    return request(port, "POST", "/api/save/restore", {"code": code, "data": ""}, f"10.1.{rnd.randrange(2)}.{rnd.randrange(150)}")[0]
 
 
 def describe(latencies):
@@ -151,26 +191,17 @@ def storage_attack(dll, root, seconds):
     snapshot = "QVSAVE1\ns\tqv.pad\t" + os.urandom(520_000).hex()[: (1 << 20) - 20] + "\n"
     try:
         before = folder_bytes(data)
+        idle = []
+        normal_player(server.port, 3, idle)
+        print(f"  idle server: normal player {describe(idle)}")
         for label, addresses in (("one address", ["198.51.100.1"]), ("300 addresses", [f"10.{i // 250}.{i % 250}.1" for i in range(300)])):
             start = time.time()
-
-            def work(rnd):
-                pid, secret = token(), token()
-                address = rnd.choice(addresses)
-                if rnd.random() < 0.5:
-                    return request(server.port, "POST", "/api/leaderboard/submit", submit_body(pid, secret, rnd.randint(0, 10**6)), address)[0]
-                return request(server.port, "POST", "/api/save", save_body(pid, secret, snapshot), address)[0]
-
-            latencies = []
-            player = threading.Thread(target=normal_player, args=(server.port, seconds, latencies))
-            player.start()
-            counts = run_for(seconds, 24, work)
-            player.join()
+            counts, latencies = run_for(seconds, flood_storage, (server.port, addresses, snapshot), processes=4, threads=6)
             elapsed = time.time() - start
             grown = folder_bytes(data) - before
             status, text = request(server.port, "GET", "/api/leaderboard?limit=1")
             total = json.loads(text)["total"]
-            print(f"  {label}: answers {dict(sorted(counts.items(), key=str))} in {elapsed:.1f} s; data folder grew {grown / 2**20:.1f} MiB "
+            print(f"  {label}: answers {dict(sorted(counts.items(), key=str))} in {elapsed:.1f} s; data folder grew {grown / 2**20:.1f} MiB in all "
                   f"({grown / 2**20 / elapsed:.1f} MiB/s); leaderboard now {total} players; normal player {describe(latencies)}")
     finally:
         server.stop()
@@ -188,18 +219,9 @@ def restore_attack(dll, root, seconds):
             for _ in range(5):
                 request(server.port, "POST", "/api/save", save_body(token(), token(), "QVSAVE1\n"), "192.0.2.9")
             cpu_before = server.cpu_seconds()
-
-            def work(rnd):
-                code = "".join(rnd.choice(alphabet) for _ in range(8))
-                return request(server.port, "POST", "/api/save/restore", {"code": code, "data": ""}, f"10.1.{rnd.randrange(300) // 250}.{rnd.randrange(250)}")[0]
-
-            latencies = []
-            player = threading.Thread(target=normal_player, args=(server.port, seconds, latencies))
-            player.start()
             start = time.time()
-            counts = run_for(seconds, 32, work)
+            counts, latencies = run_for(seconds, guess_code, (server.port,))
             elapsed = time.time() - start
-            player.join()
             cpu = server.cpu_seconds() - cpu_before
             guesses = sum(v for k, v in counts.items() if k != "error")
             print(f"  {label}: {guesses / elapsed:.0f} guesses/s answered {dict(sorted(counts.items(), key=str))}; "
@@ -216,9 +238,15 @@ def replay_attack(dll, root, _seconds):
     captured = submit_body(pid, secret, 10, "Victim")
     first = request(server.port, "POST", "/api/leaderboard/submit", captured)[0]
     later = request(server.port, "POST", "/api/leaderboard/submit", submit_body(pid, secret, 500, "Victim"))[0]
-    second = subprocess.run(["dotnet", dll, "--urls", f"http://127.0.0.1:{free_port()}", "--data", data], env=dict(os.environ, BLOCKQUORVEL_APP_KEY=KEY),
-                            capture_output=True, text=True, timeout=60)
-    print(f"  second server on the folder: exit {second.returncode}: {(second.stderr.strip() or second.stdout.strip()).splitlines()[-1] if (second.stderr or second.stdout) else ''}")
+    second = subprocess.Popen(["dotnet", dll, "--urls", f"http://127.0.0.1:{free_port()}", "--data", data], env=dict(os.environ, BLOCKQUORVEL_APP_KEY=KEY, ASPNETCORE_ENVIRONMENT="Production"),
+                              stdout=subprocess.PIPE, stderr=subprocess.STDOUT, text=True)
+    try:
+        output, _ = second.communicate(timeout=15)
+        print(f"  second server on the folder: exit {second.returncode}: {output.strip().splitlines()[-1] if output.strip() else ''}")
+    except subprocess.TimeoutExpired:
+        second.kill()
+        second.communicate()
+        print("  second server on the folder: started and kept running beside the first")
     server.stop()
     server.start()
     try:
