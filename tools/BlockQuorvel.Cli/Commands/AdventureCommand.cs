@@ -5,7 +5,8 @@ namespace BlockQuorvel.Cli.Commands;
 
 /// <summary>
 /// <c>adventure --level N --policy first|mix|greedy [--levels FILE] [--moves M] [--revive-seed R]</c>:
-/// one attempt at a level, one line per move with the goal progress, then how the attempt ended.
+/// one attempt at a level, one line per move with the goal progress, then how the attempt ended. Without
+/// <c>--levels</c> the level is made by the level generator, whose first levels are the pack the game ships.
 /// </summary>
 public static class AdventureCommand
 {
@@ -26,6 +27,13 @@ public static class AdventureCommand
         LevelDefinition level;
         if (file is null)
         {
+            if (number > LevelsCommand.DefaultCount)
+            {
+                error.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"blockquorvel: note: the game ships levels 1..{LevelsCommand.DefaultCount}; level {number} is not one of them, it is generated as every level is without --levels FILE"));
+            }
+
             level = LevelGenerator.Generate(number);
         }
         else

@@ -50,26 +50,7 @@ public static class LevelsCommand
             return 1;
         }
 
-        var problems = new List<string>();
-        LevelCatalog? catalog = null;
-        try
-        {
-            catalog = LevelCatalog.FromText(text);
-        }
-        catch (LevelFormatException ex)
-        {
-            problems.Add(LevelFiles.OneLine(ex.Message));
-        }
-        catch (ArgumentException ex)
-        {
-            problems.Add(LevelFiles.OneLine(ex.Message));
-        }
-
-        if (catalog is not null)
-        {
-            problems.AddRange(catalog.ValidateAll(ShapeLibrary.CreateDefault()).Select(LevelFiles.OneLine));
-        }
-
+        var (problems, count) = LevelFileCheck.Run(text, ShapeLibrary.CreateDefault());
         foreach (var problem in problems)
         {
             output.WriteLine(problem);
@@ -80,7 +61,7 @@ public static class LevelsCommand
             return 1;
         }
 
-        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ok {catalog!.Count} levels"));
+        output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ok {count} levels"));
         return 0;
     }
 }
