@@ -52,7 +52,7 @@ public static class InputFile
             var from = Math.Max(0, badAt - 4);
             error.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"blockquorvel: '{Printable.Escape(path)}' is not a text file (byte {badAt}; bytes from {from}: {Printable.Excerpt(bytes.AsSpan(from))})"));
+                $"blockquorvel: '{Printable.Escape(path)}' is not a UTF-8 text file (byte {badAt}; bytes from {from}: {Printable.Excerpt(bytes.AsSpan(from))})"));
             return false;
         }
 
@@ -91,6 +91,12 @@ public static class InputFile
             [0xEF, 0xBB, 0xBF, ..] => (new UTF8Encoding(false, true), 3),
             _ => (new UTF8Encoding(false, true), 0),
         };
+        if (skip != 2 && Array.IndexOf(bytes, (byte)0, skip) is var nulByte and >= 0)
+        {
+            badAt = nulByte;
+            return false;
+        }
+
         try
         {
             text = encoding.GetString(bytes, skip, bytes.Length - skip);
@@ -104,7 +110,7 @@ public static class InputFile
         var nul = text.IndexOf('\0', StringComparison.Ordinal);
         if (nul >= 0)
         {
-            badAt = skip == 2 ? skip + (2 * nul) : Array.IndexOf(bytes, (byte)0);
+            badAt = skip + (2 * nul);
             return false;
         }
 
