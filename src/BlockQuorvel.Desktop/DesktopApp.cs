@@ -53,6 +53,27 @@ public static class DesktopApp
             return 1;
         }
 
+        // The store is opened before the window, so that a second copy on the same folder says so and stops
+        // without flashing a window; it stays open for the whole run (restarts of the game's state keep it).
+        PreferencesStore? store = null;
+        if (!options.Gallery)
+        {
+            try
+            {
+                store = PreferencesStore.Open(dataDir, message => error.WriteLine(message));
+            }
+            catch (DataFolderInUseException ex)
+            {
+                error.WriteLine(ex.Message);
+                return 1;
+            }
+            catch (IOException ex)
+            {
+                error.WriteLine(ex.Message);
+                return 1;
+            }
+        }
+
         WindowState? saved = options.Window is null ? WindowState.Load(dataDir) : null;
         (int width, int height) = options.Window ?? (saved is { } s ? (s.Width, s.Height) : (540, 960));
         RaylibBackend backend;
@@ -69,11 +90,12 @@ public static class DesktopApp
         }
         catch (InvalidOperationException ex)
         {
+            store?.Dispose();
             error.WriteLine(ex.Message);
             return 3;
         }
 
-        var session = new Session(backend, dataDir, options, output, error);
+        var session = new Session(backend, dataDir, options, store, output, error);
         try
         {
             if (saved is { } state)
@@ -111,13 +133,16 @@ public static class DesktopApp
         private readonly TextWriter _error;
         private readonly GameHost _host;
         private readonly FrameStats? _stats;
+        private readonly PreferencesStore? _store;
+        private AppRun? _run;
         private WindowState _windowed;
         private bool _fullscreen;
         private bool _screenshotFailed;
         private bool _lastShotTaken;
 
-        public Session(RaylibBackend backend, string dataDir, DesktopOptions options, TextWriter output, TextWriter error)
+        public Session(RaylibBackend backend, string dataDir, DesktopOptions options, PreferencesStore? store, TextWriter output, TextWriter error)
         {
+            _store = store;
             _backend = backend;
             _dataDir = dataDir;
             _options = options;
@@ -137,7 +162,15 @@ public static class DesktopApp
 
         public int Run()
         {
-            _host.Start(h => SceneSelector.Build(h, _options));
+            if (_store is null)
+            {
+                _host.Start(h => GalleryScene.Build(h, _options.Theme, _options.Language, withSound: true));
+            }
+            else
+            {
+                _run = GameLauncher.Launch(_host, _options, _store, _dataDir);
+            }
+
             int frames = 0;
             while (!_host.QuitRequested)
             {
@@ -245,6 +278,16 @@ public static class DesktopApp
 
         public void Dispose()
         {
+            // Quitting in any way (the close button, Esc on a script's quit, the frame limit) keeps the progress.
+            if (_run is not null)
+            {
+                _run.Dispose();
+            }
+            else
+            {
+                _store?.Dispose();
+            }
+
             try
             {
                 (_windowed with { Fullscreen = _fullscreen }).Save(_dataDir);

@@ -12,10 +12,16 @@ public sealed record DesktopOptions
         + "  --window WxH        open the window at W × H pixels (at least 270x480)\n"
         + "  --frames N          quit after N frames\n"
         + "  --screenshot FILE   save the last frame as a PNG file before quitting\n"
-        + "  --theme ID          show the interface in a colour theme\n"
+        + "  --theme ID          show the interface in a colour theme (classic, sunset, nature, ice)\n"
         + "  --lang en|tr        interface language for this run\n"
         + "  --stats             print frame-time and allocation figures at exit\n"
         + "  --safe-insets L,T,R,B  simulate a device's safe-area insets, in pixels\n"
+        + "  --server URL        use a standalone game server instead of the built-in one\n"
+        + "  --offline           turn the online features off\n"
+        + "  --ads none          no rewarded videos (every ad unavailable)\n"
+        + "  --script FILE       run the steps of a script through the real input, then quit (exit 4 on a failed step)\n"
+        + "  --dump-ui FILE      write the visible interface as text at exit\n"
+        + "  --gallery           show the interface kit's gallery instead of the game\n"
         + "  --help              show this text";
 
     /// <summary>The smallest window width.</summary>
@@ -47,6 +53,24 @@ public sealed record DesktopOptions
 
     /// <summary>Simulated safe-area insets in pixels (left, top, right, bottom), or null for none.</summary>
     public (int Left, int Top, int Right, int Bottom)? SafeInsets { get; init; }
+
+    /// <summary>A standalone game server's base URL, or null for the built-in server.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>Whether online features are off.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Whether rewarded videos are off (--ads none).</summary>
+    public bool NoAds { get; init; }
+
+    /// <summary>A script of steps to run, or null.</summary>
+    public string? Script { get; init; }
+
+    /// <summary>Where to write the visible interface at exit, or null.</summary>
+    public string? DumpUi { get; init; }
+
+    /// <summary>Whether to show the kit's gallery instead of the game.</summary>
+    public bool Gallery { get; init; }
 
     /// <summary>Whether --help was given.</summary>
     public bool Help { get; init; }
@@ -139,6 +163,11 @@ public sealed record DesktopOptions
                         throw new UsageException("--theme needs a theme id.");
                     }
 
+                    if (!Presentation.ThemeCatalog.All.Any(t => t.Id == theme))
+                    {
+                        throw new UsageException($"--theme must be one of {string.Join(", ", Presentation.ThemeCatalog.All.Select(t => t.Id))}, not '{theme}'.");
+                    }
+
                     options = options with { Theme = theme };
                     break;
                 }
@@ -155,6 +184,44 @@ public sealed record DesktopOptions
                     break;
                 }
 
+                case "--server":
+                {
+                    string url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        throw new UsageException($"--server needs an http or https address such as http://127.0.0.1:5080, not '{url}'.");
+                    }
+
+                    options = options with { ServerUrl = url.TrimEnd('/') };
+                    break;
+                }
+
+                case "--offline":
+                    NoValue(arg, inlineValue);
+                    options = options with { Offline = true };
+                    break;
+                case "--ads":
+                {
+                    string mode = Value();
+                    if (mode != "none")
+                    {
+                        throw new UsageException($"--ads takes only 'none', not '{mode}'.");
+                    }
+
+                    options = options with { NoAds = true };
+                    break;
+                }
+
+                case "--script":
+                    options = options with { Script = FileValue(arg, Value()) };
+                    break;
+                case "--dump-ui":
+                    options = options with { DumpUi = FileValue(arg, Value()) };
+                    break;
+                case "--gallery":
+                    NoValue(arg, inlineValue);
+                    options = options with { Gallery = true };
+                    break;
                 case "--safe-insets":
                     options = options with { SafeInsets = ParseInsets(Value()) };
                     break;
@@ -172,7 +239,22 @@ public sealed record DesktopOptions
             }
         }
 
+        if (options.Offline && options.ServerUrl is not null)
+        {
+            throw new UsageException("--offline and --server cannot be used together.");
+        }
+
         return options;
+    }
+
+    private static string FileValue(string arg, string file)
+    {
+        if (string.IsNullOrWhiteSpace(file) || file.Contains('\0'))
+        {
+            throw new UsageException($"{arg} needs a file name.");
+        }
+
+        return file;
     }
 
     private static void NoValue(string arg, string? inlineValue)

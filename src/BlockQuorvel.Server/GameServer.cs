@@ -42,6 +42,9 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>The address the server listens on, without a trailing slash.</summary>
     public Uri BaseAddress { get; }
 
+    /// <summary>The server's services (its store among them), for tests and tools in this process.</summary>
+    internal IServiceProvider Services => _app.Services;
+
     /// <summary>
     /// Builds the standalone server from its command line (--urls, --data DIR, --content DIR), the
     /// environment (BLOCKQUORVEL_APP_KEY, BLOCKQUORVEL_SERVER_DATA) and the settings files.
@@ -112,8 +115,7 @@ public sealed class GameServer : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
         });
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(services => GameStore.Open(
-            options.DataDirectory, options.Design, options.Time, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
+        builder.Services.AddSingleton(services => GameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
         builder.Services.AddSingleton<GameApi>();
         builder.Services.AddRateLimiter(limiter =>
         {

@@ -44,11 +44,11 @@ public sealed partial class AdventureCommandTests : IDisposable
     [Fact]
     public void Failure_WithReviveSeed_RevivesOnceAndPlaysOn()
     {
-        // Level 149 is dense enough that the greedy bot is stuck after its first move.
-        var plain = Run("adventure", "--level", "149", "--policy", "greedy").Output.Split('\n');
+        // Level 131 is dense enough that the greedy bot is stuck after its first move.
+        var plain = Run("adventure", "--level", "131", "--policy", "greedy").Output.Split('\n');
         Assert.Equal("failed", plain[1]);
 
-        var (code, output, _) = Run("adventure", "--level", "149", "--policy", "greedy", "--revive-seed", "3");
+        var (code, output, _) = Run("adventure", "--level", "131", "--policy", "greedy", "--revive-seed", "3");
 
         var lines = output.TrimEnd('\n').Split('\n');
         Assert.Equal(0, code);

@@ -139,7 +139,7 @@ public sealed class AttackTests
     [Fact]
     public async Task Guessing_codes_beyond_the_limit_is_refused_and_stops_even_a_right_code()
     {
-        await using var server = await TestServer.StartAsync(o => new GameServerOptions { AppKey = o.AppKey, DataDirectory = o.DataDirectory, RestoreAttemptsPerMinute = 5 });
+        await using var server = await TestServer.StartAsync(o => o with { RestoreAttemptsPerMinute = 5 });
         using var saved = await server.PostAsync("/api/save", TestServer.SaveJson(Id, Secret, "QVSAVE1\n"));
         var code = (await server.ReadJsonAsync(saved)).GetProperty("code").GetString()!;
 
@@ -160,7 +160,7 @@ public sealed class AttackTests
     [Fact]
     public async Task Submissions_beyond_the_per_player_limit_are_refused()
     {
-        await using var server = await TestServer.StartAsync(o => new GameServerOptions { AppKey = o.AppKey, DataDirectory = o.DataDirectory, SubmissionsPerMinute = 3 });
+        await using var server = await TestServer.StartAsync(o => o with { SubmissionsPerMinute = 3 });
         var other = TestServer.NewToken();
 
         var statuses = new List<HttpStatusCode>();
@@ -182,7 +182,7 @@ public sealed class AttackTests
     [InlineData(true, "behind a local proxy only the entry the proxy added counts")]
     public async Task A_forged_forwarding_header_does_not_buy_more_guesses(bool behindProxy, string reason)
     {
-        await using var server = await TestServer.StartAsync(o => new GameServerOptions { AppKey = o.AppKey, DataDirectory = o.DataDirectory, RestoreAttemptsPerMinute = 2, BehindLocalProxy = behindProxy });
+        await using var server = await TestServer.StartAsync(o => o with { RestoreAttemptsPerMinute = 2, BehindLocalProxy = behindProxy });
 
         var statuses = new List<HttpStatusCode>();
         for (var guess = 0; guess < 3; guess++)

@@ -24,8 +24,11 @@ internal sealed class GameApi
     private readonly GameStore _store;
     private readonly GameServerOptions _options;
     private readonly RequestVerifier _verifier;
-    private readonly PlayerRateLimiter _submissions;
-    private readonly PlayerRateLimiter _backups;
+    private readonly WindowRateLimiter<UInt128> _submissions;
+    private readonly WindowRateLimiter<UInt128> _backups;
+    private readonly KeyedAndTotalLimiter<string> _addressSubmissions;
+    private readonly KeyedAndTotalLimiter<string> _addressBackups;
+    private readonly WindowRateLimiter<bool> _restoresTotal;
 
     public GameApi(GameStore store, GameServerOptions options)
     {
@@ -34,8 +37,12 @@ internal sealed class GameApi
         _store = store;
         _options = options;
         _verifier = new RequestVerifier(options.AppKey, options.TimestampWindow, options.Time);
-        _submissions = new PlayerRateLimiter(options.SubmissionsPerMinute, TimeSpan.FromMinutes(1));
-        _backups = new PlayerRateLimiter(options.BackupsPerMinute, TimeSpan.FromMinutes(1));
+        var minute = TimeSpan.FromMinutes(1);
+        _submissions = new WindowRateLimiter<UInt128>(options.SubmissionsPerMinute, minute);
+        _backups = new WindowRateLimiter<UInt128>(options.BackupsPerMinute, minute);
+        _addressSubmissions = new KeyedAndTotalLimiter<string>(options.SubmissionsPerAddressPerMinute, options.SubmissionsPerMinuteTotal, minute);
+        _addressBackups = new KeyedAndTotalLimiter<string>(options.BackupsPerAddressPerMinute, options.BackupsPerMinuteTotal, minute);
+        _restoresTotal = new WindowRateLimiter<bool>(options.RestoreAttemptsPerMinuteTotal, minute);
     }
 
     // A snapshot's JSON string may be longer than its text: escapes take up to six bytes a character.
@@ -68,16 +75,20 @@ internal sealed class GameApi
     {
         RequestVerifier.Verdict.Genuine => null,
         RequestVerifier.Verdict.Stale => ApiResults.Error(StatusCodes.Status401Unauthorized, "timestamp outside the accepted window"),
-        RequestVerifier.Verdict.BadSignature => ApiResults.Error(StatusCodes.Status401Unauthorized, "bad signature"),
-        _ => ApiResults.Error(StatusCodes.Status409Conflict, "request already used"),
+        _ => ApiResults.Error(StatusCodes.Status401Unauthorized, "bad signature"),
     };
 
     private static IResult? Failure(WriteOutcome outcome) => outcome.Status switch
     {
         WriteStatus.Ok => null,
         WriteStatus.WrongSecret => ApiResults.Error(StatusCodes.Status403Forbidden, "id is bound to another secret"),
+        WriteStatus.Replayed => ApiResults.Error(StatusCodes.Status409Conflict, "request already used"),
+        WriteStatus.TooManyNewPlayers => ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many new players from this address, try again later"),
+        WriteStatus.Full => ApiResults.Error(StatusCodes.Status503ServiceUnavailable, "storage full: no new players or backups for now"),
         _ => ApiResults.Error(StatusCodes.Status503ServiceUnavailable, "storage unavailable, try again later"),
     };
+
+    private static string Address(HttpRequest request) => ClientAddress.PartitionKey(request.HttpContext.Connection.RemoteIpAddress);
 
     private async Task<IResult> SubmitAsync(HttpRequest request)
     {
@@ -104,13 +115,15 @@ internal sealed class GameApi
         }
 
         var player = PlayerInput.TokenValue(id);
-        if (!_submissions.TryAcquire(player, _verifier.NowMs))
+        var address = Address(request);
+        var now = _verifier.NowMs;
+        if (!_submissions.TryAcquire(player, now) || !_addressSubmissions.TryAcquire(address, now))
         {
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many submissions, try again later");
         }
 
         var outcome = await _store.SubmitAsync(
-            player, SecretHash(dto.Secret!), PlayerInput.DisplayName(dto.Name, id), dto.Points, PlayerInput.Frame(dto.Frame));
+            player, SecretHash(dto.Secret!), address, _verifier.Mark(dto.Sig!, dto.Ts), PlayerInput.DisplayName(dto.Name, id), dto.Points, PlayerInput.Frame(dto.Frame));
         return Failure(outcome) ?? ApiResults.Ok();
     }
 
@@ -184,12 +197,14 @@ internal sealed class GameApi
         }
 
         var player = PlayerInput.TokenValue(id);
-        if (!_backups.TryAcquire(player, _verifier.NowMs))
+        var address = Address(request);
+        var now = _verifier.NowMs;
+        if (!_backups.TryAcquire(player, now) || !_addressBackups.TryAcquire(address, now))
         {
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many backups, try again later");
         }
 
-        var (outcome, code) = await _store.SaveBackupAsync(player, SecretHash(dto.Secret!), data);
+        var (outcome, code) = await _store.SaveBackupAsync(player, SecretHash(dto.Secret!), address, _verifier.Mark(dto.Sig!, dto.Ts), data);
         return Failure(outcome)
             ?? Results.Json(new CodeDto { Code = code, Data = string.Empty }, ServerJson.Default.CodeDto);
     }
@@ -202,11 +217,22 @@ internal sealed class GameApi
             return refusal!;
         }
 
+        // Every attempt counts against all addresses together, malformed ones included.
+        if (!_restoresTotal.TryAcquire(true, _verifier.NowMs))
+        {
+            return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many attempts, try again later");
+        }
+
         var code = BackupCode.Normalize(dto.Code);
-        var data = code is null ? null : _store.FindBackup(code);
-        return data is null
+        var found = code is null ? RestoreResult.NotFound : _store.FindBackup(code);
+        if (found.Busy)
+        {
+            return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many attempts, try again later");
+        }
+
+        return found.Data is null
             ? ApiResults.Error(StatusCodes.Status404NotFound, "unknown code")
-            : Results.Json(new CodeDto { Code = code, Data = data }, ServerJson.Default.CodeDto);
+            : Results.Json(new CodeDto { Code = code, Data = found.Data }, ServerJson.Default.CodeDto);
     }
 
     private async Task<IResult> DeleteAsync(HttpRequest request)
@@ -229,12 +255,14 @@ internal sealed class GameApi
         }
 
         var player = PlayerInput.TokenValue(id);
-        if (!_backups.TryAcquire(player, _verifier.NowMs))
+        var address = Address(request);
+        var now = _verifier.NowMs;
+        if (!_backups.TryAcquire(player, now) || !_addressBackups.TryAcquire(address, now))
         {
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many requests, try again later");
         }
 
-        var outcome = await _store.DeleteAsync(player, SecretHash(dto.Secret!));
+        var outcome = await _store.DeleteAsync(player, SecretHash(dto.Secret!), address, _verifier.Mark(dto.Sig!, dto.Ts));
         return Failure(outcome) ?? ApiResults.Ok();
     }
 }

@@ -4,9 +4,9 @@ using BlockQuorvel.Core;
 namespace BlockQuorvel.Cli.Commands;
 
 /// <summary>
-/// <c>adventure --level N --policy first|mix|greedy [--levels FILE] [--moves M] [--revive-seed R]</c>:
+/// <c>adventure --level N --policy first|mix|greedy|strong|casual [--levels FILE] [--moves M] [--revive-seed R] [--noise SEED]</c>:
 /// one attempt at a level, one line per move with the goal progress, then how the attempt ended. Without
-/// <c>--levels</c> the level is made by the level generator, whose first levels are the pack the game ships.
+/// <c>--levels</c> the level is made by the level generator, not taken from the pack the game ships.
 /// </summary>
 public static class AdventureCommand
 {
@@ -18,10 +18,11 @@ public static class AdventureCommand
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         var number = args.RequiredInt32("--level", 1, LevelsCommand.MaxCount);
-        var policy = MovePolicy.Parse(args.RequiredString("--policy"));
+        var policy = PolicyArgument.Parse(args.RequiredString("--policy"));
         var file = args.String("--levels");
         var maxMoves = args.Int32("--moves", 0) ?? DefaultMaxMoves;
         var reviveSeed = args.Int64("--revive-seed");
+        var noise = args.Int64("--noise") ?? 0;
         args.EnsureAllUsed();
 
         LevelDefinition level;
@@ -31,7 +32,7 @@ public static class AdventureCommand
             {
                 error.WriteLine(string.Create(
                     CultureInfo.InvariantCulture,
-                    $"blockquorvel: note: the game ships levels 1..{LevelsCommand.DefaultCount}; level {number} is not one of them, it is generated as every level is without --levels FILE"));
+                    $"blockquorvel: note: the game ships levels 1..{LevelsCommand.DefaultCount}; level {number} is not one of them: it comes from the level generator, as every level does without --levels FILE"));
             }
 
             level = LevelGenerator.Generate(number);
@@ -67,18 +68,18 @@ public static class AdventureCommand
             return 1;
         }
 
-        Play(adventure, policy, maxMoves, reviveSeed, library, output);
+        Play(adventure, policy, maxMoves, reviveSeed, noise, library, output);
         return 0;
     }
 
-    private static void Play(AdventureSession adventure, PolicyKind policy, int maxMoves, long? reviveSeed, ShapeLibrary library, TextWriter output)
+    private static void Play(AdventureSession adventure, PolicyKind policy, int maxMoves, long? reviveSeed, long noise, ShapeLibrary library, TextWriter output)
     {
         var session = adventure.Session;
         var k = 0;
         var revived = false;
         while (k < maxMoves && adventure.State == AdventureState.Playing)
         {
-            var choice = MovePolicy.Choose(session, policy, k + 1);
+            var choice = MovePolicy.Choose(session, policy, k + 1, 0, adventure.Goals, noise);
             if (choice is null)
             {
                 break;

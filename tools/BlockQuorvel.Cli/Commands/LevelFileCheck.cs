@@ -12,19 +12,19 @@ internal static class LevelFileCheck
 {
     private const string LevelPrefix = "level ";
 
-    /// <summary>The problems in file order (empty when the file is clean) and the number of levels read.</summary>
-    public static (IReadOnlyList<string> Problems, int LevelCount) Run(string text, ShapeLibrary library)
+    /// <summary>The problems in file order (empty when the file is clean) and the pack, when the whole file reads as one.</summary>
+    public static (IReadOnlyList<string> Problems, LevelCatalog? Catalog) Run(string text, ShapeLibrary library)
     {
         ArgumentNullException.ThrowIfNull(text);
         ArgumentNullException.ThrowIfNull(library);
         try
         {
             var catalog = LevelCatalog.FromText(text);
-            return ([.. catalog.ValidateAll(library).Select(LevelFiles.OneLine)], catalog.Count);
+            return ([.. catalog.ValidateAll(library).Select(LevelFiles.OneLine)], catalog);
         }
         catch (Exception ex) when (ex is LevelFormatException or ArgumentException)
         {
-            return (LevelByLevel(text, library, ex), 0);
+            return (LevelByLevel(text, library, ex), null);
         }
     }
 

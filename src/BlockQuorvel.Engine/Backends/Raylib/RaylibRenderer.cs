@@ -36,8 +36,14 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _fonts = fonts;
     }
 
+    /// <summary>Runs of quads on one texture (each one draw call of the driver) issued in the last frame.</summary>
+    public int DrawCallsLastFrame { get; private set; }
+
+    private int _drawCalls;
+
     public void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor)
     {
+        _drawCalls = 0;
         _width = windowWidth;
         _height = windowHeight;
         _whiteTexture = Rlgl.GetTextureIdDefault();
@@ -154,6 +160,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.SetTexture(textureId);
         Rlgl.Begin(DrawMode.Quads);
         _openTexture = textureId;
+        _drawCalls++;
     }
 
     private void Close()
@@ -292,6 +299,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     private void DrawLayer(RlRenderTexture target, float alpha)
     {
         byte a = Color32.ToByte(alpha);
+        _drawCalls++;
         // Render textures are stored upside down: a negative source height flips them back.
         Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
             new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
@@ -355,6 +363,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _layerPool.AddRange(_prepared);
         _prepared.Clear();
         _textures.Sweep();
+        DrawCallsLastFrame = _drawCalls;
     }
 
     public void Dispose()

@@ -1,18 +1,20 @@
 namespace BlockQuorvel.Server.Security;
 
 /// <summary>
-/// Allows each player a number of requests per fixed window of time. Counts live only for the
-/// current window and are dropped as a whole when it ends, so memory follows the active players.
+/// Allows each key (a player, a client address, or one key for everyone) a number of requests per
+/// fixed window of time. Counts live only for the current window and are dropped as a whole when
+/// it ends, so memory follows the active keys.
 /// </summary>
-internal sealed class PlayerRateLimiter
+internal sealed class WindowRateLimiter<TKey>
+    where TKey : notnull
 {
     private readonly int _permitsPerWindow;
     private readonly long _windowMs;
     private readonly Lock _lock = new();
-    private Dictionary<UInt128, int> _counts = [];
+    private Dictionary<TKey, int> _counts = [];
     private long _windowStart = long.MinValue;
 
-    public PlayerRateLimiter(int permitsPerWindow, TimeSpan window)
+    public WindowRateLimiter(int permitsPerWindow, TimeSpan window)
     {
         ArgumentOutOfRangeException.ThrowIfNegativeOrZero(permitsPerWindow);
         ArgumentOutOfRangeException.ThrowIfLessThanOrEqual(window, TimeSpan.Zero);
@@ -20,8 +22,8 @@ internal sealed class PlayerRateLimiter
         _windowMs = (long)window.TotalMilliseconds;
     }
 
-    /// <summary>Takes one permit for <paramref name="player"/>; false when the window's permits are used up.</summary>
-    public bool TryAcquire(UInt128 player, long nowMs)
+    /// <summary>Takes one permit for <paramref name="key"/>; false when the window's permits are used up.</summary>
+    public bool TryAcquire(TKey key, long nowMs)
     {
         var windowStart = nowMs - (((nowMs % _windowMs) + _windowMs) % _windowMs);
         lock (_lock)
@@ -32,13 +34,13 @@ internal sealed class PlayerRateLimiter
                 _counts = [];
             }
 
-            var used = _counts.GetValueOrDefault(player);
+            var used = _counts.GetValueOrDefault(key);
             if (used >= _permitsPerWindow)
             {
                 return false;
             }
 
-            _counts[player] = used + 1;
+            _counts[key] = used + 1;
             return true;
         }
     }
