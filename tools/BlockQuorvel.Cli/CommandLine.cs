@@ -70,7 +70,7 @@ public static class CommandLine
             }
             catch (UsageException ex)
             {
-                error.WriteLine($"blockquorvel: {ex.Message}");
+                error.WriteLine($"blockquorvel: {Printable.Message(ex.Message)}");
                 error.WriteLine($"usage: blockquorvel {usage}");
                 return 2;
             }
