@@ -109,7 +109,14 @@ public static class SaveCommand
             error.WriteLine($"blockquorvel: note: '{Printable.Escape(file)}' has Windows line ends; they were read as plain line ends");
         }
 
-        // What exists now, so that a failed import leaves a new folder as it found it: empty or absent.
+        // Everything that can refuse the import is decided first from a read-only look, so that a
+        // refused import never creates, locks or moves anything.
+        if (Precheck(snapshot, file, folder, replaceIdentity, error) is { } refused)
+        {
+            return refused;
+        }
+
+        // What exists now, so that an import failing later leaves a new folder as it found it: empty or absent.
         var created = new Leftovers(folder);
         PreferencesStore store;
         try
@@ -137,9 +144,47 @@ public static class SaveCommand
         return code;
     }
 
-    private static int Apply(PreferencesStore store, string snapshot, string file, string folder, bool replaceIdentity, TextWriter output, TextWriter error)
+    /// <summary>
+    /// The exit code of a refusal decided without writing (in use, an invalid snapshot, an identity that
+    /// would be lost), or null when the import may go on. A store that cannot be read here is left for
+    /// the writing open to report or (when damaged) to move aside, as the game would.
+    /// </summary>
+    private static int? Precheck(string snapshot, string file, string folder, bool replaceIdentity, TextWriter error)
     {
-        var levelCount = CurrentLevelCount(store, folder, BuildInfo.LevelsVersion);
+        PreferencesStore? current;
+        try
+        {
+            current = PreferencesStore.OpenReadOnly(folder, _ => { });
+        }
+        catch (FileNotFoundException)
+        {
+            current = null;
+        }
+        catch (DataFolderInUseException ex)
+        {
+            error.WriteLine($"blockquorvel: {LevelFiles.OneLine(ex.Message)}");
+            return 1;
+        }
+        catch (SavedDataDamagedException)
+        {
+            // The game would start from defaults after moving it aside: so does the import.
+            current = null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        using (current)
+        {
+            IKeyValueStore store = current is null ? new MemoryKeyValueStore() : current;
+            return Refusal(store, snapshot, file, CurrentLevelCount(store, folder, BuildInfo.LevelsVersion), replaceIdentity, error);
+        }
+    }
+
+    /// <summary>Writes why the snapshot may not be imported into <paramref name="store"/> and returns 1, or returns null.</summary>
+    private static int? Refusal(IKeyValueStore store, string snapshot, string file, int levelCount, bool replaceIdentity, TextWriter error)
+    {
         var shownFile = Printable.Escape(file);
         if (CloudSnapshot.Check(snapshot, levelCount) is { } problem)
         {
@@ -159,6 +204,18 @@ public static class SaveCommand
                 + $"the ones held now (player id {Printable.Escape(store.GetString(PlayerProfile.IdKey, "none"))}) and the game would start as a new player. "
                 + $"Nothing was changed; give {ReplaceIdentity} to import it anyway");
             return 1;
+        }
+
+        return null;
+    }
+
+    private static int Apply(PreferencesStore store, string snapshot, string file, string folder, bool replaceIdentity, TextWriter output, TextWriter error)
+    {
+        var levelCount = CurrentLevelCount(store, folder, BuildInfo.LevelsVersion);
+        var shownFile = Printable.Escape(file);
+        if (Refusal(store, snapshot, file, levelCount, replaceIdentity, error) is { } refused)
+        {
+            return refused;
         }
 
         var before = IdentityKeys.ToDictionary(k => k, k => store.GetString(k, null), StringComparer.Ordinal);
