@@ -123,7 +123,6 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         warn ??= static message => Console.Error.WriteLine(message);
         folder = Path.GetFullPath(folder);
-        DataFolderLock folderLock;
         try
         {
             CreatePrivateFolder(folder);
@@ -133,7 +132,7 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
             throw DataFolderLock.Explain(folder, ex);
         }
 
-        folderLock = DataFolderLock.Acquire(folder);
+        var folderLock = DataFolderLock.Acquire(folder);
         try
         {
             var path = Path.Combine(folder, FileName);
