@@ -245,6 +245,7 @@ public static class LocTr
         E("Backing up…", "Yedekleniyor…"),
         E("Backup failed. Check your internet connection.", "Yedekleme başarısız. İnternet bağlantını kontrol et."),
         E("Saved! Keep this code private.", "Kaydedildi! Bu kodu gizli tut."),
+        E("Code copied.", "Kod kopyalandı."),
         E("Enter your 8-character code.", "8 karakterlik kodunu gir."),
         E("Restoring…", "Geri yükleniyor…"),
         E("Code not found or backup unreadable.", "Kod bulunamadı veya yedek okunamıyor."),
