@@ -33,7 +33,10 @@ public sealed record AppConfig
     /// </summary>
     public Func<IKeyValueStore>? OpenStore { get; init; }
 
-    /// <summary>Creates the ads service at every start-up. Null means no ads (every rewarded video unavailable).</summary>
+    /// <summary>Which rewarded videos the run offers (the game's own card, or none at all).</summary>
+    public AdsMode Ads { get; init; } = AdsMode.Card;
+
+    /// <summary>Creates the ads service at every start-up instead of the SDK-backed one (tests); null for the game's.</summary>
     public Func<IAdsService>? CreateAds { get; init; }
 
     /// <summary>The meta-game's clock.</summary>
