@@ -95,19 +95,26 @@ public static class DesktopApp
         WindowState? saved = options.Window is null ? WindowState.Load(dataDir) : null;
         (int width, int height) = options.Window ?? (saved is { } s ? (s.Width, s.Height) : (540, 960));
         RaylibBackend backend;
+        var scratch = ScratchFolder.Create();
         try
         {
-            backend = new RaylibBackend(new RaylibWindowOptions
+            // The window library saves its own copy of the frame on F12 into the folder that is current when the
+            // window opens; that folder is a scratch folder of this run, so only the data folder's copy is kept.
+            using (scratch.MakeCurrent())
             {
-                Width = width,
-                Height = height,
-                MinWidth = DesktopOptions.MinWidth,
-                MinHeight = DesktopOptions.MinHeight,
-                TargetFrameRate = 60,
-            });
+                backend = new RaylibBackend(new RaylibWindowOptions
+                {
+                    Width = width,
+                    Height = height,
+                    MinWidth = DesktopOptions.MinWidth,
+                    MinHeight = DesktopOptions.MinHeight,
+                    TargetFrameRate = 60,
+                });
+            }
         }
         catch (InvalidOperationException ex)
         {
+            scratch.Dispose();
             store?.Dispose();
             error.WriteLine(ex.Message);
             return 3;
@@ -139,6 +146,7 @@ public static class DesktopApp
         finally
         {
             session.Dispose();
+            scratch.Dispose();
         }
     }
 
