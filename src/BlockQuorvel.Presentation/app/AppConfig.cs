@@ -63,6 +63,9 @@ public sealed record AppConfig
     /// <summary>A message shown once as a toast after the first start-up (such as a damaged store moved aside), or null.</summary>
     public string? StartupNotice { get; init; }
 
+    /// <summary>Seed, trace, start and self-play options of the classic screen.</summary>
+    public ClassicOptions Classic { get; init; } = ClassicOptions.Default;
+
     /// <summary>The drag tuning from the configured values, clamped to their ranges, with the default finger offset.</summary>
     public DragSettings ClampedDragSettings() => new(
         DragSettings.Default.FingerOffsetCells,
