@@ -89,6 +89,20 @@ public sealed class HouseAdTests : IDisposable
     }
 
     [Fact]
+    public void Card_BackKeyClosesItLikeTheCloseButton()
+    {
+        var service = Start(AdsMode.Card);
+        var card = ShowCard(service);
+        _host.StepSeconds(5.2);
+
+        Assert.Same(card, HouseAdCard.Find(_host));
+        Assert.True(card.HandleBack());
+        Assert.Null(HouseAdCard.Find(_host));
+        StepUntil(() => _outcomes.Count > 0, "the outcome");
+        Assert.Equal([true], _outcomes);
+    }
+
+    [Fact]
     public void Layer_RaisesItsCallbacksOffTheMainThread()
     {
         int main = Environment.CurrentManagedThreadId;

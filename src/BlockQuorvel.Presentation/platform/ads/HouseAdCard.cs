@@ -9,9 +9,10 @@ namespace BlockQuorvel.Presentation;
 /// The full-screen card of the game's own rewarded ad: the logo, a small board on which pieces drop and
 /// lines clear in a loop, a countdown of <see cref="AdCountdown.Seconds"/> seconds of real time with its
 /// bar, and a close button that is there from the start. Closing after the countdown reports the reward as
-/// earned, closing earlier does not. The card covers the whole canvas and swallows every press.
+/// earned, closing earlier does not. The card covers the whole canvas and swallows every press; the back
+/// key closes it as its close button does.
 /// </summary>
-public sealed class HouseAdCard : Component
+public sealed class HouseAdCard : Component, IBackHandler
 {
     /// <summary>Name of the card's node under the host's root.</summary>
     public const string NodeName = "QV_RewardedCard";
@@ -77,6 +78,25 @@ public sealed class HouseAdCard : Component
         bool earned = IsEarned;
         Node.Destroy();
         closed?.Invoke(earned);
+    }
+
+    /// <summary>The back key closes the card (without the reward before the countdown ends).</summary>
+    public bool HandleBack()
+    {
+        if (Node.IsDestroyed)
+        {
+            return false;
+        }
+
+        Close();
+        return true;
+    }
+
+    /// <summary>The open card of <paramref name="host"/>, or null.</summary>
+    public static HouseAdCard? Find(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Root.Find(NodeName)?.GetComponent<HouseAdCard>();
     }
 
     /// <summary>Removes the card without reporting anything (its ad was released).</summary>
