@@ -29,7 +29,7 @@ internal static class GameLauncher
             ServerUrl = server,
             UpdateManifestUrl = options.Offline ? string.Empty : (options.ServerUrl is null ? online.ManifestUrl : null),
             ThemeOverride = options.Theme,
-            CreateAds = options.NoAds ? () => new NoAdsService() : null,
+            Ads = options.NoAds ? AdsMode.None : AdsMode.Card,
         };
         return BlockQuorvelApp.Launch(host, config);
     }

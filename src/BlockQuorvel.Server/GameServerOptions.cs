@@ -98,6 +98,9 @@ public sealed record GameServerOptions
 
     internal StoreDesign Design { get; init; } = StoreDesign.Batched;
 
+    /// <summary>Adds to the server's logging (tests collect what it logs).</summary>
+    internal Action<Microsoft.Extensions.Logging.ILoggingBuilder>? Logging { get; init; }
+
     /// <summary>Reads the "BlockQuorvel" section (AppKey, DataDirectory, ContentDirectory and the limits).</summary>
     public static GameServerOptions FromConfiguration(IConfiguration configuration)
     {

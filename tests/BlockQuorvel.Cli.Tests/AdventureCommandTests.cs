@@ -16,6 +16,8 @@ public sealed partial class AdventureCommandTests : IDisposable
     [InlineData("first")]
     [InlineData("mix")]
     [InlineData("greedy")]
+    [InlineData("strong")]
+    [InlineData("casual")]
     public void Attempt_PrintsAMoveLineWithGoalsPerMoveAndEndsWithTheState(string policy)
     {
         var (code, output, error) = Run("adventure", "--level", "1", "--policy", policy);
@@ -57,6 +59,18 @@ public sealed partial class AdventureCommandTests : IDisposable
         Assert.StartsWith("2 ", lines[2], StringComparison.Ordinal);
         Assert.Single(lines, "revive");
         Assert.True(lines.Count(l => l == "failed") <= 1);
+    }
+
+    [Fact]
+    public void Noise_MakesTheReferencePlayersAnotherPersonTheSameWayEachTime()
+    {
+        var path = Path.Combine(_dir, "pack.txt");
+        File.WriteAllText(path, LevelTextFormat.Write(LevelGenerator.GenerateRange(45)));
+        string Attempt(string noise) => Run("adventure", "--level", "45", "--policy", "casual", "--levels", path, "--noise", noise).Output;
+
+        Assert.Equal(Attempt("3"), Attempt("3"));
+        Assert.NotEqual(Attempt("0"), Attempt("3"));
+        Assert.Equal(Attempt("0"), Run("adventure", "--level", "45", "--policy", "casual", "--levels", path).Output);
     }
 
     [Fact]
@@ -103,6 +117,7 @@ public sealed partial class AdventureCommandTests : IDisposable
     [InlineData("adventure", "--level", "1", "--policy", "random")]
     [InlineData("adventure", "--level", "1", "--policy", "first", "--moves", "-1")]
     [InlineData("adventure", "--level", "1", "--policy", "first", "--revive-seed", "x")]
+    [InlineData("adventure", "--level", "1", "--policy", "strong", "--noise", "x")]
     public void BadArguments_PrintUsageAndExitTwo(params string[] args)
     {
         var (code, output, error) = Run(args);

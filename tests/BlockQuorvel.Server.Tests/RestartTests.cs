@@ -37,6 +37,32 @@ public sealed class RestartTests : IDisposable
     }
 
     [Fact]
+    public async Task The_database_and_the_files_beside_it_are_readable_by_the_owner_only()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        Directory.CreateDirectory(_data);
+        var existing = Path.Combine(_data, GameDatabase.FileName);
+        File.WriteAllBytes(existing, []);
+        File.SetUnixFileMode(existing, (UnixFileMode)0b110_100_100);
+
+        await using var server = await TestServer.StartAsync(data: _data);
+        (await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), 1))).Dispose();
+
+        var files = new[] { GameDatabase.FileName, GameDatabase.FileName + "-wal", GameDatabase.FileName + "-shm", DataFolderLock.FileName, BackupLookupKey.FileName };
+        var modes = new List<string>();
+        foreach (var name in files)
+        {
+            modes.Add($"{name} {File.GetUnixFileMode(Path.Combine(_data, name))}");
+        }
+
+        Assert.Equal(files.Select(name => $"{name} {UnixFileMode.UserRead | UnixFileMode.UserWrite}"), modes);
+    }
+
+    [Fact]
     public async Task A_second_server_on_a_data_folder_in_use_is_refused_and_the_folder_is_free_once_the_first_stops()
     {
         var first = await TestServer.StartAsync(data: _data);

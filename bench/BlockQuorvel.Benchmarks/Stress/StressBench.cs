@@ -8,7 +8,8 @@ namespace BlockQuorvel.Benchmarks.Stress;
 /// The frame stress run: builds each scene on the real window (540 × 960, unpaced) and on the headless
 /// backend, warms it up, then measures a number of frames and prints per scene the own code (update plus issuing
 /// draws) median and 99th percentile, the driver's time (presenting), draw calls and managed bytes allocated per
-/// frame. Usage: stress [--frames N] [--scene NAME] [--shots DIR] [--headless-only].
+/// frame; each figure is the median of several runs (three by default). Usage:
+/// stress [--frames N] [--runs N] [--scene NAME] [--shots DIR] [--headless-only].
 /// </summary>
 internal static class StressBench
 {
@@ -18,7 +19,7 @@ internal static class StressBench
 
     public static int Run(string[] args)
     {
-        int frames = 600;
+        int frames = 300, runs = 3;
         string? only = null, shots = null;
         bool headlessOnly = false;
         for (int i = 0; i < args.Length; i++)
@@ -27,6 +28,9 @@ internal static class StressBench
             {
                 case "--frames" when i + 1 < args.Length:
                     frames = Math.Max(10, int.Parse(args[++i], CultureInfo.InvariantCulture));
+                    break;
+                case "--runs" when i + 1 < args.Length:
+                    runs = Math.Max(1, int.Parse(args[++i], CultureInfo.InvariantCulture));
                     break;
                 case "--scene" when i + 1 < args.Length:
                     only = args[++i];
@@ -39,7 +43,7 @@ internal static class StressBench
                     headlessOnly = true;
                     break;
                 default:
-                    Console.Error.WriteLine("usage: stress [--frames N] [--scene NAME] [--shots DIR] [--headless-only]");
+                    Console.Error.WriteLine("usage: stress [--frames N] [--runs N] [--scene NAME] [--shots DIR] [--headless-only]");
                     return 2;
             }
         }
@@ -57,16 +61,24 @@ internal static class StressBench
         {
             if (window)
             {
-                Print(scene, "window", MeasureWindow(scene, frames, shots));
+                Print(scene, "window", Median(Enumerable.Range(0, runs).Select(r => MeasureWindow(scene, frames, r == 0 ? shots : null))));
             }
 
-            Print(scene, "headless", MeasureHeadless(scene, frames));
+            Print(scene, "headless", Median(Enumerable.Range(0, runs).Select(_ => MeasureHeadless(scene, frames))));
         }
 
         return 0;
     }
 
     private readonly record struct Result(double OwnMedian, double OwnP99, double DriverMedian, double DrawCalls, double BytesPerFrame);
+
+    // Each figure is the median over the runs (the machine may be busy with other work).
+    private static Result Median(IEnumerable<Result> runs)
+    {
+        Result[] r = runs.ToArray();
+        double M(Func<Result, double> f) => Percentile(r.Select(f).ToArray(), 0.5);
+        return new Result(M(x => x.OwnMedian), M(x => x.OwnP99), M(x => x.DriverMedian), M(x => x.DrawCalls), M(x => x.BytesPerFrame));
+    }
 
     private static void Print(string scene, string backend, Result r) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace BlockQuorvel.Engine;
 
@@ -11,6 +13,10 @@ namespace BlockQuorvel.Engine;
 public sealed class Label : Graphic
 {
     private string _text = string.Empty;
+    private string? _textCopy;
+    private string?[]? _numberStrings;
+    private bool _ownsText;
+    private int _textVersion;
     private float _fontSize = 32f;
     private float _lineSpacing = 1f;
 
@@ -28,8 +34,122 @@ public sealed class Label : Graphic
     /// <summary>The text; null is stored as empty.</summary>
     public string Text
     {
-        get => _text;
-        set => _text = value ?? string.Empty;
+        get
+        {
+            if (!_ownsText)
+            {
+                return _text;
+            }
+
+            // A number shown with SetNumber lives in a buffer that later numbers overwrite: hand out a copy.
+            return _textCopy ??= new string(_text);
+        }
+
+        set
+        {
+            value ??= string.Empty;
+            if (_ownsText)
+            {
+                _ownsText = false;
+                _textCopy = null;
+                _textVersion++;
+            }
+            else if (!string.Equals(value, _text, StringComparison.Ordinal))
+            {
+                _textVersion++;
+            }
+
+            _text = value;
+        }
+    }
+
+    /// <summary>The text as drawn (for a number, the reused buffer itself).</summary>
+    internal string RawText => _text;
+
+    /// <summary>Changes whenever the text's characters change (layout and glyphs are rebuilt only then).</summary>
+    internal int TextVersion => _textVersion;
+
+    /// <summary>
+    /// Shows an integer without allocating once the label has shown a number of that length: the digits are
+    /// formatted into a buffer the label keeps, and the text's layout and glyphs are rebuilt only when the
+    /// characters change. <paramref name="format"/> is a standard or custom numeric format ("N0" groups thousands);
+    /// <paramref name="prefix"/> and <paramref name="suffix"/> are put around the digits. The invariant culture
+    /// is used unless <paramref name="provider"/> says otherwise. Reading <see cref="Text"/> afterwards makes a copy.
+    /// </summary>
+    public void SetNumber(long value, string? format = null, string? prefix = null, string? suffix = null, IFormatProvider? provider = null)
+    {
+        Span<char> digits = stackalloc char[64];
+        if (!value.TryFormat(digits, out int n, format, provider ?? CultureInfo.InvariantCulture))
+        {
+            Text = (prefix ?? string.Empty) + value.ToString(format, provider ?? CultureInfo.InvariantCulture) + (suffix ?? string.Empty);
+            return;
+        }
+
+        ShowChars(prefix, digits[..n], suffix);
+    }
+
+    /// <summary>
+    /// Shows a number with a fractional part (for example <paramref name="format"/> "F1" or "0.0") without
+    /// allocating, as <see cref="SetNumber(long, string?, string?, string?, IFormatProvider?)"/> does.
+    /// </summary>
+    public void SetNumber(double value, string? format, string? prefix = null, string? suffix = null, IFormatProvider? provider = null)
+    {
+        Span<char> digits = stackalloc char[64];
+        if (!value.TryFormat(digits, out int n, format, provider ?? CultureInfo.InvariantCulture))
+        {
+            Text = (prefix ?? string.Empty) + value.ToString(format, provider ?? CultureInfo.InvariantCulture) + (suffix ?? string.Empty);
+            return;
+        }
+
+        ShowChars(prefix, digits[..n], suffix);
+    }
+
+    private void ShowChars(string? prefix, ReadOnlySpan<char> digits, string? suffix)
+    {
+        int length = (prefix?.Length ?? 0) + digits.Length + (suffix?.Length ?? 0);
+        if (length == 0)
+        {
+            Text = string.Empty;
+            return;
+        }
+
+        if (_ownsText && _text.Length == length && Matches(_text, prefix, digits, suffix))
+        {
+            return; // the same characters: nothing to rebuild
+        }
+
+        if (length > 128)
+        {
+            Text = string.Concat(prefix, digits, suffix);
+            return;
+        }
+
+        // One buffer per length, made on first use; a number never shares it with anyone else.
+        _numberStrings ??= new string?[8];
+        if (length >= _numberStrings.Length)
+        {
+            Array.Resize(ref _numberStrings, Math.Max(length + 1, _numberStrings.Length * 2));
+        }
+
+        string target = _numberStrings[length] ??= new string('\0', length);
+        Span<char> chars = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(target.AsSpan()), length);
+        int at = 0;
+        prefix.AsSpan().CopyTo(chars);
+        at += prefix?.Length ?? 0;
+        digits.CopyTo(chars[at..]);
+        at += digits.Length;
+        suffix.AsSpan().CopyTo(chars[at..]);
+        _text = target;
+        _ownsText = true;
+        _textCopy = null;
+        _textVersion++;
+    }
+
+    private static bool Matches(string current, string? prefix, ReadOnlySpan<char> digits, string? suffix)
+    {
+        ReadOnlySpan<char> c = current;
+        int p = prefix?.Length ?? 0;
+        return c[..p].SequenceEqual(prefix) && c.Slice(p, digits.Length).SequenceEqual(digits) && c[(p + digits.Length)..].SequenceEqual(suffix);
     }
 
     /// <summary>The font, or null for the host's default font.</summary>
@@ -137,7 +257,7 @@ public sealed class Label : Graphic
 
     internal void EnsureLayout(Rect r)
     {
-        Layout.Update(Host.TextMeasurer, _text, EffectiveFont, _fontSize, r.Width, r.Height, Wrap, BestFit, BestFitMinSize,
+        Layout.Update(Host.TextMeasurer, _text, _textVersion, EffectiveFont, _fontSize, r.Width, r.Height, Wrap, BestFit, BestFitMinSize,
             BestFitMaxSize, _lineSpacing);
     }
 

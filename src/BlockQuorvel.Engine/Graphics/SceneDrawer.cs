@@ -472,7 +472,7 @@ internal sealed class SceneDrawer
         TextLayout l = label.Layout;
         Font font = label.EffectiveFont;
         ITextMeasurer measurer = _host.TextMeasurer;
-        string text = label.Text;
+        string text = label.RawText;
         float size = l.FontSize;
         bool fakeBold = label.Bold && !font.IsBold;
         float glyphTopInset = (l.LineHeight - size) * 0.5f;

@@ -33,7 +33,10 @@ public sealed record AppConfig
     /// </summary>
     public Func<IKeyValueStore>? OpenStore { get; init; }
 
-    /// <summary>Creates the ads service at every start-up. Null means no ads (every rewarded video unavailable).</summary>
+    /// <summary>Which rewarded videos the run offers (the game's own card, or none at all).</summary>
+    public AdsMode Ads { get; init; } = AdsMode.Card;
+
+    /// <summary>Creates the ads service at every start-up instead of the SDK-backed one (tests); null for the game's.</summary>
     public Func<IAdsService>? CreateAds { get; init; }
 
     /// <summary>The meta-game's clock.</summary>
@@ -59,6 +62,9 @@ public sealed record AppConfig
 
     /// <summary>A message shown once as a toast after the first start-up (such as a damaged store moved aside), or null.</summary>
     public string? StartupNotice { get; init; }
+
+    /// <summary>Seed, trace, start and self-play options of the classic screen.</summary>
+    public ClassicOptions Classic { get; init; } = ClassicOptions.Default;
 
     /// <summary>The drag tuning from the configured values, clamped to their ranges, with the default finger offset.</summary>
     public DragSettings ClampedDragSettings() => new(

@@ -66,19 +66,19 @@ public sealed partial class BlockQuorvelApp : Component
     public MainMenuScreen? MainMenu { get; private set; }
 
     /// <summary>The classic play screen, or null until it exists.</summary>
-    public AppScreen? Classic { get; private set; }
+    public AppScreen? Classic { get; internal set; }
 
     /// <summary>The adventure map, or null until it exists.</summary>
-    public AppScreen? AdventureMap { get; private set; }
+    public AppScreen? AdventureMap { get; internal set; }
 
     /// <summary>The adventure level screen, or null until it exists.</summary>
-    public AppScreen? AdventureLevel { get; private set; }
+    public AppScreen? AdventureLevel { get; internal set; }
 
     /// <summary>The achievements and collection screen, or null until it exists.</summary>
-    public AppScreen? Achievements { get; private set; }
+    public AppScreen? Achievements { get; internal set; }
 
     /// <summary>The leaderboard screen, or null until it exists.</summary>
-    public AppScreen? Leaderboard { get; private set; }
+    public AppScreen? Leaderboard { get; internal set; }
 
     /// <summary>Raised once start-up has shown the main menu (also after every restart).</summary>
     public event Action? BecameInteractive;
@@ -120,7 +120,7 @@ public sealed partial class BlockQuorvelApp : Component
         Palette.Validate();
         var drag = config.ClampedDragSettings();
         var store = _run.Store;
-        var ads = config.CreateAds?.Invoke() ?? new NoAdsService();
+        var ads = config.CreateAds?.Invoke() ?? AdsSetup.Create(Host, config.Ads);
         Services = new AppServices(Palette, store, drag, ads, new AppEnvironment
         {
             Clock = config.Clock,
@@ -319,7 +319,7 @@ public sealed partial class BlockQuorvelApp : Component
     /// <summary>Opens the settings window, with the ad-privacy entry when the ad layer requires it.</summary>
     public void OpenSettings(bool inGame)
     {
-        bool adChoices = Services.Monetization.AdPrivacy is { PrivacyOptionsRequired: true };
+        bool adChoices = Services.Monetization.ShowsPrivacyEntry;
         bool opened = false;
         OpenSettingsWindow(inGame, adChoices, ref opened);
         SoonUnless(opened);

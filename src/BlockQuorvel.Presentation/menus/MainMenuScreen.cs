@@ -500,6 +500,11 @@ public sealed class MainMenuScreen : AppScreen
         text.BestFitMinSize = 18;
         text.BestFitMaxSize = 30;
         text.Node.Place(bottom, new Vector2(0.5f, 1f), new Vector2(labelX, labelY + 18), new Vector2(280, 70));
+
+        // The caption under a tile answers a click as the tile does: a pointer aimed at the word means the tile.
+        text.RaycastTarget = true;
+        AddButton(text.Node, action);
+        text.Node.GetComponent<Button>()!.TintTransition = false;
         return new Tile(node, CreateBadge(node, 50));
     }
 

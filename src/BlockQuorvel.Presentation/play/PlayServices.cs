@@ -14,6 +14,14 @@ public sealed class PlayServices
         Ads = ads;
     }
 
+    /// <summary>The application's services as the play views use them.</summary>
+    public static PlayServices From(AppServices services)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        var ads = services.RewardedAds;
+        return new PlayServices(services.Progress, services.Progression, new PlayAds(() => ads.IsReady, done => ads.Show(done)));
+    }
+
     public ProgressRepository Progress { get; }
 
     public ProgressionService Progression { get; }

@@ -40,8 +40,11 @@ public sealed class PowerUpBar : Component
     private bool _waitingForAd;
     private bool _art;
 
-    /// <summary>Raised after a power-up changed the game (the hammer or bomb hit something, or the shuffle dealt).</summary>
-    public event Action<PowerUpKind, int>? PowerUpApplied;
+    /// <summary>
+    /// Raised after every strike with the number of blocks it broke: a shuffle (0), or a hammer or bomb on a cell,
+    /// also when it broke nothing (the power-up then stays armed and in stock).
+    /// </summary>
+    public event Action<PowerUpKind, int>? PowerUpStruck;
 
     public bool IsArmed => _armed;
 
@@ -143,7 +146,7 @@ public sealed class PowerUpBar : Component
             {
                 Consume(PowerUpKind.Shuffle);
                 _playfield.RefreshAll();
-                PowerUpApplied?.Invoke(kind, 0);
+                PowerUpStruck?.Invoke(kind, 0);
             }
 
             return;
@@ -170,13 +173,14 @@ public sealed class PowerUpBar : Component
         var affected = kind == PowerUpKind.Bomb ? _session.UseBomb(cell) : _session.UseHammer(cell);
         if (affected.Count == 0)
         {
+            PowerUpStruck?.Invoke(kind, 0);
             return false;
         }
 
         Cancel();
         Consume(kind);
         _playfield.RefreshAll();
-        PowerUpApplied?.Invoke(kind, affected.Count);
+        PowerUpStruck?.Invoke(kind, affected.Count);
         return true;
     }
 

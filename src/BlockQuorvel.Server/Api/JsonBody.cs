@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace BlockQuorvel.Server.Api;
 
@@ -39,7 +40,19 @@ internal static class JsonBody
                     buffer = larger;
                 }
 
-                var read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted).ConfigureAwait(false);
+                int read;
+                try
+                {
+                    read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is BadHttpRequestException or IOException or OperationCanceledException)
+                {
+                    // Cut short, too slow or abandoned: the client's fault, reported in one rate-limited line.
+                    request.HttpContext.RequestServices.GetService<BodyFailureLog>()?.Report(
+                        Security.ClientAddress.PartitionKey(request.HttpContext.Connection.RemoteIpAddress), ex.Message);
+                    return (null, ApiResults.Error(StatusCodes.Status400BadRequest, "request body incomplete"));
+                }
+
                 if (read == 0)
                 {
                     break;

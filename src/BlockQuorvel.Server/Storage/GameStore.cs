@@ -498,6 +498,10 @@ internal sealed class GameStore : IAsyncDisposable
             {
                 op.Done.TrySetResult(WriteOutcome.Unavailable);
             }
+
+            // A log that reached a file-size limit or filled the disk refuses every later write
+            // until its pages are moved into the database and it is cut back.
+            TryCheckpoint(connection, "TRUNCATE");
         }
 
         AfterCommit(connection);
@@ -524,6 +528,18 @@ internal sealed class GameStore : IAsyncDisposable
         catch (Exception ex) when (ex is SqliteException or IOException)
         {
             _logger.LogWarning("Checking the database size failed: {Error}", ex.Message);
+        }
+    }
+
+    private void TryCheckpoint(SqliteConnection connection, string mode)
+    {
+        try
+        {
+            GameDatabase.Execute(connection, $"PRAGMA wal_checkpoint({mode});");
+        }
+        catch (SqliteException ex)
+        {
+            _logger.LogWarning("Checkpointing the database log failed: {Error}", ex.Message);
         }
     }
 

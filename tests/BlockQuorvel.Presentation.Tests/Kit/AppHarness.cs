@@ -52,6 +52,7 @@ public sealed class AppHarness : IDisposable
         };
         Run = BlockQuorvelApp.Launch(Host, configure?.Invoke(config) ?? config);
         StepUntil(() => App.IsInteractive, 5, "the main menu to become interactive");
+        StepSeconds(1);
     }
 
     /// <summary>The headless host.</summary>
@@ -103,11 +104,12 @@ public sealed class AppHarness : IDisposable
     public bool IsShown(string text) => UiInspector.FindShownText(Host, text) is not null;
 
     /// <summary>Clicks the node at <paramref name="path"/> (below the host's root, or a unique visible name).</summary>
-    public void Click(string pathOrText)
+    public void Click(string pathOrText, double waitSeconds = 2)
     {
-        var target = UiInspector.Resolve(Host, pathOrText, out string problem)
-            ?? throw new Xunit.Sdk.XunitException(problem);
-        ClickNode(target);
+        Node? target = null;
+        string problem = string.Empty;
+        StepUntil(() => (target = UiInspector.Resolve(Host, pathOrText, out problem)) is not null, waitSeconds, $"'{pathOrText}' to be clickable");
+        ClickNode(target!);
     }
 
     /// <summary>Clicks the centre of <paramref name="node"/> through the hit test; fails when something else is hit.</summary>

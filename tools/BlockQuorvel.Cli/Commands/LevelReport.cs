@@ -85,7 +85,8 @@ internal static class LevelReport
 
         var total = catalog.Count;
         var gate = new object();
-        return LevelTrials.Measure(catalog.Levels, library, attempts, done =>
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        var measures = LevelTrials.Measure(catalog.Levels, library, attempts, done =>
         {
             if (done % 10 == 0 || done == total)
             {
@@ -95,6 +96,10 @@ internal static class LevelReport
                 }
             }
         });
+        error.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"{total} levels, 2 players, {attempts + 1} attempts each: {clock.Elapsed.TotalSeconds:0.0} s on {Environment.ProcessorCount} cores"));
+        return measures;
     }
 
     /// <summary>The chapter table: the mean win rate of both players per chapter of ten levels.</summary>

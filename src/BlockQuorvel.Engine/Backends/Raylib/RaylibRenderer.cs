@@ -124,7 +124,20 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void DrawQuad(Texture? texture, Vector2 p0, Vector2 p1, Vector2 p2, Vector2 p3, Vector2 uv0, Vector2 uv1, Vector2 uv2, Vector2 uv3, Color32 color)
     {
-        uint id = texture is null ? _whiteTexture : _textures.Get(texture);
+        uint id = _whiteTexture;
+        if (texture is not null)
+        {
+            RaylibTextures.Entry e = _textures.Resolve(texture);
+            id = e.Id;
+            if (e.Page >= 0)
+            {
+                uv0 = new Vector2(e.MapU(uv0.X), e.MapV(uv0.Y));
+                uv1 = new Vector2(e.MapU(uv1.X), e.MapV(uv1.Y));
+                uv2 = new Vector2(e.MapU(uv2.X), e.MapV(uv2.Y));
+                uv3 = new Vector2(e.MapU(uv3.X), e.MapV(uv3.Y));
+            }
+        }
+
         int a = color.A;
         if (Cross(p0, p1, p2) + Cross(p0, p2, p3) < 0f)
         {
