@@ -168,7 +168,7 @@ public static class DesktopApp
             }
             else
             {
-                _run = GameLauncher.Launch(_host, _options, _store, _dataDir);
+                _run = GameLauncher.Launch(_host, _options, _store, _dataDir, _output);
             }
 
             int frames = 0;

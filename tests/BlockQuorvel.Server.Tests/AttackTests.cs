@@ -215,8 +215,14 @@ public sealed class AttackTests
             var stream = client.GetStream();
             await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
             client.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
-            // The server may answer 400 or just close: the client is gone either way.
-            _ = await stream.ReadAsync(new byte[4096]);
+            // The server may answer 400, close or reset: the client is gone either way.
+            try
+            {
+                _ = await stream.ReadAsync(new byte[4096]);
+            }
+            catch (IOException)
+            {
+            }
         }
 
         using var healthy = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, Secret, 5));

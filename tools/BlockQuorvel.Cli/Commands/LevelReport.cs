@@ -25,6 +25,10 @@ internal static class LevelReport
         var attempts = args.Int32("--attempts", 1, MaxAttempts) ?? DefaultAttempts;
         var svg = args.String("--svg");
         args.EnsureAllUsed();
+        if (svg is not null && !OutputFile.CheckWritable(svg, "--svg", error))
+        {
+            return 1;
+        }
 
         var catalog = LevelFiles.LoadCatalog(file, LevelsCommand.DefaultCount, error);
         if (catalog is null)

@@ -75,25 +75,8 @@ public static class LevelsCommand
             return 1;
         }
 
-        var problems = new List<string>();
-        LevelCatalog? catalog = null;
-        try
-        {
-            catalog = LevelCatalog.FromText(text);
-        }
-        catch (LevelFormatException ex)
-        {
-            problems.Add(LevelFiles.OneLine(ex.Message));
-        }
-        catch (ArgumentException ex)
-        {
-            problems.Add(LevelFiles.OneLine(ex.Message));
-        }
-
-        if (catalog is not null)
-        {
-            problems.AddRange(catalog.ValidateAll(ShapeLibrary.CreateDefault()).Select(LevelFiles.OneLine));
-        }
+        var (found, catalog) = LevelFileCheck.Run(text, ShapeLibrary.CreateDefault());
+        var problems = new List<string>(found);
 
         // Only a sound pack is played: a level the validator rejects may not even start.
         if (play && catalog is not null && problems.Count == 0)
