@@ -4,14 +4,15 @@ namespace BlockQuorvel.Core;
 /// Designs the shipped adventure pack: for every level number it builds a row of candidates of rising
 /// difficulty (each with its own seed), lets the reference players play them (<see cref="LevelTrials"/>) and keeps
 /// the candidate whose casual win rate lies nearest the target curve among those the strong player wins
-/// unvaried and in at least 90 % of its varied attempts, with a first set that can be placed. Every level
-/// is a pure function of its number, so a shorter design is a prefix of a longer one, and every level keeps
+/// unvaried and in at least 90 % of its varied attempts, with a first set that can be placed; a chapter is
+/// then mended where a level came out far easier than the one before or the finale not the hardest. Every level
+/// is a pure function of its chapter, so a shorter design is a prefix of a longer one, and every level keeps
 /// the generator's rules: at most 36 pre-filled cells, at most 6 per row and column, enough items for the goals.
 /// </summary>
 /// <remarks>
 /// The target falls from about 94 % (chapter 1) to about 25 % (chapter 15), ten levels at a time: a chapter
-/// starts above its mean, eases down level by level and ends with its finale well below. Finales get all four
-/// goal kinds and more big shapes rather than more pre-filled cells.
+/// starts above its mean, eases down level by level and ends with its finale well below. Finales get every
+/// goal kind (a score goal from chapter 2) and more big shapes rather than more pre-filled cells.
 /// </remarks>
 public static class LevelDesigner
 {
