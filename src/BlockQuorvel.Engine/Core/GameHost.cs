@@ -38,6 +38,7 @@ public sealed class GameHost : IDisposable
         Routines = new RoutineRunner(Time);
         Pointers = new PointerDispatcher(this);
         Input = new InputFrame();
+        Synthetic = new SyntheticInput();
         Screen = new ScreenInfo();
         Screen.Apply(backend.WindowWidth, backend.WindowHeight);
         Resources = options.Resources ?? ResourceStore.Default;
@@ -87,6 +88,12 @@ public sealed class GameHost : IDisposable
 
     /// <summary>This frame's input.</summary>
     public InputFrame Input { get; }
+
+    /// <summary>
+    /// Scripted input (any backend): pointer presses, moves and releases at window pixels, wheel steps, keys with
+    /// modifiers and typed text, entering each frame where the system's input does.
+    /// </summary>
+    public SyntheticInput Synthetic { get; }
 
     /// <summary>Window, viewport, canvas and safe area.</summary>
     public ScreenInfo Screen { get; }
@@ -143,7 +150,10 @@ public sealed class GameHost : IDisposable
     /// <summary>Raised when the application gains (true) or loses (false) the focus.</summary>
     public event Action<bool>? ApplicationFocused;
 
-    /// <summary>Raised when the player asks to go back (Esc on the desktop), unless a text field took the key.</summary>
+    /// <summary>
+    /// Raised when the player asks to go back (Esc, or the mouse's back button, on the desktop), unless a text
+    /// field took the key.
+    /// </summary>
     public event Action? BackPressed;
 
     /// <summary>Creates the data folder when missing and returns it.</summary>
@@ -241,6 +251,7 @@ public sealed class GameHost : IDisposable
     private void RunFrameSteps(out long t1, out long t2, out long t3)
     {
         double dt = Backend.BeginFrame(Input);
+        Synthetic.Deliver(Input, Backend.WindowHeight);
         Time.Advance(dt);
         Screen.Apply(Backend.WindowWidth, Backend.WindowHeight);
         Audio.Update(Time.RealElapsed);
@@ -249,7 +260,7 @@ public sealed class GameHost : IDisposable
         UpdateLayout();
         bool fieldHadFocus = FocusedField is not null;
         Pointers.Process(Input);
-        if (!fieldHadFocus && Input.WasPressed(Key.Escape))
+        if (!fieldHadFocus && (Input.WasPressed(Key.Escape) || Input.WasPressed(Key.Back)))
         {
             Guard(BackPressed, nameof(BackPressed));
         }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace BlockQuorvel.Engine;
 
@@ -11,10 +13,17 @@ namespace BlockQuorvel.Engine;
 public sealed class Label : Graphic
 {
     private string _text = string.Empty;
+    private string? _textCopy;
+    private string?[]? _numberStrings;
+    private bool _ownsText;
+    private int _textVersion;
     private float _fontSize = 32f;
     private float _lineSpacing = 1f;
 
     internal TextLayout Layout { get; } = new();
+
+    /// <summary>The laid-out glyphs (code points and top-left corners), kept until the layout or rectangle change.</summary>
+    internal GlyphRun Run { get; } = new();
 
     /// <summary>How far the text is shifted to the left (an input field keeps its caret in view with it).</summary>
     internal float ScrollX { get; set; }
@@ -28,8 +37,122 @@ public sealed class Label : Graphic
     /// <summary>The text; null is stored as empty.</summary>
     public string Text
     {
-        get => _text;
-        set => _text = value ?? string.Empty;
+        get
+        {
+            if (!_ownsText)
+            {
+                return _text;
+            }
+
+            // A number shown with SetNumber lives in a buffer that later numbers overwrite: hand out a copy.
+            return _textCopy ??= new string(_text);
+        }
+
+        set
+        {
+            value ??= string.Empty;
+            if (_ownsText)
+            {
+                _ownsText = false;
+                _textCopy = null;
+                _textVersion++;
+            }
+            else if (!string.Equals(value, _text, StringComparison.Ordinal))
+            {
+                _textVersion++;
+            }
+
+            _text = value;
+        }
+    }
+
+    /// <summary>The text as drawn (for a number, the reused buffer itself).</summary>
+    internal string RawText => _text;
+
+    /// <summary>Changes whenever the text's characters change (layout and glyphs are rebuilt only then).</summary>
+    internal int TextVersion => _textVersion;
+
+    /// <summary>
+    /// Shows an integer without allocating once the label has shown a number of that length: the digits are
+    /// formatted into a buffer the label keeps, and the text's layout and glyphs are rebuilt only when the
+    /// characters change. <paramref name="format"/> is a standard or custom numeric format ("N0" groups thousands);
+    /// <paramref name="prefix"/> and <paramref name="suffix"/> are put around the digits. The invariant culture
+    /// is used unless <paramref name="provider"/> says otherwise. Reading <see cref="Text"/> afterwards makes a copy.
+    /// </summary>
+    public void SetNumber(long value, string? format = null, string? prefix = null, string? suffix = null, IFormatProvider? provider = null)
+    {
+        Span<char> digits = stackalloc char[64];
+        if (!value.TryFormat(digits, out int n, format, provider ?? CultureInfo.InvariantCulture))
+        {
+            Text = (prefix ?? string.Empty) + value.ToString(format, provider ?? CultureInfo.InvariantCulture) + (suffix ?? string.Empty);
+            return;
+        }
+
+        ShowChars(prefix, digits[..n], suffix);
+    }
+
+    /// <summary>
+    /// Shows a number with a fractional part (for example <paramref name="format"/> "F1" or "0.0") without
+    /// allocating, as <see cref="SetNumber(long, string?, string?, string?, IFormatProvider?)"/> does.
+    /// </summary>
+    public void SetNumber(double value, string? format, string? prefix = null, string? suffix = null, IFormatProvider? provider = null)
+    {
+        Span<char> digits = stackalloc char[64];
+        if (!value.TryFormat(digits, out int n, format, provider ?? CultureInfo.InvariantCulture))
+        {
+            Text = (prefix ?? string.Empty) + value.ToString(format, provider ?? CultureInfo.InvariantCulture) + (suffix ?? string.Empty);
+            return;
+        }
+
+        ShowChars(prefix, digits[..n], suffix);
+    }
+
+    private void ShowChars(string? prefix, ReadOnlySpan<char> digits, string? suffix)
+    {
+        int length = (prefix?.Length ?? 0) + digits.Length + (suffix?.Length ?? 0);
+        if (length == 0)
+        {
+            Text = string.Empty;
+            return;
+        }
+
+        if (_ownsText && _text.Length == length && Matches(_text, prefix, digits, suffix))
+        {
+            return; // the same characters: nothing to rebuild
+        }
+
+        if (length > 128)
+        {
+            Text = string.Concat(prefix, digits, suffix);
+            return;
+        }
+
+        // One buffer per length, made on first use; a number never shares it with anyone else.
+        _numberStrings ??= new string?[8];
+        if (length >= _numberStrings.Length)
+        {
+            Array.Resize(ref _numberStrings, Math.Max(length + 1, _numberStrings.Length * 2));
+        }
+
+        string target = _numberStrings[length] ??= new string('\0', length);
+        Span<char> chars = MemoryMarshal.CreateSpan(ref MemoryMarshal.GetReference(target.AsSpan()), length);
+        int at = 0;
+        prefix.AsSpan().CopyTo(chars);
+        at += prefix?.Length ?? 0;
+        digits.CopyTo(chars[at..]);
+        at += digits.Length;
+        suffix.AsSpan().CopyTo(chars[at..]);
+        _text = target;
+        _ownsText = true;
+        _textCopy = null;
+        _textVersion++;
+    }
+
+    private static bool Matches(string current, string? prefix, ReadOnlySpan<char> digits, string? suffix)
+    {
+        ReadOnlySpan<char> c = current;
+        int p = prefix?.Length ?? 0;
+        return c[..p].SequenceEqual(prefix) && c.Slice(p, digits.Length).SequenceEqual(digits) && c[(p + digits.Length)..].SequenceEqual(suffix);
     }
 
     /// <summary>The font, or null for the host's default font.</summary>
@@ -137,7 +260,7 @@ public sealed class Label : Graphic
 
     internal void EnsureLayout(Rect r)
     {
-        Layout.Update(Host.TextMeasurer, _text, EffectiveFont, _fontSize, r.Width, r.Height, Wrap, BestFit, BestFitMinSize,
+        Layout.Update(Host.TextMeasurer, _text, _textVersion, EffectiveFont, _fontSize, r.Width, r.Height, Wrap, BestFit, BestFitMinSize,
             BestFitMaxSize, _lineSpacing);
     }
 
@@ -196,5 +319,94 @@ public sealed class Label : Graphic
         }
 
         return new Vector2(x, origin.Y - l.LineHeight * 0.5f);
+    }
+
+    /// <summary>Lays the text out in <paramref name="r"/> and returns its glyphs, rebuilt only when something changed.</summary>
+    internal GlyphRun EnsureRun(Rect r)
+    {
+        EnsureLayout(r);
+        GlyphRun run = Run;
+        if (run.LayoutVersion == Layout.Version && run.Rect == r && run.Alignment == Alignment && run.ScrollX == ScrollX
+            && run.Truncated == TruncateVertically && ReferenceEquals(run.Measurer, Host.TextMeasurer))
+        {
+            return run;
+        }
+
+        run.LayoutVersion = Layout.Version;
+        run.Rect = r;
+        run.Alignment = Alignment;
+        run.ScrollX = ScrollX;
+        run.Truncated = TruncateVertically;
+        run.Measurer = Host.TextMeasurer;
+        run.Count = 0;
+        TextLayout l = Layout;
+        Font font = EffectiveFont;
+        ITextMeasurer measurer = Host.TextMeasurer;
+        string text = _text;
+        float size = l.FontSize;
+        float glyphTopInset = (l.LineHeight - size) * 0.5f;
+        for (int line = 0; line < l.LineCount; line++)
+        {
+            Vector2 origin = LineOrigin(line, r);
+            if (TruncateVertically && (origin.Y > r.YMax + 0.5f || origin.Y - l.LineHeight < r.YMin - 0.5f))
+            {
+                continue;
+            }
+
+            float x = origin.X;
+            float top = origin.Y - glyphTopInset;
+            int start = l.LineStart(line), end = start + l.LineLength(line);
+            for (int i = start; i < end; i++)
+            {
+                int cp = TextLayout.CodepointAt(text, i, out int units);
+                if (cp != ' ')
+                {
+                    run.Add(cp, new Vector2(x, top));
+                }
+
+                x += measurer.Advance(font, cp, size);
+                i += units - 1;
+            }
+        }
+
+        return run;
+    }
+}
+
+/// <summary>A label's glyphs after layout: code points and top-left corners in the node's coordinates.</summary>
+internal sealed class GlyphRun
+{
+    private int[] _codepoints = new int[16];
+    private Vector2[] _positions = new Vector2[16];
+
+    public int LayoutVersion { get; set; } = -1;
+
+    public Rect Rect { get; set; }
+
+    public TextAlign Alignment { get; set; }
+
+    public float ScrollX { get; set; }
+
+    public bool Truncated { get; set; }
+
+    public ITextMeasurer? Measurer { get; set; }
+
+    public int Count { get; set; }
+
+    public ReadOnlySpan<int> Codepoints => _codepoints.AsSpan(0, Count);
+
+    public ReadOnlySpan<Vector2> Positions => _positions.AsSpan(0, Count);
+
+    public void Add(int codepoint, Vector2 topLeft)
+    {
+        if (Count == _codepoints.Length)
+        {
+            Array.Resize(ref _codepoints, Count * 2);
+            Array.Resize(ref _positions, Count * 2);
+        }
+
+        _codepoints[Count] = codepoint;
+        _positions[Count] = topLeft;
+        Count++;
     }
 }

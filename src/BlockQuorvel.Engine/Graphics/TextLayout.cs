@@ -14,6 +14,7 @@ internal sealed class TextLayout
     private float[] _widths = new float[4];
 
     private string? _text;
+    private int _textVersion = -1;
     private Font? _font;
     private float _size;
     private float _width;
@@ -53,10 +54,13 @@ internal sealed class TextLayout
         }
     }
 
-    public void Update(ITextMeasurer measurer, string text, Font font, float size, float width, float height, bool wrap,
+    /// <summary>Changes whenever the lines are broken again (cached glyph runs follow it).</summary>
+    public int Version { get; private set; }
+
+    public void Update(ITextMeasurer measurer, string text, int textVersion, Font font, float size, float width, float height, bool wrap,
         bool bestFit, int bestMin, int bestMax, float lineSpacing)
     {
-        if (ReferenceEquals(measurer, _measurer) && string.Equals(text, _text, StringComparison.Ordinal) && font == _font
+        if (ReferenceEquals(measurer, _measurer) && ReferenceEquals(text, _text) && textVersion == _textVersion && font == _font
             && size == _size && width == _width && height == _height && wrap == _wrap && bestFit == _bestFit
             && bestMin == _bestMin && bestMax == _bestMax && lineSpacing == _lineSpacing)
         {
@@ -65,6 +69,8 @@ internal sealed class TextLayout
 
         _measurer = measurer;
         _text = text;
+        _textVersion = textVersion;
+        Version++;
         _font = font;
         _size = size;
         _width = width;

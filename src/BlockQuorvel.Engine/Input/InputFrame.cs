@@ -9,6 +9,7 @@ public sealed class InputFrame
     private readonly List<PointerSample> _pointers = new(8);
     private readonly List<int> _chars = new(16);
     private readonly List<Key> _keys = new(8);
+    private readonly List<KeyModifiers> _keyModifiers = new(8);
 
     /// <summary>Pointer changes of this frame, in the order they happened.</summary>
     public IReadOnlyList<PointerSample> Pointers => _pointers;
@@ -51,14 +52,52 @@ public sealed class InputFrame
         return false;
     }
 
+    /// <summary>
+    /// Whether <paramref name="key"/> was pressed this frame while at least <paramref name="modifiers"/> were
+    /// held at that moment (a quick Alt+Enter counts even when Alt was let go before the frame began).
+    /// </summary>
+    public bool WasPressed(Key key, KeyModifiers modifiers)
+    {
+        for (int i = 0; i < _keys.Count; i++)
+        {
+            if (_keys[i] == key && (_keyModifiers[i] & modifiers) == modifiers)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>The modifiers held when the <paramref name="index"/>-th key of <see cref="KeysPressed"/> went down.</summary>
+    public KeyModifiers ModifiersOf(int index) => _keyModifiers[index];
+
+    /// <summary>The modifiers held now, as flags.</summary>
+    public KeyModifiers Modifiers =>
+        (Control ? KeyModifiers.Control : 0) | (Alt ? KeyModifiers.Alt : 0) | (Shift ? KeyModifiers.Shift : 0);
+
     /// <summary>Adds a pointer change.</summary>
     public void AddPointer(PointerSample sample) => _pointers.Add(sample);
 
     /// <summary>Adds a typed character.</summary>
     public void AddCharacter(int codepoint) => _chars.Add(codepoint);
 
-    /// <summary>Adds a key press.</summary>
-    public void AddKey(Key key) => _keys.Add(key);
+    /// <summary>Adds a key press made with the modifiers held now.</summary>
+    public void AddKey(Key key) => AddKey(key, Modifiers);
+
+    /// <summary>
+    /// Adds a key press made with <paramref name="modifiers"/> held. A modifier held for a key press of this
+    /// frame also counts as held for the whole frame (<see cref="Control"/>, <see cref="Alt"/>, <see cref="Shift"/>),
+    /// so that checks of the form "Alt held and Enter pressed" see a combination that came and went between frames.
+    /// </summary>
+    public void AddKey(Key key, KeyModifiers modifiers)
+    {
+        _keys.Add(key);
+        _keyModifiers.Add(modifiers);
+        Control |= (modifiers & KeyModifiers.Control) != 0;
+        Alt |= (modifiers & KeyModifiers.Alt) != 0;
+        Shift |= (modifiers & KeyModifiers.Shift) != 0;
+    }
 
     /// <summary>Clears everything of the previous frame (modifiers and the mouse position are kept).</summary>
     public void Clear()
@@ -66,6 +105,7 @@ public sealed class InputFrame
         _pointers.Clear();
         _chars.Clear();
         _keys.Clear();
+        _keyModifiers.Clear();
         Wheel = 0;
     }
 }

@@ -56,4 +56,24 @@ public enum Key
 
     /// <summary>The letter A.</summary>
     A,
+
+    /// <summary>
+    /// The mouse's back button (the first side button): the host treats it as a back request, as Escape.
+    /// </summary>
+    Back,
+
+    /// <summary>A Shift key (either side).</summary>
+    Shift,
+
+    /// <summary>A Ctrl key (either side).</summary>
+    Control,
+
+    /// <summary>An Alt key (either side).</summary>
+    Alt,
+
+    /// <summary>The mouse's secondary (right) button, reported when it goes down; play screens cancel a drag with it.</summary>
+    SecondaryButton,
+
+    /// <summary>F10.</summary>
+    F10,
 }

@@ -230,6 +230,7 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
                     Unfocus();
                     break;
                 case Key.Escape:
+                case Key.Back:
                     Unfocus();
                     break;
             }

@@ -151,9 +151,24 @@ public static class UiAnim
         }
 
         format ??= "{0:N0}";
+        // "{0:N0}"-style formats become a prefix, a numeric format and a suffix, so that each step formats
+        // into the label's own buffer instead of making a string a frame.
+        bool direct = TrySplitNumberFormat(format, out string prefix, out string? numberFormat, out string suffix);
+        void Show(long v)
+        {
+            if (direct)
+            {
+                label.SetNumber(v, numberFormat, prefix, suffix);
+            }
+            else
+            {
+                label.Text = string.Format(CultureInfo.InvariantCulture, format, v);
+            }
+        }
+
         var clock = new Clock(label.Node, duration);
         long shown = from;
-        label.Text = string.Format(CultureInfo.InvariantCulture, format, from);
+        Show(from);
         double span = (double)to - from;
         while (true)
         {
@@ -172,11 +187,41 @@ public static class UiAnim
             if (value != shown)
             {
                 shown = value;
-                label.Text = string.Format(CultureInfo.InvariantCulture, format, value);
+                Show(value);
             }
         }
 
-        label.Text = string.Format(CultureInfo.InvariantCulture, format, to);
+        Show(to);
+    }
+
+    /// <summary>
+    /// Splits a composite format with one number ("Score: {0:N0} pts") into the text around it and the number's
+    /// own format; false for anything else (several items, alignment, braces in the text).
+    /// </summary>
+    internal static bool TrySplitNumberFormat(string format, out string prefix, out string? numberFormat, out string suffix)
+    {
+        prefix = suffix = string.Empty;
+        numberFormat = null;
+        int open = format.IndexOf('{');
+        int close = open < 0 ? -1 : format.IndexOf('}', open);
+        if (open < 0 || close < 0 || format.IndexOf('{', open + 1) >= 0 || format.IndexOf('}', close + 1) >= 0
+            || format.LastIndexOf('}', open) >= 0)
+        {
+            return false;
+        }
+
+        string item = format.Substring(open + 1, close - open - 1);
+        int colon = item.IndexOf(':');
+        string index = colon < 0 ? item : item[..colon];
+        if (index.Trim() != "0")
+        {
+            return false;
+        }
+
+        numberFormat = colon < 0 ? null : item[(colon + 1)..];
+        prefix = format[..open];
+        suffix = format[(close + 1)..];
+        return true;
     }
 
     /// <summary>Breathes the target's scale between 1 and 1 + <paramref name="amount"/> until stopped or destroyed.</summary>

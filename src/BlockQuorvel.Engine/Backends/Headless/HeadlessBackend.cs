@@ -165,10 +165,11 @@ public sealed class HeadlessBackend : IBackend
         }
 
         input.Control = false;
+        input.Alt = false;
+        input.Shift = false;
         foreach ((Key key, bool control) in _pendingKeys)
         {
-            input.AddKey(key);
-            input.Control |= control;
+            input.AddKey(key, control ? KeyModifiers.Control : KeyModifiers.None);
         }
 
         input.Wheel = _pendingWheel;

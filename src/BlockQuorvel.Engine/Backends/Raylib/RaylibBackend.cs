@@ -24,6 +24,7 @@ public sealed class RaylibBackend : IBackend
     private string? _screenshotPath;
     private bool _disposed;
     private int _targetFrameRate;
+    private RaylibInputHook? _hook;
     private double _nextFrameDue;
 
     /// <summary>Opens the window.</summary>
@@ -53,7 +54,14 @@ public sealed class RaylibBackend : IBackend
         _renderer = new RaylibRenderer(_textures, _fonts);
         _audio = new RaylibAudio(options.EnableAudio, generation);
         _lastPoll = _clock.Elapsed.TotalSeconds;
+        _hook = options.SampleInputOnly ? null : RaylibInputHook.TryInstall();
     }
+
+    /// <summary>
+    /// Whether every press and release reaches the game even when both arrive between two frames (input
+    /// callbacks installed); false when the backend samples raylib's states once a frame instead.
+    /// </summary>
+    public bool SeesEveryTransition => _hook is not null;
 
     private static void OpenWindow(RaylibWindowOptions options)
     {
@@ -112,6 +120,9 @@ public sealed class RaylibBackend : IBackend
         get => Raylib.GetClipboardText_();
         set => Raylib.SetClipboardText(value ?? string.Empty);
     }
+
+    /// <summary>Draw calls (runs of quads on one texture, layer composites) of the frame drawn last.</summary>
+    public int DrawCallsLastFrame => _renderer.DrawCallsLastFrame;
 
     /// <summary>Whether the window covers the screen (borderless full screen).</summary>
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
@@ -178,6 +189,19 @@ public sealed class RaylibBackend : IBackend
         var mouse = new Vector2(m.X, h - m.Y);
         input.MousePosition = mouse;
         input.MouseInside = Raylib.IsCursorOnScreen();
+        input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
+        input.Alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
+        input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+        if (_hook is not null)
+        {
+            ReadHookedEvents(input, h);
+        }
+        else
+        {
+            SampleStates(input);
+        }
+
+        // Where the mouse ended up, after the presses and releases on the way.
         if (mouse != _lastMouse)
         {
             if (!float.IsNaN(_lastMouse.X))
@@ -188,22 +212,117 @@ public sealed class RaylibBackend : IBackend
             _lastMouse = mouse;
         }
 
-        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_mouseDown)
-        {
-            _mouseDown = true;
-            input.AddPointer(new PointerSample(0, PointerAction.Down, mouse));
-        }
-
-        if (_mouseDown && (Raylib.IsMouseButtonReleased(MouseButton.Left) || !Raylib.IsMouseButtonDown(MouseButton.Left)))
+        if (_mouseDown && _hook is null && !Raylib.IsMouseButtonDown(MouseButton.Left))
         {
             _mouseDown = false;
             input.AddPointer(new PointerSample(0, PointerAction.Up, mouse));
         }
 
         input.Wheel = Raylib.GetMouseWheelMove();
-        input.Control = Raylib.IsKeyDown(KeyboardKey.LeftControl) || Raylib.IsKeyDown(KeyboardKey.RightControl);
-        input.Alt = Raylib.IsKeyDown(KeyboardKey.LeftAlt) || Raylib.IsKeyDown(KeyboardKey.RightAlt);
-        input.Shift = Raylib.IsKeyDown(KeyboardKey.LeftShift) || Raylib.IsKeyDown(KeyboardKey.RightShift);
+
+        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
+        {
+            input.AddCharacter(c);
+        }
+
+        Raylib.BeginDrawing();
+        return dt;
+    }
+
+    // Every transition the callbacks queued since the last frame, in order: a click inside one frame is a
+    // press and a release here, and a key keeps the modifiers held when it went down.
+    private void ReadHookedEvents(InputFrame input, int height)
+    {
+        List<RaylibInputHook.HookEvent> events = _hook!.Events;
+        for (int i = 0; i < events.Count; i++)
+        {
+            RaylibInputHook.HookEvent e = events[i];
+            if (e.IsKey)
+            {
+                if (e.Action == RaylibInputHook.ActionRelease)
+                {
+                    continue;
+                }
+
+                Key key = Map((KeyboardKey)e.Code);
+                if (key == Key.None || (e.Action == RaylibInputHook.ActionRepeat && !Repeats(key)))
+                {
+                    continue;
+                }
+
+                input.AddKey(key, ModifiersOf(e.Mods));
+                continue;
+            }
+
+            var at = new Vector2(e.MouseTopLeft.X, height - e.MouseTopLeft.Y);
+            if (e.Code == (int)MouseButton.Left)
+            {
+                if (at != _lastMouse)
+                {
+                    if (!float.IsNaN(_lastMouse.X))
+                    {
+                        input.AddPointer(new PointerSample(0, PointerAction.Move, at));
+                    }
+
+                    _lastMouse = at;
+                }
+
+                if (e.Action == RaylibInputHook.ActionPress && !_mouseDown)
+                {
+                    _mouseDown = true;
+                    input.AddPointer(new PointerSample(0, PointerAction.Down, at));
+                }
+                else if (e.Action == RaylibInputHook.ActionRelease && _mouseDown)
+                {
+                    _mouseDown = false;
+                    input.AddPointer(new PointerSample(0, PointerAction.Up, at));
+                }
+            }
+            else if (e.Code == (int)MouseButton.Side && e.Action == RaylibInputHook.ActionPress)
+            {
+                input.AddKey(Key.Back, input.Modifiers);
+            }
+            else if (e.Code == (int)MouseButton.Right && e.Action == RaylibInputHook.ActionPress)
+            {
+                input.AddKey(Key.SecondaryButton, input.Modifiers);
+            }
+        }
+
+        _hook.Clear();
+        Raylib.GetKeyPressed(); // raylib's own queue is not read; it empties itself every poll
+    }
+
+    private void SampleStates(InputFrame input)
+    {
+        Vector2 m = Raylib.GetMousePosition();
+        var mouse = new Vector2(m.X, Raylib.GetScreenHeight() - m.Y);
+        if (Raylib.IsMouseButtonPressed(MouseButton.Left) && !_mouseDown)
+        {
+            if (mouse != _lastMouse && !float.IsNaN(_lastMouse.X))
+            {
+                input.AddPointer(new PointerSample(0, PointerAction.Move, mouse));
+            }
+
+            _lastMouse = mouse;
+            _mouseDown = true;
+            input.AddPointer(new PointerSample(0, PointerAction.Down, mouse));
+        }
+
+        if (_mouseDown && Raylib.IsMouseButtonReleased(MouseButton.Left))
+        {
+            _mouseDown = false;
+            input.AddPointer(new PointerSample(0, PointerAction.Up, mouse));
+        }
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Side))
+        {
+            input.AddKey(Key.Back);
+        }
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            input.AddKey(Key.SecondaryButton);
+        }
 
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
         {
@@ -219,15 +338,14 @@ public sealed class RaylibBackend : IBackend
         AddRepeat(input, KeyboardKey.Delete, Key.Delete);
         AddRepeat(input, KeyboardKey.Left, Key.Left);
         AddRepeat(input, KeyboardKey.Right, Key.Right);
-
-        for (int c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
-        {
-            input.AddCharacter(c);
-        }
-
-        Raylib.BeginDrawing();
-        return dt;
     }
+
+    private static bool Repeats(Key key) => key is Key.Backspace or Key.Delete or Key.Left or Key.Right;
+
+    private static KeyModifiers ModifiersOf(int mods) =>
+        ((mods & RaylibInputHook.ModControl) != 0 ? KeyModifiers.Control : 0)
+        | ((mods & RaylibInputHook.ModAlt) != 0 ? KeyModifiers.Alt : 0)
+        | ((mods & RaylibInputHook.ModShift) != 0 ? KeyModifiers.Shift : 0);
 
     private static void AddRepeat(InputFrame input, KeyboardKey rl, Key key)
     {
@@ -251,11 +369,15 @@ public sealed class RaylibBackend : IBackend
         KeyboardKey.Home => Key.Home,
         KeyboardKey.End => Key.End,
         KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.F10 => Key.F10,
         KeyboardKey.F11 => Key.F11,
         KeyboardKey.F12 => Key.F12,
         KeyboardKey.V => Key.V,
         KeyboardKey.C => Key.C,
         KeyboardKey.A => Key.A,
+        KeyboardKey.LeftShift or KeyboardKey.RightShift => Key.Shift,
+        KeyboardKey.LeftControl or KeyboardKey.RightControl => Key.Control,
+        KeyboardKey.LeftAlt or KeyboardKey.RightAlt => Key.Alt,
         _ => Key.None,
     };
 
@@ -368,6 +490,7 @@ public sealed class RaylibBackend : IBackend
         }
 
         _disposed = true;
+        _hook?.Detach();
         _audio.Dispose();
         _renderer.Dispose();
         _fonts.Dispose();

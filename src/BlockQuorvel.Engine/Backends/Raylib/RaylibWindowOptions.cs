@@ -29,4 +29,10 @@ public sealed record RaylibWindowOptions
 
     /// <summary>The frame rate to ask for (0 = unlimited).</summary>
     public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>
+    /// Whether to read raylib's input states once a frame only, without the input callbacks that catch a press
+    /// and release arriving between two frames (for comparison; the callbacks are used when available).
+    /// </summary>
+    public bool SampleInputOnly { get; init; }
 }

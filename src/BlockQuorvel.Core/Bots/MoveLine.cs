@@ -1,7 +1,6 @@
 using System.Globalization;
-using BlockQuorvel.Core;
 
-namespace BlockQuorvel.Cli.Commands;
+namespace BlockQuorvel.Core;
 
 /// <summary>
 /// The trace line of one successful move, shared by every command that plays games. Other tools compare

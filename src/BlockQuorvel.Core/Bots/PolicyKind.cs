@@ -1,4 +1,4 @@
-namespace BlockQuorvel.Cli.Commands;
+namespace BlockQuorvel.Core;
 
 /// <summary>How a bot picks its move among the candidates: see <see cref="MovePolicy"/>.</summary>
 public enum PolicyKind
@@ -11,4 +11,10 @@ public enum PolicyKind
 
     /// <summary>The candidate completing the most lines, then leaving the fewest filled cells, then the first.</summary>
     Greedy,
+
+    /// <summary>The reference player that plans the whole tray (see <see cref="BlockQuorvel.Core.ReferencePlayer"/>).</summary>
+    Strong,
+
+    /// <summary>The reference player that takes the best single placement.</summary>
+    Casual,
 }

@@ -1,0 +1,71 @@
+using BlockQuorvel.Gameplay;
+using BlockQuorvel.Presentation.Tests.Kit;
+
+namespace BlockQuorvel.Presentation.Tests.App;
+
+[Collection(ArtSourceCollection.Name)]
+public sealed class ShellRewardTests
+{
+    [Theory]
+    [InlineData(true, true, 100, 1)]
+    [InlineData(true, false, 0, 1)]
+    [InlineData(false, true, 0, 0)]
+    public void The_coin_counter_plays_a_ready_video_and_adds_coins_only_when_it_was_watched(bool ready, bool earned, long coins, int shown)
+    {
+        var store = new MemoryKeyValueStore();
+        var ads = new SimulatedAdsService { RewardedReady = ready, GrantReward = earned };
+        using var app = new AppHarness(store: store, ads: () => ads);
+        int saves = store.SaveCount;
+
+        app.Click("CoinPill");
+
+        Assert.Equal(shown, ads.RewardedShown);
+        Assert.Equal(coins, app.App.Services.Progression.Wallet.Coins);
+        if (coins > 0)
+        {
+            Assert.True(store.SaveCount > saves);
+            app.StepUntilShown("100", 2);
+        }
+        else
+        {
+            Assert.True(app.IsShown("0"));
+        }
+
+        if (!ready)
+        {
+            // Without a video the daily rewards open instead (until that window exists, its toast).
+            app.StepUntilShown("Coming soon");
+        }
+    }
+
+    [Fact]
+    public void A_reward_collected_refreshes_the_menu_flushes_and_submits()
+    {
+        var store = new MemoryKeyValueStore();
+        using var app = new AppHarness(store: store);
+        var wallet = app.App.Services.Progression.Wallet;
+        int saves = store.SaveCount;
+
+        wallet.Grant(new Reward(0, 2, 0, 0, null));
+        wallet.AddCoins(250);
+        app.App.ShowReward("Daily gift", "Day 1", new Reward(0, 2, 0, 0, null));
+        app.StepUntil(() => store.SaveCount > saves, 8, "the collected reward to be flushed");
+
+        app.StepUntilShown("250", 3);
+    }
+
+    [Fact]
+    public void A_level_gained_shows_the_banner_and_punches_the_menu_star_once()
+    {
+        using var app = new AppHarness();
+        var progression = app.App.Services.Progression;
+
+        progression.CompleteAdventureLevel(1, (int)PlayerLevel.PointsForLevel(3));
+
+        int level = PlayerLevel.LevelFor(progression.Wallet.TotalPoints);
+        Assert.True(level >= 3);
+        app.StepUntilShown("LV. " + level, 2);
+        Assert.Equal(level, app.App.MainMenu!.ShownLevel);
+        app.StepUntil(() => app.ShownTexts().Any(t => t.Contains("LEVEL UP! LV. " + level, StringComparison.Ordinal)), 3, "the level-up banner");
+    }
+}
