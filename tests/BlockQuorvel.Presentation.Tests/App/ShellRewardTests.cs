@@ -33,8 +33,8 @@ public sealed class ShellRewardTests
 
         if (!ready)
         {
-            // Without a video the daily rewards open instead (until that window exists, its toast).
-            app.StepUntilShown("Coming soon");
+            // Without a video the daily rewards open instead.
+            app.StepUntil(() => app.App.DailyLoginWindow!.IsOpen, 2, "the daily rewards to open");
         }
     }
 
@@ -49,6 +49,11 @@ public sealed class ShellRewardTests
         wallet.Grant(new Reward(0, 2, 0, 0, null));
         wallet.AddCoins(250);
         app.App.ShowReward("Daily gift", "Day 1", new Reward(0, 2, 0, 0, null));
+        var popup = app.App.RewardPopup!;
+        app.StepUntil(() => popup.CollectButton.Interactable, 3, "COLLECT to become pressable");
+        app.StepSeconds(0.4);
+        Assert.Equal(saves, store.SaveCount); // nothing happens until the player collects
+        app.ClickNode(popup.CollectButton.Node);
         app.StepUntil(() => store.SaveCount > saves, 8, "the collected reward to be flushed");
 
         app.StepUntilShown("250", 3);
