@@ -86,7 +86,7 @@ public sealed class ClassicScreenTests
     }
 
     [Fact]
-    public void TheMenusClassicButton_OpensAGameThatTheMouseCanPlay_AndEscGoesHome()
+    public void TheMenusClassicButton_OpensAGameThatTheMouseCanPlay_AndEscPutsAPieceBackThenGoesHome()
     {
         using var h = new AppHarness();
         h.Click("CLASSIC");
@@ -108,7 +108,19 @@ public sealed class ClassicScreenTests
         Assert.Equal(1, screen.Game.MoveCount);
         Assert.True(h.IsShown(HudView.Format(screen.Session.Score.Score)));
 
-        h.Host.Headless!.PressKey(Key.Escape);
+        // Esc while a piece is held puts the piece back and stays; a second Esc goes home.
+        h.Host.Headless!.PressPointer(screen.Playfield.Tray!.GetSlotRect(1).ScreenRect.Center);
+        h.Step();
+        Assert.Equal(1, screen.Playfield.DraggedSlot);
+        h.Host.Headless.PressKey(Key.Escape);
+        h.Step(2);
+        Assert.Equal(-1, screen.Playfield.DraggedSlot);
+        Assert.Same(screen, h.App.CurrentScreen);
+        h.Host.Headless.ReleasePointer(new System.Numerics.Vector2(5, 5));
+        h.Step();
+        Assert.Equal(1, screen.Game.MoveCount);
+
+        h.Host.Headless.PressKey(Key.Escape);
         h.Step(2);
         Assert.Same(h.App.MainMenu, h.App.CurrentScreen);
     }
