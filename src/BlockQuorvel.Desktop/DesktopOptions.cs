@@ -18,8 +18,8 @@ public sealed record DesktopOptions
         + "  --safe-insets L,T,R,B  simulate a device's safe-area insets, in pixels\n"
         + "  --server URL        use a standalone game server instead of the built-in one\n"
         + "  --offline           turn the online features off\n"
-        + "  --ads none          no rewarded videos (every ad unavailable)\n"
-        + "  --script FILE       run the steps of a script through the real input, then quit (exit 4 on a failed step)\n"
+        + "  --ads card|none     the game's own rewarded card (default) or no rewarded videos at all\n"
+        + "  --script FILE       run the steps of a script through the real input (exit code 4 when a step fails)\n"
         + "  --dump-ui FILE      write the visible interface as text at exit\n"
         + "  --gallery           show the interface kit's gallery instead of the game\n"
         + "  --start classic     open the classic game at once\n"
@@ -227,12 +227,12 @@ public sealed record DesktopOptions
                 case "--ads":
                 {
                     string mode = Value();
-                    if (mode != "none")
+                    if (mode is not ("none" or "card"))
                     {
-                        throw new UsageException($"--ads takes only 'none', not '{mode}'.");
+                        throw new UsageException($"--ads must be card or none, not '{mode}'.");
                     }
 
-                    options = options with { NoAds = true };
+                    options = options with { NoAds = mode == "none" };
                     break;
                 }
 
