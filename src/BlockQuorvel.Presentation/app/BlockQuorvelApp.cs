@@ -36,7 +36,6 @@ public sealed partial class BlockQuorvelApp : Component
     private AppCanvas.Refs? _canvas;
     private AppAudio? _audio;
     private bool _rebuildPending;
-    private ShellToast? _shellToast;
 
     /// <summary>The one palette shared by every view; a theme is applied by copying its colours into it.</summary>
     public ThemePalette Palette { get; } = new();
@@ -349,7 +348,7 @@ public sealed partial class BlockQuorvelApp : Component
         string url = _run.Config.ResolvedPrivacyPolicyUrl;
         if (url.Length == 0 || !Host.OpenUrl(url))
         {
-            Toast(Loc.T("Not available"));
+            Toast("Not available");
         }
     }
 
@@ -388,7 +387,7 @@ public sealed partial class BlockQuorvelApp : Component
         CurrentScreen = null;
         _canvas?.Canvas.Destroy();
         _canvas = null;
-        _shellToast = null;
+        ForgetOverlayViews();
         MainMenu = null;
         Classic = AdventureMap = AdventureLevel = Achievements = Leaderboard = null;
         ForgetWindows();
@@ -413,13 +412,13 @@ public sealed partial class BlockQuorvelApp : Component
             else
             {
                 _rebuildPending = true;
-                Toast(Loc.T("Theme will apply on the main menu."));
+                Toast("Theme will apply on the main menu.");
             }
         }
         else
         {
             string hint = CosmeticCatalog.Find(themeId)?.Hint is { Length: > 0 } h ? h : "keep playing";
-            Toast(Loc.T("Locked: " + hint));
+            Toast("Locked: " + hint);
         }
     }
 
@@ -430,7 +429,7 @@ public sealed partial class BlockQuorvelApp : Component
         if (CurrentScreen is not null && (ReferenceEquals(CurrentScreen, MainMenu) || ReferenceEquals(CurrentScreen, Achievements)))
         {
             _rebuildPending = true;
-            Toast(Loc.T("Block style applied!"));
+            Toast("Block style applied!");
         }
     }
 
@@ -508,19 +507,16 @@ public sealed partial class BlockQuorvelApp : Component
         RefreshAchievementRows();
     }
 
-    /// <summary>Shows a one-line message in the toast.</summary>
+    /// <summary>Shows a one-line message in the toast, translated (pass the English text).</summary>
     public void Toast(string message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        Toasted?.Invoke(message);
-        if (!ShowToastView(message))
-        {
-            ShellToastView()?.Show(message);
-        }
+        Toasted?.Invoke(Loc.T(message));
+        ShowToastView(message);
     }
 
     /// <summary>The "Coming soon" toast.</summary>
-    public void ComingSoon() => Toast(Loc.T(ComingSoonText));
+    public void ComingSoon() => Toast(ComingSoonText);
 
     private bool ShowOrSoon(AppScreen? screen)
     {
@@ -562,22 +558,6 @@ public sealed partial class BlockQuorvelApp : Component
         bool open = false;
         IsSettingsWindowOpen(ref open);
         return open;
-    }
-
-    private ShellToast? ShellToastView()
-    {
-        if (_canvas is null)
-        {
-            return null;
-        }
-
-        if (_shellToast is null || _shellToast.Node.IsDestroyed)
-        {
-            _shellToast = _canvas.OverlayLayer.CreateChild("ShellToast").AddComponent<ShellToast>();
-            _shellToast.Build(Palette);
-        }
-
-        return _shellToast;
     }
 
     // ----- back key and pausing -----
