@@ -215,6 +215,7 @@ public static class DesktopApp
         private AppRun? _run;
         private ScriptRunner? _runner;
         private TimeSpan? _interactiveAfter;
+        private EmbeddedServer? _server;
         private WindowState _windowed;
         private bool _fullscreen;
         private bool _screenshotFailed;
@@ -249,7 +250,7 @@ public static class DesktopApp
             }
             else
             {
-                _run = GameLauncher.Launch(_host, _options, _store, _dataDir);
+                _run = GameLauncher.Launch(_host, _options, _store, _dataDir, server => _server = server, _output);
                 if (_stats is not null && _run.Current is { } first)
                 {
                     first.BecameInteractive += () => _interactiveAfter ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
@@ -445,6 +446,8 @@ public static class DesktopApp
             {
                 _store?.Dispose();
             }
+
+            _server?.Dispose();
 
             try
             {

@@ -56,10 +56,11 @@ public sealed class EmbeddedServer : IDisposable
     }
 
     /// <summary>
-    /// The online endpoint the options ask for: none with --offline; the standalone server of --server, or of
-    /// the build's settings when they name one, signing with the settings' key; otherwise the embedded server
-    /// (returned in <paramref name="server"/> for the caller to dispose at exit). A data folder that cannot
-    /// hold the embedded server makes the run offline, with a warning, once that is found out.
+    /// The online endpoint the options ask for: none with --offline; the standalone server of --server, or the
+    /// one the build's settings name (environment or settings file: a build made for a real server keeps
+    /// using it), signing with the settings' key; otherwise the embedded server (returned in
+    /// <paramref name="server"/> for the caller to dispose at exit). A data folder that cannot hold the embedded
+    /// server makes the run offline, with a warning, once that is found out.
     /// </summary>
     /// <exception cref="ArgumentNullException">An argument is null.</exception>
     public static OnlineEndpoint Choose(DesktopOptions options, string dataFolder, OnlineSettings settings, out EmbeddedServer? server)
@@ -76,6 +77,11 @@ public sealed class EmbeddedServer : IDisposable
         if (options.ServerUrl is { } url)
         {
             return OnlineEndpoint.Standalone(url, settings.AppKey, url + OnlineSettings.ManifestPath);
+        }
+
+        if (settings.ServerConfigured && OnlineEndpoint.IsServerAddress(settings.ServerUrl))
+        {
+            return OnlineEndpoint.Standalone(settings);
         }
 
         server = Start(dataFolder);

@@ -133,6 +133,11 @@ public sealed class EmbeddedServerTests : IDisposable
         Assert.Equal("settings-key", standalone.AppKey);
         Assert.False(Directory.Exists(Path.Combine(_data, EmbeddedServer.FolderName)));
 
+        var configured = EmbeddedServer.Choose(DesktopOptions.Parse([]), _data, settings with { ServerConfigured = true }, out none);
+        Assert.Null(none);
+        Assert.Equal("http://127.0.0.1:5080", configured.BaseUrl);
+        Assert.Equal("settings-key", configured.AppKey);
+
         var embedded = EmbeddedServer.Choose(DesktopOptions.Parse([]), _data, settings, out var started);
         using (started)
         {

@@ -125,7 +125,7 @@ public sealed partial class BlockQuorvelApp : Component
             Clock = config.Clock,
             DataFolder = config.DataFolder,
             Resources = config.Resources ?? Host.Resources,
-            ServerUrl = config.ServerUrl,
+            Online = config.ResolveOnline(),
             Transport = config.Transport,
         });
         Services.Monetization.Initialize();
@@ -164,9 +164,18 @@ public sealed partial class BlockQuorvelApp : Component
             }
         }
 
-        if (config.ResolvedManifestUrl.Length > 0 && config.DataFolder is { } folder)
+        // An embedded server may still be starting: the check waits for its address without holding anything up.
+        var online = Services.Online;
+        if (online.State == OnlineEndpoint.EndpointState.Starting)
         {
-            var updater = new OtaUpdater(Services.Progress, Services.Shapes, config.ResolvedManifestUrl, folder, config.Transport);
+            double giveUp = Host.Time.RealElapsed + OnlineEndpoint.StartWait.TotalSeconds;
+            yield return Wait.Until(() => online.State != OnlineEndpoint.EndpointState.Starting || Host.Time.RealElapsed > giveUp);
+        }
+
+        string manifest = config.ResolvedManifestUrl(online);
+        if (manifest.Length > 0 && online.IsEnabled && config.DataFolder is { } folder)
+        {
+            var updater = new OtaUpdater(Services.Progress, Services.Shapes, manifest, folder, config.Transport);
             updater.AppUpdateAvailable += ShowUpdatePrompt;
             StartRoutine(updater.Run());
         }
@@ -345,7 +354,7 @@ public sealed partial class BlockQuorvelApp : Component
     /// <summary>Opens the privacy page in the browser.</summary>
     public void OpenPrivacyPolicy()
     {
-        string url = _run.Config.ResolvedPrivacyPolicyUrl;
+        string url = _run.Config.ResolvedPrivacyPolicyUrl(Services.Online);
         if (url.Length == 0 || !Host.OpenUrl(url))
         {
             Toast("Not available");

@@ -88,6 +88,41 @@ public sealed class HouseAdTests : IDisposable
         Assert.Empty(_outcomes);
     }
 
+    [Theory]
+    [InlineData(5.2, true)]
+    [InlineData(2.0, false)]
+    public void Card_LeftForAnotherWindow_EndsOnceThePlayerIsBackWithWhetherTheCountdownHadEnded(double watched, bool rewarded)
+    {
+        var service = Start(AdsMode.Card);
+        ShowCard(service);
+        _host.StepSeconds(watched);
+        Thread.Sleep(50);
+        _host.Headless!.IsFocused = false;
+        _host.StepSeconds(4);
+        _host.Headless.IsFocused = true;
+        _host.StepSeconds(1.4);
+        Assert.Empty(_outcomes);
+
+        _host.StepSeconds(0.2);
+        Assert.Equal([rewarded], _outcomes);
+        _host.Step();
+        Assert.Null(HouseAdCard.Find(_host));
+    }
+
+    [Fact]
+    public void Card_BackKeyClosesItLikeTheCloseButton()
+    {
+        var service = Start(AdsMode.Card);
+        var card = ShowCard(service);
+        _host.StepSeconds(5.2);
+
+        Assert.Same(card, HouseAdCard.Find(_host));
+        Assert.True(card.HandleBack());
+        Assert.Null(HouseAdCard.Find(_host));
+        StepUntil(() => _outcomes.Count > 0, "the outcome");
+        Assert.Equal([true], _outcomes);
+    }
+
     [Fact]
     public void Layer_RaisesItsCallbacksOffTheMainThread()
     {

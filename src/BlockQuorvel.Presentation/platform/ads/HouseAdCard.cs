@@ -8,10 +8,12 @@ namespace BlockQuorvel.Presentation;
 /// <summary>
 /// The full-screen card of the game's own rewarded ad: the logo, a small board on which pieces drop and
 /// lines clear in a loop, a countdown of <see cref="AdCountdown.Seconds"/> seconds of real time with its
-/// bar, and a close button that is there from the start. Closing after the countdown reports the reward as
-/// earned, closing earlier does not. The card covers the whole canvas and swallows every press.
+/// bar (it stands still while the game is in the background, since nobody watches it then), and a close
+/// button that is there from the start. Closing after the countdown reports the reward as
+/// earned, closing earlier does not. The card covers the whole canvas and swallows every press; the back
+/// key closes it as its close button does.
 /// </summary>
-public sealed class HouseAdCard : Component
+public sealed class HouseAdCard : Component, IBackHandler
 {
     /// <summary>Name of the card's node under the host's root.</summary>
     public const string NodeName = "QV_RewardedCard";
@@ -32,6 +34,7 @@ public sealed class HouseAdCard : Component
     private readonly Image[] _line = new Image[BoardCells];
     private readonly Image[] _piece = new Image[2];
     private Action<bool>? _closed;
+    private Action? _earned;
     private Label _countdown = null!;
     private Label _hint = null!;
     private Label _cheer = null!;
@@ -39,12 +42,13 @@ public sealed class HouseAdCard : Component
     private Image _closeImage = null!;
     private Node _board = null!;
     private Color32[] _colors = [];
-    private double _openedAt;
+    private double _watched;
+    private bool _away;
     private int _shownSeconds = -1;
     private int _cycle = -1;
 
-    /// <summary>Real seconds since the card opened.</summary>
-    public double Elapsed => Host.Time.RealElapsed - _openedAt;
+    /// <summary>Real seconds the card has been on screen with the game in the foreground.</summary>
+    public double Elapsed => _watched;
 
     /// <summary>Whether closing now earns the reward.</summary>
     public bool IsEarned => AdCountdown.IsEarned(Elapsed);
@@ -53,11 +57,12 @@ public sealed class HouseAdCard : Component
     public Button CloseButton { get; private set; } = null!;
 
     /// <summary>
-    /// Opens a card over everything under the root of <paramref name="host"/>. <paramref name="closed"/>
-    /// runs once, on the main thread, when the player closes it, with whether the reward was earned.
+    /// Opens a card over everything under the root of <paramref name="host"/>. <paramref name="earned"/>
+    /// runs once, on the main thread, when the countdown ends with the card still open; <paramref name="closed"/>
+    /// runs once when the player closes it, with whether the countdown had ended.
     /// </summary>
-    /// <exception cref="ArgumentNullException">An argument is null.</exception>
-    public static HouseAdCard Open(GameHost host, Action<bool> closed)
+    /// <exception cref="ArgumentNullException"><paramref name="host"/> or <paramref name="closed"/> is null.</exception>
+    public static HouseAdCard Open(GameHost host, Action<bool> closed, Action? earned = null)
     {
         ArgumentNullException.ThrowIfNull(host);
         ArgumentNullException.ThrowIfNull(closed);
@@ -65,6 +70,7 @@ public sealed class HouseAdCard : Component
         node.Stretch();
         node.SetAsLastSibling();
         var card = node.AddComponent<HouseAdCard>();
+        card._earned = earned;
         card.Build(closed);
         return card;
     }
@@ -79,10 +85,30 @@ public sealed class HouseAdCard : Component
         closed?.Invoke(earned);
     }
 
+    /// <summary>The back key closes the card (without the reward before the countdown ends).</summary>
+    public bool HandleBack()
+    {
+        if (Node.IsDestroyed)
+        {
+            return false;
+        }
+
+        Close();
+        return true;
+    }
+
+    /// <summary>The open card of <paramref name="host"/>, or null.</summary>
+    public static HouseAdCard? Find(GameHost host)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        return host.Root.Find(NodeName)?.GetComponent<HouseAdCard>();
+    }
+
     /// <summary>Removes the card without reporting anything (its ad was released).</summary>
     public void Dismiss()
     {
         _closed = null;
+        _earned = null;
         if (!Node.IsDestroyed)
         {
             Node.Destroy();
@@ -92,7 +118,12 @@ public sealed class HouseAdCard : Component
     /// <inheritdoc />
     protected override void Update()
     {
-        double elapsed = Elapsed;
+        if (!_away)
+        {
+            _watched += Host.Time.RealDelta;
+        }
+
+        double elapsed = _watched;
         int left = AdCountdown.SecondsLeft(elapsed);
         if (left != _shownSeconds)
         {
@@ -102,6 +133,11 @@ public sealed class HouseAdCard : Component
             _countdown.Color = earned ? Green : Color32.White;
             _hint.Node.SetActive(!earned);
             _closeImage.Color = earned ? Green : Grey;
+            if (earned && _earned is { } onEarned)
+            {
+                _earned = null;
+                onEarned();
+            }
         }
 
         // The bar grows from a round dot at its left end to the whole track.
@@ -111,10 +147,15 @@ public sealed class HouseAdCard : Component
         Animate((float)elapsed);
     }
 
+    /// <inheritdoc />
+    protected override void OnApplicationFocus(bool focused) => _away = !focused;
+
+    /// <inheritdoc />
+    protected override void OnApplicationPause(bool paused) => _away = paused;
+
     private void Build(Action<bool> closed)
     {
         _closed = closed;
-        _openedAt = Host.Time.RealElapsed;
         for (int s = 0; s < _countdownTexts.Length; s++)
         {
             _countdownTexts[s] = s == 0

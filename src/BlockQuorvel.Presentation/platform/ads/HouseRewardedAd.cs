@@ -4,7 +4,9 @@ namespace BlockQuorvel.Presentation;
 
 /// <summary>
 /// One rewarded card of the game's own ad layer. It can be shown once; the card is built on the main thread
-/// and every event is raised on the layer's own thread.
+/// and every event is raised on the layer's own thread, in order. As with a video that played to its end,
+/// the reward is granted when the countdown ends (or, at the latest, when the card is closed after it), so
+/// it always comes before the closed event.
 /// </summary>
 public sealed class HouseRewardedAd : IRewardedAd
 {
@@ -12,6 +14,7 @@ public sealed class HouseRewardedAd : IRewardedAd
     private readonly object _gate = new();
     private State _state = State.Loaded;
     private HouseAdCard? _card;
+    private bool _rewarded;
 
     internal HouseRewardedAd(GameHost host)
     {
@@ -71,7 +74,7 @@ public sealed class HouseRewardedAd : IRewardedAd
 
             try
             {
-                _card = HouseAdCard.Open(_host, earned => OnCardClosed(earned, onReward));
+                _card = HouseAdCard.Open(_host, earned => OnCardClosed(earned, onReward), () => Reward(onReward));
             }
             catch (Exception ex)
             {
@@ -117,15 +120,23 @@ public sealed class HouseRewardedAd : IRewardedAd
         }
 
         _card = null;
-        AdSdkThread.Raise(() =>
+        if (earned)
         {
-            if (earned)
-            {
-                onReward(new AdReward("coins", 1));
-            }
+            Reward(onReward);
+        }
 
-            Closed?.Invoke();
-        });
+        AdSdkThread.Raise(() => Closed?.Invoke());
+    }
+
+    private void Reward(Action<AdReward> onReward)
+    {
+        if (_rewarded)
+        {
+            return;
+        }
+
+        _rewarded = true;
+        AdSdkThread.Raise(() => onReward(new AdReward("coins", 1)));
     }
 
     private void RaiseFailed(string message)
