@@ -119,7 +119,11 @@ public sealed class AppHarness : IDisposable
     {
         Node? target = null;
         string problem = string.Empty;
-        StepUntil(() => (target = UiInspector.Resolve(Host, pathOrText, out problem)) is not null, waitSeconds, $"'{pathOrText}' to be clickable");
+        StepUntil(
+            () => (target = UiInspector.Resolve(Host, pathOrText, out problem)) is not null
+                && (target.GetComponent<Button>() is not { } button || (button.Interactable && GroupOpacity.AllowsInteraction(target))),
+            waitSeconds,
+            $"'{pathOrText}' to be clickable");
         ClickNode(target!);
     }
 
