@@ -18,10 +18,16 @@ public sealed record DesktopOptions
         + "  --safe-insets L,T,R,B  simulate a device's safe-area insets, in pixels\n"
         + "  --server URL        use a standalone game server instead of the built-in one\n"
         + "  --offline           turn the online features off\n"
-        + "  --ads none          no rewarded videos (every ad unavailable)\n"
-        + "  --script FILE       run the steps of a script through the real input, then quit (exit 4 on a failed step)\n"
+        + "  --ads card|none     the game's own rewarded card (default) or no rewarded videos at all\n"
+        + "  --script FILE       run the steps of a script through the real input (exit code 4 when a step fails)\n"
         + "  --dump-ui FILE      write the visible interface as text at exit\n"
         + "  --gallery           show the interface kit's gallery instead of the game\n"
+        + "  --start classic     open the classic game at once\n"
+        + "  --seed S            the seed of the next new classic game\n"
+        + "  --trace             print every move of the classic game in the command-line tool's simulate format\n"
+        + "  --autoplay first|mix|greedy  the classic game plays itself through the real input\n"
+        + "  --autoplay-speed N  self-play moves per second (default 2)\n"
+        + "  --powerups          self-play uses power-ups on the command-line tool's schedule\n"
         + "  --help              show this text";
 
     /// <summary>The smallest window width.</summary>
@@ -71,6 +77,24 @@ public sealed record DesktopOptions
 
     /// <summary>Whether to show the kit's gallery instead of the game.</summary>
     public bool Gallery { get; init; }
+
+    /// <summary>The screen to open at once ("classic"), or null for the main menu.</summary>
+    public string? Start { get; init; }
+
+    /// <summary>The seed of the next new classic game, or null for the clock's.</summary>
+    public long? Seed { get; init; }
+
+    /// <summary>Whether classic moves are printed to standard output.</summary>
+    public bool Trace { get; init; }
+
+    /// <summary>The policy of self-play, or null.</summary>
+    public BlockQuorvel.Core.PolicyKind? Autoplay { get; init; }
+
+    /// <summary>Self-play moves per second.</summary>
+    public float AutoplaySpeed { get; init; } = 2f;
+
+    /// <summary>Whether self-play uses power-ups.</summary>
+    public bool PowerUps { get; init; }
 
     /// <summary>Whether --help was given.</summary>
     public bool Help { get; init; }
@@ -203,12 +227,12 @@ public sealed record DesktopOptions
                 case "--ads":
                 {
                     string mode = Value();
-                    if (mode != "none")
+                    if (mode is not ("none" or "card"))
                     {
-                        throw new UsageException($"--ads takes only 'none', not '{mode}'.");
+                        throw new UsageException($"--ads must be card or none, not '{mode}'.");
                     }
 
-                    options = options with { NoAds = true };
+                    options = options with { NoAds = mode == "none" };
                     break;
                 }
 
@@ -229,6 +253,61 @@ public sealed record DesktopOptions
                     NoValue(arg, inlineValue);
                     options = options with { Stats = true };
                     break;
+                case "--start":
+                {
+                    string start = Value();
+                    if (start != "classic")
+                    {
+                        throw new UsageException($"--start takes only 'classic', not '{start}'.");
+                    }
+
+                    options = options with { Start = start };
+                    break;
+                }
+
+                case "--seed":
+                {
+                    string seed = Value();
+                    if (!long.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value))
+                    {
+                        throw new UsageException($"--seed needs a whole number, not '{seed}'.");
+                    }
+
+                    options = options with { Seed = value };
+                    break;
+                }
+
+                case "--trace":
+                    NoValue(arg, inlineValue);
+                    options = options with { Trace = true };
+                    break;
+                case "--autoplay":
+                {
+                    string policy = Value();
+                    options = options with
+                    {
+                        Autoplay = BlockQuorvel.Core.MovePolicy.Find(policy)
+                            ?? throw new UsageException($"--autoplay must be one of {BlockQuorvel.Core.MovePolicy.Names}, not '{policy}'."),
+                    };
+                    break;
+                }
+
+                case "--autoplay-speed":
+                {
+                    string speed = Value();
+                    if (!float.TryParse(speed, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value) || value <= 0f || value > 120f)
+                    {
+                        throw new UsageException($"--autoplay-speed needs moves per second above 0 and at most 120, not '{speed}'.");
+                    }
+
+                    options = options with { AutoplaySpeed = value };
+                    break;
+                }
+
+                case "--powerups":
+                    NoValue(arg, inlineValue);
+                    options = options with { PowerUps = true };
+                    break;
                 case "--help":
                 case "-h":
                     NoValue(arg, inlineValue);
@@ -237,6 +316,11 @@ public sealed record DesktopOptions
                 default:
                     throw new UsageException($"Unknown argument '{args[i]}'.");
             }
+        }
+
+        if ((options.AutoplaySpeed != 2f || options.PowerUps) && options.Autoplay is null)
+        {
+            throw new UsageException("--autoplay-speed and --powerups need --autoplay.");
         }
 
         if (options.Offline && options.ServerUrl is not null)

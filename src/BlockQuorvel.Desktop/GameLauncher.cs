@@ -11,7 +11,7 @@ internal static class GameLauncher
     /// Sets the language (once per run), the art source and the signing key, chooses the game server (a
     /// standalone one with --server, none with --offline, else the configured one) and launches the root.
     /// </summary>
-    public static AppRun Launch(GameHost host, DesktopOptions options, IKeyValueStore store, string dataDir)
+    public static AppRun Launch(GameHost host, DesktopOptions options, IKeyValueStore store, string dataDir, TextWriter? output = null)
     {
         Loc.Initialize(store, host.SystemLanguage, options.Language);
         SpriteFactory.UseArtSource(host.Resources.LoadTexture);
@@ -30,6 +30,15 @@ internal static class GameLauncher
             UpdateManifestUrl = options.Offline ? string.Empty : (options.ServerUrl is null ? online.ManifestUrl : null),
             ThemeOverride = options.Theme,
             Ads = options.NoAds ? AdsMode.None : AdsMode.Card,
+            Classic = new ClassicOptions
+            {
+                StartAtOnce = options.Start == "classic",
+                Seed = options.Seed,
+                Trace = options.Trace ? output ?? Console.Out : null,
+                Autoplay = options.Autoplay,
+                AutoplaySpeed = options.AutoplaySpeed,
+                PowerUps = options.PowerUps,
+            },
         };
         return BlockQuorvelApp.Launch(host, config);
     }

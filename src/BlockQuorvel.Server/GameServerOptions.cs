@@ -66,10 +66,10 @@ public sealed record GameServerOptions
     public int BackupsPerAddressPerMinute { get; init; } = 20;
 
     /// <summary>Backups and deletions allowed per minute from all addresses together.</summary>
-    public int BackupsPerMinuteTotal { get; init; } = 600;
+    public int BackupsPerMinuteTotal { get; init; } = 120;
 
     /// <summary>Player ids seen for the first time allowed per client address and hour.</summary>
-    public int NewPlayersPerAddressPerHour { get; init; } = 20;
+    public int NewPlayersPerAddressPerHour { get; init; } = 60;
 
     /// <summary>Player ids seen for the first time allowed per hour from all addresses together.</summary>
     public int NewPlayersPerHourTotal { get; init; } = 20_000;

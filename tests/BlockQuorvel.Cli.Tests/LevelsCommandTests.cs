@@ -59,8 +59,21 @@ public sealed class LevelsCommandTests : IDisposable
     public static TheoryData<string, string, string> BadFiles => new()
     {
         { "format error with its line", LevelOne.Replace("goal diamond 1", "goal diamond x", StringComparison.Ordinal), "Satır 5: Geçersiz hedef: x\n" },
-        { "wrapped argument error kept on one line", LevelOne.Replace("goal diamond 1", "goal diamond 0", StringComparison.Ordinal), "Satır 5: Hedef miktarı pozitif olmalı. (Parameter 'target') Actual value was 0.\n" },
-        { "gap in the numbers", LevelOne.Replace("level 1", "level 2", StringComparison.Ordinal), "Seviye numaraları 1..1 boşluksuz olmalı; 1 yerine 2 bulundu. (Parameter 'levels')\n" },
+        { "wrapped argument error without the runtime's additions", LevelOne.Replace("goal diamond 1", "goal diamond 0", StringComparison.Ordinal), "Satır 5: Hedef miktarı pozitif olmalı.\n" },
+        { "gap in the numbers", LevelOne.Replace("level 1", "level 2", StringComparison.Ordinal), "Seviye numaraları 1..1 boşluksuz olmalı; 1 yerine 2 bulundu.\n" },
+        {
+            // The parser stops at the first fault; the check goes on level by level, counting lines in the whole file.
+            "every problem of a file that does not parse",
+            string.Join("\n", LevelTextFormat.Write(LevelGenerator.GenerateRange(3)).Split('\n').Select((line, i) => (i + 1) switch
+            {
+                5 => "goal diamond x",
+                21 => "goal star 0",
+                39 => line.Replace("I5H=4", "Q7=4", StringComparison.Ordinal),
+                _ => line,
+            })),
+            "Satır 5: Geçersiz hedef: x\nSatır 21: Hedef miktarı pozitif olmalı.\nSeviye 3: bilinmeyen şekil ağırlığı: Q7\n"
+        },
+        { "a long line is cut, its control characters escaped", LevelOne.Replace("goal diamond 1", "goal diamond \u001b[2J" + new string('x', 400), StringComparison.Ordinal), CutLine("Satır 5: Geçersiz hedef: \\x1b[2J") },
         {
             "every validation problem",
             LevelOne.Replace("goal diamond 1", "goal diamond 3\ngoal star 1", StringComparison.Ordinal).Replace("I5H=4", "Q7=4", StringComparison.Ordinal),
@@ -101,7 +114,7 @@ public sealed class LevelsCommandTests : IDisposable
         Assert.Matches(@"played 10/10 levels\n10 levels, 2 players, 3 attempts each: \d+\.\d s on \d+ cores\n$", error);
         var lines = output.TrimEnd('\n').Split('\n');
         Assert.Equal(13, lines.Length);
-        const string Player = @"=[0-2]/2 unvaried=(won|lost) rescued=\d/\d noset=\d/\d moves=(-|\d+\.\d)";
+        const string Player = @"=[0-2]/2 unvaried=(won|lost) rescued=\d/\d noset=\d/\d moves=(-|\d+\.\d) stars=(-|[1-3]\.\d\d)";
         Assert.Matches($"^1 goals=diamond:1 start=solvable strong{Player} casual{Player}$", lines[0]);
         Assert.StartsWith("10 goals=diamond:3,star:2,score:910 ", lines[9], StringComparison.Ordinal);
         Assert.Equal("chapter  strong %  casual %", lines[10]);
@@ -163,6 +176,7 @@ public sealed class LevelsCommandTests : IDisposable
     [InlineData("levels", "check")]
     [InlineData("levels", "write", "extra")]
     [InlineData("levels", "design", "--count", "0")]
+    [InlineData("levels", "design", "--count", "1001")]
     [InlineData("levels", "check", "--play")]
     public void BadArguments_PrintUsageAndExitTwo(params string[] args)
     {
@@ -171,6 +185,9 @@ public sealed class LevelsCommandTests : IDisposable
         Assert.Equal((2, string.Empty), (code, output));
         Assert.Contains("usage: blockquorvel levels", error, StringComparison.Ordinal);
     }
+
+    /// <summary>A message line of <paramref name="start"/> and x's, cut to the longest line printed.</summary>
+    private static string CutLine(string start) => start + new string('x', Printable.MaxMessageLength - 1 - start.Length) + "…\n";
 
     private string WriteFile(string text)
     {

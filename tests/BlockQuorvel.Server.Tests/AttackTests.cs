@@ -215,7 +215,7 @@ public sealed class AttackTests
             var stream = client.GetStream();
             await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
             client.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
-            // The server may answer 400, close or reset the connection: the client is gone either way.
+            // The server may answer 400, close or reset: the client is gone either way.
             try
             {
                 _ = await stream.ReadAsync(new byte[4096]);

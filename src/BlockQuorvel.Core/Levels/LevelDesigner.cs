@@ -4,14 +4,15 @@ namespace BlockQuorvel.Core;
 /// Designs the shipped adventure pack: for every level number it builds a row of candidates of rising
 /// difficulty (each with its own seed), lets the reference players play them (<see cref="LevelTrials"/>) and keeps
 /// the candidate whose casual win rate lies nearest the target curve among those the strong player wins
-/// unvaried and in at least 90 % of its varied attempts, with a first set that can be placed. Every level
-/// is a pure function of its number, so a shorter design is a prefix of a longer one, and every level keeps
+/// unvaried and in at least 90 % of its varied attempts, with a first set that can be placed; a chapter is
+/// then mended where a level came out far easier than the one before or the finale not the hardest. Every level
+/// is a pure function of its chapter, so a shorter design is a prefix of a longer one, and every level keeps
 /// the generator's rules: at most 36 pre-filled cells, at most 6 per row and column, enough items for the goals.
 /// </summary>
 /// <remarks>
 /// The target falls from about 94 % (chapter 1) to about 25 % (chapter 15), ten levels at a time: a chapter
-/// starts above its mean, eases down level by level and ends with its finale well below. Finales get all four
-/// goal kinds and more big shapes rather than more pre-filled cells.
+/// starts above its mean, eases down level by level and ends with its finale well below. Finales get every
+/// goal kind (a score goal from chapter 2) and more big shapes rather than more pre-filled cells.
 /// </remarks>
 public static class LevelDesigner
 {
@@ -20,7 +21,7 @@ public static class LevelDesigner
 
     public const double DifficultyStep = 0.05;
 
-    /// <summary>Candidates whose strong-player attempts are played per round of the search.</summary>
+    /// <summary>Candidates per level whose strong-player attempts are played up front, in one batch.</summary>
     public const int StrongCandidatesPerRound = 3;
 
     private const int GridSize = GameConstants.DefaultGridSize;
@@ -171,71 +172,126 @@ public static class LevelDesigner
         var casual = LevelTrials.MeasurePlayers(candidates, library, [PlayerKind.Casual]);
         progress?.Invoke("casual player done");
 
-        // Per level, the candidates by distance from the target, the easier first on a tie.
-        var order = new int[count][];
-        for (var n = 1; n <= count; n++)
+        // The strong player's verdicts cost the most: the likeliest picks of every level are played in one
+        // batch over all cores, any other candidate the selection asks about when it asks.
+        var strong = new Dictionary<int, PlayerMeasure>();
+        var likeliest = new List<int>();
+        for (var l = 0; l < count; l++)
         {
-            var target = TargetRate(n);
-            var start = (n - 1) * CandidatesPerLevel;
-            order[n - 1] = [.. Enumerable.Range(0, CandidatesPerLevel)
-                .Where(v => casual[start + v][0].Unvaried.StartSolvable)
-                .OrderBy(v => Math.Abs(casual[start + v][0].WinRate - target))
-                .ThenBy(v => v)];
+            likeliest.AddRange(Order(l, v => casual[(l * CandidatesPerLevel) + v][0]).Take(StrongCandidatesPerRound).Select(v => (l * CandidatesPerLevel) + v));
         }
 
-        var chosen = new int[count];
-        var strong = new PlayerMeasure?[count];
-        Array.Fill(chosen, -1);
-        for (var round = 0; round * StrongCandidatesPerRound < CandidatesPerLevel; round++)
+        var batch = LevelTrials.MeasurePlayers([.. likeliest.Select(i => candidates[i])], library, [PlayerKind.Strong]);
+        for (var i = 0; i < likeliest.Count; i++)
         {
-            var batch = new List<(int Level, int Variant)>();
-            for (var l = 0; l < count; l++)
-            {
-                if (chosen[l] >= 0)
-                {
-                    continue;
-                }
-
-                batch.AddRange(order[l].Skip(round * StrongCandidatesPerRound).Take(StrongCandidatesPerRound).Select(v => (l, v)));
-            }
-
-            if (batch.Count == 0)
-            {
-                break;
-            }
-
-            var measured = LevelTrials.MeasurePlayers([.. batch.Select(b => candidates[(b.Level * CandidatesPerLevel) + b.Variant])], library, [PlayerKind.Strong]);
-            for (var i = 0; i < batch.Count; i++)
-            {
-                var (l, v) = batch[i];
-                var m = measured[i][0];
-                if (chosen[l] < 0 && m.Unvaried.Won && m.WinRate >= PackGuarantees.StrongMinRate)
-                {
-                    chosen[l] = v;
-                    strong[l] = m;
-                }
-            }
-
-            progress?.Invoke($"strong player round {round + 1}: {chosen.Count(c => c >= 0)}/{count} levels placed");
+            strong[likeliest[i]] = batch[i][0];
         }
+
+        progress?.Invoke("strong player done on the likeliest candidates");
+        PlayerMeasure Strong(int index)
+        {
+            if (!strong.TryGetValue(index, out var measure))
+            {
+                measure = LevelTrials.MeasurePlayers([candidates[index]], library, [PlayerKind.Strong])[0][0];
+                strong[index] = measure;
+            }
+
+            return measure;
+        }
+
+        var chosen = Select(
+            count,
+            (l, v) => casual[(l * CandidatesPerLevel) + v][0],
+            (l, v) => Strong((l * CandidatesPerLevel) + v) is { } m && m.Unvaried.Won && m.WinRate >= PackGuarantees.StrongMinRate);
+        progress?.Invoke($"chosen: {chosen.Count(c => c >= 0)}/{count} levels meet the strong player's bar");
 
         var levels = new LevelDefinition[count];
         var measures = new LevelMeasure[count];
         for (var l = 0; l < count; l++)
         {
-            if (chosen[l] < 0)
-            {
-                // No candidate met the strong player's bar: the easiest one, which the pack check will name.
-                chosen[l] = 0;
-                strong[l] = LevelTrials.MeasurePlayers([candidates[l * CandidatesPerLevel]], library, [PlayerKind.Strong])[0][0];
-            }
-
-            var index = (l * CandidatesPerLevel) + chosen[l];
+            // No candidate met the strong player's bar: the easiest one, which the pack check will name.
+            var index = (l * CandidatesPerLevel) + Math.Max(0, chosen[l]);
             levels[l] = candidates[index];
-            measures[l] = new LevelMeasure(levels[l], strong[l]!, casual[index][0]);
+            measures[l] = new LevelMeasure(levels[l], Strong(index), casual[index][0]);
         }
 
         return (Array.AsReadOnly(levels), Array.AsReadOnly(measures));
+    }
+
+    /// <summary>
+    /// The candidate of each level (index 0 = level 1), or -1 when none passes <paramref name="strongPasses"/>:
+    /// the one nearest the target among those whose first set is solvable and that pass, then, chapter by
+    /// chapter, a level more than 15 points easier than the one before it takes its nearest candidate that is
+    /// not, and a finale that is not the hardest of its chapter its nearest candidate that is.
+    /// </summary>
+    internal static int[] Select(int count, Func<int, int, PlayerMeasure> casual, Func<int, int, bool> strongPasses)
+    {
+        var order = new int[count][];
+        var chosen = new int[count];
+        for (var l = 0; l < count; l++)
+        {
+            var level = l;
+            order[l] = [.. Order(l, v => casual(level, v))];
+            chosen[l] = First(order[l], v => strongPasses(level, v));
+        }
+
+        double Rate(int l) => chosen[l] < 0 ? double.NaN : casual(l, chosen[l]).WinRate;
+        for (var start = 0; start < count; start += ChapterSize)
+        {
+            var end = Math.Min(start + ChapterSize, count);
+            for (var l = start + 1; l < end; l++)
+            {
+                var previous = Rate(l - 1);
+                if (chosen[l] < 0 || double.IsNaN(previous) || Rate(l) - previous <= PackGuarantees.MaxEasierStep)
+                {
+                    continue;
+                }
+
+                var level = l;
+                var fix = First(order[l], v => casual(level, v).WinRate - previous <= PackGuarantees.MaxEasierStep && strongPasses(level, v));
+                chosen[l] = fix >= 0 ? fix : chosen[l];
+            }
+
+            var finale = start + ChapterSize - 1;
+            if (finale >= count || chosen[finale] < 0)
+            {
+                continue;
+            }
+
+            var hardestOther = Enumerable.Range(start, ChapterSize - 1).Where(l => chosen[l] >= 0).Select(Rate).DefaultIfEmpty(100).Min();
+            if (Rate(finale) < hardestOther)
+            {
+                continue;
+            }
+
+            var harder = First(order[finale], v => casual(finale, v).WinRate < hardestOther && strongPasses(finale, v));
+            chosen[finale] = harder >= 0 ? harder : chosen[finale];
+        }
+
+        return chosen;
+    }
+
+    private static int First(int[] candidates, Func<int, bool> wanted)
+    {
+        foreach (var v in candidates)
+        {
+            if (wanted(v))
+            {
+                return v;
+            }
+        }
+
+        return -1;
+    }
+
+    // A level's candidates whose first set is solvable, nearest the target first, the easier first on a tie.
+    private static IEnumerable<int> Order(int levelIndex, Func<int, PlayerMeasure> casual)
+    {
+        var target = TargetRate(levelIndex + 1);
+        return Enumerable.Range(0, CandidatesPerLevel)
+            .Where(v => casual(v).Unvaried.StartSolvable)
+            .OrderBy(v => Math.Abs(casual(v).WinRate - target))
+            .ThenBy(v => v);
     }
 
     private static void CheckNumber(int number)

@@ -6,7 +6,8 @@ namespace BlockQuorvel.Core;
 /// <param name="Moves">Placements until the end of the attempt without revive.</param>
 /// <param name="StartSolvable">The first set could be placed as a set after <see cref="AdventureSession.Start"/>.</param>
 /// <param name="LostWithoutSolvableSet">Lost on a set that no re-roll had made placeable as a set.</param>
-public readonly record struct AttemptOutcome(bool Won, bool RescuedByRevive, int Moves, bool StartSolvable, bool LostWithoutSolvableSet);
+/// <param name="Stars">The stars of a win without revive, else 0.</param>
+public readonly record struct AttemptOutcome(bool Won, bool RescuedByRevive, int Moves, bool StartSolvable, bool LostWithoutSolvableSet, int Stars = 0);
 
 /// <summary>One player's attempts at one level: the unvaried one and the varied ones.</summary>
 public sealed record PlayerMeasure(AttemptOutcome Unvaried, IReadOnlyList<AttemptOutcome> Varied)
@@ -24,6 +25,9 @@ public sealed record PlayerMeasure(AttemptOutcome Unvaried, IReadOnlyList<Attemp
 
     /// <summary>Mean placements of the won varied attempts, NaN without a win.</summary>
     public double MeanWinMoves => Wins == 0 ? double.NaN : Varied.Where(a => a.Won).Average(a => a.Moves);
+
+    /// <summary>Mean stars of the won varied attempts, NaN without a win.</summary>
+    public double MeanWinStars => Wins == 0 ? double.NaN : Varied.Where(a => a.Won).Average(a => a.Stars);
 }
 
 /// <summary>Both reference players' attempts at one level.</summary>
@@ -62,7 +66,7 @@ public static class LevelTrials
         var moves = Run(adventure, player, ref setSolvable, 0);
         if (adventure.State == AdventureState.Completed)
         {
-            return new AttemptOutcome(true, false, moves, startSolvable, false);
+            return new AttemptOutcome(true, false, moves, startSolvable, false, adventure.EarnedStars);
         }
 
         var lostWithoutSet = adventure.State == AdventureState.Failed && !setSolvable;

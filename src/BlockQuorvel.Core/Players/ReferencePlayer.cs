@@ -33,6 +33,8 @@ public sealed class ReferencePlayer
 
     private static readonly string[] BigShapeIds = [ShapeIds.Square3, ShapeIds.Line5H, ShapeIds.Line5V];
 
+    private readonly BlockShape[] _shapes;
+    private readonly BlockShape[] _bigShapes;
     private readonly ShapeBits[] _library;
     private readonly ShapeBits[] _big;
     private readonly PlayerWeights _weights;
@@ -43,9 +45,11 @@ public sealed class ReferencePlayer
         ArgumentNullException.ThrowIfNull(library);
         Kind = kind;
         _weights = weights ?? PlayerWeights.Default;
-        var geometry = PlayGeometry.Of(new Board())!;
-        _library = [.. library.Shapes.Select(s => ShapeBits.For(s, geometry))];
-        _big = [.. library.Shapes.Where(s => Array.IndexOf(BigShapeIds, s.Id) >= 0).Select(s => ShapeBits.For(s, geometry))];
+        _shapes = [.. library.Shapes];
+        _bigShapes = [.. library.Shapes.Where(s => Array.IndexOf(BigShapeIds, s.Id) >= 0)];
+        var standard = PlayGeometry.Of(new Board())!;
+        _library = [.. _shapes.Select(s => ShapeBits.For(s, standard))];
+        _big = [.. _bigShapes.Select(s => ShapeBits.For(s, standard))];
     }
 
     public PlayerKind Kind { get; }
@@ -88,7 +92,11 @@ public sealed class ReferencePlayer
 
         var root = PlayState.FromSession(session, geometry);
         var needs = Needs.From(goals, root.Score);
-        var search = new Search(this, geometry, pieces, needs, root.Score);
+        // The shapes that still fit are counted on the board's own size.
+        var standard = geometry.Width == GameConstants.DefaultGridSize && geometry.Height == GameConstants.DefaultGridSize;
+        var library = standard ? _library : [.. _shapes.Select(s => ShapeBits.For(s, geometry))];
+        var big = standard ? _big : [.. _bigShapes.Select(s => ShapeBits.For(s, geometry))];
+        var search = new Search(this, geometry, pieces, needs, root.Score, library, big);
         var best = Kind == PlayerKind.Strong ? search.Plan(root) : search.Single(root);
         if (best is not PlayState chosen || chosen.FirstSlot < 0)
         {
@@ -168,9 +176,13 @@ public sealed class ReferencePlayer
         private readonly Needs _needs;
         private readonly long _rootScore;
         private readonly ulong _allPieces;
+        private readonly ShapeBits[] _library;
+        private readonly ShapeBits[] _big;
 
-        public Search(ReferencePlayer player, PlayGeometry geometry, List<(int Slot, ShapeBits Bits)> pieces, Needs needs, long rootScore)
+        public Search(ReferencePlayer player, PlayGeometry geometry, List<(int Slot, ShapeBits Bits)> pieces, Needs needs, long rootScore, ShapeBits[] library, ShapeBits[] big)
         {
+            _library = library;
+            _big = big;
             _player = player;
             _geometry = geometry;
             _pieces = pieces;
@@ -419,14 +431,14 @@ public sealed class ReferencePlayer
             value += w.Roughness * g.Roughness(filled);
             value += w.Ice * (BitOperations.PopCount(state.Ice) + BitOperations.PopCount(state.HardIce));
             var fitting = 0;
-            foreach (var shape in _player._library)
+            foreach (var shape in _library)
             {
                 fitting += shape.Fits(free) != 0 ? 1 : 0;
             }
 
             value += w.ShapeFits * fitting;
             var big = 0;
-            foreach (var shape in _player._big)
+            foreach (var shape in _big)
             {
                 big += shape.Fits(free) != 0 ? 1 : 0;
             }

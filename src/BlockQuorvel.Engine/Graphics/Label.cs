@@ -22,6 +22,9 @@ public sealed class Label : Graphic
 
     internal TextLayout Layout { get; } = new();
 
+    /// <summary>The laid-out glyphs (code points and top-left corners), kept until the layout or rectangle change.</summary>
+    internal GlyphRun Run { get; } = new();
+
     /// <summary>How far the text is shifted to the left (an input field keeps its caret in view with it).</summary>
     internal float ScrollX { get; set; }
 
@@ -316,5 +319,94 @@ public sealed class Label : Graphic
         }
 
         return new Vector2(x, origin.Y - l.LineHeight * 0.5f);
+    }
+
+    /// <summary>Lays the text out in <paramref name="r"/> and returns its glyphs, rebuilt only when something changed.</summary>
+    internal GlyphRun EnsureRun(Rect r)
+    {
+        EnsureLayout(r);
+        GlyphRun run = Run;
+        if (run.LayoutVersion == Layout.Version && run.Rect == r && run.Alignment == Alignment && run.ScrollX == ScrollX
+            && run.Truncated == TruncateVertically && ReferenceEquals(run.Measurer, Host.TextMeasurer))
+        {
+            return run;
+        }
+
+        run.LayoutVersion = Layout.Version;
+        run.Rect = r;
+        run.Alignment = Alignment;
+        run.ScrollX = ScrollX;
+        run.Truncated = TruncateVertically;
+        run.Measurer = Host.TextMeasurer;
+        run.Count = 0;
+        TextLayout l = Layout;
+        Font font = EffectiveFont;
+        ITextMeasurer measurer = Host.TextMeasurer;
+        string text = _text;
+        float size = l.FontSize;
+        float glyphTopInset = (l.LineHeight - size) * 0.5f;
+        for (int line = 0; line < l.LineCount; line++)
+        {
+            Vector2 origin = LineOrigin(line, r);
+            if (TruncateVertically && (origin.Y > r.YMax + 0.5f || origin.Y - l.LineHeight < r.YMin - 0.5f))
+            {
+                continue;
+            }
+
+            float x = origin.X;
+            float top = origin.Y - glyphTopInset;
+            int start = l.LineStart(line), end = start + l.LineLength(line);
+            for (int i = start; i < end; i++)
+            {
+                int cp = TextLayout.CodepointAt(text, i, out int units);
+                if (cp != ' ')
+                {
+                    run.Add(cp, new Vector2(x, top));
+                }
+
+                x += measurer.Advance(font, cp, size);
+                i += units - 1;
+            }
+        }
+
+        return run;
+    }
+}
+
+/// <summary>A label's glyphs after layout: code points and top-left corners in the node's coordinates.</summary>
+internal sealed class GlyphRun
+{
+    private int[] _codepoints = new int[16];
+    private Vector2[] _positions = new Vector2[16];
+
+    public int LayoutVersion { get; set; } = -1;
+
+    public Rect Rect { get; set; }
+
+    public TextAlign Alignment { get; set; }
+
+    public float ScrollX { get; set; }
+
+    public bool Truncated { get; set; }
+
+    public ITextMeasurer? Measurer { get; set; }
+
+    public int Count { get; set; }
+
+    public ReadOnlySpan<int> Codepoints => _codepoints.AsSpan(0, Count);
+
+    public ReadOnlySpan<Vector2> Positions => _positions.AsSpan(0, Count);
+
+    public void Add(int codepoint, Vector2 topLeft)
+    {
+        if (Count == _codepoints.Length)
+        {
+            Array.Resize(ref _codepoints, Count * 2);
+            Array.Resize(ref _positions, Count * 2);
+        }
+
+        _codepoints[Count] = codepoint;
+        _positions[Count] = topLeft;
+        Count++;
     }
 }

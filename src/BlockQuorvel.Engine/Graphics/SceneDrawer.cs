@@ -469,39 +469,18 @@ internal sealed class SceneDrawer
 
     private void DrawText(Label label, Rect rect, in Matrix3x2 m, Color32 color)
     {
-        TextLayout l = label.Layout;
-        Font font = label.EffectiveFont;
-        ITextMeasurer measurer = _host.TextMeasurer;
-        string text = label.RawText;
-        float size = l.FontSize;
-        bool fakeBold = label.Bold && !font.IsBold;
-        float glyphTopInset = (l.LineHeight - size) * 0.5f;
-        for (int line = 0; line < l.LineCount; line++)
+        GlyphRun run = label.EnsureRun(rect);
+        if (run.Count == 0)
         {
-            Vector2 origin = label.LineOrigin(line, rect);
-            if (label.TruncateVertically && (origin.Y > rect.YMax + 0.5f || origin.Y - l.LineHeight < rect.YMin - 0.5f))
-            {
-                continue;
-            }
+            return;
+        }
 
-            float x = origin.X;
-            float top = origin.Y - glyphTopInset;
-            int start = l.LineStart(line), end = start + l.LineLength(line);
-            for (int i = start; i < end; i++)
-            {
-                int cp = TextLayout.CodepointAt(text, i, out int units);
-                if (cp != ' ')
-                {
-                    _renderer.DrawGlyph(font, cp, size, new Vector2(x, top), m, color);
-                    if (fakeBold)
-                    {
-                        _renderer.DrawGlyph(font, cp, size, new Vector2(x + size * 0.035f, top), m, color);
-                    }
-                }
-
-                x += measurer.Advance(font, cp, size);
-                i += units - 1;
-            }
+        Font font = label.EffectiveFont;
+        float size = label.Layout.FontSize;
+        _renderer.DrawGlyphs(font, size, run.Codepoints, run.Positions, m, color);
+        if (label.Bold && !font.IsBold)
+        {
+            _renderer.DrawGlyphs(font, size, run.Codepoints, run.Positions, Offset(m, new Vector2(size * 0.035f, 0)), color);
         }
     }
 }

@@ -73,4 +73,7 @@ public enum Key
 
     /// <summary>The mouse's secondary (right) button, reported when it goes down; play screens cancel a drag with it.</summary>
     SecondaryButton,
+
+    /// <summary>F10.</summary>
+    F10,
 }

@@ -25,6 +25,18 @@ public interface IRenderer
     /// </summary>
     void DrawGlyph(Font font, int codepoint, float size, Vector2 topLeft, in Matrix3x2 toScreen, Color32 color);
 
+    /// <summary>
+    /// Draws a run of glyphs of one font and size, each with its top-left corner (node units, y up), transformed
+    /// to the window by <paramref name="toScreen"/>. By default one <see cref="DrawGlyph"/> per glyph.
+    /// </summary>
+    void DrawGlyphs(Font font, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen, Color32 color)
+    {
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            DrawGlyph(font, codepoints[i], size, topLefts[i], toScreen, color);
+        }
+    }
+
     /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/>.</summary>
     void PushClip(Rect screenRect);
 

@@ -113,9 +113,9 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
     /// created, changed or moved, and a damaged file is an error rather than being moved aside.
     /// </summary>
     /// <exception cref="DataFolderInUseException">The game (or a writing tool) holds the folder.</exception>
-    /// <exception cref="IOException">
-    /// There is no saved data, it may not be read, or it is damaged; the message can be shown as it is.
-    /// </exception>
+    /// <exception cref="FileNotFoundException">There is no saved data.</exception>
+    /// <exception cref="SavedDataDamagedException">The file is damaged.</exception>
+    /// <exception cref="IOException">The file may not be read; the message can be shown as it is.</exception>
     public static PreferencesStore OpenReadOnly(string folder, Action<string>? warn = null) => OpenReadOnly(folder, warn, DefaultBusyTimeoutMs);
 
     internal static PreferencesStore Open(string folder, Action<string>? warn, int busyTimeoutMs)
@@ -123,7 +123,6 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         warn ??= static message => Console.Error.WriteLine(message);
         folder = Path.GetFullPath(folder);
-        DataFolderLock folderLock;
         try
         {
             CreatePrivateFolder(folder);
@@ -133,7 +132,7 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
             throw DataFolderLock.Explain(folder, ex);
         }
 
-        folderLock = DataFolderLock.Acquire(folder);
+        var folderLock = DataFolderLock.Acquire(folder);
         try
         {
             var path = Path.Combine(folder, FileName);
@@ -183,7 +182,7 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
         {
             folderLock?.Dispose();
             throw IsDamage(ex)
-                ? new IOException($"BlockQuorvel's saved data in {path} is damaged ({OneLine(ex)}); nothing was changed. The game moves a damaged file aside when it starts.", ex)
+                ? new SavedDataDamagedException(path, $"BlockQuorvel's saved data in {path} is damaged ({OneLine(ex)}); nothing was changed. The game moves a damaged file aside when it starts.", ex)
                 : new IOException($"BlockQuorvel cannot read its saved data in {path}: {WhyNotOpened(path, ex, forWriting: false)}.", ex);
         }
         catch
@@ -660,4 +659,11 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
             && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float)
             && string.Equals(String, other.String, StringComparison.Ordinal);
     }
+}
+
+/// <summary>The saved data opened for reading is damaged: it fails its integrity check or is not a store of this layout.</summary>
+public sealed class SavedDataDamagedException(string path, string message, Exception inner) : IOException(message, inner)
+{
+    /// <summary>The damaged file.</summary>
+    public string Path { get; } = path;
 }

@@ -153,8 +153,9 @@ public sealed class GameOverScreen : Component
         SetY(_score.Node, 200 - d);
         _bestY = 112 - d;
         SetY(_points.Node, 38 - d);
-        SetY(_replay.Node, canRevive ? -260 : -120);
-        SetY(_home.Node, canRevive ? -420 : -290);
+        // Without the revive button the buttons move up, but not so far that REPLAY covers the points line.
+        SetY(_replay.Node, canRevive ? -260 : -150);
+        SetY(_home.Node, canRevive ? -420 : -310);
 
         _title.Text = Loc.T(title) ?? string.Empty;
         _points.Text = string.Empty;

@@ -104,6 +104,13 @@ public sealed class PlayfieldView : Component
         _returning.Clear();
         _drag = null;
 
+        // The dragged piece rides on the board; the board band draws after the tray band so the piece stays
+        // above the tray panel while it is lifted out of the tray.
+        if (ReferenceEquals(_boardArea.Parent, _trayArea.Parent) && _boardArea.SiblingIndex < _trayArea.SiblingIndex)
+        {
+            _boardArea.SetSiblingIndex(_trayArea.SiblingIndex);
+        }
+
         Host.UpdateLayout();
         var band = _boardArea.Size;
         var side = Math.Max(1f, BoardAreaFill * Math.Min(band.X, band.Y));

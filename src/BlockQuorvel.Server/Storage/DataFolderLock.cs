@@ -34,26 +34,9 @@ internal sealed class DataFolderLock : IDisposable
         }
         catch (IOException ex) when (ex is not FileNotFoundException and not DirectoryNotFoundException)
         {
-            var holder = TryReadHolder(path);
             throw new IOException(
-                $"the data folder {Path.GetDirectoryName(path)} is in use by another BlockQuorvel server{holder}; stop it first or start this one with another --data folder.", ex);
+                $"the data folder {Path.GetDirectoryName(path)} is in use by another BlockQuorvel server (its process id is in {FileName}); stop it first or start this one with another --data folder.", ex);
         }
     }
 
-    public void Dispose() => _file.Dispose();
-
-    private static string TryReadHolder(string path)
-    {
-        try
-        {
-            using var reader = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var text = new StreamReader(reader);
-            var pid = text.ReadLine()?.Trim();
-            return string.IsNullOrEmpty(pid) ? string.Empty : $" (process {pid})";
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            return string.Empty;
-        }
-    }
-}
+    public void Dispose() => _file.Dispose();}

@@ -205,8 +205,9 @@ public sealed class PreferencesStoreTests : IDisposable
         Damage(damage);
         var before = Listing();
 
-        var ex = Assert.Throws<IOException>(() => PreferencesStore.OpenReadOnly(_folder.Path, _warnings.Add));
+        var ex = Assert.Throws<SavedDataDamagedException>(() => PreferencesStore.OpenReadOnly(_folder.Path, _warnings.Add));
 
+        Assert.Equal(_folder.File(PreferencesStore.FileName), ex.Path);
         Assert.StartsWith("BlockQuorvel's saved data in", ex.Message, StringComparison.Ordinal);
         Assert.Contains("is damaged", ex.Message, StringComparison.Ordinal);
         Assert.Equal(before, Listing());

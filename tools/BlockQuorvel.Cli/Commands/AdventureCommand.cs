@@ -5,7 +5,8 @@ namespace BlockQuorvel.Cli.Commands;
 
 /// <summary>
 /// <c>adventure --level N --policy first|mix|greedy|strong|casual [--levels FILE] [--moves M] [--revive-seed R] [--noise SEED]</c>:
-/// one attempt at a level, one line per move with the goal progress, then how the attempt ended.
+/// one attempt at a level, one line per move with the goal progress, then how the attempt ended. Without
+/// <c>--levels</c> the level is made by the level generator, not taken from the pack the game ships.
 /// </summary>
 public static class AdventureCommand
 {
@@ -27,6 +28,13 @@ public static class AdventureCommand
         LevelDefinition level;
         if (file is null)
         {
+            if (number > LevelsCommand.DefaultCount)
+            {
+                error.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"blockquorvel: note: the game ships levels 1..{LevelsCommand.DefaultCount}; level {number} is not one of them: it comes from the level generator, as every level does without --levels FILE"));
+            }
+
             level = LevelGenerator.Generate(number);
         }
         else

@@ -10,7 +10,7 @@ namespace BlockQuorvel.Cli.Commands;
 /// varied people, without revive (a lost attempt is played on after one revive to see whether it would
 /// have been rescued). One line per level:
 /// <c>&lt;n&gt; goals=&lt;kind:target,…&gt; start=solvable|stuck</c>, then for each player
-/// <c>&lt;player&gt;=&lt;wins&gt;/&lt;K&gt; unvaried=won|lost rescued=&lt;r&gt;/&lt;losses&gt; noset=&lt;s&gt;/&lt;losses&gt; moves=&lt;mean of wins|-&gt;</c>,
+/// <c>&lt;player&gt;=&lt;wins&gt;/&lt;K&gt; unvaried=won|lost rescued=&lt;r&gt;/&lt;losses&gt; noset=&lt;s&gt;/&lt;losses&gt; moves=&lt;mean of wins|-&gt; stars=&lt;mean of wins|-&gt;</c>,
 /// where noset counts the losses on a set that no re-roll made placeable. The chapter table of mean win
 /// rates and a summary line follow; progress goes to standard error.
 /// </summary>
@@ -25,6 +25,10 @@ internal static class LevelReport
         var attempts = args.Int32("--attempts", 1, MaxAttempts) ?? DefaultAttempts;
         var svg = args.String("--svg");
         args.EnsureAllUsed();
+        if (svg is not null && !OutputFile.CheckWritable(svg, "--svg", error))
+        {
+            return 1;
+        }
 
         var catalog = LevelFiles.LoadCatalog(file, LevelsCommand.DefaultCount, error);
         if (catalog is null)
@@ -125,9 +129,10 @@ internal static class LevelReport
     private static string Player(string name, PlayerMeasure p, int attempts)
     {
         var moves = double.IsNaN(p.MeanWinMoves) ? "-" : p.MeanWinMoves.ToString("0.0", CultureInfo.InvariantCulture);
+        var stars = double.IsNaN(p.MeanWinStars) ? "-" : p.MeanWinStars.ToString("0.00", CultureInfo.InvariantCulture);
         return string.Create(
             CultureInfo.InvariantCulture,
-            $"{name}={p.Wins}/{attempts} unvaried={(p.Unvaried.Won ? "won" : "lost")} rescued={p.Rescued}/{p.Losses} noset={p.LossesWithoutSolvableSet}/{p.Losses} moves={moves}");
+            $"{name}={p.Wins}/{attempts} unvaried={(p.Unvaried.Won ? "won" : "lost")} rescued={p.Rescued}/{p.Losses} noset={p.LossesWithoutSolvableSet}/{p.Losses} moves={moves} stars={stars}");
     }
 
     private static string Keyword(LevelGoalType type) => type switch

@@ -18,6 +18,9 @@ public static class LevelsCommand
     public const int DefaultCount = 150;
     public const int MaxCount = 100_000;
 
+    /// <summary>Designing plays every candidate of every level: about a twentieth of a second per level on 15 cores.</summary>
+    public const int MaxDesignCount = 1000;
+
     public static int Run(ArgReader args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
@@ -49,7 +52,7 @@ public static class LevelsCommand
 
     private static int Design(ArgReader args, TextWriter output, TextWriter error)
     {
-        var count = args.Int32("--count", 1, MaxCount) ?? DefaultCount;
+        var count = args.Int32("--count", 1, MaxDesignCount) ?? DefaultCount;
         args.EnsureAllUsed();
         var (levels, measures) = LevelDesigner.Design(count, ShapeLibrary.CreateDefault(), note => error.WriteLine("design: " + note));
         output.Write(LevelTextFormat.Write(levels));
@@ -72,25 +75,8 @@ public static class LevelsCommand
             return 1;
         }
 
-        var problems = new List<string>();
-        LevelCatalog? catalog = null;
-        try
-        {
-            catalog = LevelCatalog.FromText(text);
-        }
-        catch (LevelFormatException ex)
-        {
-            problems.Add(LevelFiles.OneLine(ex.Message));
-        }
-        catch (ArgumentException ex)
-        {
-            problems.Add(LevelFiles.OneLine(ex.Message));
-        }
-
-        if (catalog is not null)
-        {
-            problems.AddRange(catalog.ValidateAll(ShapeLibrary.CreateDefault()).Select(LevelFiles.OneLine));
-        }
+        var (found, catalog) = LevelFileCheck.Run(text, ShapeLibrary.CreateDefault());
+        var problems = new List<string>(found);
 
         // Only a sound pack is played: a level the validator rejects may not even start.
         if (play && catalog is not null && problems.Count == 0)

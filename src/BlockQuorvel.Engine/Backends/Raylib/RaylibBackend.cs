@@ -369,6 +369,7 @@ public sealed class RaylibBackend : IBackend
         KeyboardKey.Home => Key.Home,
         KeyboardKey.End => Key.End,
         KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.F10 => Key.F10,
         KeyboardKey.F11 => Key.F11,
         KeyboardKey.F12 => Key.F12,
         KeyboardKey.V => Key.V,

@@ -29,8 +29,13 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         public int AtlasHeight;
         public int Generation;
 
-        public int GlyphOf(int codepoint) => codepoint < 0x80 && codepoint >= 32 && Index.TryGetValue(codepoint, out int i)
-            ? i
+        /// <summary>Glyph indices of the code points below <see cref="DirectLimit"/> (no dictionary look-up).</summary>
+        public int[] Direct = Array.Empty<int>();
+
+        public const int DirectLimit = 0x180;
+
+        public int GlyphOf(int codepoint) => (uint)codepoint < DirectLimit
+            ? Direct[codepoint]
             : Index.TryGetValue(codepoint, out int j) ? j : Fallback;
     }
 
@@ -128,6 +133,11 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         }
 
         loaded.Fallback = loaded.Index.TryGetValue('?', out int q) ? q : 0;
+        loaded.Direct = new int[Loaded.DirectLimit];
+        for (int c = 0; c < Loaded.DirectLimit; c++)
+        {
+            loaded.Direct[c] = loaded.Index.TryGetValue(c, out int gi) ? gi : loaded.Fallback;
+        }
         return loaded;
     }
 

@@ -30,10 +30,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     private const uint NoTexture = uint.MaxValue;
 
+    private readonly RaylibQuadBatch? _batch;
+
     public RaylibRenderer(RaylibTextures textures, RaylibFonts fonts)
     {
         _textures = textures;
         _fonts = fonts;
+        _batch = RaylibQuadBatch.TryCreate();
     }
 
     /// <summary>Runs of quads on one texture (each one draw call of the driver) issued in the last frame.</summary>
@@ -146,11 +149,18 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             (uv1, uv3) = (uv3, uv1);
         }
 
+        float h = _height;
+        if (_batch is not null)
+        {
+            _batch.Quad(id, p3.X, h - p3.Y, uv3.X, 1f - uv3.Y, p0.X, h - p0.Y, uv0.X, 1f - uv0.Y,
+                p1.X, h - p1.Y, uv1.X, 1f - uv1.Y, p2.X, h - p2.Y, uv2.X, 1f - uv2.Y, RaylibQuadBatch.Premultiplied(color));
+            return;
+        }
+
         Open(id);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Color4ub((byte)((color.R * a + 127) / 255), (byte)((color.G * a + 127) / 255), (byte)((color.B * a + 127) / 255), (byte)a);
         // rlgl quads go counter-clockwise on a y-down screen: top-left, bottom-left, bottom-right, top-right.
-        float h = _height;
         Rlgl.TexCoord2f(uv3.X, 1f - uv3.Y);
         Rlgl.Vertex2f(p3.X, h - p3.Y);
         Rlgl.TexCoord2f(uv0.X, 1f - uv0.Y);
@@ -178,6 +188,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     private void Close()
     {
+        _batch?.Flush();
         if (_openTexture != NoTexture)
         {
             Rlgl.End();
@@ -206,6 +217,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         float t0 = (rec.Y - pad) / f.AtlasHeight, t1 = (rec.Y + rec.Height + pad) / f.AtlasHeight;
         int a = color.A;
         float h = _height;
+        if (_batch is not null)
+        {
+            _batch.Quad(f.Atlas.Id, p3.X, h - p3.Y, u0, t0, p0.X, h - p0.Y, u0, t1, p1.X, h - p1.Y, u1, t1, p2.X, h - p2.Y, u1, t0,
+                RaylibQuadBatch.Premultiplied(color));
+            return;
+        }
+
         Open(f.Atlas.Id);
         Rlgl.CheckRenderBatchLimit(4);
         Rlgl.Color4ub((byte)((color.R * a + 127) / 255), (byte)((color.G * a + 127) / 255), (byte)((color.B * a + 127) / 255), (byte)a);
@@ -217,6 +235,60 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         Rlgl.Vertex2f(p1.X, h - p1.Y);
         Rlgl.TexCoord2f(u1, t0);
         Rlgl.Vertex2f(p2.X, h - p2.Y);
+    }
+
+    public void DrawGlyphs(Font font, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen, Color32 color)
+    {
+        RaylibFonts.Loaded f = _fonts.Get(font);
+        float scale = size / f.Font.BaseSize;
+        float pad = f.Padding;
+        int a = color.A;
+        float h = _height;
+        float iw = 1f / f.AtlasWidth, ih = 1f / f.AtlasHeight;
+        // The corners of a glyph are its origin plus multiples of the transformed axes.
+        Vector2 ax = new(toScreen.M11, toScreen.M12), ay = new(toScreen.M21, toScreen.M22);
+        uint rgba = RaylibQuadBatch.Premultiplied(color);
+        if (_batch is null)
+        {
+            Open(f.Atlas.Id);
+        }
+
+        byte r = (byte)((color.R * a + 127) / 255), g = (byte)((color.G * a + 127) / 255), b = (byte)((color.B * a + 127) / 255), al = (byte)a;
+        for (int k = 0; k < codepoints.Length; k++)
+        {
+            int i = f.GlyphOf(codepoints[k]);
+            Rectangle rec = f.Recs[i];
+            Vector2 topLeft = topLefts[k];
+            float x0 = topLeft.X + (f.OffsetX[i] - pad) * scale;
+            float yTop = topLeft.Y - (f.OffsetY[i] - pad) * scale;
+            float w = (rec.Width + 2 * pad) * scale, hh = (rec.Height + 2 * pad) * scale;
+            Vector2 p3 = Vector2.Transform(new Vector2(x0, yTop), toScreen);
+            Vector2 dx = ax * w, dy = ay * -hh;
+            Vector2 p0 = p3 + dy, p1 = p0 + dx, p2 = p3 + dx;
+            float u0 = (rec.X - pad) * iw, u1 = (rec.X + rec.Width + pad) * iw;
+            float t0 = (rec.Y - pad) * ih, t1 = (rec.Y + rec.Height + pad) * ih;
+            if (_batch is not null)
+            {
+                _batch.Quad(f.Atlas.Id, p3.X, h - p3.Y, u0, t0, p0.X, h - p0.Y, u0, t1, p1.X, h - p1.Y, u1, t1, p2.X, h - p2.Y, u1, t0, rgba);
+                continue;
+            }
+
+            if ((k & 31) == 0)
+            {
+                // Room for the next 32 glyphs in the batch (it is drawn and started again when full).
+                Rlgl.CheckRenderBatchLimit(4 * 32);
+                Rlgl.Color4ub(r, g, b, al);
+            }
+
+            Rlgl.TexCoord2f(u0, t0);
+            Rlgl.Vertex2f(p3.X, h - p3.Y);
+            Rlgl.TexCoord2f(u0, t1);
+            Rlgl.Vertex2f(p0.X, h - p0.Y);
+            Rlgl.TexCoord2f(u1, t1);
+            Rlgl.Vertex2f(p1.X, h - p1.Y);
+            Rlgl.TexCoord2f(u1, t0);
+            Rlgl.Vertex2f(p2.X, h - p2.Y);
+        }
     }
 
     public void PushClip(Rect screenRect)
@@ -376,11 +448,12 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _layerPool.AddRange(_prepared);
         _prepared.Clear();
         _textures.Sweep();
-        DrawCallsLastFrame = _drawCalls;
+        DrawCallsLastFrame = _drawCalls + (_batch?.TakeDrawCalls() ?? 0);
     }
 
     public void Dispose()
     {
+        _batch?.Dispose();
         ReleasePool();
         if (_hasFrameTarget)
         {
