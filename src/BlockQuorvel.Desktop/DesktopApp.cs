@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using BlockQuorvel.Engine;
 using BlockQuorvel.Presentation;
@@ -35,6 +36,24 @@ public static class DesktopApp
             return 0;
         }
 
+        GameScript? script = null;
+        try
+        {
+            script = LoadScript(options.Script);
+            CheckOutputFile("--screenshot", options.Screenshot);
+            CheckOutputFile("--dump-ui", options.DumpUi);
+        }
+        catch (UsageException ex)
+        {
+            error.WriteLine("BlockQuorvel: " + ex.Message);
+            return 2;
+        }
+        catch (FormatException ex)
+        {
+            error.WriteLine("BlockQuorvel script: " + ex.Message);
+            return 4;
+        }
+
         if (!DisplayCheck.IsDisplayAvailable(out string problem))
         {
             error.WriteLine(problem);
@@ -53,27 +72,56 @@ public static class DesktopApp
             return 1;
         }
 
+        // The store is opened before the window, so that a second copy on the same folder says so and stops
+        // without flashing a window; it stays open for the whole run (restarts of the game's state keep it).
+        PreferencesStore? store = null;
+        if (!options.Gallery)
+        {
+            try
+            {
+                store = PreferencesStore.Open(dataDir, message => error.WriteLine(message));
+            }
+            catch (DataFolderInUseException ex)
+            {
+                error.WriteLine(ex.Message);
+                return 1;
+            }
+            catch (IOException ex)
+            {
+                error.WriteLine(ex.Message);
+                return 1;
+            }
+        }
+
         WindowState? saved = options.Window is null ? WindowState.Load(dataDir) : null;
         (int width, int height) = options.Window ?? (saved is { } s ? (s.Width, s.Height) : (540, 960));
         RaylibBackend backend;
+        var scratch = ScratchFolder.Create();
         try
         {
-            backend = new RaylibBackend(new RaylibWindowOptions
+            // The window library saves its own copy of the frame on F12 into the folder that is current when the
+            // window opens; that folder is a scratch folder of this run, so only the data folder's copy is kept.
+            using (scratch.MakeCurrent())
             {
-                Width = width,
-                Height = height,
-                MinWidth = DesktopOptions.MinWidth,
-                MinHeight = DesktopOptions.MinHeight,
-                TargetFrameRate = 60,
-            });
+                backend = new RaylibBackend(new RaylibWindowOptions
+                {
+                    Width = width,
+                    Height = height,
+                    MinWidth = DesktopOptions.MinWidth,
+                    MinHeight = DesktopOptions.MinHeight,
+                    TargetFrameRate = 60,
+                });
+            }
         }
         catch (InvalidOperationException ex)
         {
+            scratch.Dispose();
+            store?.Dispose();
             error.WriteLine(ex.Message);
             return 3;
         }
 
-        var session = new Session(backend, dataDir, options, output, error);
+        var session = new Session(backend, dataDir, options, store, script, output, error);
         try
         {
             if (saved is { } state)
@@ -99,6 +147,56 @@ public static class DesktopApp
         finally
         {
             session.Dispose();
+            scratch.Dispose();
+        }
+    }
+
+    /// <summary>Reads the script named by --script; a missing or unreadable file is a usage error.</summary>
+    private static GameScript? LoadScript(string? path)
+    {
+        if (path is null)
+        {
+            return null;
+        }
+
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"--script cannot read {path}: {ex.Message}");
+        }
+
+        return GameScript.Parse(text);
+    }
+
+    /// <summary>Makes sure a file can be written where an option asks, before any frame runs.</summary>
+    private static void CheckOutputFile(string option, string? path)
+    {
+        if (path is null)
+        {
+            return;
+        }
+
+        try
+        {
+            string full = Path.GetFullPath(path);
+            if (Directory.Exists(full))
+            {
+                throw new UsageException($"{option} names a folder, not a file: {path}");
+            }
+
+            string folder = Path.GetDirectoryName(full) ?? ".";
+            Directory.CreateDirectory(folder);
+            string probe = Path.Combine(folder, ".blockquorvel-write-check-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+            File.WriteAllText(probe, string.Empty);
+            File.Delete(probe);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            throw new UsageException($"{option} cannot write {path}: {ex.Message}");
         }
     }
 
@@ -111,13 +209,22 @@ public static class DesktopApp
         private readonly TextWriter _error;
         private readonly GameHost _host;
         private readonly FrameStats? _stats;
+        private readonly PreferencesStore? _store;
+        private readonly GameScript? _script;
+        private readonly Dictionary<string, Action<bool>> _shotWaiters = new(StringComparer.Ordinal);
+        private AppRun? _run;
+        private ScriptRunner? _runner;
+        private TimeSpan? _interactiveAfter;
+        private EmbeddedServer? _server;
         private WindowState _windowed;
         private bool _fullscreen;
         private bool _screenshotFailed;
         private bool _lastShotTaken;
 
-        public Session(RaylibBackend backend, string dataDir, DesktopOptions options, TextWriter output, TextWriter error)
+        public Session(RaylibBackend backend, string dataDir, DesktopOptions options, PreferencesStore? store, GameScript? script, TextWriter output, TextWriter error)
         {
+            _store = store;
+            _script = script;
             _backend = backend;
             _dataDir = dataDir;
             _options = options;
@@ -137,7 +244,24 @@ public static class DesktopApp
 
         public int Run()
         {
-            _host.Start(h => SceneSelector.Build(h, _options));
+            if (_store is null)
+            {
+                _host.Start(h => GalleryScene.Build(h, _options.Theme, _options.Language, withSound: true));
+            }
+            else
+            {
+                _run = GameLauncher.Launch(_host, _options, _store, _dataDir, server => _server = server, _output);
+                if (_stats is not null && _run.Current is { } first)
+                {
+                    first.BecameInteractive += () => _interactiveAfter ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
+                }
+                if (_script is not null)
+                {
+                    var run = _run;
+                    _runner = new ScriptRunner(_host, _script, () => run.Current is { IsInteractive: true }, ScriptShot);
+                }
+            }
+
             int frames = 0;
             while (!_host.QuitRequested)
             {
@@ -148,6 +272,7 @@ public static class DesktopApp
                     _lastShotTaken = true;
                 }
 
+                _runner?.Tick();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 _host.RunFrame();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -170,9 +295,60 @@ public static class DesktopApp
             if (_stats is not null)
             {
                 _output.Write(_stats.Report(_backend.WindowWidth, _backend.WindowHeight));
+                if (_interactiveAfter is { } ready)
+                {
+                    _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  from launch to an interactive main menu: {ready.TotalMilliseconds:0} ms"));
+                }
+            }
+
+            if (_options.DumpUi is { } dump)
+            {
+                WriteDump(dump);
+            }
+
+            if (_runner?.Failure is { } failure)
+            {
+                _error.WriteLine("BlockQuorvel script: " + failure);
+                return 4;
             }
 
             return _screenshotFailed ? 1 : 0;
+        }
+
+        private void ScriptShot(string path, Action<bool> done)
+        {
+            string full = Path.GetFullPath(path);
+            _shotWaiters[full] = done;
+            try
+            {
+                RequestShot(full);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                _shotWaiters.Remove(full);
+                done(false);
+            }
+        }
+
+        private bool WriteDump(string path)
+        {
+            try
+            {
+                string full = Path.GetFullPath(path);
+                if (Path.GetDirectoryName(full) is { Length: > 0 } folder)
+                {
+                    Directory.CreateDirectory(folder);
+                }
+
+                File.WriteAllText(full, UiInspector.Dump(_host));
+                _output.WriteLine("BlockQuorvel: interface written to " + full);
+                return true;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                _error.WriteLine("BlockQuorvel: the interface could not be written to " + path + ": " + ex.Message);
+                return false;
+            }
         }
 
         private void RequestShot(string path)
@@ -189,6 +365,11 @@ public static class DesktopApp
 
         private void OnScreenshotSaved(string path, bool ok)
         {
+            if (_shotWaiters.Remove(path, out var waiter))
+            {
+                waiter(ok);
+            }
+
             if (ok)
             {
                 _output.WriteLine("BlockQuorvel: screenshot saved to " + path);
@@ -208,16 +389,14 @@ public static class DesktopApp
                 ToggleFullscreen();
             }
 
+            if (input.WasPressed(Key.F10))
+            {
+                WriteDump(TimestampedPath("ui", ".txt"));
+            }
+
             if (input.WasPressed(Key.F12))
             {
-                string name = "screenshot-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
-                string path = Path.Combine(_dataDir, name + ".png");
-                for (int n = 2; File.Exists(path); n++)
-                {
-                    path = Path.Combine(_dataDir, $"{name}-{n}.png");
-                }
-
-                RequestShot(path);
+                RequestShot(TimestampedPath("screenshot", ".png"));
             }
 
             if (!_fullscreen && !_backend.IsMinimized)
@@ -229,6 +408,19 @@ public static class DesktopApp
                     _windowed = new WindowState(x, y, w, h, false);
                 }
             }
+        }
+
+        /// <summary>A new file in the data folder named after the time, such as "screenshot-20260314-101500.png".</summary>
+        private string TimestampedPath(string prefix, string extension)
+        {
+            string name = prefix + "-" + DateTime.Now.ToString("yyyyMMdd-HHmmss", CultureInfo.InvariantCulture);
+            string path = Path.Combine(_dataDir, name + extension);
+            for (int n = 2; File.Exists(path); n++)
+            {
+                path = Path.Combine(_dataDir, $"{name}-{n}{extension}");
+            }
+
+            return path;
         }
 
         public void ToggleFullscreen()
@@ -245,6 +437,18 @@ public static class DesktopApp
 
         public void Dispose()
         {
+            // Quitting in any way (the close button, Esc on a script's quit, the frame limit) keeps the progress.
+            if (_run is not null)
+            {
+                _run.Dispose();
+            }
+            else
+            {
+                _store?.Dispose();
+            }
+
+            _server?.Dispose();
+
             try
             {
                 (_windowed with { Fullscreen = _fullscreen }).Save(_dataDir);

@@ -12,10 +12,22 @@ public sealed record DesktopOptions
         + "  --window WxH        open the window at W × H pixels (at least 270x480)\n"
         + "  --frames N          quit after N frames\n"
         + "  --screenshot FILE   save the last frame as a PNG file before quitting\n"
-        + "  --theme ID          show the interface in a colour theme\n"
+        + "  --theme ID          show the interface in a colour theme (classic, sunset, nature, ice)\n"
         + "  --lang en|tr        interface language for this run\n"
         + "  --stats             print frame-time and allocation figures at exit\n"
         + "  --safe-insets L,T,R,B  simulate a device's safe-area insets, in pixels\n"
+        + "  --server URL        use a standalone game server instead of the built-in one\n"
+        + "  --offline           turn the online features off\n"
+        + "  --ads card|none     the game's own rewarded card (default) or no rewarded videos at all\n"
+        + "  --script FILE       run the steps of a script through the real input (exit code 4 when a step fails)\n"
+        + "  --dump-ui FILE      write the visible interface as text at exit\n"
+        + "  --gallery           show the interface kit's gallery instead of the game\n"
+        + "  --start classic     open the classic game at once\n"
+        + "  --seed S            the seed of the next new classic game\n"
+        + "  --trace             print every move of the classic game in the command-line tool's simulate format\n"
+        + "  --autoplay first|mix|greedy|strong|casual  the classic game plays itself through the real input\n"
+        + "  --autoplay-speed N  self-play moves per second (default 2)\n"
+        + "  --powerups          self-play uses power-ups on the command-line tool's schedule\n"
         + "  --help              show this text";
 
     /// <summary>The smallest window width.</summary>
@@ -47,6 +59,42 @@ public sealed record DesktopOptions
 
     /// <summary>Simulated safe-area insets in pixels (left, top, right, bottom), or null for none.</summary>
     public (int Left, int Top, int Right, int Bottom)? SafeInsets { get; init; }
+
+    /// <summary>A standalone game server's base URL, or null for the built-in server.</summary>
+    public string? ServerUrl { get; init; }
+
+    /// <summary>Whether online features are off.</summary>
+    public bool Offline { get; init; }
+
+    /// <summary>Whether rewarded videos are off (--ads none).</summary>
+    public bool NoAds { get; init; }
+
+    /// <summary>A script of steps to run, or null.</summary>
+    public string? Script { get; init; }
+
+    /// <summary>Where to write the visible interface at exit, or null.</summary>
+    public string? DumpUi { get; init; }
+
+    /// <summary>Whether to show the kit's gallery instead of the game.</summary>
+    public bool Gallery { get; init; }
+
+    /// <summary>The screen to open at once ("classic"), or null for the main menu.</summary>
+    public string? Start { get; init; }
+
+    /// <summary>The seed of the next new classic game, or null for the clock's.</summary>
+    public long? Seed { get; init; }
+
+    /// <summary>Whether classic moves are printed to standard output.</summary>
+    public bool Trace { get; init; }
+
+    /// <summary>The policy of self-play, or null.</summary>
+    public BlockQuorvel.Core.PolicyKind? Autoplay { get; init; }
+
+    /// <summary>Self-play moves per second.</summary>
+    public float AutoplaySpeed { get; init; } = 2f;
+
+    /// <summary>Whether self-play uses power-ups.</summary>
+    public bool PowerUps { get; init; }
 
     /// <summary>Whether --help was given.</summary>
     public bool Help { get; init; }
@@ -139,6 +187,11 @@ public sealed record DesktopOptions
                         throw new UsageException("--theme needs a theme id.");
                     }
 
+                    if (!Presentation.ThemeCatalog.All.Any(t => t.Id == theme))
+                    {
+                        throw new UsageException($"--theme must be one of {string.Join(", ", Presentation.ThemeCatalog.All.Select(t => t.Id))}, not '{theme}'.");
+                    }
+
                     options = options with { Theme = theme };
                     break;
                 }
@@ -155,12 +208,105 @@ public sealed record DesktopOptions
                     break;
                 }
 
+                case "--server":
+                {
+                    string url = Value();
+                    if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                    {
+                        throw new UsageException($"--server needs an http or https address such as http://127.0.0.1:5080, not '{url}'.");
+                    }
+
+                    options = options with { ServerUrl = url.TrimEnd('/') };
+                    break;
+                }
+
+                case "--offline":
+                    NoValue(arg, inlineValue);
+                    options = options with { Offline = true };
+                    break;
+                case "--ads":
+                {
+                    string mode = Value();
+                    if (mode is not ("none" or "card"))
+                    {
+                        throw new UsageException($"--ads must be card or none, not '{mode}'.");
+                    }
+
+                    options = options with { NoAds = mode == "none" };
+                    break;
+                }
+
+                case "--script":
+                    options = options with { Script = FileValue(arg, Value()) };
+                    break;
+                case "--dump-ui":
+                    options = options with { DumpUi = FileValue(arg, Value()) };
+                    break;
+                case "--gallery":
+                    NoValue(arg, inlineValue);
+                    options = options with { Gallery = true };
+                    break;
                 case "--safe-insets":
                     options = options with { SafeInsets = ParseInsets(Value()) };
                     break;
                 case "--stats":
                     NoValue(arg, inlineValue);
                     options = options with { Stats = true };
+                    break;
+                case "--start":
+                {
+                    string start = Value();
+                    if (start != "classic")
+                    {
+                        throw new UsageException($"--start takes only 'classic', not '{start}'.");
+                    }
+
+                    options = options with { Start = start };
+                    break;
+                }
+
+                case "--seed":
+                {
+                    string seed = Value();
+                    if (!long.TryParse(seed, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out long value))
+                    {
+                        throw new UsageException($"--seed needs a whole number, not '{seed}'.");
+                    }
+
+                    options = options with { Seed = value };
+                    break;
+                }
+
+                case "--trace":
+                    NoValue(arg, inlineValue);
+                    options = options with { Trace = true };
+                    break;
+                case "--autoplay":
+                {
+                    string policy = Value();
+                    options = options with
+                    {
+                        Autoplay = BlockQuorvel.Core.MovePolicy.Find(policy)
+                            ?? throw new UsageException($"--autoplay must be one of {BlockQuorvel.Core.MovePolicy.Names}, not '{policy}'."),
+                    };
+                    break;
+                }
+
+                case "--autoplay-speed":
+                {
+                    string speed = Value();
+                    if (!float.TryParse(speed, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value) || value <= 0f || value > 120f)
+                    {
+                        throw new UsageException($"--autoplay-speed needs moves per second above 0 and at most 120, not '{speed}'.");
+                    }
+
+                    options = options with { AutoplaySpeed = value };
+                    break;
+                }
+
+                case "--powerups":
+                    NoValue(arg, inlineValue);
+                    options = options with { PowerUps = true };
                     break;
                 case "--help":
                 case "-h":
@@ -172,7 +318,27 @@ public sealed record DesktopOptions
             }
         }
 
+        if ((options.AutoplaySpeed != 2f || options.PowerUps) && options.Autoplay is null)
+        {
+            throw new UsageException("--autoplay-speed and --powerups need --autoplay.");
+        }
+
+        if (options.Offline && options.ServerUrl is not null)
+        {
+            throw new UsageException("--offline and --server cannot be used together.");
+        }
+
         return options;
+    }
+
+    private static string FileValue(string arg, string file)
+    {
+        if (string.IsNullOrWhiteSpace(file) || file.Contains('\0'))
+        {
+            throw new UsageException($"{arg} needs a file name.");
+        }
+
+        return file;
     }
 
     private static void NoValue(string arg, string? inlineValue)

@@ -42,6 +42,9 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>The address the server listens on, without a trailing slash.</summary>
     public Uri BaseAddress { get; }
 
+    /// <summary>The server's services (its store among them), for tests and tools in this process.</summary>
+    internal IServiceProvider Services => _app.Services;
+
     /// <summary>
     /// Builds the standalone server from its command line (--urls, --data DIR, --content DIR), the
     /// environment (BLOCKQUORVEL_APP_KEY, BLOCKQUORVEL_SERVER_DATA) and the settings files.
@@ -64,7 +67,31 @@ public sealed class GameServer : IAsyncDisposable
             ["--content"] = GameServerOptions.SectionName + ":ContentDirectory",
         });
         var options = GameServerOptions.FromConfiguration(builder.Configuration);
-        return Build(builder, options);
+        var app = Build(builder, options);
+        if (DevelopmentKeyWarning(builder.Environment.EnvironmentName, options.AppKey) is { } warning)
+        {
+            app.Logger.LogWarning("{Warning}", warning);
+        }
+
+        return app;
+    }
+
+    /// <summary>
+    /// The warning for a server that signs with the development key of appsettings.Development.json:
+    /// game builds with their own key are refused, and the key is public.
+    /// </summary>
+    internal static string? DevelopmentKeyWarning(string environment, string appKey)
+    {
+        var file = Path.Combine(AppContext.BaseDirectory, "appsettings." + environment + ".json");
+        if (!File.Exists(file))
+        {
+            return null;
+        }
+
+        var development = new ConfigurationBuilder().AddJsonFile(file, optional: true).Build();
+        return development[GameServerOptions.SectionName + ":AppKey"] is { Length: > 0 } key && key == appKey
+            ? $"BlockQuorvel server: using the development key of {Path.GetFileName(file)}; only game builds signed with it are accepted. Set {GameServerOptions.AppKeyVariable} for anything but local testing."
+            : null;
     }
 
     /// <summary>Starts a server in this process; <paramref name="url"/> defaults to a free loopback port.</summary>
@@ -105,6 +132,12 @@ public sealed class GameServer : IAsyncDisposable
         options.Validate();
         Directory.CreateDirectory(options.DataDirectory);
         Directory.CreateDirectory(options.ContentRoot);
+        ProcessSignals.KeepRunningPastFileSizeLimit();
+
+        // A start that fails (a port in use) is reported by the command line in one line; the
+        // host's own report repeats it with a stack trace.
+        builder.Logging.AddFilter("Microsoft.Extensions.Hosting.Internal.Host", LogLevel.None);
+        options.Logging?.Invoke(builder.Logging);
 
         builder.WebHost.ConfigureKestrel(kestrel =>
         {
@@ -112,9 +145,11 @@ public sealed class GameServer : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
         });
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(services => GameStore.Open(
-            options.DataDirectory, options.Design, options.Time, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
+        builder.Services.AddSingleton(services => GameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
+        builder.Services.AddSingleton(new Security.RequestVerifier(options.AppKey, options.TimestampWindow, options.Time));
+        builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<GameApi>();
+        builder.Services.AddSingleton<BodyFailureLog>();
         builder.Services.AddRateLimiter(limiter =>
         {
             limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
@@ -139,13 +174,14 @@ public sealed class GameServer : IAsyncDisposable
         }
 
         app.UseExceptionHandler(handler => handler.Run(WriteUnhandledErrorAsync));
+        app.UseStatusCodePages(WriteEmptyRefusalAsync);
         app.UseRateLimiter();
         var contentTypes = new FileExtensionContentTypeProvider();
         contentTypes.Mappings[".apk"] = "application/vnd.android.package-archive";
         app.UseStaticFiles(new StaticFileOptions
         {
             RequestPath = "/ota",
-            FileProvider = new PhysicalFileProvider(options.ContentRoot),
+            FileProvider = new ContentFileProvider(options.ContentRoot),
             ContentTypeProvider = contentTypes,
             ServeUnknownFileTypes = true,
             DefaultContentType = "application/octet-stream",
@@ -169,6 +205,21 @@ public sealed class GameServer : IAsyncDisposable
         {
             target[GameServerOptions.SectionName + ":" + key] = value;
         }
+    }
+
+    // Refusals are JSON, also those that no endpoint wrote a body for (a missing file under /ota/).
+    private static Task WriteEmptyRefusalAsync(StatusCodeContext context)
+    {
+        var response = context.HttpContext.Response;
+        var message = response.StatusCode switch
+        {
+            StatusCodes.Status404NotFound => "not found",
+            StatusCodes.Status405MethodNotAllowed => "method not allowed",
+            StatusCodes.Status400BadRequest => "bad request",
+            StatusCodes.Status413PayloadTooLarge => "request body too large",
+            _ => "request refused",
+        };
+        return response.WriteAsJsonAsync(new ErrorDto(message), ServerJson.Default.ErrorDto);
     }
 
     private static async Task WriteUnhandledErrorAsync(HttpContext context)

@@ -5,7 +5,7 @@ using Microsoft.Extensions.Configuration;
 namespace BlockQuorvel.Server;
 
 /// <summary>Everything the game server needs to run: its key, its folders and its limits.</summary>
-public sealed class GameServerOptions
+public sealed record GameServerOptions
 {
     /// <summary>The configuration section holding the settings.</summary>
     public const string SectionName = "BlockQuorvel";
@@ -18,6 +18,16 @@ public sealed class GameServerOptions
 
     /// <summary>Name of the content folder inside the data folder.</summary>
     public const string ContentFolderName = "ota";
+
+    /// <summary>The keys of the "BlockQuorvel" section that the server reads.</summary>
+    public static readonly string[] SettingNames =
+    [
+        "AppKey", "DataDirectory", "ContentDirectory", "TimestampWindowMinutes", nameof(RestoreAttemptsPerMinute),
+        nameof(SubmissionsPerMinute), nameof(BackupsPerMinute), nameof(MaxSnapshotBytes), nameof(RestoreAttemptsPerMinuteTotal),
+        nameof(SubmissionsPerAddressPerMinute), nameof(SubmissionsPerMinuteTotal), nameof(BackupsPerAddressPerMinute),
+        nameof(BackupsPerMinuteTotal), nameof(NewPlayersPerAddressPerHour), nameof(NewPlayersPerHourTotal),
+        "BackupRetentionDays", "MaxDatabaseMegabytes", nameof(BehindLocalProxy),
+    ];
 
     /// <summary>The application key shared with the game build; requests are signed with it.</summary>
     public string AppKey { get; init; } = string.Empty;
@@ -43,6 +53,36 @@ public sealed class GameServerOptions
     /// <summary>Largest snapshot accepted, in UTF-8 bytes.</summary>
     public int MaxSnapshotBytes { get; init; } = 1 << 20;
 
+    /// <summary>Restore attempts allowed per minute from all addresses together.</summary>
+    public int RestoreAttemptsPerMinuteTotal { get; init; } = 1200;
+
+    /// <summary>Score submissions allowed per client address and minute.</summary>
+    public int SubmissionsPerAddressPerMinute { get; init; } = 120;
+
+    /// <summary>Score submissions allowed per minute from all addresses together.</summary>
+    public int SubmissionsPerMinuteTotal { get; init; } = 60_000;
+
+    /// <summary>Backups and deletions allowed per client address and minute.</summary>
+    public int BackupsPerAddressPerMinute { get; init; } = 20;
+
+    /// <summary>Backups and deletions allowed per minute from all addresses together.</summary>
+    public int BackupsPerMinuteTotal { get; init; } = 120;
+
+    /// <summary>Player ids seen for the first time allowed per client address and hour.</summary>
+    public int NewPlayersPerAddressPerHour { get; init; } = 60;
+
+    /// <summary>Player ids seen for the first time allowed per hour from all addresses together.</summary>
+    public int NewPlayersPerHourTotal { get; init; } = 20_000;
+
+    /// <summary>How long a backup is kept after it was last renewed (by a new backup or a score submission of its player).</summary>
+    public TimeSpan BackupRetention { get; init; } = TimeSpan.FromDays(180);
+
+    /// <summary>
+    /// Size of the database (pages in use) past which new players and backups are refused with 503;
+    /// players already known keep submitting scores, restoring and deleting.
+    /// </summary>
+    public long MaxDatabaseBytes { get; init; } = 8L << 30;
+
     /// <summary>
     /// Whether a reverse proxy on this machine forwards the requests: the client address is then
     /// taken from the last X-Forwarded-For entry, and only when the request comes from loopback.
@@ -57,6 +97,9 @@ public sealed class GameServerOptions
         string.IsNullOrWhiteSpace(ContentDirectory) ? Path.Combine(DataDirectory, ContentFolderName) : ContentDirectory);
 
     internal StoreDesign Design { get; init; } = StoreDesign.Batched;
+
+    /// <summary>Adds to the server's logging (tests collect what it logs).</summary>
+    internal Action<Microsoft.Extensions.Logging.ILoggingBuilder>? Logging { get; init; }
 
     /// <summary>Reads the "BlockQuorvel" section (AppKey, DataDirectory, ContentDirectory and the limits).</summary>
     public static GameServerOptions FromConfiguration(IConfiguration configuration)
@@ -76,6 +119,15 @@ public sealed class GameServerOptions
             SubmissionsPerMinute = ReadInt(section, nameof(SubmissionsPerMinute), defaults.SubmissionsPerMinute),
             BackupsPerMinute = ReadInt(section, nameof(BackupsPerMinute), defaults.BackupsPerMinute),
             MaxSnapshotBytes = ReadInt(section, nameof(MaxSnapshotBytes), defaults.MaxSnapshotBytes),
+            RestoreAttemptsPerMinuteTotal = ReadInt(section, nameof(RestoreAttemptsPerMinuteTotal), defaults.RestoreAttemptsPerMinuteTotal),
+            SubmissionsPerAddressPerMinute = ReadInt(section, nameof(SubmissionsPerAddressPerMinute), defaults.SubmissionsPerAddressPerMinute),
+            SubmissionsPerMinuteTotal = ReadInt(section, nameof(SubmissionsPerMinuteTotal), defaults.SubmissionsPerMinuteTotal),
+            BackupsPerAddressPerMinute = ReadInt(section, nameof(BackupsPerAddressPerMinute), defaults.BackupsPerAddressPerMinute),
+            BackupsPerMinuteTotal = ReadInt(section, nameof(BackupsPerMinuteTotal), defaults.BackupsPerMinuteTotal),
+            NewPlayersPerAddressPerHour = ReadInt(section, nameof(NewPlayersPerAddressPerHour), defaults.NewPlayersPerAddressPerHour),
+            NewPlayersPerHourTotal = ReadInt(section, nameof(NewPlayersPerHourTotal), defaults.NewPlayersPerHourTotal),
+            BackupRetention = TimeSpan.FromDays(ReadInt(section, "BackupRetentionDays", (int)defaults.BackupRetention.TotalDays)),
+            MaxDatabaseBytes = ReadInt(section, "MaxDatabaseMegabytes", (int)(defaults.MaxDatabaseBytes >> 20)) * (1L << 20),
             BehindLocalProxy = ReadBool(section, nameof(BehindLocalProxy)),
         };
     }
@@ -94,9 +146,15 @@ public sealed class GameServerOptions
             throw new InvalidOperationException($"No data folder is configured: pass --data DIR or set {DataVariable}.");
         }
 
-        if (TimestampWindow <= TimeSpan.Zero || RestoreAttemptsPerMinute <= 0 || SubmissionsPerMinute <= 0 || BackupsPerMinute <= 0 || MaxSnapshotBytes <= 0)
+        int[] limits =
+        [
+            RestoreAttemptsPerMinute, SubmissionsPerMinute, BackupsPerMinute, MaxSnapshotBytes, RestoreAttemptsPerMinuteTotal,
+            SubmissionsPerAddressPerMinute, SubmissionsPerMinuteTotal, BackupsPerAddressPerMinute, BackupsPerMinuteTotal,
+            NewPlayersPerAddressPerHour, NewPlayersPerHourTotal,
+        ];
+        if (TimestampWindow <= TimeSpan.Zero || BackupRetention <= TimeSpan.Zero || MaxDatabaseBytes <= 0 || limits.Any(limit => limit <= 0))
         {
-            throw new InvalidOperationException("The timestamp window, the rate limits and the snapshot size limit must be positive.");
+            throw new InvalidOperationException("The timestamp window, the rate limits, the backup retention and the size limits must be positive.");
         }
     }
 

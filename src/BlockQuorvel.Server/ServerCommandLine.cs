@@ -32,6 +32,13 @@ public static class ServerCommandLine
                     error.WriteLine(Usage);
                     return 2;
                 default:
+                    if (ServeArguments.Problem(args) is { } problem)
+                    {
+                        error.WriteLine("BlockQuorvel server: " + problem);
+                        error.WriteLine(Usage);
+                        return 2;
+                    }
+
                     var app = GameServer.CreateApplication(args);
                     await app.RunAsync().ConfigureAwait(false);
                     return 0;
@@ -44,15 +51,21 @@ public static class ServerCommandLine
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            // A data folder that cannot be used or a port already taken.
+            // A data folder that cannot be used or is in use, or a port already taken.
             error.WriteLine("BlockQuorvel server: cannot start: " + ex.Message);
             return 1;
+        }
+        catch (Exception ex) when (ex is FormatException or UriFormatException or ArgumentException)
+        {
+            // A setting from the environment or a settings file that the host cannot use.
+            error.WriteLine("BlockQuorvel server: " + ex.Message);
+            return 2;
         }
     }
 
     public const string Usage = """
         usage:
-          BlockQuorvel.Server [--urls URL] [--data DIR] [--content DIR]
+          BlockQuorvel.Server [--urls URL[;URL]] [--data DIR] [--content DIR] [--environment NAME] [--BlockQuorvel:SETTING VALUE]
           BlockQuorvel.Server publish-levels FILE --version N [--base-url URL] [--data DIR | --content DIR]
           BlockQuorvel.Server publish-app FILE --version-code N [--build-id B] [--version-name V] [--notes TEXT] [--base-url URL] [--data DIR | --content DIR]
           BlockQuorvel.Server load [--players N] [--seconds S] [--submissions N] [--lists N] [--concurrency C]

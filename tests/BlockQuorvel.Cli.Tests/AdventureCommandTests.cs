@@ -16,6 +16,8 @@ public sealed partial class AdventureCommandTests : IDisposable
     [InlineData("first")]
     [InlineData("mix")]
     [InlineData("greedy")]
+    [InlineData("strong")]
+    [InlineData("casual")]
     public void Attempt_PrintsAMoveLineWithGoalsPerMoveAndEndsWithTheState(string policy)
     {
         var (code, output, error) = Run("adventure", "--level", "1", "--policy", policy);
@@ -41,14 +43,27 @@ public sealed partial class AdventureCommandTests : IDisposable
         Assert.Equal(output, Run("adventure", "--level", "1", "--policy", policy).Output);
     }
 
+    [Theory]
+    [InlineData("12", "greedy")]
+    [InlineData("90", "mix")]
+    public void WithoutLevels_PlaysThePackTheGameShips_NotTheGenerator(string level, string policy)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "resources", "Levels", "adventure.txt");
+
+        var plain = Run("adventure", "--level", level, "--policy", policy);
+
+        Assert.Equal(Run("adventure", "--level", level, "--policy", policy, "--levels", shipped), plain);
+        Assert.NotEqual(Run("adventure", "--level", level, "--policy", policy, "--levels", "generated").Output, plain.Output);
+    }
+
     [Fact]
     public void Failure_WithReviveSeed_RevivesOnceAndPlaysOn()
     {
-        // Level 149 is dense enough that the greedy bot is stuck after its first move.
-        var plain = Run("adventure", "--level", "149", "--policy", "greedy").Output.Split('\n');
+        // Generated level 131 is dense enough that the greedy bot is stuck after its first move.
+        var plain = Run("adventure", "--level", "131", "--policy", "greedy", "--levels", "generated").Output.Split('\n');
         Assert.Equal("failed", plain[1]);
 
-        var (code, output, _) = Run("adventure", "--level", "149", "--policy", "greedy", "--revive-seed", "3");
+        var (code, output, _) = Run("adventure", "--level", "131", "--policy", "greedy", "--levels", "generated", "--revive-seed", "3");
 
         var lines = output.TrimEnd('\n').Split('\n');
         Assert.Equal(0, code);
@@ -57,6 +72,18 @@ public sealed partial class AdventureCommandTests : IDisposable
         Assert.StartsWith("2 ", lines[2], StringComparison.Ordinal);
         Assert.Single(lines, "revive");
         Assert.True(lines.Count(l => l == "failed") <= 1);
+    }
+
+    [Fact]
+    public void Noise_MakesTheReferencePlayersAnotherPersonTheSameWayEachTime()
+    {
+        var path = Path.Combine(_dir, "pack.txt");
+        File.WriteAllText(path, LevelTextFormat.Write(LevelGenerator.GenerateRange(45)));
+        string Attempt(string noise) => Run("adventure", "--level", "45", "--policy", "casual", "--levels", path, "--noise", noise).Output;
+
+        Assert.Equal(Attempt("3"), Attempt("3"));
+        Assert.NotEqual(Attempt("0"), Attempt("3"));
+        Assert.Equal(Attempt("0"), Run("adventure", "--level", "45", "--policy", "casual", "--levels", path).Output);
     }
 
     [Fact]
@@ -103,6 +130,7 @@ public sealed partial class AdventureCommandTests : IDisposable
     [InlineData("adventure", "--level", "1", "--policy", "random")]
     [InlineData("adventure", "--level", "1", "--policy", "first", "--moves", "-1")]
     [InlineData("adventure", "--level", "1", "--policy", "first", "--revive-seed", "x")]
+    [InlineData("adventure", "--level", "1", "--policy", "strong", "--noise", "x")]
     public void BadArguments_PrintUsageAndExitTwo(params string[] args)
     {
         var (code, output, error) = Run(args);

@@ -59,8 +59,21 @@ public sealed class LevelsCommandTests : IDisposable
     public static TheoryData<string, string, string> BadFiles => new()
     {
         { "format error with its line", LevelOne.Replace("goal diamond 1", "goal diamond x", StringComparison.Ordinal), "Satır 5: Geçersiz hedef: x\n" },
-        { "wrapped argument error kept on one line", LevelOne.Replace("goal diamond 1", "goal diamond 0", StringComparison.Ordinal), "Satır 5: Hedef miktarı pozitif olmalı. (Parameter 'target') Actual value was 0.\n" },
-        { "gap in the numbers", LevelOne.Replace("level 1", "level 2", StringComparison.Ordinal), "Seviye numaraları 1..1 boşluksuz olmalı; 1 yerine 2 bulundu. (Parameter 'levels')\n" },
+        { "wrapped argument error without the runtime's additions", LevelOne.Replace("goal diamond 1", "goal diamond 0", StringComparison.Ordinal), "Satır 5: Hedef miktarı pozitif olmalı.\n" },
+        { "gap in the numbers", LevelOne.Replace("level 1", "level 2", StringComparison.Ordinal), "Seviye numaraları 1..1 boşluksuz olmalı; 1 yerine 2 bulundu.\n" },
+        {
+            // The parser stops at the first fault; the check goes on level by level, counting lines in the whole file.
+            "every problem of a file that does not parse",
+            string.Join("\n", LevelTextFormat.Write(LevelGenerator.GenerateRange(3)).Split('\n').Select((line, i) => (i + 1) switch
+            {
+                5 => "goal diamond x",
+                21 => "goal star 0",
+                39 => line.Replace("I5H=4", "Q7=4", StringComparison.Ordinal),
+                _ => line,
+            })),
+            "Satır 5: Geçersiz hedef: x\nSatır 21: Hedef miktarı pozitif olmalı.\nSeviye 3: bilinmeyen şekil ağırlığı: Q7\n"
+        },
+        { "a long line is cut, its control characters escaped", LevelOne.Replace("goal diamond 1", "goal diamond \u001b[2J" + new string('x', 400), StringComparison.Ordinal), CutLine("Satır 5: Geçersiz hedef: \\x1b[2J") },
         {
             "every validation problem",
             LevelOne.Replace("goal diamond 1", "goal diamond 3\ngoal star 1", StringComparison.Ordinal).Replace("I5H=4", "Q7=4", StringComparison.Ordinal),
@@ -90,24 +103,59 @@ public sealed class LevelsCommandTests : IDisposable
     }
 
     [Fact]
-    public void Report_PrintsOneLinePerLevelASummaryAndTheChart()
+    public void Report_PrintsOneLinePerLevelTheChapterTableASummaryAndTheChart()
     {
-        var pack = WriteFile(LevelTextFormat.Write(LevelGenerator.GenerateRange(3)));
+        var pack = WriteFile(LevelTextFormat.Write(LevelGenerator.GenerateRange(10)));
         var svg = Path.Combine(_dir, "curve.svg");
 
         var (code, output, error) = Run("levels", "report", "--levels", pack, "--attempts", "2", "--svg", svg);
 
-        Assert.Equal((0, string.Empty), (code, error));
+        Assert.Equal(0, code);
+        Assert.Matches(@"played 10/10 levels\n10 levels, 2 players, 3 attempts each: \d+\.\d s on \d+ cores\n$", error);
         var lines = output.TrimEnd('\n').Split('\n');
-        Assert.Equal(5, lines.Length);
-        Assert.Matches(@"^1 goals=diamond:1 completed=[0-2]/2 stars=(-|[1-3]\.\d\d) moves=\d+\.\d$", lines[0]);
-        Assert.StartsWith("2 goals=star:1 ", lines[1], StringComparison.Ordinal);
-        Assert.StartsWith("summary levels=3 attempts=2 ", lines[3], StringComparison.Ordinal);
-        Assert.StartsWith("never ", lines[4], StringComparison.Ordinal);
+        Assert.Equal(13, lines.Length);
+        const string Player = @"=[0-2]/2 unvaried=(won|lost) rescued=\d/\d noset=\d/\d moves=(-|\d+\.\d) stars=(-|[1-3]\.\d\d)";
+        Assert.Matches($"^1 goals=diamond:1 start=solvable strong{Player} casual{Player}$", lines[0]);
+        Assert.StartsWith("10 goals=diamond:3,star:2,score:910 ", lines[9], StringComparison.Ordinal);
+        Assert.Equal("chapter  strong %  casual %", lines[10]);
+        Assert.Matches(@"^      1 +\d+\.\d +\d+\.\d$", lines[11]);
+        Assert.Matches(@"^summary levels=10 attempts=2 strong=\d+\.\d casual=\d+\.\d stuck-starts=0$", lines[12]);
         var chart = File.ReadAllText(svg);
         Assert.StartsWith("<svg ", chart, StringComparison.Ordinal);
-        Assert.Contains("<polyline", chart, StringComparison.Ordinal);
+        Assert.Equal(2, chart.Split("<polyline").Length - 1);
+        Assert.Contains("strong player", chart, StringComparison.Ordinal);
         Assert.Equal(output, Run("levels", "report", "--levels", pack, "--attempts", "2").Output);
+    }
+
+    [Fact]
+    public void Design_IsTheShippedPackLevelByLevel()
+    {
+        var shipped = File.ReadAllText(Path.Combine(RepositoryRoot(), "resources", "Levels", "adventure.txt"));
+
+        var (code, output, error) = Run("levels", "design", "--count", "2");
+
+        Assert.Equal(0, code);
+        Assert.DoesNotContain("Seviye", error, StringComparison.Ordinal);
+        Assert.Equal(LevelTextFormat.Write(LevelCatalog.FromText(shipped).Levels.Take(2)), output);
+    }
+
+    [Fact]
+    public void CheckPlay_ListsEveryLevelThatBreaksAPromiseWithTheReason()
+    {
+        // Only 3×3 squares are dealt on a checkerboard: the fair start's single cells go down, then nothing fits.
+        var cells = from r in Enumerable.Range(0, 8)
+                    from c in Enumerable.Range(0, 8)
+                    where (c + r) % 2 == 0
+                    select new LevelCell(new GridCoord(c, r), 1, CellItem.None, 1);
+        var weights = ShapeLibrary.CreateDefault().Shapes.ToDictionary(s => s.Id, s => s.Id == "O3" ? 1 : 0);
+        var hopeless = new LevelDefinition(1, 8, 8, 5, cells, [new LevelGoal(LevelGoalType.ClearLines, 1)], 100, 200, weights);
+        var path = WriteFile(LevelTextFormat.Write([hopeless]));
+
+        var (code, output, _) = Run("levels", "check", path, "--play");
+
+        Assert.Equal(1, code);
+        Assert.Equal("Seviye 1: güçlü oyuncu değişkensiz denemesini kaybetti.\nSeviye 1: güçlü oyuncunun kazanma oranı %0.0 (en az %90 olmalı).\n", output);
+        Assert.Equal((0, "ok 1 levels\n"), (Run("levels", "check", path).Code, Run("levels", "check", path).Output));
     }
 
     [Fact]
@@ -127,6 +175,9 @@ public sealed class LevelsCommandTests : IDisposable
     [InlineData("levels", "write", "--count", "ten")]
     [InlineData("levels", "check")]
     [InlineData("levels", "write", "extra")]
+    [InlineData("levels", "design", "--count", "0")]
+    [InlineData("levels", "design", "--count", "1001")]
+    [InlineData("levels", "check", "--play")]
     public void BadArguments_PrintUsageAndExitTwo(params string[] args)
     {
         var (code, output, error) = Run(args);
@@ -134,6 +185,9 @@ public sealed class LevelsCommandTests : IDisposable
         Assert.Equal((2, string.Empty), (code, output));
         Assert.Contains("usage: blockquorvel levels", error, StringComparison.Ordinal);
     }
+
+    /// <summary>A message line of <paramref name="start"/> and x's, cut to the longest line printed.</summary>
+    private static string CutLine(string start) => start + new string('x', Printable.MaxMessageLength - 1 - start.Length) + "…\n";
 
     private string WriteFile(string text)
     {
@@ -143,4 +197,17 @@ public sealed class LevelsCommandTests : IDisposable
     }
 
     private static (int Code, string Output, string Error) Run(params string[] args) => CliRun.Run(args);
+
+    private static string RepositoryRoot()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "BlockQuorvel.sln")))
+            {
+                return dir.FullName;
+            }
+        }
+
+        throw new InvalidOperationException("BlockQuorvel.sln not found above " + AppContext.BaseDirectory);
+    }
 }

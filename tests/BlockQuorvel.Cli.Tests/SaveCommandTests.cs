@@ -83,6 +83,8 @@ public sealed class SaveCommandTests : IDisposable
             store.SetFloat("qv.settings.fingerOffset", 1.5f);
             store.SetString("qv.profile.name", "Two\nlines");
             store.SetString("qv.other", CloudSnapshot.Missing);
+            store.SetString("qv.title", "\u001b]0;owned\u0007\r\u202eevil");
+            store.SetInt("qv.\u001b[2J", 1);
         });
 
         var (code, output, error) = Run("save", "show", "--data-dir", _dir);
@@ -91,31 +93,121 @@ public sealed class SaveCommandTests : IDisposable
         Assert.DoesNotContain(Secret, output, StringComparison.Ordinal);
         Assert.Equal(
             [
-                "qv.other\tstring\t\u0001",
+                "qv.\\x1b[2J\tint\t1",
+                "qv.other\tstring\t\\x01",
                 "qv.profile.name\tstring\tTwo\\nlines",
                 "qv.profile.secret\tstring\t(hidden)",
                 "qv.settings.fingerOffset\tfloat\t1.5",
                 "qv.settings.sound\tint\t0",
+                "qv.title\tstring\t\\x1b]0;owned\\x07\\r\\u202eevil",
             ],
             output.TrimEnd('\n').Split('\n'));
     }
 
     [Theory]
-    [InlineData("QVSAVE1\ni\tqv.coins\tlots\n")] // a bad number
-    [InlineData("QVSAVE1\ns\tqv.adventure.best.9999\t5\n")] // a level the game does not have
-    [InlineData("not a snapshot")]
-    [InlineData("")]
-    public void A_rejected_snapshot_changes_nothing_and_fails(string snapshot)
+    [InlineData("QVSAVE1\ni\tqv.login.total\tlots\n", "line 2: the value of 'qv.login.total' is not an integer")]
+    [InlineData("QVSAVE1\ns\tqv.adventure.best.9999\t5\n", "line 2: 'qv.adventure.best.9999' is not a key a snapshot carries for 150 levels")]
+    [InlineData("QVSAVE1\ns\tqv.medals\t\ni\tqv.coins\t5\n", "line 3: the game keeps a text under 'qv.coins'")]
+    [InlineData("QVSAVE1\n\ns\tqv.coins\t-5\n", "line 3: 'qv.coins' is not a whole number of at least 0")]
+    [InlineData("QVSAVE1\nz\tqv.medals\tx\n", "line 2: the type tag is not s, i or f")]
+    [InlineData("QVSAVE1\ns\tqv.profile.id\t../../../../etc/passwd\n", "line 2: 'qv.profile.id' is not 32 lower-case hexadecimal digits")]
+    [InlineData("QVSAVE1\ns\tqv.\u001b[2J\tx\n", "line 2: 'qv.\\x1b[2J' is not a key a snapshot carries for 150 levels")]
+    [InlineData("not a snapshot", "line 1: the first line is not QVSAVE1")]
+    [InlineData("", "the file is empty")]
+    public void A_rejected_snapshot_changes_nothing_and_says_which_line(string snapshot, string reason)
     {
         Seed(store => store.SetString("qv.coins", "42"));
         var file = WriteFile("bad.txt", snapshot);
 
+        var (code, output, error) = Run("save", "import", file, "--data-dir", _dir);
+
+        Assert.Equal((1, string.Empty), (code, output));
+        Assert.Equal($"blockquorvel: '{file}' is not a valid save snapshot for 150 levels: {reason}; nothing was changed\n", error);
+        using var store = PreferencesStore.Open(_dir, _ => { });
+        Assert.Equal("42", store.GetString("qv.coins", null));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_snapshot_over_the_backup_limit_is_refused_before_it_is_read(bool endless)
+    {
+        if (endless && OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        Seed(store => store.SetString("qv.coins", "42"));
+        var file = endless ? "/dev/zero" : WriteFile("big.txt", "QVSAVE1\ns\tqv.profile.name\t" + new string('a', CloudSnapshot.MaxBytes));
+
         var (code, _, error) = Run("save", "import", file, "--data-dir", _dir);
 
         Assert.Equal(1, code);
-        Assert.Contains("is not a valid save snapshot", error, StringComparison.Ordinal);
-        using var store = PreferencesStore.Open(_dir, _ => { });
-        Assert.Equal("42", store.GetString("qv.coins", null));
+        Assert.Equal($"blockquorvel: '{file}' is larger than {CloudSnapshot.MaxBytes} bytes, more than this command takes\n", error);
+    }
+
+    [Fact]
+    public void A_snapshot_without_the_identity_is_refused_unless_replacing_it_is_asked_for()
+    {
+        const string Id = "fedcba9876543210fedcba9876543210";
+        Seed(store =>
+        {
+            store.SetString(PlayerProfile.IdKey, Id);
+            store.SetString(PlayerProfile.SecretKey, Secret);
+            store.SetString(PlayerProfile.NameKey, "Ann");
+            store.SetString("qv.coins", "42");
+        });
+        var file = WriteFile("partial.txt", "QVSAVE1\ni\tqv.login.total\t5\n");
+
+        var (code, output, error) = Run("save", "import", file, "--data-dir", _dir);
+
+        Assert.Equal((1, string.Empty), (code, output));
+        Assert.Contains("does not carry the player's id and secret token", error, StringComparison.Ordinal);
+        Assert.Contains(Id, error, StringComparison.Ordinal);
+        Assert.Contains("--replace-identity", error, StringComparison.Ordinal);
+        Assert.DoesNotContain(Secret, error, StringComparison.Ordinal);
+        Assert.Contains("s\tqv.coins\t42\n", Run("save", "export", "--data-dir", _dir).Output, StringComparison.Ordinal);
+
+        (code, output, error) = Run("save", "import", file, "--data-dir", _dir, "--replace-identity");
+
+        Assert.Equal((0, string.Empty), (code, error));
+        Assert.Equal(
+            [
+                $"player id: '{Id}' removed (the game makes a new one at its next start)",
+                "secret token: (hidden) removed (the game makes a new one at its next start)",
+                "player name: 'Ann' removed",
+                $"imported 1 values from '{file}' into {Path.Combine(_dir, PreferencesStore.FileName)} (4 values were held before)",
+            ],
+            output.TrimEnd('\n').Split('\n'));
+        Assert.Equal("QVSAVE1\ni\tqv.login.total\t5\n", Run("save", "export", "--data-dir", _dir).Output);
+    }
+
+    [Fact]
+    public void A_snapshot_of_another_player_says_whose_identity_it_brings()
+    {
+        Seed(store => store.SetString(PlayerProfile.IdKey, "fedcba9876543210fedcba9876543210"));
+        var file = WriteFile("other.txt", "QVSAVE1\ns\tqv.profile.id\t00112233445566778899aabbccddeeff\ns\tqv.profile.secret\t" + Secret + "\n");
+
+        var (code, output, _) = Run("save", "import", file, "--data-dir", _dir);
+
+        Assert.Equal(0, code);
+        Assert.Contains("player id: 'fedcba9876543210fedcba9876543210' replaced by '00112233445566778899aabbccddeeff'\n", output, StringComparison.Ordinal);
+        Assert.Contains("secret token: (hidden) (none before)\n", output, StringComparison.Ordinal);
+        Assert.DoesNotContain(Secret, output, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("QVSAVE1\ni\tqv.coins\t5\n")] // refused snapshot
+    [InlineData("")]
+    public void A_failed_import_into_a_new_folder_leaves_nothing_behind(string snapshot)
+    {
+        var file = WriteFile("bad.txt", snapshot);
+        var fresh = Path.Combine(_dir, "new", "nested");
+
+        var (code, _, _) = Run("save", "import", file, "--data-dir", fresh);
+
+        Assert.Equal(1, code);
+        Assert.False(Directory.Exists(Path.Combine(_dir, "new")));
     }
 
     [Fact]
@@ -141,17 +233,23 @@ public sealed class SaveCommandTests : IDisposable
         Assert.False(Directory.Exists(_dir));
     }
 
-    [Fact]
-    public void A_damaged_database_is_moved_aside_with_a_warning()
+    [Theory]
+    [InlineData("show")]
+    [InlineData("export")]
+    public void Inspecting_a_damaged_store_fails_and_changes_nothing(string action)
     {
         Directory.CreateDirectory(_dir);
-        File.WriteAllText(Path.Combine(_dir, PreferencesStore.FileName), "definitely not a database, but long enough to be read as one");
+        var path = Path.Combine(_dir, PreferencesStore.FileName);
+        File.WriteAllText(path, "definitely not a database, but long enough to be read as one");
+        var before = Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal).ToArray();
 
-        var (code, output, error) = Run("save", "show", "--data-dir", _dir);
+        var (code, output, error) = Run("save", action, "--data-dir", _dir);
 
-        Assert.Equal((0, string.Empty), (code, output));
-        Assert.StartsWith("BlockQuorvel", error, StringComparison.Ordinal);
-        Assert.Single(Directory.GetFiles(_dir, PreferencesStore.FileName + ".damaged-*"));
+        Assert.Equal((1, string.Empty), (code, output));
+        Assert.StartsWith($"blockquorvel: BlockQuorvel's saved data in {path} is damaged", error, StringComparison.Ordinal);
+        Assert.Contains("nothing was changed", error, StringComparison.Ordinal);
+        Assert.Equal(before, Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal).ToArray());
+        Assert.Equal("definitely not a database, but long enough to be read as one", File.ReadAllText(path));
     }
 
     [Theory]
@@ -161,6 +259,7 @@ public sealed class SaveCommandTests : IDisposable
     [InlineData("save", "show", "--data-dir")]
     [InlineData("save", "show", "--data-dir", " ")]
     [InlineData("save", "show", "extra")]
+    [InlineData("save", "export", "--replace-identity")]
     public void Bad_arguments_print_the_usage(params string[] args)
     {
         var (code, _, error) = Run(args);

@@ -11,6 +11,7 @@ public sealed class DesktopOptionsTests
         {
             "--data-dir", "/tmp/d", "--window=800x1200", "--frames", "120", "--screenshot", "s.png",
             "--theme", "sunset", "--lang=TR", "--stats", "--safe-insets", "0,96,0,48",
+            "--server", "http://127.0.0.1:5080/", "--ads", "none", "--script", "s.txt", "--dump-ui", "ui.txt", "--gallery",
         });
 
         Assert.Equal("/tmp/d", o.DataDirectory);
@@ -22,6 +23,24 @@ public sealed class DesktopOptionsTests
         Assert.True(o.Stats);
         Assert.Equal((0, 96, 0, 48), o.SafeInsets);
         Assert.False(o.Help);
+        Assert.Equal("http://127.0.0.1:5080", o.ServerUrl);
+        Assert.True(o.NoAds);
+        Assert.Equal(("s.txt", "ui.txt"), (o.Script, o.DumpUi));
+        Assert.True(o.Gallery);
+        Assert.False(o.Offline);
+    }
+
+    [Fact]
+    public void The_classic_play_options_are_read()
+    {
+        DesktopOptions o = DesktopOptions.Parse(new[] { "--start", "classic", "--seed", "-42", "--trace", "--autoplay=greedy", "--autoplay-speed", "7.5", "--powerups" });
+
+        Assert.Equal("classic", o.Start);
+        Assert.Equal(-42L, o.Seed);
+        Assert.True(o.Trace);
+        Assert.Equal(BlockQuorvel.Core.PolicyKind.Greedy, o.Autoplay);
+        Assert.Equal(7.5f, o.AutoplaySpeed);
+        Assert.True(o.PowerUps);
     }
 
     [Fact]
@@ -45,6 +64,18 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames 1 --frames 2", "given twice")]
     [InlineData("--safe-insets 1,2,3", "four pixel counts")]
     [InlineData("--safe-insets 1,2,3,-4", "four pixel counts")]
+    [InlineData("--start menu", "only 'classic'")]
+    [InlineData("--seed 1.5", "whole number")]
+    [InlineData("--autoplay best", "first|mix|greedy")]
+    [InlineData("--autoplay mix --autoplay-speed 0", "above 0")]
+    [InlineData("--autoplay mix --autoplay-speed NaN", "above 0")]
+    [InlineData("--powerups", "need --autoplay")]
+    [InlineData("--theme bogus", "one of classic, sunset, nature, ice")]
+    [InlineData("--ads maybe", "card or none")]
+    [InlineData("--server ftp://host", "http or https address")]
+    [InlineData("--server notaurl", "http or https address")]
+    [InlineData("--offline --server http://127.0.0.1:5080", "cannot be used together")]
+    [InlineData("--gallery=yes", "takes no value")]
     [InlineData("--fullscreen", "Unknown argument")]
     [InlineData("extra", "Unknown argument")]
     public void Bad_arguments_are_refused_with_a_reason(string line, string reason)
@@ -65,5 +96,21 @@ public sealed class DesktopOptionsTests
         Assert.Equal(2, code);
         Assert.Contains("--lang must be en or tr", error.ToString());
         Assert.Contains("Usage: BlockQuorvel", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("--screenshot")]
+    [InlineData("--dump-ui")]
+    public void An_output_file_that_cannot_be_written_is_refused_before_any_frame_without_a_stack_trace(string option)
+    {
+        string blocker = Path.GetTempFileName();
+        var error = new StringWriter();
+
+        int code = DesktopApp.Run(new[] { option, Path.Combine(blocker, "shot.png"), "--frames", "1" }, new StringWriter(), error);
+
+        Assert.Equal(2, code);
+        Assert.Contains(option + " cannot write", error.ToString());
+        Assert.DoesNotContain("   at ", error.ToString());
+        File.Delete(blocker);
     }
 }

@@ -66,13 +66,17 @@ public sealed class WindowTests
             }
 
             Thread.Sleep(300);
-            GameProcess.XDoTool("key", "--window", window, "F12");
+            // Held for a few frames, as a hand presses it: the window library then sees it too.
+            GameProcess.XDoTool("keydown", "--window", window, "F12");
+            Thread.Sleep(150);
+            GameProcess.XDoTool("keyup", "--window", window, "F12");
             Thread.Sleep(300);
             GameProcess.XDoTool("key", "--window", window, "F11");
         });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error} {run.Output}");
         Assert.Single(Directory.GetFiles(dir, "screenshot-*.png"));
+        Assert.Empty(Directory.GetFiles(AppContext.BaseDirectory, "screenshot*.png"));
         Assert.True(WindowState.Load(dir)?.Fullscreen, "the full-screen state should be remembered");
     }
 

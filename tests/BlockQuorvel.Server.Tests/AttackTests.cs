@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Extensions.Logging;
 using BlockQuorvel.Gameplay;
 
 namespace BlockQuorvel.Server.Tests;
@@ -122,6 +123,7 @@ public sealed class AttackTests
     [InlineData("SQL in the name", "Robert'); DROP TABLE scores;--", "Robert DROP TABL")]
     [InlineData("markup", "<script>alert(1)</script>", "scriptalert1scri")]
     [InlineData("only punctuation", "!!! ???", "Player")]
+    [InlineData("only invisible letters", "\u3164\u3164 \u0640\u0640", "Player")]
     [InlineData("blanks around and between", "  Blue   Fox!! ", "Blue Fox")]
     public async Task Names_are_cleaned_before_they_are_stored(string reason, string name, string expected)
     {
@@ -139,7 +141,7 @@ public sealed class AttackTests
     [Fact]
     public async Task Guessing_codes_beyond_the_limit_is_refused_and_stops_even_a_right_code()
     {
-        await using var server = await TestServer.StartAsync(o => new GameServerOptions { AppKey = o.AppKey, DataDirectory = o.DataDirectory, RestoreAttemptsPerMinute = 5 });
+        await using var server = await TestServer.StartAsync(o => o with { RestoreAttemptsPerMinute = 5 });
         using var saved = await server.PostAsync("/api/save", TestServer.SaveJson(Id, Secret, "QVSAVE1\n"));
         var code = (await server.ReadJsonAsync(saved)).GetProperty("code").GetString()!;
 
@@ -160,7 +162,7 @@ public sealed class AttackTests
     [Fact]
     public async Task Submissions_beyond_the_per_player_limit_are_refused()
     {
-        await using var server = await TestServer.StartAsync(o => new GameServerOptions { AppKey = o.AppKey, DataDirectory = o.DataDirectory, SubmissionsPerMinute = 3 });
+        await using var server = await TestServer.StartAsync(o => o with { SubmissionsPerMinute = 3 });
         var other = TestServer.NewToken();
 
         var statuses = new List<HttpStatusCode>();
@@ -182,7 +184,7 @@ public sealed class AttackTests
     [InlineData(true, "behind a local proxy only the entry the proxy added counts")]
     public async Task A_forged_forwarding_header_does_not_buy_more_guesses(bool behindProxy, string reason)
     {
-        await using var server = await TestServer.StartAsync(o => new GameServerOptions { AppKey = o.AppKey, DataDirectory = o.DataDirectory, RestoreAttemptsPerMinute = 2, BehindLocalProxy = behindProxy });
+        await using var server = await TestServer.StartAsync(o => o with { RestoreAttemptsPerMinute = 2, BehindLocalProxy = behindProxy });
 
         var statuses = new List<HttpStatusCode>();
         for (var guess = 0; guess < 3; guess++)
@@ -197,5 +199,36 @@ public sealed class AttackTests
         }
 
         Assert.True(statuses[2] == HttpStatusCode.TooManyRequests, $"{reason}: {string.Join(", ", statuses)}");
+    }
+
+    [Fact]
+    public async Task Bodies_cut_short_are_refused_and_logged_in_one_warning_line_without_a_stack_trace()
+    {
+        var log = new CollectingLogger();
+        await using var server = await TestServer.StartAsync(o => o with { Logging = logging => logging.AddProvider(log) });
+        var head = "POST /api/leaderboard/submit HTTP/1.1\r\nHost: test\r\nContent-Type: application/json\r\nContent-Length: 500\r\n\r\n{\"id\":";
+
+        for (var i = 0; i < 40; i++)
+        {
+            using var client = new System.Net.Sockets.TcpClient();
+            await client.ConnectAsync(server.Server.BaseAddress.Host, server.Server.BaseAddress.Port);
+            var stream = client.GetStream();
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes(head));
+            client.Client.Shutdown(System.Net.Sockets.SocketShutdown.Send);
+            // The server may answer 400, close or reset: the client is gone either way.
+            try
+            {
+                _ = await stream.ReadAsync(new byte[4096]);
+            }
+            catch (IOException)
+            {
+            }
+        }
+
+        using var healthy = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, Secret, 5));
+
+        Assert.Equal(HttpStatusCode.OK, healthy.StatusCode);
+        Assert.DoesNotContain(log.Entries, entry => entry.Level >= LogLevel.Error || entry.Error is not null);
+        Assert.Single(log.Entries, entry => entry.Message.Contains("incomplete or too slow", StringComparison.Ordinal));
     }
 }

@@ -55,7 +55,7 @@ public sealed class BackupTests
     [Fact]
     public async Task Codes_of_different_players_are_unique()
     {
-        await using var server = await TestServer.StartAsync(o => new GameServerOptions { AppKey = o.AppKey, DataDirectory = o.DataDirectory, BackupsPerMinute = 1000 });
+        await using var server = await TestServer.StartAsync(o => o with { BackupsPerMinute = 1000 });
 
         var codes = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ => BackupAsync(server, TestServer.NewToken(), TestServer.NewToken(), "QVSAVE1\n")));
 

@@ -56,11 +56,25 @@ public sealed class ConfigurationTests
         }
     }
 
+    public static TheoryData<string, string, string[], int, string> StartRefusals() => new()
+    {
+        { "a data folder that is a file", "file", [], 1, "{data}" },
+        { "a database file that is not a database", "garbage", [], 2, "is damaged" },
+        { "a database with damaged pages", "damaged pages", [], 2, "is damaged" },
+        { "a table of an unexpected shape", "odd table", [], 2, "table scores of an unexpected shape" },
+        { "a data folder in use by another server", "in use", [], 1, "in use by another BlockQuorvel server" },
+        { "a port already taken", "port", [], 1, "address already in use" },
+        { "--urls that is not an address", "none", ["--urls", "notaurl"], 2, "--urls notaurl is not an address" },
+        { "--data without a value", "none", ["--data"], 2, "--data needs a value" },
+        { "--data followed by another option", "none", ["--data", "--content", "x"], 2, "--data needs a value" },
+        { "an unknown option", "none", ["--verbose", "yes"], 2, "unknown option --verbose" },
+        { "an unknown setting", "none", ["--BlockQuorvel:MaxBackups", "3"], 2, "unknown option --BlockQuorvel:MaxBackups" },
+        { "a setting that is not a number", "none", ["--BlockQuorvel:MaxDatabaseMegabytes", "lots"], 2, "MaxDatabaseMegabytes is not an integer" },
+    };
+
     [Theory]
-    [InlineData("a data folder that is a file", "file", 1)]
-    [InlineData("a database file that is not a database", "damaged", 2)]
-    [InlineData("a port already taken", "port", 1)]
-    public async Task A_server_that_cannot_start_says_why_instead_of_crashing(string reason, string fault, int expectedExit)
+    [MemberData(nameof(StartRefusals))]
+    public async Task A_server_that_cannot_start_says_why_instead_of_crashing(string reason, string fault, string[] extraArgs, int expectedExit, string message)
     {
         var root = Path.Combine(Path.GetTempPath(), "bq-config-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -68,14 +82,39 @@ public sealed class ConfigurationTests
         using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         taken.Start();
         var url = "http://127.0.0.1:" + (fault == "port" ? ((System.Net.IPEndPoint)taken.LocalEndpoint).Port : 0);
+        TestServer? holder = null;
         switch (fault)
         {
             case "file":
                 File.WriteAllText(data, "not a folder");
                 break;
-            case "damaged":
+            case "garbage":
                 Directory.CreateDirectory(data);
                 File.WriteAllText(Path.Combine(data, "blockquorvel.db"), new string('x', 4096));
+                break;
+            case "damaged pages":
+                await CreatePlayersAsync(data, 300);
+                using (var file = new FileStream(Path.Combine(data, "blockquorvel.db"), FileMode.Open, FileAccess.Write))
+                {
+                    // Pages past the schema page: the tables' own pages.
+                    file.Position = 3 * 4096;
+                    file.Write(Enumerable.Repeat((byte)0xA5, 4 * 4096).ToArray());
+                }
+
+                break;
+            case "odd table":
+                await CreatePlayersAsync(data, 1);
+                using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={Path.Combine(data, "blockquorvel.db")};Pooling=False"))
+                {
+                    connection.Open();
+                    using var command = connection.CreateCommand();
+                    command.CommandText = "ALTER TABLE scores DROP COLUMN frame;";
+                    command.ExecuteNonQuery();
+                }
+
+                break;
+            case "in use":
+                holder = await TestServer.StartAsync(data: data);
                 break;
         }
 
@@ -86,19 +125,35 @@ public sealed class ConfigurationTests
             Environment.SetEnvironmentVariable("ASPNETCORE_ENVIRONMENT", "Production");
             using var output = new StringWriter();
             using var error = new StringWriter();
+            string[] args = extraArgs.Contains("--urls") ? [.. extraArgs, "--data", data] : extraArgs.Contains("--data") ? ["--urls", url, .. extraArgs] : ["--urls", url, "--data", data, .. extraArgs];
 
-            var exit = await ServerCommandLine.RunAsync(["--urls", url, "--data", data], output, error).WaitAsync(TimeSpan.FromSeconds(30));
+            var exit = await ServerCommandLine.RunAsync(args, output, error).WaitAsync(TimeSpan.FromSeconds(30));
 
             Assert.True(expectedExit == exit, $"{reason}: {exit} {error}");
             Assert.True(error.ToString().StartsWith("BlockQuorvel server: ", StringComparison.Ordinal), $"{reason}: {error}");
-            Assert.True(fault == "port" || error.ToString().Contains(data, StringComparison.Ordinal), $"{reason}: {error}");
+            Assert.True(error.ToString().Contains(message.Replace("{data}", data, StringComparison.Ordinal), StringComparison.Ordinal), $"{reason}: {error}");
+            Assert.False(error.ToString().Contains("   at ", StringComparison.Ordinal), $"{reason}: a stack trace: {error}");
         }
         finally
         {
             Environment.SetEnvironmentVariable(GameServerOptions.AppKeyVariable, saved.Key);
             Environment.SetEnvironmentVariable("ASPNETCORE_ENVIRONMENT", saved.Env);
+            if (holder is not null)
+            {
+                await holder.DisposeAsync();
+            }
+
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(root, recursive: true);
+        }
+    }
+
+    private static async Task CreatePlayersAsync(string data, int players)
+    {
+        await using var server = await TestServer.StartAsync(data: data);
+        for (var i = 0; i < players; i++)
+        {
+            (await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), i, "Player " + i))).Dispose();
         }
     }
 }

@@ -41,6 +41,40 @@ public sealed class ContentTests
         using var response = await client.SendAsync(request);
 
         Assert.Equal(HttpStatusCode.NotFound, response.StatusCode);
+        Assert.Equal("application/json", response.Content.Headers.ContentType?.MediaType);
+        Assert.True((await server.ReadJsonAsync(response)).TryGetProperty("error", out _));
+    }
+
+    [Theory]
+    [InlineData("a link to a file outside the folder", "outside", "/ota/leak.txt")]
+    [InlineData("a link to a file inside the folder", "inside", "/ota/leak.txt")]
+    [InlineData("a file under a linked folder", "folder", "/ota/linked/secret.txt")]
+    public async Task Links_under_the_content_folder_are_not_followed(string reason, string link, string path)
+    {
+        await using var server = await TestServer.StartAsync();
+        var content = Path.Combine(server.DataDirectory, "ota");
+        var outside = Path.Combine(server.DataDirectory, "outside");
+        Directory.CreateDirectory(outside);
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), new string('s', 5000));
+        File.WriteAllText(Path.Combine(content, "real.txt"), new string('r', 5000));
+        switch (link)
+        {
+            case "outside":
+                File.CreateSymbolicLink(Path.Combine(content, "leak.txt"), Path.Combine(outside, "secret.txt"));
+                break;
+            case "inside":
+                File.CreateSymbolicLink(Path.Combine(content, "leak.txt"), Path.Combine(content, "real.txt"));
+                break;
+            default:
+                Directory.CreateSymbolicLink(Path.Combine(content, "linked"), outside);
+                break;
+        }
+
+        using var response = await server.Http.GetAsync(path);
+        using var real = await server.Http.GetAsync("/ota/real.txt");
+
+        Assert.True(response.StatusCode == HttpStatusCode.NotFound, $"{reason}: {response.StatusCode}");
+        Assert.Equal(5000, (await real.Content.ReadAsByteArrayAsync()).Length);
     }
 
     [Fact]

@@ -89,7 +89,9 @@ public sealed class PublishCommandsTests : IDisposable
         { "a version of zero", ["publish-levels", "{pack}", "--version", "0"], 2, "--version" },
         { "a missing file", ["publish-levels", "{missing}", "--version", "2"], 1, "does not exist" },
         { "a misspelt command", ["publish-level", "{pack}", "--version", "2"], 2, "unknown command publish-level" },
-        { "an unknown option", ["publish-levels", "{pack}", "--version", "2", "--force", "yes"], 2, "unknown option" },
+        { "an unknown option", ["publish-levels", "{pack}", "--version", "2", "--overwrite", "yes"], 2, "unknown option" },
+        { "an option where a value belongs", ["publish-app", "{pack}", "--version-code", "5", "--notes", "--base-url", "http://x"], 2, "--notes needs a value" },
+        { "an empty app package", ["publish-app", "{pack:}", "--version-code", "5"], 1, "is empty" },
         { "a base URL that is not http", ["publish-levels", "{pack}", "--version", "2", "--base-url", "ftp://x"], 2, "http" },
         { "an app older than the published one", ["publish-app", "{pack}", "--version-code", "3", "--build-id", "9"], 1, "not newer" },
         { "the published app again", ["publish-app", "{pack}", "--version-code", "4"], 1, "not newer" },
@@ -155,5 +157,24 @@ public sealed class PublishCommandsTests : IDisposable
         var second = await RunAsync("publish-app", package, "--version-code", "8", "--base-url", "http://127.0.0.1:5080", "--data", data);
         Assert.True(second.Exit == 0, second.Error);
         Assert.Equal("# BlockQuorvel update manifest\nversionCode=8\nbuildId=0\nversionName=\nnotes=\napkUrl=http://127.0.0.1:5080/ota/app-8.tar.gz\n", Manifest);
+    }
+
+    [Fact]
+    public async Task A_pack_with_fewer_levels_than_the_published_one_needs_force()
+    {
+        var data = Path.Combine(_root, "data");
+        var twoLevels = WriteFile("two.txt", OneLevel + OneLevel.Replace("level 1", "level 2", StringComparison.Ordinal));
+        var first = await RunAsync("publish-levels", twoLevels, "--version", "1", "--base-url", "http://h", "--data", data);
+        Assert.True(first.Exit == 0, first.Error);
+        var before = Manifest;
+
+        var refused = await RunAsync("publish-levels", WriteFile("one.txt", OneLevel), "--version", "2", "--base-url", "http://h", "--data", data);
+        Assert.Equal(1, refused.Exit);
+        Assert.Contains("fewer than the 2 of the published pack", refused.Error, StringComparison.Ordinal);
+        Assert.Equal(before, Manifest);
+
+        var forced = await RunAsync("publish-levels", WriteFile("one.txt", OneLevel), "--version", "2", "--force", "--base-url", "http://h", "--data", data);
+        Assert.True(forced.Exit == 0, forced.Error);
+        Assert.Contains("levelsVersion=2", Manifest, StringComparison.Ordinal);
     }
 }

@@ -34,7 +34,17 @@ internal sealed class TestServer : IAsyncDisposable
     {
         var ownsData = data is null;
         data ??= Path.Combine(Path.GetTempPath(), "bq-server-tests-" + Guid.NewGuid().ToString("N"));
-        var options = new GameServerOptions { AppKey = Key, DataDirectory = data };
+        // Every test talks from the same loopback address: the limits per address and in total are
+        // lifted here, and set by the tests that are about them.
+        var options = new GameServerOptions
+        {
+            AppKey = Key,
+            DataDirectory = data,
+            SubmissionsPerAddressPerMinute = 100_000,
+            BackupsPerAddressPerMinute = 100_000,
+            BackupsPerMinuteTotal = 100_000,
+            NewPlayersPerAddressPerHour = 100_000,
+        };
         options = adjust?.Invoke(options) ?? options;
         return new TestServer(await GameServer.StartAsync(options), data, options, ownsData);
     }
@@ -85,6 +95,17 @@ internal sealed class TestServer : IAsyncDisposable
         content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
         return await Http.PostAsync(path, content);
     }
+
+    /// <summary>Posts as if from <paramref name="address"/>: needs <see cref="GameServerOptions.BehindLocalProxy"/>.</summary>
+    public async Task<HttpResponseMessage> PostFromAsync(string address, string path, string json)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Post, path) { Content = new StringContent(json, Encoding.UTF8, "application/json") };
+        request.Headers.Add("X-Forwarded-For", address);
+        return await Http.SendAsync(request);
+    }
+
+    /// <summary>The store behind the server.</summary>
+    internal BlockQuorvel.Server.Storage.GameStore Store => (BlockQuorvel.Server.Storage.GameStore)Server.Services.GetService(typeof(BlockQuorvel.Server.Storage.GameStore))!;
 
     public async Task<System.Text.Json.JsonElement> ReadJsonAsync(HttpResponseMessage response)
     {

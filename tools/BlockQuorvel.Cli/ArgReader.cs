@@ -59,6 +59,12 @@ public sealed class ArgReader
         }
 
         var value = _args[index + 1];
+        if (value.StartsWith("--", StringComparison.Ordinal))
+        {
+            // "--notes --base-url X" forgot the value of --notes; taking "--base-url" as it hides the mistake.
+            throw new UsageException($"{name} needs a value, not the option '{value}'");
+        }
+
         _args.RemoveRange(index, 2);
         if (_args.Contains(name))
         {

@@ -65,6 +65,8 @@ public sealed class Board
 
     internal ReadOnlySpan<int> Durabilities => _durability;
 
+    internal ReadOnlySpan<CellItem> Items => _items;
+
     public bool IsInside(GridCoord coord) =>
         coord.Column >= 0 && coord.Column < Width && coord.Row >= 0 && coord.Row < Height;
 

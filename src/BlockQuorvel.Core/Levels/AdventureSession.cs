@@ -10,6 +10,9 @@ public sealed class AdventureSession
     /// <summary>Mixed into the level seed so the fair start draws apart from the piece stream.</summary>
     public const long FairStartSalt = 53940286174;
 
+    /// <summary>How many times <see cref="Start"/> replaces a first set that cannot be placed as a set.</summary>
+    public const int MaxFairStartRounds = 12;
+
     private readonly SeededRandom _pieceRandom;
     private readonly FittingPiecesReviveStrategy _fairStart;
 
@@ -61,8 +64,15 @@ public sealed class AdventureSession
         _pieceRandom.Reset();
         Session.Start();
         Level.ApplyTo(Session.Board);
-        if (PlacementAnalyzer.IsGameOver(Session.Board, Session.Tray.AvailablePieces))
+        // The first set must be playable as a set, not only piece by piece: a set that cannot all be placed
+        // loses the attempt on the first tray. Fair-start pieces each fit somewhere, so a few rounds find one.
+        for (var round = 0; round < MaxFairStartRounds; round++)
         {
+            if (SetSolver.IsSolvable(Session.Board, Session.Tray.AvailablePieces))
+            {
+                break;
+            }
+
             Session.Tray.ReplaceCurrentSet(_fairStart.CreateRevivePieces(Session.Board, Session.Tray.SlotCount));
         }
 

@@ -134,6 +134,34 @@ public sealed class PieceTray
     /// <summary>Puts the set counter back, after re-rolls that must not count as new sets.</summary>
     public void RestoreSetNumber(int setNumber) => SetNumber = setNumber;
 
+    /// <summary>
+    /// Puts back a tray read earlier: the slots' pieces and used marks, the upcoming set and the set number.
+    /// Everything is checked before any slot changes.
+    /// </summary>
+    public void Restore(IReadOnlyList<Piece> pieces, IReadOnlyList<bool> used, IReadOnlyList<Piece> upcoming, int setNumber)
+    {
+        CheckSet(pieces, nameof(pieces));
+        CheckSet(upcoming, nameof(upcoming));
+        ArgumentNullException.ThrowIfNull(used);
+        if (used.Count != _slots.Length)
+        {
+            throw new ArgumentException(string.Create(CultureInfo.InvariantCulture, $"{_slots.Length} işaret gerekli."), nameof(used));
+        }
+
+        ArgumentOutOfRangeException.ThrowIfNegative(setNumber);
+        for (var i = 0; i < _slots.Length; i++)
+        {
+            _slots[i].Assign(pieces[i]);
+            if (used[i])
+            {
+                _slots[i].MarkUsed();
+            }
+        }
+
+        UpcomingPieces = Array.AsReadOnly(upcoming.ToArray());
+        SetNumber = setNumber;
+    }
+
     /// <summary>A set of <see cref="SlotCount"/> pieces from the generator.</summary>
     public IReadOnlyList<Piece> GenerateSet()
     {

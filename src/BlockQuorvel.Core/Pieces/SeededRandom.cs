@@ -53,4 +53,10 @@ public sealed class SeededRandom : IRandomSource
 
     /// <summary>Puts the state back to the seed, so the stream repeats from its start.</summary>
     public void Reset() => _state = unchecked((ulong)Seed);
+
+    /// <summary>The position in the sequence: a source restored to it continues exactly from here.</summary>
+    public ulong State => _state;
+
+    /// <summary>Continues the sequence from a position read earlier from <see cref="State"/>.</summary>
+    public void Restore(ulong state) => _state = state;
 }

@@ -38,6 +38,15 @@ public sealed class ScoreTracker
         }
     }
 
+    /// <summary>Puts back a running game's score and combo read earlier; the best score is left as it is.</summary>
+    public void Restore(long score, ComboState combo, bool isNewBest)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(score);
+        Score = score;
+        Combo = combo;
+        IsNewBest = isNewBest;
+    }
+
     public void ResetForNewGame()
     {
         Score = 0;

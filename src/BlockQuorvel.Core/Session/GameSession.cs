@@ -72,6 +72,18 @@ public sealed class GameSession
 
     public void Stop() => IsStarted = false;
 
+    /// <summary>
+    /// Marks a game whose board, tray and score were put back from a stored copy as running again, with its
+    /// end and revive count as they were. No event is raised.
+    /// </summary>
+    public void RestoreProgress(bool isGameOver, int revivesUsed)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(revivesUsed);
+        IsStarted = true;
+        IsGameOver = isGameOver;
+        RevivesUsed = revivesUsed;
+    }
+
     /// <summary>Whether the piece of the slot could go at the origin now.</summary>
     public bool CanPlace(int slotIndex, GridCoord origin) =>
         IsStarted

@@ -70,4 +70,10 @@ public enum Key
 
     /// <summary>An Alt key (either side).</summary>
     Alt,
+
+    /// <summary>The mouse's secondary (right) button, reported when it goes down; play screens cancel a drag with it.</summary>
+    SecondaryButton,
+
+    /// <summary>F10.</summary>
+    F10,
 }

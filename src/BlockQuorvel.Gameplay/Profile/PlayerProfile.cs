@@ -90,8 +90,10 @@ public sealed class PlayerProfile
     }
 
     /// <summary>
-    /// Keeps letters, digits, "_" and "-", and single blanks between them; drops everything else;
-    /// at most <see cref="MaxNameLength"/> characters, no blank at either end.
+    /// Keeps letters, digits, "_" and "-", and single blanks between them; drops everything else,
+    /// and the letters that show nothing (the Hangul fillers); at most <see cref="MaxNameLength"/>
+    /// characters, no blank at either end. A name without a visible letter or digit (only "_",
+    /// "-" or the Arabic elongation mark) cleans to nothing, so the default name is shown instead.
     /// </summary>
     public static string Sanitize(string? raw)
     {
@@ -109,6 +111,11 @@ public sealed class PlayerProfile
                 break;
             }
 
+            if (IsInvisibleLetter(c))
+            {
+                continue;
+            }
+
             if (char.IsLetterOrDigit(c) || c == '_' || c == '-')
             {
                 kept.Append(c);
@@ -121,6 +128,20 @@ public sealed class PlayerProfile
             }
         }
 
-        return kept.ToString().TrimEnd();
+        for (var i = 0; i < kept.Length; i++)
+        {
+            if (char.IsLetterOrDigit(kept[i]) && kept[i] != Tatweel)
+            {
+                return kept.ToString().TrimEnd();
+            }
+        }
+
+        return string.Empty;
     }
+
+    // The elongation mark stretches the letters around it and is nothing on its own.
+    private const char Tatweel = '\u0640';
+
+    // Letters by their category that are drawn as nothing.
+    private static bool IsInvisibleLetter(char c) => c is '\u115F' or '\u1160' or '\u3164' or '\uFFA0';
 }

@@ -7,6 +7,9 @@ namespace BlockQuorvel.Gameplay;
 /// The save snapshot: a plain-text copy of every stored value that makes up the player's progress,
 /// identity and settings, copied by key with its type. The first line is <see cref="Header"/>; each
 /// further line is a type tag, a TAB, the key, a TAB and the value, and every line ends with LF.
+/// An import checks the whole text before it touches the store: a snapshot larger than
+/// <see cref="MaxBytes"/>, an unknown tag, a value of another type than the game stores under its key,
+/// a player id or token not in the game's own form, or a negative balance rejects it as a whole.
 /// </summary>
 public static class CloudSnapshot
 {
@@ -15,7 +18,14 @@ public static class CloudSnapshot
     /// <summary>Marker used while probing a key's type.</summary>
     public const string Missing = "\u0001";
 
+    /// <summary>
+    /// The largest snapshot accepted, in UTF-8 bytes: what the game server keeps as one backup. The
+    /// game's own snapshots stay far below it (a few kilobytes for thousands of levels).
+    /// </summary>
+    public const int MaxBytes = 1 << 20;
+
     private const string OtherMissing = "\u0002";
+    private const int TokenLength = 32;
     private const int MaxLevels = ProgressRepository.MaxStoredLevels;
 
     /// <summary>The keys every snapshot considers, in snapshot order.</summary>
@@ -31,6 +41,20 @@ public static class CloudSnapshot
     ]);
 
     private static readonly string[] PowerUpKeys = ["qv.powerup.hammer", "qv.powerup.shuffle", "qv.powerup.bomb"];
+
+    // The type the game stores under each key; the per-level best scores are strings.
+    private static readonly Dictionary<string, char> FixedTypes = new(StringComparer.Ordinal)
+    {
+        ["qv.version"] = 'i', ["qv.classic.best"] = 's', ["qv.adventure.stars"] = 's', ["qv.settings.sound"] = 'i',
+        ["qv.settings.music"] = 'i', ["qv.settings.vibration"] = 'i', ["qv.settings.fingerOffset"] = 'f',
+        ["qv.settings.theme"] = 's', ["qv.profile.id"] = 's', ["qv.profile.name"] = 's', ["qv.profile.secret"] = 's',
+        ["qv.points.total"] = 's', ["qv.coins"] = 's', ["qv.ach.claimed"] = 's', ["qv.chapters.claimed"] = 's',
+        ["qv.cosmetics"] = 's', ["qv.cosmetics.frame"] = 's', ["qv.cosmetics.skin"] = 's', ["qv.login.best"] = 'i',
+        ["qv.login.last"] = 's', ["qv.login.streak"] = 'i', ["qv.login.total"] = 'i', ["qv.medals"] = 's',
+        ["qv.quest.chest"] = 'i', ["qv.quest.data"] = 's', ["qv.quest.day"] = 'i', ["qv.quest.done"] = 'i',
+        ["qv.stats.bestCombo"] = 'i', ["qv.stats.classicGames"] = 'i', ["qv.stats.lines"] = 'i', ["qv.stats.powerUps"] = 'i',
+        ["qv.powerup.hammer"] = 'i', ["qv.powerup.shuffle"] = 'i', ["qv.powerup.bomb"] = 'i',
+    };
 
     /// <summary>
     /// The snapshot key set for <paramref name="levelCount"/> levels: the fixed keys, the three
@@ -97,7 +121,7 @@ public static class CloudSnapshot
     public static bool Import(IKeyValueStore store, string? snapshot, int levelCount)
     {
         ArgumentNullException.ThrowIfNull(store);
-        if (!TryParse(snapshot, levelCount, out var lines))
+        if (Parse(snapshot, levelCount, out var lines) is not null)
         {
             return false;
         }
@@ -181,24 +205,46 @@ public static class CloudSnapshot
     private static void AppendLine(StringBuilder text, string tag, string key, string value) =>
         text.Append(tag).Append('\t').Append(key).Append('\t').Append(value).Append('\n');
 
-    private static bool TryParse(string? snapshot, int levelCount, out List<Line> lines)
+    /// <summary>The first reason <see cref="Import"/> would reject the snapshot, or null when it would apply it.</summary>
+    public static SnapshotProblem? Check(string? snapshot, int levelCount) => Parse(snapshot, levelCount, out _);
+
+    /// <summary>The type tag the game stores under a snapshot key ('s', 'i' or 'f'), or null for a key outside every key set.</summary>
+    public static char? TypeOf(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (FixedTypes.TryGetValue(key, out var tag))
+        {
+            return tag;
+        }
+
+        return key.StartsWith(ProgressRepository.Keys.LevelBestPrefix, StringComparison.Ordinal) ? 's' : null;
+    }
+
+    private static SnapshotProblem? Parse(string? snapshot, int levelCount, out List<Line> lines)
     {
         lines = [];
         if (string.IsNullOrEmpty(snapshot))
         {
-            return false;
+            return new SnapshotProblem(SnapshotProblemKind.Empty, 0, null);
+        }
+
+        // Characters never take fewer bytes than one each, so a long text is refused before it is measured.
+        if (snapshot.Length > MaxBytes || Encoding.UTF8.GetByteCount(snapshot) > MaxBytes)
+        {
+            return new SnapshotProblem(SnapshotProblemKind.TooLarge, 0, null);
         }
 
         var rows = snapshot.Split('\n');
         if (!string.Equals(rows[0].Trim(), Header, StringComparison.Ordinal))
         {
-            return false;
+            return new SnapshotProblem(SnapshotProblemKind.NoHeader, 1, null);
         }
 
         var allowed = new HashSet<string>(Keys(levelCount), StringComparer.Ordinal);
         for (var i = 1; i < rows.Length; i++)
         {
             var row = rows[i];
+            var lineNumber = i + 1;
             if (row.Length == 0)
             {
                 continue;
@@ -208,7 +254,7 @@ public static class CloudSnapshot
             var secondTab = firstTab < 0 ? -1 : row.IndexOf('\t', firstTab + 1);
             if (secondTab < 0 || firstTab != 1)
             {
-                return false;
+                return new SnapshotProblem(SnapshotProblemKind.NotALine, lineNumber, null);
             }
 
             var tag = row[0];
@@ -216,24 +262,57 @@ public static class CloudSnapshot
             var value = row[(secondTab + 1)..];
             if (!allowed.Contains(key))
             {
-                return false;
+                return new SnapshotProblem(SnapshotProblemKind.UnknownKey, lineNumber, key);
+            }
+
+            if (tag is not ('s' or 'i' or 'f'))
+            {
+                return new SnapshotProblem(SnapshotProblemKind.UnknownTag, lineNumber, key);
+            }
+
+            if (TypeOf(key) != tag)
+            {
+                return new SnapshotProblem(SnapshotProblemKind.WrongType, lineNumber, key);
             }
 
             var line = new Line(tag, key, value);
             if (tag == 'i' && !int.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out line.Int))
             {
-                return false;
+                return new SnapshotProblem(SnapshotProblemKind.BadNumber, lineNumber, key);
             }
 
             if (tag == 'f' && !float.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out line.Float))
             {
-                return false;
+                return new SnapshotProblem(SnapshotProblemKind.BadNumber, lineNumber, key);
+            }
+
+            if (tag == 's' && ValueProblem(key, Unescape(value)) is { } kind)
+            {
+                return new SnapshotProblem(kind, lineNumber, key);
             }
 
             lines.Add(line);
         }
 
-        return true;
+        return null;
+    }
+
+    /// <summary>What is wrong with a string value the game reads in a fixed form, or null.</summary>
+    private static SnapshotProblemKind? ValueProblem(string key, string value)
+    {
+        switch (key)
+        {
+            case PlayerProfile.IdKey or PlayerProfile.SecretKey:
+                // The id names files and rows on the server and the token signs requests: only the
+                // game's own form, 32 lower-case hexadecimal digits, is taken.
+                return value.Length == TokenLength && value.All(char.IsAsciiHexDigitLower) ? null : SnapshotProblemKind.BadIdentity;
+            case PlayerWallet.CoinsKey or PlayerWallet.TotalKey:
+                return long.TryParse(value, NumberStyles.Integer, CultureInfo.InvariantCulture, out var amount) && amount >= 0
+                    ? null
+                    : SnapshotProblemKind.BadBalance;
+            default:
+                return null;
+        }
     }
 
     private struct Line(char tag, string key, string value)

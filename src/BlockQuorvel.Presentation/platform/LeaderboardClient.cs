@@ -11,7 +11,8 @@ namespace BlockQuorvel.Presentation;
 /// Talks to the game server: publishes the player's total points to the leaderboard (throttled,
 /// at most one submission in flight), reads the list back, and carries the cloud backup,
 /// restore and deletion requests. Every request is a routine that the frame loop steps; the
-/// transfer itself runs in the background.
+/// transfer itself runs in the background. Requests made while the server is still starting wait
+/// for its address; a run without a server answers every request as offline.
 /// </summary>
 public sealed class LeaderboardClient
 {
@@ -29,7 +30,7 @@ public sealed class LeaderboardClient
 
     private static readonly long StartTimestamp = Stopwatch.GetTimestamp();
 
-    private readonly string _baseUrl;
+    private readonly OnlineEndpoint _endpoint;
     private readonly PlayerProfile _profile;
     private readonly Func<long> _points;
     private readonly Func<string?> _frame;
@@ -53,7 +54,21 @@ public sealed class LeaderboardClient
         string? baseUrl = null,
         HttpTransport? transport = null,
         Func<double>? realTime = null)
+        : this(profile, points, frame, OnlineEndpoint.Fixed(baseUrl ?? DefaultBaseUrl), transport, realTime)
     {
+    }
+
+    /// <summary>Creates the client for the server of <paramref name="endpoint"/>.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="profile"/>, <paramref name="points"/>, <paramref name="frame"/> or <paramref name="endpoint"/> is null.</exception>
+    public LeaderboardClient(
+        PlayerProfile profile,
+        Func<long> points,
+        Func<string?> frame,
+        OnlineEndpoint endpoint,
+        HttpTransport? transport = null,
+        Func<double>? realTime = null)
+    {
+        ArgumentNullException.ThrowIfNull(endpoint);
         ArgumentNullException.ThrowIfNull(profile);
         ArgumentNullException.ThrowIfNull(points);
         ArgumentNullException.ThrowIfNull(frame);
@@ -65,7 +80,7 @@ public sealed class LeaderboardClient
         _ = profile.Secret;
         _points = points;
         _frame = frame;
-        _baseUrl = (baseUrl ?? DefaultBaseUrl).TrimEnd('/');
+        _endpoint = endpoint;
         _transport = transport ?? new HttpTransport();
         _realTime = realTime ?? (() => Stopwatch.GetElapsedTime(StartTimestamp).TotalSeconds);
     }
@@ -79,8 +94,11 @@ public sealed class LeaderboardClient
     /// </summary>
     public static string DefaultBaseUrl => OnlineSettings.Load().ServerUrl;
 
-    /// <summary>The base URL without trailing "/".</summary>
-    public string BaseUrl => _baseUrl;
+    /// <summary>The base URL without trailing "/"; empty while the server is starting and when offline.</summary>
+    public string BaseUrl => _endpoint.BaseUrl ?? string.Empty;
+
+    /// <summary>Where the server is.</summary>
+    public OnlineEndpoint Endpoint => _endpoint;
 
     /// <summary>The object that runs the client's routines; set by the application root.</summary>
     public Node? Host { get; set; }
@@ -96,7 +114,7 @@ public sealed class LeaderboardClient
     public void SubmitSoon(bool force = false)
     {
         var host = Host;
-        if (host is null || host.IsDestroyed || !host.ActiveInHierarchy || _inFlight)
+        if (host is null || host.IsDestroyed || !host.ActiveInHierarchy || _inFlight || !_endpoint.IsEnabled)
         {
             return;
         }
@@ -128,6 +146,7 @@ public sealed class LeaderboardClient
         var ok = false;
         try
         {
+            yield return _endpoint.WaitUntilSettled();
             var ts = ServerSigner.NowMs();
             var dto = new SubmitDto
             {
@@ -138,7 +157,7 @@ public sealed class LeaderboardClient
                 Frame = _frame() ?? string.Empty,
                 Ts = ts,
             };
-            var signature = TrySign(ServerSigner.SubmitPayload(dto.Id, points), ts);
+            var signature = _endpoint.BaseUrl is null ? null : TrySign(ServerSigner.SubmitPayload(dto.Id, points), ts);
             if (signature is not null)
             {
                 dto.Sig = signature;
@@ -165,7 +184,14 @@ public sealed class LeaderboardClient
     public IEnumerator Fetch(int limit, Action<Snapshot>? done = null)
     {
         limit = Math.Clamp(limit, 1, 100);
-        var url = _baseUrl + "/api/leaderboard?limit=" + limit.ToString(CultureInfo.InvariantCulture)
+        yield return _endpoint.WaitUntilSettled();
+        if (_endpoint.BaseUrl is not { } baseUrl)
+        {
+            done?.Invoke(Snapshot.Failed);
+            yield break;
+        }
+
+        var url = baseUrl + "/api/leaderboard?limit=" + limit.ToString(CultureInfo.InvariantCulture)
             + "&id=" + Uri.EscapeDataString(_profile.Id);
         var transfer = _transport.Get(url, FetchTimeout);
         yield return transfer.WaitUntilDone();
@@ -178,9 +204,10 @@ public sealed class LeaderboardClient
     {
         snapshot ??= string.Empty;
         string? code = null;
+        yield return _endpoint.WaitUntilSettled();
         var ts = ServerSigner.NowMs();
         var dto = new SaveDto { Id = _profile.Id, Secret = _profile.Secret, Data = snapshot, Ts = ts };
-        var signature = TrySign(ServerSigner.SavePayload(dto.Id, snapshot), ts);
+        var signature = _endpoint.BaseUrl is null ? null : TrySign(ServerSigner.SavePayload(dto.Id, snapshot), ts);
         if (signature is not null)
         {
             dto.Sig = signature;
@@ -216,9 +243,10 @@ public sealed class LeaderboardClient
     public IEnumerator DeleteOnlineData(Action<bool>? done = null)
     {
         var ok = false;
+        yield return _endpoint.WaitUntilSettled();
         var ts = ServerSigner.NowMs();
         var dto = new SaveDto { Id = _profile.Id, Secret = _profile.Secret, Data = string.Empty, Ts = ts };
-        var signature = TrySign(ServerSigner.DeletePayload(dto.Id), ts);
+        var signature = _endpoint.BaseUrl is null ? null : TrySign(ServerSigner.DeletePayload(dto.Id), ts);
         if (signature is not null)
         {
             dto.Sig = signature;
@@ -265,7 +293,14 @@ public sealed class LeaderboardClient
 
     private IEnumerator PostRoutine(string path, string json, Action<bool, string?>? done)
     {
-        var transfer = _transport.Post(_baseUrl + path, json, PostTimeout);
+        yield return _endpoint.WaitUntilSettled();
+        if (_endpoint.BaseUrl is not { } baseUrl)
+        {
+            done?.Invoke(false, null);
+            yield break;
+        }
+
+        var transfer = _transport.Post(baseUrl + path, json, PostTimeout);
         yield return transfer.WaitUntilDone();
 
         done?.Invoke(transfer.Succeeded, transfer.Succeeded ? transfer.Text : null);

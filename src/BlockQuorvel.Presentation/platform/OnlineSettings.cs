@@ -28,6 +28,9 @@ public sealed record OnlineSettings(string ServerUrl, string ManifestUrl, string
     /// <summary>Whether requests can be signed.</summary>
     public bool HasAppKey => AppKey.Length > 0;
 
+    /// <summary>Whether the environment or the settings file named a server (otherwise <see cref="ServerUrl"/> is the default).</summary>
+    public bool ServerConfigured { get; init; }
+
     /// <summary>Reads the settings from the process environment and the settings file beside the executable.</summary>
     public static OnlineSettings Load()
     {
@@ -73,6 +76,9 @@ public sealed record OnlineSettings(string ServerUrl, string ManifestUrl, string
         return new OnlineSettings(
             server,
             Pick(ManifestUrlVariable, "manifestUrl", server + ManifestPath),
-            Pick(AppKeyVariable, "appKey", string.Empty));
+            Pick(AppKeyVariable, "appKey", string.Empty))
+        {
+            ServerConfigured = Pick(ServerUrlVariable, "serverUrl", string.Empty).Length > 0,
+        };
     }
 }

@@ -10,9 +10,14 @@ namespace BlockQuorvel.Presentation;
 /// player's data folder. Everything is read into memory when the store opens; writes are visible
 /// at once and stay pending until <see cref="Save"/>, which commits all of them in one
 /// transaction, so a crash or power cut keeps either the previous save or this one, never a mix.
-/// A file that cannot be read at start is moved aside under a timestamped name and the store
-/// starts empty. The store holds the data folder's lock for its whole life, so a second copy of
-/// the game cannot write the same file.
+/// A file is moved aside (under a timestamped name, beside it) only when it is really damaged: it
+/// opens and its integrity check fails, or it is not a database of this layout. The store then starts
+/// empty, logs where the damaged copy went and keeps that path in <see cref="DamagedCopyPath"/> so that
+/// the player can be told once. A file that cannot be opened for any other reason (permissions, another
+/// program holding it, a read-only file system) is never moved: opening fails with a message that says
+/// why. The store holds the data folder's lock for its whole life, so a second copy of the game cannot
+/// write the same file. <see cref="OpenReadOnly"/> serves inspection: it changes nothing on disk, not
+/// even a damaged file.
 /// </summary>
 public sealed class PreferencesStore : IKeyValueStore, IDisposable
 {
@@ -23,6 +28,9 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
     private const int DefaultBusyTimeoutMs = 5000;
     private const int SqliteBusy = 5;
     private const int SqliteLocked = 6;
+    private const int SqliteReadOnly = 8;
+    private const int SqliteCorrupt = 11;
+    private const int SqliteNotADatabase = 26;
     private const string IntType = "i";
     private const string FloatType = "f";
     private const string StringType = "s";
@@ -34,16 +42,18 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
     private readonly Dictionary<string, Value> _values;
     private readonly HashSet<string> _pending = new(StringComparer.Ordinal);
     private readonly Action<string> _warn;
-    private readonly DataFolderLock _lock;
+    private readonly DataFolderLock? _lock;
     private SqliteConnection? _connection;
 
-    private PreferencesStore(string folder, DataFolderLock folderLock, SqliteConnection connection, Dictionary<string, Value> values, Action<string> warn)
+    private PreferencesStore(string folder, DataFolderLock? folderLock, SqliteConnection connection, Dictionary<string, Value> values, Action<string> warn, bool readOnly, string? damagedCopyPath)
     {
         Folder = folder;
         _lock = folderLock;
         _connection = connection;
         _values = values;
         _warn = warn;
+        IsReadOnly = readOnly;
+        DamagedCopyPath = damagedCopyPath;
     }
 
     /// <summary>The data folder.</summary>
@@ -51,6 +61,15 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
 
     /// <summary>The database file.</summary>
     public string FilePath => Path.Combine(Folder, FileName);
+
+    /// <summary>True for a store opened by <see cref="OpenReadOnly"/>: every write throws.</summary>
+    public bool IsReadOnly { get; }
+
+    /// <summary>
+    /// Where the damaged file found at opening was moved, or null when nothing was moved. Set only by
+    /// the opening that moved it, so a player told about it once is never told again.
+    /// </summary>
+    public string? DamagedCopyPath { get; }
 
     /// <summary>True while some write has not been committed by <see cref="Save"/>.</summary>
     public bool HasPendingChanges
@@ -82,37 +101,93 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
     /// <paramref name="warn"/>, else to the standard error stream.
     /// </summary>
     /// <exception cref="DataFolderInUseException">Another copy holds the folder.</exception>
+    /// <exception cref="DataFolderReadOnlyException">The folder is on a read-only file system.</exception>
     /// <exception cref="IOException">
-    /// The folder cannot be used, the file is held by another program, or a fresh database cannot
-    /// be created; the message is a sentence that can be shown as it is.
+    /// The folder cannot be used, the file may not be read or written, is held by another program, or a
+    /// fresh database cannot be created; the message is a sentence that can be shown as it is.
     /// </exception>
     public static PreferencesStore Open(string folder, Action<string>? warn = null) => Open(folder, warn, DefaultBusyTimeoutMs);
+
+    /// <summary>
+    /// Opens the store in <paramref name="folder"/> for reading only, to inspect it: nothing on disk is
+    /// created, changed or moved, and a damaged file is an error rather than being moved aside.
+    /// </summary>
+    /// <exception cref="DataFolderInUseException">The game (or a writing tool) holds the folder.</exception>
+    /// <exception cref="FileNotFoundException">There is no saved data.</exception>
+    /// <exception cref="SavedDataDamagedException">The file is damaged.</exception>
+    /// <exception cref="IOException">The file may not be read; the message can be shown as it is.</exception>
+    public static PreferencesStore OpenReadOnly(string folder, Action<string>? warn = null) => OpenReadOnly(folder, warn, DefaultBusyTimeoutMs);
 
     internal static PreferencesStore Open(string folder, Action<string>? warn, int busyTimeoutMs)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         warn ??= static message => Console.Error.WriteLine(message);
         folder = Path.GetFullPath(folder);
-        DataFolderLock folderLock;
         try
         {
             CreatePrivateFolder(folder);
-            folderLock = DataFolderLock.Acquire(folder);
         }
-        catch (UnauthorizedAccessException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new IOException($"BlockQuorvel cannot use the data folder {folder}: {ex.Message}", ex);
+            throw DataFolderLock.Explain(folder, ex);
         }
 
+        var folderLock = DataFolderLock.Acquire(folder);
         try
         {
             var path = Path.Combine(folder, FileName);
-            var (connection, values) = OpenOrRecover(path, warn, busyTimeoutMs);
-            return new PreferencesStore(folder, folderLock, connection, values, warn);
+            var (connection, values, movedTo) = OpenOrRecover(path, warn, busyTimeoutMs);
+            return new PreferencesStore(folder, folderLock, connection, values, warn, readOnly: false, movedTo);
         }
         catch
         {
             folderLock.Dispose();
+            throw;
+        }
+    }
+
+    internal static PreferencesStore OpenReadOnly(string folder, Action<string>? warn, int busyTimeoutMs)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(folder);
+        warn ??= static message => Console.Error.WriteLine(message);
+        folder = Path.GetFullPath(folder);
+        var path = Path.Combine(folder, FileName);
+        if (Directory.Exists(path))
+        {
+            throw new IOException($"BlockQuorvel cannot read its saved data: {path} is a folder.");
+        }
+
+        if (!File.Exists(path))
+        {
+            throw new FileNotFoundException($"BlockQuorvel finds no saved data in {folder}.", path);
+        }
+
+        var folderLock = DataFolderLock.AcquireShared(folder);
+        try
+        {
+            var connection = Connect(path, SqliteOpenMode.ReadOnly, busyTimeoutMs);
+            try
+            {
+                CheckIntegrity(connection);
+                var values = HasTable(connection) ? ReadAll(connection, path, warn) : new Dictionary<string, Value>(StringComparer.Ordinal);
+                return new PreferencesStore(folder, folderLock, connection, values, warn, readOnly: true, damagedCopyPath: null);
+            }
+            catch
+            {
+                connection.Dispose();
+                throw;
+            }
+        }
+        catch (Exception ex) when (ex is SqliteException or InvalidDataException or UnauthorizedAccessException or InvalidCastException or FormatException or OverflowException)
+        {
+            folderLock?.Dispose();
+            throw IsDamage(ex)
+                ? new SavedDataDamagedException(path, $"BlockQuorvel's saved data in {path} is damaged ({OneLine(ex)}); nothing was changed. The game moves a damaged file aside when it starts.", ex)
+                : new IOException($"BlockQuorvel cannot read its saved data in {path}: {WhyNotOpened(path, ex, forWriting: false)}.", ex);
+        }
+        catch
+        {
+            folderLock?.Dispose();
             throw;
         }
     }
@@ -163,6 +238,7 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
     public void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
+        ThrowIfReadOnly();
         lock (_gate)
         {
             if (_values.Remove(key))
@@ -220,13 +296,22 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
 
             _connection.Dispose();
             _connection = null;
-            _lock.Dispose();
+            _lock?.Dispose();
+        }
+    }
+
+    private void ThrowIfReadOnly()
+    {
+        if (IsReadOnly)
+        {
+            throw new InvalidOperationException($"BlockQuorvel store: {FilePath} was opened for reading only.");
         }
     }
 
     private void Put(string key, Value value)
     {
         ArgumentNullException.ThrowIfNull(key);
+        ThrowIfReadOnly();
         lock (_gate)
         {
             if (_values.TryGetValue(key, out var old) && old.SameAs(value))
@@ -281,63 +366,61 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
         transaction.Commit();
     }
 
-    private static (SqliteConnection Connection, Dictionary<string, Value> Values) OpenOrRecover(string path, Action<string> warn, int busyTimeoutMs)
+    private static (SqliteConnection Connection, Dictionary<string, Value> Values, string? MovedTo) OpenOrRecover(string path, Action<string> warn, int busyTimeoutMs)
     {
         try
         {
-            return OpenDatabase(path, warn, busyTimeoutMs);
+            var (connection, values) = OpenDatabase(path, warn, busyTimeoutMs);
+            return (connection, values, null);
         }
-        catch (SqliteException ex) when (ex.SqliteErrorCode is SqliteBusy or SqliteLocked)
+        catch (SqliteException ex) when (Primary(ex) is SqliteBusy or SqliteLocked)
         {
             throw new IOException($"BlockQuorvel cannot open {path}: another program is using it. Close it and try again.", ex);
         }
-        catch (Exception ex) when (IsUnreadable(ex) && !File.Exists(path))
-        {
-            // Nothing was there to read: the file cannot be made at all, and there is nothing to move aside.
-            throw new IOException($"BlockQuorvel cannot create its saved data in {path}: {ex.Message}", ex);
-        }
-        catch (Exception ex) when (IsUnreadable(ex))
+        catch (Exception ex) when (IsDamage(ex) && File.Exists(path))
         {
             var movedTo = MoveAside(path);
-            warn(WarningPrefix + $"the saved data in {path} cannot be read ({ex.Message}); it was moved to {movedTo} and the game starts from defaults.");
+            warn(WarningPrefix + $"the saved data in {path} is damaged ({OneLine(ex)}); it was moved to {movedTo} and the game starts from defaults.");
+            try
+            {
+                var (connection, values) = OpenDatabase(path, warn, busyTimeoutMs);
+                return (connection, values, movedTo);
+            }
+            catch (Exception again) when (again is SqliteException or UnauthorizedAccessException or InvalidDataException or IOException)
+            {
+                throw new IOException($"BlockQuorvel cannot create its saved data in {path}: {OneLine(again)}", again);
+            }
         }
-
-        try
+        catch (Exception ex) when (ex is SqliteException or UnauthorizedAccessException or IOException or InvalidDataException)
         {
-            return OpenDatabase(path, warn, busyTimeoutMs);
-        }
-        catch (Exception ex) when (ex is SqliteException or UnauthorizedAccessException)
-        {
-            throw new IOException($"BlockQuorvel cannot create its saved data in {path}: {ex.Message}", ex);
+            // Permissions, a read-only disk, a folder in the file's place: the file (if any) is left as it is.
+            var verb = File.Exists(path) ? "open" : "create";
+            throw new IOException($"BlockQuorvel cannot {verb} its saved data in {path}: {WhyNotOpened(path, ex, forWriting: true)}.", ex);
         }
     }
 
     private static (SqliteConnection Connection, Dictionary<string, Value> Values) OpenDatabase(string path, Action<string> warn, int busyTimeoutMs)
     {
         var isNew = !File.Exists(path);
-        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
-        {
-            DataSource = path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Pooling = false,
-            // The driver retries a busy statement for this many seconds on its own.
-            DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
-        }.ToString());
+        var connection = Connect(path, SqliteOpenMode.ReadWriteCreate, busyTimeoutMs);
         try
         {
-            connection.Open();
-            Execute(connection, "PRAGMA busy_timeout = " + busyTimeoutMs.ToString(CultureInfo.InvariantCulture));
+            // SQLite quietly opens a file it may not write for reading only; every save would then fail.
+            if (SQLitePCL.raw.sqlite3_db_readonly(connection.Handle, "main") == 1)
+            {
+                throw new UnauthorizedAccessException("the file may be read but not written");
+            }
+
             // A rollback journal keeps the file self-contained after every commit; FULL waits
             // for the disk before a commit returns.
             Execute(connection, "PRAGMA journal_mode = DELETE");
             Execute(connection, "PRAGMA synchronous = FULL");
-            var check = Scalar(connection, "PRAGMA quick_check");
-            if (!string.Equals(check, "ok", StringComparison.Ordinal))
+            CheckIntegrity(connection);
+            if (!HasTable(connection))
             {
-                throw new InvalidDataException($"the file is damaged: {check}");
+                Execute(connection, "CREATE TABLE prefs (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value) WITHOUT ROWID");
             }
 
-            Execute(connection, "CREATE TABLE IF NOT EXISTS prefs (key TEXT NOT NULL PRIMARY KEY, type TEXT NOT NULL, value) WITHOUT ROWID");
             if (isNew && !OperatingSystem.IsWindows())
             {
                 File.SetUnixFileMode(path, UnixFileMode.UserRead | UnixFileMode.UserWrite);
@@ -351,6 +434,61 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
             throw;
         }
     }
+
+    private static SqliteConnection Connect(string path, SqliteOpenMode mode, int busyTimeoutMs)
+    {
+        var connection = new SqliteConnection(new SqliteConnectionStringBuilder
+        {
+            DataSource = path,
+            Mode = mode,
+            Pooling = false,
+            // The driver retries a busy statement for this many seconds on its own.
+            DefaultTimeout = Math.Max(1, (busyTimeoutMs + 999) / 1000),
+        }.ToString());
+        try
+        {
+            connection.Open();
+            Execute(connection, "PRAGMA busy_timeout = " + busyTimeoutMs.ToString(CultureInfo.InvariantCulture));
+            return connection;
+        }
+        catch
+        {
+            connection.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>Throws <see cref="InvalidDataException"/> when the file fails SQLite's own check or holds a table of another layout.</summary>
+    private static void CheckIntegrity(SqliteConnection connection)
+    {
+        var check = Scalar(connection, "PRAGMA quick_check");
+        if (!string.Equals(check, "ok", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"the file is damaged: {check}");
+        }
+
+        if (!HasTable(connection))
+        {
+            return;
+        }
+
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT name FROM pragma_table_info('prefs') ORDER BY cid";
+        using var reader = command.ExecuteReader();
+        var columns = new List<string>();
+        while (reader.Read())
+        {
+            columns.Add(reader.GetString(0));
+        }
+
+        if (!columns.SequenceEqual(["key", "type", "value"], StringComparer.Ordinal))
+        {
+            throw new InvalidDataException("its table of values has an unexpected layout (" + string.Join(", ", columns) + ")");
+        }
+    }
+
+    private static bool HasTable(SqliteConnection connection) =>
+        Scalar(connection, "SELECT count(*) FROM sqlite_master WHERE type = 'table' AND name = 'prefs'") != "0";
 
     private static Dictionary<string, Value> ReadAll(SqliteConnection connection, string path, Action<string> warn)
     {
@@ -395,14 +533,58 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
         return values;
     }
 
-    private static bool IsUnreadable(Exception ex) => ex switch
+    /// <summary>
+    /// True only when the file itself is damaged: SQLite finds it corrupt or not a database, or the
+    /// integrity and layout checks fail. Permissions, locks and full or read-only disks are not damage.
+    /// </summary>
+    private static bool IsDamage(Exception ex) => ex switch
     {
-        // Busy or locked means someone else has the file open right now, not that it is damaged.
-        SqliteException sqlite => sqlite.SqliteErrorCode is not (SqliteBusy or SqliteLocked),
+        SqliteException sqlite => Primary(sqlite) is SqliteCorrupt or SqliteNotADatabase,
         InvalidDataException or InvalidCastException or FormatException or OverflowException => true,
-        UnauthorizedAccessException => true,
         _ => false,
     };
+
+    private static int Primary(SqliteException ex) => ex.SqliteErrorCode & 0xFF;
+
+    /// <summary>A short reason why a file that is not damaged could not be opened.</summary>
+    private static string WhyNotOpened(string path, Exception ex, bool forWriting)
+    {
+        if (Directory.Exists(path))
+        {
+            return "a folder of that name is in the way";
+        }
+
+        if (ex is SqliteException { SqliteErrorCode: var code } && (code & 0xFF) == SqliteReadOnly && !forWriting)
+        {
+            // A read-only look cannot finish a save that a crash interrupted.
+            return "a save was interrupted and is finished only when the game opens it (" + OneLine(ex) + ")";
+        }
+
+        var folder = Path.GetDirectoryName(path)!;
+        var probe = File.Exists(path) ? path : folder;
+        try
+        {
+            if (File.Exists(path))
+            {
+                using var handle = File.OpenHandle(path, FileMode.Open, forWriting ? FileAccess.ReadWrite : FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            }
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return $"permission denied (the file is left as it is; check who owns {probe} and its permissions)";
+        }
+        catch (IOException io) when (DataFolderLock.IsReadOnlyFileSystem(io))
+        {
+            return "the file system is read-only";
+        }
+        catch (IOException)
+        {
+        }
+
+        return OneLine(ex);
+    }
+
+    private static string OneLine(Exception ex) => ex.Message.Replace("\r", " ", StringComparison.Ordinal).Replace('\n', ' ');
 
     /// <summary>Moves the file and its companions to a timestamped name beside it and returns that name.</summary>
     private static string MoveAside(string path)
@@ -477,4 +659,11 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
             && BitConverter.SingleToInt32Bits(Float) == BitConverter.SingleToInt32Bits(other.Float)
             && string.Equals(String, other.String, StringComparison.Ordinal);
     }
+}
+
+/// <summary>The saved data opened for reading is damaged: it fails its integrity check or is not a store of this layout.</summary>
+public sealed class SavedDataDamagedException(string path, string message, Exception inner) : IOException(message, inner)
+{
+    /// <summary>The damaged file.</summary>
+    public string Path { get; } = path;
 }

@@ -2,6 +2,8 @@ using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
+using Microsoft.Extensions.DependencyInjection;
 
 namespace BlockQuorvel.Server.Api;
 
@@ -12,7 +14,7 @@ internal static class JsonBody
     /// The record, or the answer refusing the request: 413 when the body is larger than
     /// <paramref name="maxBytes"/>, 400 when it is not a JSON object of the record's shape.
     /// </summary>
-    public static async Task<(T? Value, IResult? Refusal)> ReadAsync<T>(HttpRequest request, JsonTypeInfo<T> type, int maxBytes)
+    public static async Task<(T? Value, JsonHttpResult<ErrorDto>? Refusal)> ReadAsync<T>(HttpRequest request, JsonTypeInfo<T> type, int maxBytes)
         where T : class
     {
         if (request.ContentLength > maxBytes)
@@ -39,7 +41,19 @@ internal static class JsonBody
                     buffer = larger;
                 }
 
-                var read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted).ConfigureAwait(false);
+                int read;
+                try
+                {
+                    read = await request.Body.ReadAsync(buffer.AsMemory(length), request.HttpContext.RequestAborted).ConfigureAwait(false);
+                }
+                catch (Exception ex) when (ex is BadHttpRequestException or IOException or OperationCanceledException)
+                {
+                    // Cut short, too slow or abandoned: the client's fault, reported in one rate-limited line.
+                    request.HttpContext.RequestServices.GetService<BodyFailureLog>()?.Report(
+                        Security.ClientAddress.PartitionKey(request.HttpContext.Connection.RemoteIpAddress), ex.Message);
+                    return (null, ApiResults.Error(StatusCodes.Status400BadRequest, "request body incomplete"));
+                }
+
                 if (read == 0)
                 {
                     break;

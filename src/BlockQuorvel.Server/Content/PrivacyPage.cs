@@ -21,13 +21,14 @@ internal static class PrivacyPage
         your id and secret are never shown.</p>
         <h2>Cloud backup</h2>
         <p>When you tap BACK UP NOW, a copy of your saved progress is stored with an eight-character code. Anyone who has the code can restore
-        that progress, so keep it private. A new backup replaces the previous one.</p>
+        that progress, so keep it private. A new backup replaces the previous one. A backup is deleted once 180 days pass without
+        a new backup or a new score from you.</p>
         <h2>Deleting your data</h2>
         <p>DELETE ONLINE DATA in the cloud-save window removes your leaderboard entry, your backup and the record of your player secret
         from this server at once. Your progress on the device is not touched.</p>
         <h2>What is not kept</h2>
         <p>The server stores no e-mail address, no device identifier and no location. Network addresses are used only in memory to limit
-        repeated restore attempts, and are not stored.</p>
+        repeated requests (new players, scores, backups and restore attempts), and are not stored.</p>
         </body>
         </html>
         """;

@@ -13,13 +13,13 @@ internal static class PublishCommands
     /// <summary>Environment variable with the address the game reaches the server at.</summary>
     public const string PublicUrlVariable = "BLOCKQUORVEL_PUBLIC_URL";
 
-    public const string LevelsUsage = "publish-levels FILE --version N [--base-url URL] [--data DIR | --content DIR]";
+    public const string LevelsUsage = "publish-levels FILE --version N [--force] [--base-url URL] [--data DIR | --content DIR]";
 
     public const string AppUsage = "publish-app FILE --version-code N [--build-id B] [--version-name V] [--notes TEXT] [--base-url URL] [--data DIR | --content DIR]";
 
     public static int PublishLevels(string[] args, TextWriter output, TextWriter error) => Run(error, LevelsUsage, () =>
     {
-        var options = CommandOptions.Parse(args, "--version", "--base-url", "--data", "--content");
+        var options = CommandOptions.Parse(args, ["--force"], "--version", "--base-url", "--data", "--content");
         var file = options.File ?? throw new UsageException("FILE is missing");
         var version = options.GetLong("--version", 1) ?? throw new UsageException("--version is missing");
         if (version > int.MaxValue)
@@ -42,6 +42,13 @@ internal static class PublishCommands
         if (ParseOrZero(manifest.Get("levelsVersion")) >= version)
         {
             error.WriteLine($"BlockQuorvel publish: --version {version} must be greater than the published levelsVersion {manifest.Get("levelsVersion")}; the game only takes newer packs.");
+            return 1;
+        }
+
+        // Players who finished levels of a larger pack would find them gone: only on purpose.
+        if (PublishedLevelCount(content, manifest) is { } published && levels < published && !options.Has("--force"))
+        {
+            error.WriteLine($"BlockQuorvel publish: {file} has {levels} levels, fewer than the {published} of the published pack; players would lose the levels past {levels}. Pass --force to publish it anyway.");
             return 1;
         }
 
@@ -75,6 +82,12 @@ internal static class PublishCommands
         if (!File.Exists(file))
         {
             error.WriteLine($"BlockQuorvel publish: {file} does not exist");
+            return 1;
+        }
+
+        if (new FileInfo(file).Length == 0)
+        {
+            error.WriteLine($"BlockQuorvel publish: {file} is empty; nothing was published and the version code is still free.");
             return 1;
         }
 
@@ -169,6 +182,32 @@ internal static class PublishCommands
 
         Directory.CreateDirectory(folder);
         return Path.GetFullPath(folder);
+    }
+
+    // Levels in the pack the manifest points at, when it is a file of this content folder that still parses.
+    private static int? PublishedLevelCount(string content, ManifestFile manifest)
+    {
+        if (manifest.Get("levelsUrl") is not { Length: > 0 } url)
+        {
+            return null;
+        }
+
+        var name = Path.GetFileName(url.Split('?')[0]);
+        var path = Path.Combine(content, name);
+        if (name.Length == 0 || !File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            var (levels, problem) = LevelPackCheck.Check(File.ReadAllText(path, Encoding.UTF8));
+            return problem is null ? levels : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
     }
 
     private static void WriteAtomically(string path, byte[] bytes)

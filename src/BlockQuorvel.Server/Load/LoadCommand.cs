@@ -97,6 +97,10 @@ internal static class LoadCommand
             AppKey = key,
             DataDirectory = data,
             SubmissionsPerMinute = int.MaxValue,
+            SubmissionsPerAddressPerMinute = int.MaxValue,
+            SubmissionsPerMinuteTotal = int.MaxValue,
+            NewPlayersPerAddressPerHour = int.MaxValue,
+            NewPlayersPerHourTotal = int.MaxValue,
             Design = design,
         }).ConfigureAwait(false);
         var startSeconds = startWatch.Elapsed.TotalSeconds;

@@ -2,13 +2,16 @@ using BlockQuorvel.Gameplay;
 
 namespace BlockQuorvel.Server.Security;
 
-/// <summary>Checks that a signed request comes from the game, is fresh and is not a replay.</summary>
+/// <summary>
+/// Checks that a signed request comes from the game and is fresh. Whether it was seen before is
+/// decided by the store, which records the request's <see cref="ReplayMark"/> in the same
+/// transaction as its write, so the memory of used requests survives restarts.
+/// </summary>
 internal sealed class RequestVerifier
 {
     private readonly string _appKey;
     private readonly long _windowMs;
     private readonly TimeProvider _time;
-    private readonly ReplayGuard _replays;
 
     public RequestVerifier(string appKey, TimeSpan window, TimeProvider time)
     {
@@ -17,16 +20,12 @@ internal sealed class RequestVerifier
         _appKey = appKey;
         _windowMs = (long)window.TotalMilliseconds;
         _time = time;
-        _replays = new ReplayGuard(window);
     }
 
     /// <summary>The server's time in milliseconds since 1970.</summary>
     public long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
 
-    /// <summary>
-    /// Verifies the timestamp, then the signature of <paramref name="payload"/>, then that the
-    /// request was not seen before. The signature is recorded only once it proved genuine.
-    /// </summary>
+    /// <summary>Verifies the timestamp, then the signature of <paramref name="payload"/>.</summary>
     public Verdict Verify(string payload, long timestampMs, string? signature)
     {
         var now = NowMs;
@@ -35,19 +34,20 @@ internal sealed class RequestVerifier
             return Verdict.Stale;
         }
 
-        if (!ServerSigner.Verify(payload, timestampMs, signature, _appKey))
-        {
-            return Verdict.BadSignature;
-        }
-
-        return _replays.TryRecord(signature, timestampMs, now) ? Verdict.Genuine : Verdict.Replayed;
+        return ServerSigner.Verify(payload, timestampMs, signature, _appKey) ? Verdict.Genuine : Verdict.BadSignature;
     }
+
+    /// <summary>
+    /// What the store remembers of a genuine request: the first half of its signature (enough to
+    /// tell requests apart), until its timestamp leaves the window and it would be refused as stale anyway.
+    /// </summary>
+    public ReplayMark Mark(string signature, long timestampMs) =>
+        new(Convert.FromHexString(signature.AsSpan(0, 32)), timestampMs + _windowMs);
 
     internal enum Verdict
     {
         Genuine,
         Stale,
         BadSignature,
-        Replayed,
     }
 }

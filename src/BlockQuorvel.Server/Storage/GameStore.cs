@@ -7,40 +7,88 @@ using Microsoft.Extensions.Logging;
 namespace BlockQuorvel.Server.Storage;
 
 /// <summary>
-/// Players, scores and backups. One writer task takes every write from a queue, commits many of them
-/// in one transaction and acknowledges each only after its transaction committed, so nothing that
-/// was acknowledged is ever lost. Ranks come from an in-memory index that is rebuilt from the
-/// database at start and updated after every commit; the database stays the source of truth.
+/// Players, scores, backups and the memory of used requests. One writer task takes every write
+/// from a queue, commits many of them in one transaction and acknowledges each only after its
+/// transaction committed, so nothing that was acknowledged is ever lost. A signed request is
+/// remembered in the same transaction as its write, so it is refused a second time even after a
+/// restart. Ranks come from an in-memory index that is rebuilt from the database at start and
+/// updated after every commit; the database stays the source of truth. Storage stays bounded:
+/// one backup per player, expired backups and requests purged in the background, new players
+/// limited per address and in total, and no new players or backups past the size cap. One
+/// process at a time holds the data folder.
 /// </summary>
 internal sealed class GameStore : IAsyncDisposable
 {
     private const int QueueCapacity = 65_536;
 
+    // Purges run in chunks of their own transactions, so writers wait at most for one chunk.
+    private const int PurgeChunk = 5_000;
+    private const int PurgeChunksPerRound = 40;
+
+    // A backup is renewed by its player's submissions at most once a day.
+    private const long RenewalStepMs = 86_400_000;
+
+    // First-version backups can only be found by the slow derivation; few such lookups a minute.
+    private const int LegacyLookupsPerMinute = 30;
+
+    // Past this size the writer checkpoints the write-ahead log at once instead of waiting for
+    // the automatic checkpoint, which readers may keep from resetting the log.
+    private const long WalCheckpointBytes = 4 * GameDatabase.JournalSizeLimitBytes;
+
+    private static readonly TimeSpan MaintenanceInterval = TimeSpan.FromMinutes(1);
+
     private readonly GameDatabase _database;
+    private readonly DataFolderLock _folderLock;
+    private readonly byte[] _lookupKey;
     private readonly StoreDesign _design;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
+    private readonly long _maxBytes;
+    private readonly long _retentionMs;
+    private readonly KeyedAndTotalLimiter<string> _newPlayers;
+    private readonly WindowRateLimiter<bool> _legacyLookups = new(LegacyLookupsPerMinute, TimeSpan.FromMinutes(1));
     private readonly Channel<WriteOp> _queue;
     private readonly Lock _indexLock = new();
+    private readonly CancellationTokenSource _stopping = new();
     private RankIndex _index;
     private readonly Task _writerTask;
+    private readonly Task _maintenanceTask;
     private long _nextSeq;
+    private long _usedBytes;
+    private volatile bool _hasLegacyBackups;
+    private long _lastWalCheckMs;
+    private int _disposed;
+    private long _slowDerivations;
 
-    private GameStore(GameDatabase database, StoreDesign design, TimeProvider time, ILogger logger, RankIndex index, long nextSeq)
+    private GameStore(GameDatabase database, DataFolderLock folderLock, byte[] lookupKey, GameServerOptions options, ILogger logger, RankIndex index, long nextSeq, long usedBytes, bool hasLegacyBackups)
     {
         _database = database;
-        _design = design;
-        _time = time;
+        _folderLock = folderLock;
+        _lookupKey = lookupKey;
+        _design = options.Design;
+        _time = options.Time;
         _logger = logger;
+        _maxBytes = options.MaxDatabaseBytes;
+        _retentionMs = (long)options.BackupRetention.TotalMilliseconds;
+        _newPlayers = new KeyedAndTotalLimiter<string>(options.NewPlayersPerAddressPerHour, options.NewPlayersPerHourTotal, TimeSpan.FromHours(1));
         _index = index;
         _nextSeq = nextSeq;
+        _usedBytes = usedBytes;
+        _hasLegacyBackups = hasLegacyBackups;
         _queue = Channel.CreateBounded<WriteOp>(new BoundedChannelOptions(QueueCapacity)
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
         });
         _writerTask = Task.Factory.StartNew(RunWriter, CancellationToken.None, TaskCreationOptions.LongRunning, TaskScheduler.Default).Unwrap();
+        _maintenanceTask = RunMaintenanceTimerAsync();
     }
+
+    /// <summary>How many restores ran the slow key derivation: only those of backups that exist, and first-version lookups.</summary>
+    public long SlowDerivations => Interlocked.Read(ref _slowDerivations);
+
+    /// <summary>Whether the database has reached its size cap (new players and backups are refused).</summary>
+    public bool IsFull => Interlocked.Read(ref _usedBytes) >= _maxBytes;
 
     /// <summary>Number of players on the leaderboard.</summary>
     public int PlayerCount
@@ -60,38 +108,76 @@ internal sealed class GameStore : IAsyncDisposable
         }
     }
 
-    /// <summary>Opens the database in <paramref name="dataDirectory"/>, creating it when needed, and loads the rank index.</summary>
-    public static GameStore Open(string dataDirectory, StoreDesign design, TimeProvider time, ILogger logger)
+    /// <summary>
+    /// Takes the data folder of <paramref name="options"/>, opens the database in it (creating it
+    /// when needed, checking it for damage) and loads the rank index. Throws with a message for the
+    /// operator when the folder is in use or the database cannot be used.
+    /// </summary>
+    public static GameStore Open(GameServerOptions options, ILogger logger)
     {
-        ArgumentNullException.ThrowIfNull(design);
-        ArgumentNullException.ThrowIfNull(time);
+        ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(logger);
-        var database = new GameDatabase(dataDirectory);
-        database.EnsureCreated();
-        using var connection = database.Open();
-        using var maxSeq = connection.CreateCommand();
-        maxSeq.CommandText = "SELECT COALESCE(MAX(seq), 0) FROM scores;";
-        var nextSeq = (long)maxSeq.ExecuteScalar()! + 1;
-        var index = design.RankInMemory ? RankIndex.Build(ReadAllEntries(connection)) : new RankIndex();
-        return new GameStore(database, design, time, logger, index, nextSeq);
+        Directory.CreateDirectory(options.DataDirectory);
+        var folderLock = DataFolderLock.Acquire(options.DataDirectory);
+        try
+        {
+            var database = new GameDatabase(options.DataDirectory);
+            database.EnsureCreated();
+            try
+            {
+                using var connection = database.Open();
+                var keyExists = File.Exists(Path.Combine(Path.GetFullPath(options.DataDirectory), BackupLookupKey.FileName));
+                if (!keyExists && HasBackups(connection, SealedBackup.CurrentScheme))
+                {
+                    throw new InvalidOperationException(
+                        $"{Path.Combine(options.DataDirectory, BackupLookupKey.FileName)} is missing, but the database holds backups found by it; put back the file kept with this database.");
+                }
+
+                var lookupKey = BackupLookupKey.LoadOrCreate(options.DataDirectory, out _);
+                using var maxSeq = connection.CreateCommand();
+                maxSeq.CommandText = "SELECT COALESCE(MAX(seq), 0) FROM scores;";
+                var nextSeq = (long)maxSeq.ExecuteScalar()! + 1;
+                var index = options.Design.RankInMemory ? RankIndex.Build(ReadAllEntries(connection)) : new RankIndex();
+                var usedBytes = GameDatabase.UsedBytes(connection);
+                var legacy = HasBackups(connection, SealedBackup.LegacyScheme);
+                return new GameStore(database, folderLock, lookupKey, options, logger, index, nextSeq, usedBytes, legacy);
+            }
+            catch (SqliteException ex)
+            {
+                throw new InvalidOperationException(GameDatabase.Explain(database.FilePath, ex), ex);
+            }
+        }
+        catch
+        {
+            folderLock.Dispose();
+            throw;
+        }
     }
 
-    /// <summary>Records a score: binds the id to the secret on first use, refuses another secret.</summary>
-    public Task<WriteOutcome> SubmitAsync(UInt128 id, byte[] secretHash, string name, long points, string frame) =>
-        EnqueueAsync(new SubmitOp(id, secretHash, name, points, frame));
+    /// <summary>
+    /// Records a score: binds the id to the secret on first use (a new player, counted against
+    /// <paramref name="address"/>), refuses another secret and a request already accepted.
+    /// </summary>
+    public Task<WriteOutcome> SubmitAsync(UInt128 id, byte[] secretHash, string address, ReplayMark mark, string name, long points, string frame) =>
+        EnqueueAsync(new SubmitOp(id, secretHash, address, mark, name, points, frame));
 
     /// <summary>
     /// Replaces the player's backup with a new one under a new code, from a fresh cryptographic
     /// source; the code is answered only once the backup is stored.
     /// </summary>
-    public async Task<(WriteOutcome Outcome, string? Code)> SaveBackupAsync(UInt128 id, byte[] secretHash, string data)
+    public async Task<(WriteOutcome Outcome, string? Code)> SaveBackupAsync(UInt128 id, byte[] secretHash, string address, ReplayMark mark, string data)
     {
+        if (IsFull)
+        {
+            return (WriteOutcome.Full, null);
+        }
+
         // 32^8 codes: a clash is rare, and a few draws make a repeat practically impossible.
         for (var attempt = 0; attempt < 8; attempt++)
         {
             var code = BackupCode.Create();
-            var seal = SealedBackup.ForCode(code);
-            var outcome = await EnqueueAsync(new SaveOp(id, secretHash, seal.Lookup, seal.Seal(data))).ConfigureAwait(false);
+            var seal = SealedBackup.ForCode(code, _lookupKey);
+            var outcome = await EnqueueAsync(new SaveOp(id, secretHash, address, mark, seal.Lookup, seal.Seal(data))).ConfigureAwait(false);
             if (outcome.Status != WriteStatus.CodeTaken)
             {
                 return (outcome, outcome.Status == WriteStatus.Ok ? code : null);
@@ -102,18 +188,50 @@ internal sealed class GameStore : IAsyncDisposable
     }
 
     /// <summary>Removes the player's leaderboard entry, backup and secret binding.</summary>
-    public Task<WriteOutcome> DeleteAsync(UInt128 id, byte[] secretHash) =>
-        EnqueueAsync(new DeleteOp(id, secretHash));
+    public Task<WriteOutcome> DeleteAsync(UInt128 id, byte[] secretHash, string address, ReplayMark mark) =>
+        EnqueueAsync(new DeleteOp(id, secretHash, address, mark));
 
-    /// <summary>The snapshot stored under <paramref name="code"/>, or null for an unknown code.</summary>
-    public string? FindBackup(string code)
+    /// <summary>
+    /// The snapshot stored under <paramref name="code"/>. An unknown code costs one keyed hash and
+    /// one index lookup; the slow key derivation runs only for a backup that exists. A backup past
+    /// its retention is not found even before the purge removed it.
+    /// </summary>
+    public RestoreResult FindBackup(string code)
     {
-        var seal = SealedBackup.ForCode(code);
+        var seal = SealedBackup.ForCode(code, _lookupKey);
         using var connection = _database.Open();
-        using var command = connection.CreateCommand();
-        command.CommandText = "SELECT sealed FROM backups WHERE lookup = $lookup;";
-        command.Parameters.AddWithValue("$lookup", seal.Lookup);
-        return command.ExecuteScalar() is byte[] sealedData ? seal.Open(sealedData) : null;
+        if (FindSealed(connection, seal.Lookup, SealedBackup.CurrentScheme) is { } sealedData)
+        {
+            Interlocked.Increment(ref _slowDerivations);
+            return new RestoreResult(seal.Open(sealedData), false);
+        }
+
+        if (!_hasLegacyBackups)
+        {
+            return RestoreResult.NotFound;
+        }
+
+        if (!_legacyLookups.TryAcquire(true, _time.GetUtcNow().ToUnixTimeMilliseconds()))
+        {
+            return RestoreResult.TryLater;
+        }
+
+        Interlocked.Increment(ref _slowDerivations);
+        var legacy = SealedBackup.ForLegacyCode(code);
+        return FindSealed(connection, legacy.Lookup, SealedBackup.LegacyScheme) is { } legacyData
+            ? new RestoreResult(legacy.Open(legacyData), false)
+            : RestoreResult.NotFound;
+    }
+
+    /// <summary>Runs the background purge now: expired requests and backups, the log checkpoint and the size.</summary>
+    public async Task MaintainAsync()
+    {
+        var op = new MaintenanceOp();
+        var outcome = await EnqueueAsync(op).ConfigureAwait(false);
+        if (outcome.Status != WriteStatus.Ok)
+        {
+            throw new InvalidOperationException("The store is stopping.");
+        }
     }
 
     /// <summary>The first <paramref name="limit"/> entries, the total and the entry of <paramref name="me"/> when known.</summary>
@@ -124,8 +242,52 @@ internal sealed class GameStore : IAsyncDisposable
 
     public async ValueTask DisposeAsync()
     {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        await _maintenanceTask.ConfigureAwait(false);
         _queue.Writer.TryComplete();
         await _writerTask.ConfigureAwait(false);
+        _folderLock.Dispose();
+        _stopping.Dispose();
+    }
+
+    private static bool HasBackups(SqliteConnection connection, int scheme)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT EXISTS (SELECT 1 FROM backups WHERE scheme = $scheme);";
+        command.Parameters.AddWithValue("$scheme", scheme);
+        return (long)command.ExecuteScalar()! != 0;
+    }
+
+    private byte[]? FindSealed(SqliteConnection connection, byte[] lookup, int scheme)
+    {
+        using var command = connection.CreateCommand();
+        command.CommandText = "SELECT sealed FROM backups WHERE lookup = $lookup AND scheme = $scheme AND renewed_ms >= $cutoff;";
+        command.Parameters.AddWithValue("$lookup", lookup);
+        command.Parameters.AddWithValue("$scheme", scheme);
+        command.Parameters.AddWithValue("$cutoff", _time.GetUtcNow().ToUnixTimeMilliseconds() - _retentionMs);
+        return command.ExecuteScalar() as byte[];
+    }
+
+    private async Task RunMaintenanceTimerAsync()
+    {
+        // The first round runs at start, so a server that was down for long purges at once.
+        try
+        {
+            using var timer = new PeriodicTimer(MaintenanceInterval);
+            do
+            {
+                await EnqueueAsync(new MaintenanceOp()).ConfigureAwait(false);
+            }
+            while (await timer.WaitForNextTickAsync(_stopping.Token).ConfigureAwait(false));
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 
     private static IEnumerable<BoardEntry> ReadAllEntries(SqliteConnection connection)
@@ -260,55 +422,174 @@ internal sealed class GameStore : IAsyncDisposable
         var batch = new List<WriteOp>(_design.MaxBatch);
         var results = new List<WriteOutcome>(_design.MaxBatch);
         var changes = new List<Action<RankIndex>>(_design.MaxBatch);
+        var maintenance = new List<MaintenanceOp>();
         while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             batch.Clear();
+            maintenance.Clear();
             while (batch.Count < _design.MaxBatch && _queue.Reader.TryRead(out var op))
             {
-                batch.Add(op);
-            }
-
-            results.Clear();
-            changes.Clear();
-            var seqBefore = _nextSeq;
-            try
-            {
-                using (var transaction = connection.BeginTransaction())
+                if (op is MaintenanceOp round)
                 {
-                    statements.Use(transaction);
-                    var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
-                    foreach (var op in batch)
-                    {
-                        results.Add(Apply(statements, op, now, changes));
-                    }
-
-                    transaction.Commit();
+                    maintenance.Add(round);
                 }
-
-                if (_design.RankInMemory && changes.Count > 0)
+                else
                 {
-                    ApplyToIndex(changes, connection);
-                }
-
-                for (var i = 0; i < batch.Count; i++)
-                {
-                    batch[i].Done.TrySetResult(results[i]);
+                    batch.Add(op);
                 }
             }
-            catch (Exception ex)
+
+            if (batch.Count > 0)
             {
-                _nextSeq = seqBefore;
-                // Nothing of the batch was committed: every request of it is answered as failed.
-                _logger.LogError("Writing a batch of {Count} requests failed: {Error}", batch.Count, ex.Message);
-                foreach (var op in batch)
+                WriteBatch(connection, statements, batch, results, changes);
+            }
+
+            if (maintenance.Count > 0)
+            {
+                Maintain(connection, statements);
+                foreach (var round in maintenance)
                 {
-                    op.Done.TrySetResult(WriteOutcome.Unavailable);
+                    round.Done.TrySetResult(WriteOutcome.Ok);
                 }
             }
         }
 
         // Close the file for good (not back into the pool), so the log is checkpointed and released.
         SqliteConnection.ClearPool(connection);
+    }
+
+    private void WriteBatch(SqliteConnection connection, WriterStatements statements, List<WriteOp> batch, List<WriteOutcome> results, List<Action<RankIndex>> changes)
+    {
+        results.Clear();
+        changes.Clear();
+        var seqBefore = _nextSeq;
+        try
+        {
+            using (var transaction = connection.BeginTransaction())
+            {
+                statements.Use(transaction);
+                var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+                foreach (var op in batch)
+                {
+                    results.Add(Apply(statements, (PlayerOp)op, now, changes));
+                }
+
+                transaction.Commit();
+            }
+
+            if (_design.RankInMemory && changes.Count > 0)
+            {
+                ApplyToIndex(changes, connection);
+            }
+
+            for (var i = 0; i < batch.Count; i++)
+            {
+                batch[i].Done.TrySetResult(results[i]);
+            }
+        }
+        catch (Exception ex)
+        {
+            _nextSeq = seqBefore;
+
+            // Nothing of the batch was committed (a full disk, a file-size limit, a damaged page):
+            // every request of it is answered as failed, and the server keeps running.
+            _logger.LogError("Writing a batch of {Count} requests failed: {Error}", batch.Count, ex.Message);
+            foreach (var op in batch)
+            {
+                op.Done.TrySetResult(WriteOutcome.Unavailable);
+            }
+
+            // A log that reached a file-size limit or filled the disk refuses every later write
+            // until its pages are moved into the database and it is cut back.
+            TryCheckpoint(connection, "TRUNCATE");
+        }
+
+        AfterCommit(connection);
+    }
+
+    private void AfterCommit(SqliteConnection connection)
+    {
+        try
+        {
+            Interlocked.Exchange(ref _usedBytes, GameDatabase.UsedBytes(connection));
+            var now = Environment.TickCount64;
+            if (now - _lastWalCheckMs < 1000)
+            {
+                return;
+            }
+
+            _lastWalCheckMs = now;
+            var wal = new FileInfo(_database.WalPath);
+            if (wal.Exists && wal.Length > WalCheckpointBytes)
+            {
+                GameDatabase.Execute(connection, "PRAGMA wal_checkpoint(RESTART);");
+            }
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException)
+        {
+            _logger.LogWarning("Checking the database size failed: {Error}", ex.Message);
+        }
+    }
+
+    private void TryCheckpoint(SqliteConnection connection, string mode)
+    {
+        try
+        {
+            GameDatabase.Execute(connection, $"PRAGMA wal_checkpoint({mode});");
+        }
+        catch (SqliteException ex)
+        {
+            _logger.LogWarning("Checkpointing the database log failed: {Error}", ex.Message);
+        }
+    }
+
+    private void Maintain(SqliteConnection connection, WriterStatements statements)
+    {
+        var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
+        try
+        {
+            var replays = PurgeInChunks(connection, statements, limit => statements.PurgeReplays(now, limit));
+            var backups = PurgeInChunks(connection, statements, limit => statements.PurgeBackups(now - _retentionMs, limit));
+            if (backups > 0)
+            {
+                _logger.LogInformation("Purged {Backups} backups not renewed for {Days} days and {Replays} expired request records", backups, _retentionMs / RenewalStepMs, replays);
+            }
+
+            _hasLegacyBackups = _hasLegacyBackups && HasBackups(connection, SealedBackup.LegacyScheme);
+            if (new FileInfo(_database.WalPath) is { Exists: true, Length: > GameDatabase.JournalSizeLimitBytes })
+            {
+                GameDatabase.Execute(connection, "PRAGMA wal_checkpoint(RESTART);");
+            }
+        }
+        catch (Exception ex) when (ex is SqliteException or IOException)
+        {
+            _logger.LogWarning("The background purge failed and is tried again later: {Error}", ex.Message);
+        }
+
+        AfterCommit(connection);
+    }
+
+    private static int PurgeInChunks(SqliteConnection connection, WriterStatements statements, Func<int, int> purgeChunk)
+    {
+        var total = 0;
+        for (var round = 0; round < PurgeChunksPerRound; round++)
+        {
+            int removed;
+            using (var transaction = connection.BeginTransaction())
+            {
+                statements.Use(transaction);
+                removed = purgeChunk(PurgeChunk);
+                transaction.Commit();
+            }
+
+            total += removed;
+            if (removed < PurgeChunk)
+            {
+                break;
+            }
+        }
+
+        return total;
     }
 
     private void ApplyToIndex(List<Action<RankIndex>> changes, SqliteConnection connection)
@@ -331,7 +612,7 @@ internal sealed class GameStore : IAsyncDisposable
         }
     }
 
-    private WriteOutcome Apply(WriterStatements statements, WriteOp op, long now, List<Action<RankIndex>> changes)
+    private WriteOutcome Apply(WriterStatements statements, PlayerOp op, long now, List<Action<RankIndex>> changes)
     {
         var idText = PlayerInput.TokenText(op.Id);
         var bound = statements.FindBinding(idText);
@@ -340,28 +621,45 @@ internal sealed class GameStore : IAsyncDisposable
             return WriteOutcome.WrongSecret;
         }
 
+        if (op is SaveOp { Lookup: var lookup } && statements.LookupExists(lookup))
+        {
+            // Checked before the request is remembered: the same request comes again with a new code.
+            return WriteOutcome.CodeTaken;
+        }
+
+        if (!statements.TryRecordReplay(op.Mark.Signature, op.Mark.ExpiresMs))
+        {
+            return WriteOutcome.Replayed;
+        }
+
+        if (bound is null && op is not DeleteOp)
+        {
+            if (IsFull)
+            {
+                return WriteOutcome.Full;
+            }
+
+            if (!_newPlayers.TryAcquire(op.Address, now))
+            {
+                return WriteOutcome.TooManyNewPlayers;
+            }
+
+            statements.InsertBinding(idText, op.SecretHash, now);
+        }
+
         switch (op)
         {
             case SubmitOp submit:
-                if (bound is null)
-                {
-                    statements.InsertBinding(idText, op.SecretHash, now);
-                }
-
                 var seq = statements.UpsertScore(idText, submit.Name, submit.Points, submit.Frame, _nextSeq++, now);
+                statements.RenewBackup(idText, now, now - RenewalStepMs);
                 var entry = new BoardEntry(op.Id, submit.Name, submit.Points, submit.Frame, seq);
                 changes.Add(index => index.Upsert(entry));
                 return WriteOutcome.Ok;
 
             case SaveOp save:
-                if (statements.LookupExists(save.Lookup))
+                if (IsFull)
                 {
-                    return WriteOutcome.CodeTaken;
-                }
-
-                if (bound is null)
-                {
-                    statements.InsertBinding(idText, op.SecretHash, now);
+                    return WriteOutcome.Full;
                 }
 
                 statements.UpsertBackup(idText, save.Lookup, save.Sealed, now);
@@ -381,16 +679,25 @@ internal sealed class GameStore : IAsyncDisposable
         }
     }
 
-    private abstract class WriteOp(UInt128 id, byte[] secretHash)
+    private abstract class WriteOp
+    {
+        public TaskCompletionSource<WriteOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private abstract class PlayerOp(UInt128 id, byte[] secretHash, string address, ReplayMark mark) : WriteOp
     {
         public UInt128 Id { get; } = id;
 
         public byte[] SecretHash { get; } = secretHash;
 
-        public TaskCompletionSource<WriteOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        /// <summary>The client address a new player is counted against.</summary>
+        public string Address { get; } = address;
+
+        public ReplayMark Mark { get; } = mark;
     }
 
-    private sealed class SubmitOp(UInt128 id, byte[] secretHash, string name, long points, string frame) : WriteOp(id, secretHash)
+    private sealed class SubmitOp(UInt128 id, byte[] secretHash, string address, ReplayMark mark, string name, long points, string frame)
+        : PlayerOp(id, secretHash, address, mark)
     {
         public string Name { get; } = name;
 
@@ -399,12 +706,15 @@ internal sealed class GameStore : IAsyncDisposable
         public string Frame { get; } = frame;
     }
 
-    private sealed class SaveOp(UInt128 id, byte[] secretHash, byte[] lookup, byte[] sealedData) : WriteOp(id, secretHash)
+    private sealed class SaveOp(UInt128 id, byte[] secretHash, string address, ReplayMark mark, byte[] lookup, byte[] sealedData)
+        : PlayerOp(id, secretHash, address, mark)
     {
         public byte[] Lookup { get; } = lookup;
 
         public byte[] Sealed { get; } = sealedData;
     }
 
-    private sealed class DeleteOp(UInt128 id, byte[] secretHash) : WriteOp(id, secretHash);
+    private sealed class DeleteOp(UInt128 id, byte[] secretHash, string address, ReplayMark mark) : PlayerOp(id, secretHash, address, mark);
+
+    private sealed class MaintenanceOp : WriteOp;
 }

@@ -12,6 +12,15 @@ internal enum WriteStatus
     /// <summary>The new backup code is already in use; nothing was written, and a new code should be drawn.</summary>
     CodeTaken,
 
+    /// <summary>The same signed request was already accepted; nothing was written.</summary>
+    Replayed,
+
+    /// <summary>Too many players new to the server came from this address, or from all addresses, lately; nothing was written.</summary>
+    TooManyNewPlayers,
+
+    /// <summary>The database reached its size cap: no new players and no backups; nothing was written.</summary>
+    Full,
+
     /// <summary>The database could not commit, or the server is stopping; nothing was written.</summary>
     Unavailable,
 }

@@ -10,6 +10,10 @@ internal sealed class WriterStatements : IDisposable
     private readonly SqliteCommand _upsertScore;
     private readonly SqliteCommand _lookupExists;
     private readonly SqliteCommand _upsertBackup;
+    private readonly SqliteCommand _recordReplay;
+    private readonly SqliteCommand _renewBackup;
+    private readonly SqliteCommand _purgeReplays;
+    private readonly SqliteCommand _purgeBackups;
     private readonly SqliteCommand[] _deletePlayer;
     private readonly List<SqliteCommand> _all = [];
 
@@ -38,10 +42,17 @@ internal sealed class WriterStatements : IDisposable
         _upsertBackup = Create(
             connection,
             """
-            INSERT INTO backups (player_id, lookup, sealed, created_ms) VALUES ($id, $lookup, $sealed, $now)
-            ON CONFLICT (player_id) DO UPDATE SET lookup = excluded.lookup, sealed = excluded.sealed, created_ms = excluded.created_ms;
+            INSERT INTO backups (player_id, lookup, sealed, created_ms, renewed_ms, scheme) VALUES ($id, $lookup, $sealed, $now, $now, $scheme)
+            ON CONFLICT (player_id) DO UPDATE SET lookup = excluded.lookup, sealed = excluded.sealed, created_ms = excluded.created_ms,
+                renewed_ms = excluded.renewed_ms, scheme = excluded.scheme;
             """,
-            "$id", "$lookup", "$sealed", "$now");
+            "$id", "$lookup", "$sealed", "$now", "$scheme");
+        _recordReplay = Create(connection, "INSERT INTO replays (expires_ms, signature) VALUES ($expires, $sig) ON CONFLICT DO NOTHING;", "$sig", "$expires");
+
+        // A player who keeps playing keeps their backup; renewing once a day is enough for that.
+        _renewBackup = Create(connection, "UPDATE backups SET renewed_ms = $now WHERE player_id = $id AND renewed_ms < $before;", "$id", "$now", "$before");
+        _purgeReplays = Create(connection, "DELETE FROM replays WHERE (expires_ms, signature) IN (SELECT expires_ms, signature FROM replays WHERE expires_ms < $now LIMIT $limit);", "$now", "$limit");
+        _purgeBackups = Create(connection, "DELETE FROM backups WHERE player_id IN (SELECT player_id FROM backups WHERE renewed_ms < $cutoff LIMIT $limit);", "$cutoff", "$limit");
         _deletePlayer =
         [
             Create(connection, "DELETE FROM scores WHERE id = $id;", "$id"),
@@ -95,7 +106,40 @@ internal sealed class WriterStatements : IDisposable
         _upsertBackup.Parameters[1].Value = lookup;
         _upsertBackup.Parameters[2].Value = sealedData;
         _upsertBackup.Parameters[3].Value = now;
+        _upsertBackup.Parameters[4].Value = SealedBackup.CurrentScheme;
         _upsertBackup.ExecuteNonQuery();
+    }
+
+    /// <summary>Remembers a signed request until it expires; false when it was already remembered.</summary>
+    public bool TryRecordReplay(byte[] signature, long expiresMs)
+    {
+        _recordReplay.Parameters[0].Value = signature;
+        _recordReplay.Parameters[1].Value = expiresMs;
+        return _recordReplay.ExecuteNonQuery() == 1;
+    }
+
+    public void RenewBackup(string id, long now, long before)
+    {
+        _renewBackup.Parameters[0].Value = id;
+        _renewBackup.Parameters[1].Value = now;
+        _renewBackup.Parameters[2].Value = before;
+        _renewBackup.ExecuteNonQuery();
+    }
+
+    /// <summary>Forgets up to <paramref name="limit"/> requests whose timestamps have left the window.</summary>
+    public int PurgeReplays(long now, int limit)
+    {
+        _purgeReplays.Parameters[0].Value = now;
+        _purgeReplays.Parameters[1].Value = limit;
+        return _purgeReplays.ExecuteNonQuery();
+    }
+
+    /// <summary>Removes up to <paramref name="limit"/> backups last renewed before <paramref name="cutoff"/>.</summary>
+    public int PurgeBackups(long cutoff, int limit)
+    {
+        _purgeBackups.Parameters[0].Value = cutoff;
+        _purgeBackups.Parameters[1].Value = limit;
+        return _purgeBackups.ExecuteNonQuery();
     }
 
     public void DeletePlayer(string id)

@@ -60,6 +60,30 @@ public class AdventureSessionTests
     }
 
     [Fact]
+    public void Start_FirstSetThatFitsPieceByPieceButNotAsASet_IsReplacedTheSameWayEveryTime()
+    {
+        // Generated level 29 deals S4H, O3 and O2: each fits its pre-filled board, all three together do not.
+        var level = LevelGenerator.Generate(29);
+        var table = new ShapeWeightTable(Library, LevelValidator.MutableCopy(level.ShapeWeights));
+        var dealt = new WeightedPieceGenerator(table, new SeededRandom(level.Seed)).NextSet(3);
+        var board = new Board(8, 8);
+        level.ApplyTo(board);
+        Assert.False(PlacementAnalyzer.IsGameOver(board, [.. dealt]));
+        Assert.False(SetSolver.IsSolvable(board, dealt));
+
+        var first = new AdventureSession(level, Library);
+        first.Start();
+        var second = new AdventureSession(level, Library);
+        second.Start();
+
+        var pieces = first.Session.Tray.AvailablePieces;
+        Assert.True(SetSolver.IsSolvable(first.Session.Board, pieces));
+        Assert.NotEqual(dealt.Select(p => p.ToString()), pieces.Select(p => p.ToString()));
+        Assert.Equal(pieces.Select(p => p.ToString()), second.Session.Tray.AvailablePieces.Select(p => p.ToString()));
+        Assert.Equal(level.Cells.Count, first.Session.Board.FilledCellCount);
+    }
+
+    [Fact]
     public void DiamondUnderIce_CountsOnlyInTheMoveThatClearsIt()
     {
         var level = Tiny(2, 1, [new LevelCell(new GridCoord(0, 0), 1, CellItem.Diamond, 2)], [Diamonds(1)]);
@@ -156,7 +180,7 @@ public class AdventureSessionTests
         // On a 3×3 board a 2×2 piece in a corner leaves no room for another and clears nothing.
         var weights = Library.Shapes.ToDictionary(s => s.Id, s => s.Id == "O2" ? 1 : 0);
         var level = new LevelDefinition(1, 3, 3, 5, [], [new LevelGoal(LevelGoalType.ReachScore, 1000)], 0, 0, weights);
-        var session = Started(level);
+        var session = StartedWithThreeSquares(level);
         var revive = new FittingPiecesReviveStrategy(Library, new SeededRandom(3));
         var failures = 0;
         session.LevelFailed += () => failures++;
@@ -180,7 +204,7 @@ public class AdventureSessionTests
     {
         var weights = Library.Shapes.ToDictionary(s => s.Id, s => s.Id == "O2" ? 1 : 0);
         var level = new LevelDefinition(1, 3, 3, 5, [], [new LevelGoal(LevelGoalType.ReachScore, 4)], 0, 0, weights);
-        var session = Started(level);
+        var session = StartedWithThreeSquares(level);
         var failed = false;
         session.LevelFailed += () => failed = true;
 
@@ -239,6 +263,15 @@ public class AdventureSessionTests
     {
         var session = new AdventureSession(level, Library);
         session.Start();
+        return session;
+    }
+
+    // Three 2×2 squares cannot all go on a 3×3 board, so Start deals a fair start instead; the tests that
+    // need a loss after the first move put the squares back.
+    private static AdventureSession StartedWithThreeSquares(LevelDefinition level)
+    {
+        var session = Started(level);
+        session.Session.Tray.ReplaceCurrentSet([Fixtures.Piece("O2"), Fixtures.Piece("O2"), Fixtures.Piece("O2")]);
         return session;
     }
 

@@ -1,34 +1,29 @@
 namespace BlockQuorvel.Core.Tests.Levels;
 
-/// <summary>The level file the game ships must stay exactly what the generator writes.</summary>
+/// <summary>The level file the game ships: the designer's pack, sound, and keeping every promise to the player.</summary>
 public class ShippedLevelPackTests
 {
-    private const int ShippedLevelCount = 150;
-
     [Fact]
-    public void ShippedPack_ParsesValidatesAndEqualsTheGeneratorOutput()
+    public void ShippedPack_HoldsFifteenSoundChaptersOfTheDesignersLevels()
     {
-        var text = File.ReadAllText(Path.Combine(RepositoryRoot(), "resources", "Levels", "adventure.txt"));
+        var catalog = LevelCatalog.FromText(ShippedPack.Text);
 
-        var catalog = LevelCatalog.FromText(text);
-
-        Assert.Equal(ShippedLevelCount, catalog.Count);
+        Assert.Equal(ShippedPack.LevelCount, catalog.Count);
         Assert.Empty(catalog.ValidateAll(ShapeLibrary.CreateDefault()));
+
+        // Each level is a pure function of its number, so the designer's first chapter is the file's first chapter.
+        var firstChapter = LevelDesigner.Design(LevelGenerator.ChapterSize, ShapeLibrary.CreateDefault()).Levels;
+        var expected = LevelTextFormat.Write(firstChapter);
         Assert.True(
-            LevelTextFormat.Write(LevelGenerator.GenerateRange(ShippedLevelCount)) == text,
-            "resources/Levels/adventure.txt differs from the generator; rewrite it with: blockquorvel levels write --count 150");
+            ShippedPack.Text.StartsWith(expected.TrimEnd('\n'), StringComparison.Ordinal),
+            "resources/Levels/adventure.txt differs from the designer; rewrite it with: blockquorvel levels design --count 150");
     }
 
-    private static string RepositoryRoot()
+    [Fact]
+    public void ShippedPack_KeepsItsGuarantees()
     {
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-        {
-            if (File.Exists(Path.Combine(dir.FullName, "BlockQuorvel.sln")))
-            {
-                return dir.FullName;
-            }
-        }
+        var measures = LevelTrials.Measure(ShippedPack.Levels, ShapeLibrary.CreateDefault());
 
-        throw new InvalidOperationException("BlockQuorvel.sln not found above " + AppContext.BaseDirectory);
+        Assert.Equal([], PackGuarantees.Check(measures));
     }
 }

@@ -50,6 +50,12 @@ public sealed class PlayerProfileTests
     [InlineData("fifteen chars ab c", "fifteen chars ab")] // the cut leaves no trailing blank
     [InlineData("a\U0001F600b", "ab")] // both halves of an emoji drop
     [InlineData(null, "")]
+    [InlineData("\u3164\u3164\u3164", "")] // Hangul fillers are letters by category, yet show nothing
+    [InlineData("\u115F\u1160\uFFA0", "")]
+    [InlineData("\u0640\u0640\u0640", "")] // the elongation mark alone
+    [InlineData("___ ---", "")] // no letter or digit at all
+    [InlineData("\uFFA0Ali\u3164", "Ali")]
+    [InlineData("\u0645\u0640\u062D", "\u0645\u0640\u062D")] // elongation between letters stays
     public void Names_are_cleaned(string? raw, string expected) => Assert.Equal(expected, PlayerProfile.Sanitize(raw));
 
     [Fact]

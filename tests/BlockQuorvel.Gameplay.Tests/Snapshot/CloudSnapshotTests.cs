@@ -65,15 +65,15 @@ public sealed class CloudSnapshotTests
     public void Values_that_look_like_the_probe_defaults_keep_their_type()
     {
         var store = new MemoryKeyValueStore();
-        store.SetInt("qv.coins", int.MinValue);
+        store.SetInt("qv.stats.lines", int.MinValue);
         store.SetString("qv.medals", CloudSnapshot.Missing);
-        store.SetFloat("qv.login.best", float.NaN);
+        store.SetFloat("qv.settings.fingerOffset", float.NaN);
         var copy = new MemoryKeyValueStore();
 
         Assert.True(CloudSnapshot.Import(copy, CloudSnapshot.Export(store, Levels), Levels));
-        Assert.Equal(int.MinValue, copy.GetInt("qv.coins", 0));
+        Assert.Equal(int.MinValue, copy.GetInt("qv.stats.lines", 0));
         Assert.Equal(CloudSnapshot.Missing, copy.GetString("qv.medals", null));
-        Assert.True(float.IsNaN(copy.GetFloat("qv.login.best", 0)));
+        Assert.True(float.IsNaN(copy.GetFloat("qv.settings.fingerOffset", 0)));
     }
 
     [Fact]
@@ -112,32 +112,46 @@ public sealed class CloudSnapshotTests
     public void Unescape_reads_left_to_right(string text, string expected) => Assert.Equal(expected, CloudSnapshot.Unescape(text));
 
     [Theory]
-    [InlineData("QVSAVE1\r\ni\tqv.coins\t5\n", true)] // a carriage return after the header is trimmed
-    [InlineData("  QVSAVE1 \ni\tqv.coins\t5", true)] // the last line may lack its LF
-    [InlineData("QVSAVE1\n\n\ni\tqv.coins\t 5 \n", true)] // empty lines skip, numbers allow blanks
-    [InlineData("QVSAVE1\nx\tqv.coins\tfive\n", true)] // unknown tags are strings
-    [InlineData("QVSAVE1\ns\tqv.profile.name\ta\tb\n", true)] // a value may contain TABs
-    [InlineData("QVSAVE1\nf\tqv.settings.fingerOffset\t-2.5e0\n", true)]
-    [InlineData("QVSAVE2\ni\tqv.coins\t5\n", false)] // another version
-    [InlineData("i\tqv.coins\t5\n", false)] // no header at all
-    [InlineData("QVSAVE1\ni\tqv.coins\tfive\n", false)]
-    [InlineData("QVSAVE1\ni\tqv.coins\t2147483648\n", false)] // beyond 32 bits
-    [InlineData("QVSAVE1\nf\tqv.settings.fingerOffset\t1,5\n", false)]
-    [InlineData("QVSAVE1\ns\tqv.adventure.best.151\t10\n", false)] // a level that is not loaded
-    [InlineData("QVSAVE1\ns\tqv.ota.levelsVersion\t3\n", false)] // outside the key set
-    [InlineData("QVSAVE1\nss\tqv.coins\t5\n", false)] // two-character tag
-    [InlineData("QVSAVE1\n\tqv.coins\t5\n", false)] // empty tag
-    [InlineData("QVSAVE1\ns\tqv.coins\n", false)] // only two parts
-    [InlineData("QVSAVE1\ns qv.coins 5\n", false)]
-    [InlineData("", false)]
-    [InlineData(null, false)]
-    public void Import_accepts_or_rejects_whole_snapshots(string? snapshot, bool accepted)
+    [InlineData("QVSAVE1\r\ni\tqv.login.total\t5\n", null, 0)] // a carriage return after the header is trimmed
+    [InlineData("  QVSAVE1 \ni\tqv.login.total\t5", null, 0)] // the last line may lack its LF
+    [InlineData("QVSAVE1\n\n\ni\tqv.login.total\t 5 \n", null, 0)] // empty lines skip, numbers allow blanks
+    [InlineData("QVSAVE1\ns\tqv.profile.name\ta\tb\n", null, 0)] // a value may contain TABs
+    [InlineData("QVSAVE1\nf\tqv.settings.fingerOffset\t-2.5e0\n", null, 0)]
+    [InlineData("QVSAVE1\ns\tqv.coins\t0\ns\tqv.points.total\t 12\n", null, 0)]
+    [InlineData("QVSAVE1\ns\tqv.profile.id\t0123456789abcdef0123456789abcdef\n", null, 0)]
+    [InlineData("QVSAVE2\ni\tqv.login.total\t5\n", SnapshotProblemKind.NoHeader, 1)] // another version
+    [InlineData("i\tqv.login.total\t5\n", SnapshotProblemKind.NoHeader, 1)] // no header at all
+    [InlineData("QVSAVE1\ni\tqv.login.total\tfive\n", SnapshotProblemKind.BadNumber, 2)]
+    [InlineData("QVSAVE1\ni\tqv.login.total\t2147483648\n", SnapshotProblemKind.BadNumber, 2)] // beyond 32 bits
+    [InlineData("QVSAVE1\n\nf\tqv.settings.fingerOffset\t1,5\n", SnapshotProblemKind.BadNumber, 3)]
+    [InlineData("QVSAVE1\ns\tqv.adventure.best.151\t10\n", SnapshotProblemKind.UnknownKey, 2)] // a level that is not loaded
+    [InlineData("QVSAVE1\ns\tqv.ota.levelsVersion\t3\n", SnapshotProblemKind.UnknownKey, 2)] // outside the key set
+    [InlineData("QVSAVE1\nx\tqv.medals\tfive\n", SnapshotProblemKind.UnknownTag, 2)]
+    [InlineData("QVSAVE1\ns\tqv.login.total\t5\n", SnapshotProblemKind.WrongType, 2)] // the game keeps an integer there
+    [InlineData("QVSAVE1\ni\tqv.coins\t5\n", SnapshotProblemKind.WrongType, 2)] // and a string here
+    [InlineData("QVSAVE1\nf\tqv.adventure.best.3\t5\n", SnapshotProblemKind.WrongType, 2)]
+    [InlineData("QVSAVE1\ns\tqv.profile.id\t../../../../etc/passwd\n", SnapshotProblemKind.BadIdentity, 2)]
+    [InlineData("QVSAVE1\ns\tqv.profile.id\t0123456789ABCDEF0123456789ABCDEF\n", SnapshotProblemKind.BadIdentity, 2)]
+    [InlineData("QVSAVE1\ns\tqv.profile.secret\t0123456789abcdef\n", SnapshotProblemKind.BadIdentity, 2)]
+    [InlineData("QVSAVE1\ns\tqv.profile.secret\t\n", SnapshotProblemKind.BadIdentity, 2)]
+    [InlineData("QVSAVE1\ns\tqv.coins\t-5\n", SnapshotProblemKind.BadBalance, 2)]
+    [InlineData("QVSAVE1\ns\tqv.points.total\tmany\n", SnapshotProblemKind.BadBalance, 2)]
+    [InlineData("QVSAVE1\nss\tqv.login.total\t5\n", SnapshotProblemKind.NotALine, 2)] // two-character tag
+    [InlineData("QVSAVE1\n\tqv.login.total\t5\n", SnapshotProblemKind.NotALine, 2)] // empty tag
+    [InlineData("QVSAVE1\ns\tqv.medals\n", SnapshotProblemKind.NotALine, 2)] // only two parts
+    [InlineData("QVSAVE1\ns qv.medals 5\n", SnapshotProblemKind.NotALine, 2)]
+    [InlineData("", SnapshotProblemKind.Empty, 0)]
+    [InlineData(null, SnapshotProblemKind.Empty, 0)]
+    public void Import_accepts_or_rejects_whole_snapshots_and_check_names_the_line(string? snapshot, SnapshotProblemKind? problem, int line)
     {
         var store = SampleStore();
         var before = Contents(store);
 
-        Assert.Equal(accepted, CloudSnapshot.Import(store, snapshot, Levels));
-        if (!accepted)
+        var found = CloudSnapshot.Check(snapshot, Levels);
+        Assert.Equal(problem, found?.Kind);
+        Assert.Equal(line, found?.LineNumber ?? 0);
+        Assert.Equal(problem is null, CloudSnapshot.Import(store, snapshot, Levels));
+        if (problem is not null)
         {
             Assert.Equal(before, Contents(store));
             Assert.Equal(0, store.SaveCount);
@@ -149,11 +163,25 @@ public sealed class CloudSnapshotTests
     }
 
     [Fact]
+    public void A_snapshot_over_the_backup_limit_is_refused_by_its_bytes()
+    {
+        const string Start = "QVSAVE1\ns\tqv.profile.name\t";
+        var atLimit = Start + new string('a', CloudSnapshot.MaxBytes - Start.Length);
+        Assert.Null(CloudSnapshot.Check(atLimit, Levels));
+        Assert.Equal(SnapshotProblemKind.TooLarge, CloudSnapshot.Check(atLimit + "a", Levels)?.Kind);
+
+        // Fewer characters than the limit, but two bytes each once encoded.
+        var wide = Start + new string('ç', CloudSnapshot.MaxBytes / 2);
+        Assert.True(wide.Length < CloudSnapshot.MaxBytes);
+        Assert.Equal(SnapshotProblemKind.TooLarge, CloudSnapshot.Check(wide, Levels)?.Kind);
+    }
+
+    [Fact]
     public void A_key_given_twice_keeps_its_last_value()
     {
         var store = new MemoryKeyValueStore();
-        Assert.True(CloudSnapshot.Import(store, "QVSAVE1\ni\tqv.coins\t5\ns\tqv.coins\tx\\ty\n", Levels));
-        Assert.Equal("x\ty", store.GetString("qv.coins", null));
+        Assert.True(CloudSnapshot.Import(store, "QVSAVE1\ns\tqv.medals\tfirst\ns\tqv.medals\tx\\ty\n", Levels));
+        Assert.Equal("x\ty", store.GetString("qv.medals", null));
     }
 
     [Fact]

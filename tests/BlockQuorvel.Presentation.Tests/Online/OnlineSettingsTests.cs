@@ -17,7 +17,7 @@ public sealed class OnlineSettingsTests
     public void Read_TakesTheFile_AndTheEnvironmentOverIt()
     {
         Assert.Equal(
-            new OnlineSettings("http://dev.test:5080", "http://dev.test:5080/ota/manifest.txt", "file-key"),
+            new OnlineSettings("http://dev.test:5080", "http://dev.test:5080/ota/manifest.txt", "file-key") { ServerConfigured = true },
             OnlineSettings.Read(File, _ => null));
 
         var environment = new Dictionary<string, string>
@@ -27,7 +27,7 @@ public sealed class OnlineSettingsTests
             [OnlineSettings.ServerUrlVariable] = string.Empty,
         };
         Assert.Equal(
-            new OnlineSettings("http://dev.test:5080", "https://cdn.test/m.txt", "env-key"),
+            new OnlineSettings("http://dev.test:5080", "https://cdn.test/m.txt", "env-key") { ServerConfigured = true },
             OnlineSettings.Read(File, name => environment.GetValueOrDefault(name)));
     }
 }

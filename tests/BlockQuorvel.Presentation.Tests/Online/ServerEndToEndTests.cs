@@ -70,7 +70,7 @@ public sealed class ServerEndToEndTests : IAsyncLifetime
     {
         var player = NewPlayer("Ada", 1234);
         player.Store.SetString("qv.adventure.stars", "3,2,1");
-        player.Store.SetInt("qv.classic.best", 98765);
+        player.Store.SetString("qv.classic.best", "98765");
         player.Store.SetString(PlayerProfile.NameKey, "Şule Ğ-ı_İ");
         var snapshot = CloudSnapshot.Export(player.Store, 150);
 

@@ -171,50 +171,20 @@ public sealed class PreferencesStoreTests : IDisposable
     [InlineData("garbage")] // not a database at all
     [InlineData("truncated")] // a real database cut in the middle
     [InlineData("foreign")] // a database of some other layout
-    public void An_unreadable_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string damage)
+    public void A_damaged_file_is_moved_aside_once_with_a_warning_and_the_store_starts_empty(string damage)
     {
-        var path = _folder.File(PreferencesStore.FileName);
-        using (var store = Open())
-        {
-            for (var i = 0; i < 400; i++)
-            {
-                store.SetString("qv.k" + i, new string('v', 200));
-            }
-
-            store.Save();
-        }
-
-        var original = File.ReadAllBytes(path);
-        switch (damage)
-        {
-            case "garbage":
-                File.WriteAllText(path, "this is not a database file, just some text long enough to look like one");
-                break;
-            case "truncated":
-                File.WriteAllBytes(path, original[..(original.Length / 2)]);
-                break;
-            default:
-                File.Delete(path);
-                using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
-                {
-                    other.Open();
-                    using var command = other.CreateCommand();
-                    command.CommandText = "CREATE TABLE prefs (name TEXT, data BLOB); INSERT INTO prefs VALUES ('a', x'00')";
-                    command.ExecuteNonQuery();
-                }
-
-                break;
-        }
-
-        var damagedBytes = File.ReadAllBytes(path);
+        var damagedBytes = Damage(damage);
+        string? movedTo;
         using (var store = Open())
         {
             Assert.Empty(store.Keys);
+            movedTo = store.DamagedCopyPath;
             store.SetInt("qv.after", 1);
             store.Save();
         }
 
         var moved = Assert.Single(Directory.GetFiles(_folder.Path, PreferencesStore.FileName + ".damaged-*"));
+        Assert.Equal(moved, movedTo);
         Assert.Matches(@"\.damaged-\d{8}T\d{6}Z$", moved);
         Assert.Equal(damagedBytes, File.ReadAllBytes(moved));
         var warning = Assert.Single(_warnings);
@@ -223,6 +193,67 @@ public sealed class PreferencesStoreTests : IDisposable
 
         using var reopened = Open();
         Assert.Equal(1, reopened.GetInt("qv.after", 0));
+        Assert.Null(reopened.DamagedCopyPath); // the player is told once, not at every start
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("truncated")]
+    [InlineData("foreign")]
+    public void Opening_a_damaged_file_for_reading_fails_and_changes_nothing(string damage)
+    {
+        Damage(damage);
+        var before = Listing();
+
+        var ex = Assert.Throws<SavedDataDamagedException>(() => PreferencesStore.OpenReadOnly(_folder.Path, _warnings.Add));
+
+        Assert.Equal(_folder.File(PreferencesStore.FileName), ex.Path);
+        Assert.StartsWith("BlockQuorvel's saved data in", ex.Message, StringComparison.Ordinal);
+        Assert.Contains("is damaged", ex.Message, StringComparison.Ordinal);
+        Assert.Equal(before, Listing());
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void A_store_opened_for_reading_reads_everything_writes_nothing_and_excludes_the_game()
+    {
+        using (var store = Open())
+        {
+            store.SetInt("qv.i", 3);
+            store.SetString("qv.s", "text");
+            store.Save();
+        }
+
+        var before = Listing();
+        using (var reader = PreferencesStore.OpenReadOnly(_folder.Path, _warnings.Add))
+        {
+            Assert.True(reader.IsReadOnly);
+            Assert.Equal(3, reader.GetInt("qv.i", 0));
+            Assert.Equal("text", reader.GetString("qv.s", null));
+            Assert.Throws<InvalidOperationException>(() => reader.SetInt("qv.i", 4));
+            Assert.Throws<InvalidOperationException>(() => reader.DeleteKey("qv.s"));
+
+            // Readers share the folder with each other, never with a writer.
+            PreferencesStore.OpenReadOnly(_folder.Path, _warnings.Add).Dispose();
+            Assert.Throws<DataFolderInUseException>(() => Open());
+        }
+
+        Assert.Equal(before, Listing());
+        using (Open())
+        {
+            Assert.Throws<DataFolderInUseException>(() => PreferencesStore.OpenReadOnly(_folder.Path, _warnings.Add));
+        }
+
+        Assert.Empty(_warnings);
+    }
+
+    [Fact]
+    public void Opening_for_reading_where_nothing_was_saved_creates_nothing()
+    {
+        var absent = _folder.File("never-used");
+
+        Assert.Throws<FileNotFoundException>(() => PreferencesStore.OpenReadOnly(absent, _warnings.Add));
+        Assert.False(Directory.Exists(absent));
     }
 
     [Fact]
@@ -296,6 +327,50 @@ public sealed class PreferencesStoreTests : IDisposable
     }
 
     private PreferencesStore Open() => PreferencesStore.Open(_folder.Path, _warnings.Add);
+
+    /// <summary>Saves a store of 400 values, damages its file in the named way and returns the damaged bytes.</summary>
+    private byte[] Damage(string damage)
+    {
+        var path = _folder.File(PreferencesStore.FileName);
+        using (var store = Open())
+        {
+            for (var i = 0; i < 400; i++)
+            {
+                store.SetString("qv.k" + i, new string('v', 200));
+            }
+
+            store.Save();
+        }
+
+        var original = File.ReadAllBytes(path);
+        switch (damage)
+        {
+            case "garbage":
+                File.WriteAllText(path, "this is not a database file, just some text long enough to look like one");
+                break;
+            case "truncated":
+                File.WriteAllBytes(path, original[..(original.Length / 2)]);
+                break;
+            default:
+                File.Delete(path);
+                using (var other = new SqliteConnection($"Data Source={path};Pooling=False"))
+                {
+                    other.Open();
+                    using var command = other.CreateCommand();
+                    command.CommandText = "CREATE TABLE prefs (name TEXT, data BLOB); INSERT INTO prefs VALUES ('a', x'00')";
+                    command.ExecuteNonQuery();
+                }
+
+                break;
+        }
+
+        return File.ReadAllBytes(path);
+    }
+
+    /// <summary>Every file of the folder with its bytes' hash and its modification time.</summary>
+    private string[] Listing() =>
+        [.. Directory.GetFileSystemEntries(_folder.Path, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal)
+            .Select(p => p + " " + (File.Exists(p) ? Convert.ToHexString(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(p))) + " " + File.GetLastWriteTimeUtc(p).Ticks : "dir"))];
 
     private static void AssertSame(MemoryKeyValueStore expected, IKeyValueStore actual, string key)
     {

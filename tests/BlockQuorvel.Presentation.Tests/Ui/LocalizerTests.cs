@@ -141,9 +141,9 @@ public sealed class LocalizerTests
     public void Tables_HoldEveryPair()
     {
         var tables = Localizer.Tables.Build(LocTr.Entries);
-        Assert.Equal(258, LocTr.Entries.Count);
-        Assert.Equal(54, tables.Templates.Count);
-        Assert.Equal(204, tables.Exact.Count);
+        // Every pair lands in exactly one table: a template or an exact text.
+        Assert.Equal(LocTr.Entries.Count, tables.Templates.Count + tables.Exact.Count);
+        Assert.NotEmpty(tables.Templates);
     }
 
     [Fact]

@@ -4,8 +4,9 @@ using BlockQuorvel.Core;
 namespace BlockQuorvel.Cli.Commands;
 
 /// <summary>
-/// <c>adventure --level N --policy first|mix|greedy [--levels FILE] [--moves M] [--revive-seed R]</c>:
-/// one attempt at a level, one line per move with the goal progress, then how the attempt ended.
+/// <c>adventure --level N --policy first|mix|greedy|strong|casual [--levels FILE] [--moves M] [--revive-seed R] [--noise SEED]</c>:
+/// one attempt at a level, one line per move with the goal progress, then how the attempt ended. Without
+/// <c>--levels</c> the level comes from the pack the game ships; <c>--levels generated</c> takes the level generator's.
 /// </summary>
 public static class AdventureCommand
 {
@@ -17,20 +18,23 @@ public static class AdventureCommand
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
         var number = args.RequiredInt32("--level", 1, LevelsCommand.MaxCount);
-        var policy = MovePolicy.Parse(args.RequiredString("--policy"));
+        var policy = PolicyArgument.Parse(args.RequiredString("--policy"));
         var file = args.String("--levels");
         var maxMoves = args.Int32("--moves", 0) ?? DefaultMaxMoves;
         var reviveSeed = args.Int64("--revive-seed");
+        var noise = args.Int64("--noise") ?? 0;
         args.EnsureAllUsed();
 
+        // Without --levels the level is the game's own: the pack that ships beside the tool.
         LevelDefinition level;
-        if (file is null)
+        if (string.Equals(file, LevelFiles.Generated, StringComparison.Ordinal))
         {
             level = LevelGenerator.Generate(number);
         }
         else
         {
-            var catalog = LevelFiles.LoadCatalog(file, 0, error);
+            var source = file ?? LevelFiles.ShippedPack;
+            var catalog = LevelFiles.LoadCatalog(source, 0, error);
             if (catalog is null)
             {
                 return 1;
@@ -38,7 +42,10 @@ public static class AdventureCommand
 
             if (number > catalog.Count)
             {
-                error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"blockquorvel: '{file}' holds levels 1..{catalog.Count}, not {number}"));
+                var where = file is null ? "the game ships" : $"'{source}' holds";
+                error.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"blockquorvel: {where} levels 1..{catalog.Count}, not {number}; --levels generated plays the level generator's levels"));
                 return 1;
             }
 
@@ -59,18 +66,18 @@ public static class AdventureCommand
             return 1;
         }
 
-        Play(adventure, policy, maxMoves, reviveSeed, library, output);
+        Play(adventure, policy, maxMoves, reviveSeed, noise, library, output);
         return 0;
     }
 
-    private static void Play(AdventureSession adventure, PolicyKind policy, int maxMoves, long? reviveSeed, ShapeLibrary library, TextWriter output)
+    private static void Play(AdventureSession adventure, PolicyKind policy, int maxMoves, long? reviveSeed, long noise, ShapeLibrary library, TextWriter output)
     {
         var session = adventure.Session;
         var k = 0;
         var revived = false;
         while (k < maxMoves && adventure.State == AdventureState.Playing)
         {
-            var choice = MovePolicy.Choose(session, policy, k + 1);
+            var choice = MovePolicy.Choose(session, policy, k + 1, 0, adventure.Goals, noise);
             if (choice is null)
             {
                 break;

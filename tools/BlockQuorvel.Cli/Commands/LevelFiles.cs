@@ -5,21 +5,17 @@ namespace BlockQuorvel.Cli.Commands;
 /// <summary>Reading level files for the level commands, with failures reported as clear one-line messages.</summary>
 internal static class LevelFiles
 {
+    /// <summary>The <c>--levels</c> word that asks for the level generator's levels instead of a file.</summary>
+    public const string Generated = "generated";
+
+    /// <summary>The pack the game ships (and plays when no downloaded pack is cached), next to the tool.</summary>
+    public static string ShippedPack => Path.Combine(AppContext.BaseDirectory, "resources", "Levels", "adventure.txt");
+
+    /// <summary>Largest level text read: far above the largest pack the tools write.</summary>
+    public const long MaxTextBytes = 256L * 1024 * 1024;
+
     /// <summary>Reads a text file; on failure writes why to <paramref name="error"/> and returns false.</summary>
-    public static bool TryReadText(string path, TextWriter error, out string text)
-    {
-        try
-        {
-            text = File.ReadAllText(path);
-            return true;
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            error.WriteLine($"blockquorvel: cannot read '{path}': {OneLine(ex.Message)}");
-            text = string.Empty;
-            return false;
-        }
-    }
+    public static bool TryReadText(string path, TextWriter error, out string text) => InputFile.TryRead(path, MaxTextBytes, error, out text);
 
     /// <summary>
     /// The levels to play: generated when no file is given, else the file's catalog.
@@ -27,10 +23,12 @@ internal static class LevelFiles
     /// </summary>
     public static LevelCatalog? LoadCatalog(string? path, int generatedCount, TextWriter error)
     {
-        if (path is null)
+        if (string.Equals(path, Generated, StringComparison.Ordinal))
         {
             return new LevelCatalog(LevelGenerator.GenerateRange(generatedCount));
         }
+
+        path ??= ShippedPack;
 
         if (!TryReadText(path, error, out var text))
         {
@@ -53,7 +51,6 @@ internal static class LevelFiles
         }
     }
 
-    /// <summary>Error texts may span lines (an argument error appends its actual value); a report wants one line each.</summary>
-    public static string OneLine(string message) =>
-        message.Replace("\r\n", " ", StringComparison.Ordinal).Replace('\n', ' ').Replace('\r', ' ');
+    /// <summary>An error text as one printable line, without the runtime's parameter and actual-value additions.</summary>
+    public static string OneLine(string message) => Printable.Message(message);
 }

@@ -7,15 +7,21 @@ namespace BlockQuorvel.Cli.Commands;
 
 /// <summary>
 /// Inspecting and repairing a player's saved data: <c>save export</c> prints the save snapshot,
-/// <c>save import FILE</c> applies one (all or nothing), <c>save show</c> lists every stored key
-/// with its type and value. The private token's value is never shown.
+/// <c>save import FILE [--replace-identity]</c> applies one (all or nothing), <c>save show</c> lists
+/// every stored key with its type and value. Inspection opens the store for reading only and changes
+/// nothing, even when the store is damaged. An import that would take away the player's id or token is
+/// refused unless asked for, says what it changes, and leaves no files behind when it fails in a folder
+/// that had no saved data. The private token's value is never shown.
 /// </summary>
 public static class SaveCommand
 {
     private const string Hidden = "(hidden)";
+    private const string ReplaceIdentity = "--replace-identity";
 
     /// <summary>Levels the game generates when no level text is available.</summary>
     private const int FallbackLevelCount = 100;
+
+    private static readonly string[] IdentityKeys = [PlayerProfile.IdKey, PlayerProfile.SecretKey, PlayerProfile.NameKey];
 
     public static int Run(ArgReader args, TextWriter output, TextWriter error)
     {
@@ -26,10 +32,11 @@ public static class SaveCommand
         var action = args.Positional("action (export, import or show)");
         string? file = action == "import" ? args.Positional("snapshot FILE") : null;
         var dataDir = args.String("--data-dir");
+        var replaceIdentity = action == "import" && args.Flag(ReplaceIdentity);
         args.EnsureAllUsed();
         if (action is not ("export" or "import" or "show"))
         {
-            throw new UsageException($"unknown action '{action}'");
+            throw new UsageException($"unknown action '{Printable.Escape(action)}'");
         }
 
         string folder;
@@ -47,41 +54,24 @@ public static class SaveCommand
             return 1;
         }
 
-        string? snapshot = null;
-        if (file is not null)
-        {
-            if (!LevelFiles.TryReadText(file, error, out snapshot))
-            {
-                return 1;
-            }
+        return file is null
+            ? Inspect(action, folder, output, error)
+            : Import(file, folder, replaceIdentity, output, error);
+    }
 
-            // A snapshot saved by a Windows editor ends its lines with CR LF. The format keeps a
-            // carriage return as part of a string value, which would silently break the player id,
-            // the token and the star list; no stored value of the game ends in one.
-            if (snapshot.Contains("\r\n", StringComparison.Ordinal))
-            {
-                snapshot = snapshot.Replace("\r\n", "\n", StringComparison.Ordinal);
-                error.WriteLine($"blockquorvel: note: '{file}' has Windows line ends; they were read as plain line ends");
-            }
-        }
-
-        if (action != "import" && !File.Exists(Path.Combine(folder, PreferencesStore.FileName)))
-        {
-            error.WriteLine($"blockquorvel: no saved data in {folder}");
-            return 1;
-        }
-
+    private static int Inspect(string action, string folder, TextWriter output, TextWriter error)
+    {
         PreferencesStore store;
         try
         {
-            store = PreferencesStore.Open(folder, error.WriteLine);
+            store = PreferencesStore.OpenReadOnly(folder, error.WriteLine);
         }
-        catch (IOException ex)
+        catch (FileNotFoundException)
         {
-            error.WriteLine($"blockquorvel: {LevelFiles.OneLine(ex.Message)}");
+            error.WriteLine($"blockquorvel: no saved data in {Printable.Escape(folder)}");
             return 1;
         }
-        catch (UnauthorizedAccessException ex)
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             error.WriteLine($"blockquorvel: {LevelFiles.OneLine(ex.Message)}");
             return 1;
@@ -89,42 +79,214 @@ public static class SaveCommand
 
         using (store)
         {
-            var levelCount = CurrentLevelCount(store, folder, BuildInfo.LevelsVersion);
-            return action switch
+            if (action == "export")
             {
-                "export" => Export(store, levelCount, output),
-                "import" => Import(store, snapshot!, file!, levelCount, output, error),
-                _ => Show(store, output),
-            };
+                output.Write(CloudSnapshot.Export(store, CurrentLevelCount(store, folder, BuildInfo.LevelsVersion)));
+            }
+            else
+            {
+                Show(store, output);
+            }
         }
-    }
 
-    private static int Export(PreferencesStore store, int levelCount, TextWriter output)
-    {
-        output.Write(CloudSnapshot.Export(store, levelCount));
         return 0;
     }
 
-    private static int Import(PreferencesStore store, string snapshot, string file, int levelCount, TextWriter output, TextWriter error)
+    private static int Import(string file, string folder, bool replaceIdentity, TextWriter output, TextWriter error)
     {
-        if (!CloudSnapshot.Import(store, snapshot, levelCount))
+        // A backup larger than the server keeps is never read whole.
+        if (!InputFile.TryRead(file, CloudSnapshot.MaxBytes, error, out var snapshot))
         {
-            error.WriteLine($"blockquorvel: '{file}' is not a valid save snapshot for {levelCount} levels; nothing was changed");
             return 1;
         }
 
-        if (store.HasPendingChanges)
+        // A snapshot saved by a Windows editor ends its lines with CR LF. The format keeps a
+        // carriage return as part of a string value, which would silently break the player id,
+        // the token and the star list; no stored value of the game ends in one.
+        if (snapshot.Contains("\r\n", StringComparison.Ordinal))
+        {
+            snapshot = snapshot.Replace("\r\n", "\n", StringComparison.Ordinal);
+            error.WriteLine($"blockquorvel: note: '{Printable.Escape(file)}' has Windows line ends; they were read as plain line ends");
+        }
+
+        // Everything that can refuse the import is decided first from a read-only look, so that a
+        // refused import never creates, locks or moves anything.
+        if (Precheck(snapshot, file, folder, replaceIdentity, error) is { } refused)
+        {
+            return refused;
+        }
+
+        // What exists now, so that an import failing later leaves a new folder as it found it: empty or absent.
+        var created = new Leftovers(folder);
+        PreferencesStore store;
+        try
+        {
+            store = PreferencesStore.Open(folder, error.WriteLine);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"blockquorvel: {LevelFiles.OneLine(ex.Message)}");
+            created.Remove();
+            return 1;
+        }
+
+        int code;
+        using (store)
+        {
+            code = Apply(store, snapshot, file, folder, replaceIdentity, output, error);
+        }
+
+        if (code != 0)
+        {
+            created.Remove();
+        }
+
+        return code;
+    }
+
+    /// <summary>
+    /// The exit code of a refusal decided without writing (in use, an invalid snapshot, an identity that
+    /// would be lost), or null when the import may go on. A store that cannot be read here is left for
+    /// the writing open to report or (when damaged) to move aside, as the game would.
+    /// </summary>
+    private static int? Precheck(string snapshot, string file, string folder, bool replaceIdentity, TextWriter error)
+    {
+        PreferencesStore? current;
+        try
+        {
+            current = PreferencesStore.OpenReadOnly(folder, _ => { });
+        }
+        catch (FileNotFoundException)
+        {
+            current = null;
+        }
+        catch (DataFolderInUseException ex)
+        {
+            error.WriteLine($"blockquorvel: {LevelFiles.OneLine(ex.Message)}");
+            return 1;
+        }
+        catch (SavedDataDamagedException)
+        {
+            // The game would start from defaults after moving it aside: so does the import.
+            current = null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+
+        using (current)
+        {
+            IKeyValueStore store = current is null ? new MemoryKeyValueStore() : current;
+            return Refusal(store, snapshot, file, CurrentLevelCount(store, folder, BuildInfo.LevelsVersion), replaceIdentity, error);
+        }
+    }
+
+    /// <summary>Writes why the snapshot may not be imported into <paramref name="store"/> and returns 1, or returns null.</summary>
+    private static int? Refusal(IKeyValueStore store, string snapshot, string file, int levelCount, bool replaceIdentity, TextWriter error)
+    {
+        var shownFile = Printable.Escape(file);
+        if (CloudSnapshot.Check(snapshot, levelCount) is { } problem)
+        {
+            error.WriteLine(string.Create(
+                CultureInfo.InvariantCulture,
+                $"blockquorvel: '{shownFile}' is not a valid save snapshot for {levelCount} levels: {Reason(problem, levelCount)}; nothing was changed"));
+            return 1;
+        }
+
+        var incoming = new MemoryKeyValueStore();
+        CloudSnapshot.Import(incoming, snapshot, levelCount);
+        var lost = new[] { PlayerProfile.IdKey, PlayerProfile.SecretKey }.Where(k => store.HasKey(k) && !incoming.HasKey(k)).ToList();
+        if (lost.Count > 0 && !replaceIdentity)
+        {
+            error.WriteLine(
+                $"blockquorvel: '{shownFile}' does not carry the player's {string.Join(" and ", lost.Select(IdentityName))}; importing it would remove "
+                + $"the ones held now (player id {Printable.Escape(store.GetString(PlayerProfile.IdKey, "none"))}) and the game would start as a new player. "
+                + $"Nothing was changed; give {ReplaceIdentity} to import it anyway");
+            return 1;
+        }
+
+        return null;
+    }
+
+    private static int Apply(PreferencesStore store, string snapshot, string file, string folder, bool replaceIdentity, TextWriter output, TextWriter error)
+    {
+        var levelCount = CurrentLevelCount(store, folder, BuildInfo.LevelsVersion);
+        var shownFile = Printable.Escape(file);
+        if (Refusal(store, snapshot, file, levelCount, replaceIdentity, error) is { } refused)
+        {
+            return refused;
+        }
+
+        var before = IdentityKeys.ToDictionary(k => k, k => store.GetString(k, null), StringComparer.Ordinal);
+        var held = CloudSnapshot.Keys(levelCount).Count(store.HasKey);
+        if (!CloudSnapshot.Import(store, snapshot, levelCount) || store.HasPendingChanges)
         {
             error.WriteLine($"blockquorvel: the snapshot could not be saved to {store.FilePath}; nothing was changed");
             return 1;
         }
 
+        foreach (var key in IdentityKeys)
+        {
+            output.WriteLine(Change(key, before[key], store.GetString(key, null)));
+        }
+
         var applied = CloudSnapshot.Keys(levelCount).Count(store.HasKey);
-        output.WriteLine($"imported {applied} values from '{file}' into {store.FilePath}");
+        output.WriteLine(string.Create(
+            CultureInfo.InvariantCulture,
+            $"imported {applied} values from '{shownFile}' into {store.FilePath} ({held} values were held before)"));
         return 0;
     }
 
-    private static int Show(PreferencesStore store, TextWriter output)
+    private static string IdentityName(string key) => key == PlayerProfile.IdKey ? "id" : "secret token";
+
+    /// <summary>One line telling what the import did to an identity key; the token's value is never shown.</summary>
+    private static string Change(string key, string? before, string? after)
+    {
+        var label = key switch
+        {
+            PlayerProfile.IdKey => "player id",
+            PlayerProfile.SecretKey => "secret token",
+            _ => "player name",
+        };
+        string Shown(string value) => key == PlayerProfile.SecretKey ? Hidden : "'" + Printable.Escape(value) + "'";
+        return (before, after) switch
+        {
+            (null, null) => $"{label}: none",
+            (null, { } a) => $"{label}: {Shown(a)} (none before)",
+            ({ } b, null) => $"{label}: {Shown(b)} removed" + (key == PlayerProfile.NameKey ? string.Empty : " (the game makes a new one at its next start)"),
+            ({ } b, { } a) when string.Equals(a, b, StringComparison.Ordinal) => $"{label}: {Shown(a)} kept",
+            ({ } b, { } a) => key == PlayerProfile.SecretKey ? $"{label}: replaced" : $"{label}: {Shown(b)} replaced by {Shown(a)}",
+        };
+    }
+
+    /// <summary>The reason a snapshot is refused, with its line, for a person.</summary>
+    private static string Reason(SnapshotProblem problem, int levelCount)
+    {
+        var at = string.Create(CultureInfo.InvariantCulture, $"line {problem.LineNumber}: ");
+        var key = "'" + Printable.Cut(Printable.Escape(problem.Key), 60) + "'";
+        var type = CloudSnapshot.TypeOf(problem.Key ?? string.Empty) switch
+        {
+            'i' => "an integer",
+            'f' => "a number",
+            _ => "a text",
+        };
+        return problem.Kind switch
+        {
+            SnapshotProblemKind.Empty => "the file is empty",
+            SnapshotProblemKind.TooLarge => string.Create(CultureInfo.InvariantCulture, $"it is larger than the {CloudSnapshot.MaxBytes} bytes a backup may hold"),
+            SnapshotProblemKind.NoHeader => at + "the first line is not " + CloudSnapshot.Header,
+            SnapshotProblemKind.NotALine => at + "not a type tag, a TAB, a key, a TAB and a value",
+            SnapshotProblemKind.UnknownKey => at + string.Create(CultureInfo.InvariantCulture, $"{key} is not a key a snapshot carries for {levelCount} levels"),
+            SnapshotProblemKind.UnknownTag => at + "the type tag is not s, i or f",
+            SnapshotProblemKind.WrongType => at + $"the game keeps {type} under {key}",
+            SnapshotProblemKind.BadNumber => at + $"the value of {key} is not {type}",
+            SnapshotProblemKind.BadIdentity => at + $"{key} is not 32 lower-case hexadecimal digits",
+            _ => at + $"{key} is not a whole number of at least 0",
+        };
+    }
+
+    private static void Show(PreferencesStore store, TextWriter output)
     {
         foreach (var key in store.Keys)
         {
@@ -134,19 +296,17 @@ public static class SaveCommand
                 value = Hidden;
             }
 
-            output.WriteLine($"{key}\t{type}\t{value}");
+            output.WriteLine($"{Printable.Escape(key)}\t{type}\t{value}");
         }
-
-        return 0;
     }
 
-    /// <summary>The type and printable value of a stored key; strings are escaped so that each key is one line.</summary>
+    /// <summary>The type and printable value of a stored key; strings are escaped so that each key is one line and no control character reaches the terminal.</summary>
     private static (string Type, string Value) Describe(IKeyValueStore store, string key)
     {
         var text = store.GetString(key, CloudSnapshot.Missing);
         if (text != CloudSnapshot.Missing || store.GetString(key, null) is not null)
         {
-            return ("string", CloudSnapshot.Escape(text));
+            return ("string", Printable.Escape(text));
         }
 
         var number = store.GetInt(key, int.MinValue);
@@ -194,6 +354,63 @@ public static class SaveCommand
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or LevelFormatException)
         {
             return null;
+        }
+    }
+
+    /// <summary>The folders, store file and lock file an import would create, to remove again when it fails.</summary>
+    private sealed class Leftovers(string folder)
+    {
+        private readonly string? _firstMissing = FirstMissing(Path.GetFullPath(folder));
+        private readonly bool _storeExisted = File.Exists(Path.Combine(folder, PreferencesStore.FileName));
+        private readonly bool _lockExisted = File.Exists(Path.Combine(folder, DataFolderLock.FileName));
+
+        public void Remove()
+        {
+            try
+            {
+                if (!_storeExisted)
+                {
+                    foreach (var suffix in new[] { string.Empty, "-journal", "-wal", "-shm" })
+                    {
+                        File.Delete(Path.Combine(folder, PreferencesStore.FileName + suffix));
+                    }
+                }
+
+                if (!_lockExisted)
+                {
+                    File.Delete(Path.Combine(folder, DataFolderLock.FileName));
+                }
+
+                // The folders made for the store, from the innermost up to the first one that was missing.
+                for (var dir = Path.GetFullPath(folder); _firstMissing is not null; dir = Path.GetDirectoryName(dir)!)
+                {
+                    if (!Directory.Exists(dir) || Directory.EnumerateFileSystemEntries(dir).Any())
+                    {
+                        break;
+                    }
+
+                    Directory.Delete(dir);
+                    if (string.Equals(dir, _firstMissing, StringComparison.Ordinal))
+                    {
+                        break;
+                    }
+                }
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // What cannot be removed stays; the failure itself was already reported.
+            }
+        }
+
+        private static string? FirstMissing(string dir)
+        {
+            string? missing = null;
+            for (var at = dir; at is not null && !Directory.Exists(at); at = Path.GetDirectoryName(at))
+            {
+                missing = at;
+            }
+
+            return missing;
         }
     }
 }

@@ -4,7 +4,7 @@ using BlockQuorvel.Core;
 namespace BlockQuorvel.Cli.Commands;
 
 /// <summary>
-/// <c>simulate --seed S --policy first|mix|greedy [--moves M] [--revive-seed R] [--powerups]</c>: one classic
+/// <c>simulate --seed S --policy first|mix|greedy|strong|casual [--moves M] [--revive-seed R] [--powerups] [--noise SEED]</c>: one classic
 /// game played by a bot, one trace line per successful move, then an <c>end</c> line.
 /// </summary>
 public static class SimulateCommand
@@ -17,13 +17,14 @@ public static class SimulateCommand
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         var seed = args.RequiredInt64("--seed");
-        var policy = MovePolicy.Parse(args.RequiredString("--policy"));
+        var policy = PolicyArgument.Parse(args.RequiredString("--policy"));
         var moves = args.Int32("--moves", 0) ?? DefaultMoves;
         var reviveSeed = args.Int64("--revive-seed");
         var powerUps = args.Flag("--powerups");
+        var noise = args.Int64("--noise") ?? 0;
         args.EnsureAllUsed();
 
-        Play(new SimulationOptions(seed, policy, moves, reviveSeed, powerUps), output);
+        Play(new SimulationOptions(seed, policy, moves, reviveSeed, powerUps, noise), output);
         return 0;
     }
 
@@ -66,7 +67,7 @@ public static class SimulateCommand
                 }
             }
 
-            if (MovePolicy.Choose(session, options.Policy, next) is not MoveCandidate choice)
+            if (MovePolicy.Choose(session, options.Policy, next, 0, null, options.Noise) is not MoveCandidate choice)
             {
                 break;
             }
@@ -82,42 +83,25 @@ public static class SimulateCommand
 
     private static void UsePowerUps(GameSession session, int k, TextWriter? output)
     {
-        if (k % 25 == 0)
+        if (PowerUpSchedule.ShuffleBefore(k))
         {
             session.UseShuffle();
             output?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"shuffle over={MoveLine.Bit(session.IsGameOver)}"));
         }
 
-        if (k % 40 == 0)
+        if (PowerUpSchedule.BombBefore(k))
         {
-            var cleared = session.UseBomb(new GridCoord(3, 3));
+            var cleared = session.UseBomb(PowerUpSchedule.BombTarget);
             output?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bomb n={cleared.Count} over={MoveLine.Bit(session.IsGameOver)}"));
         }
 
-        if (k % 55 == 0 && FirstPlainBlock(session) is GridCoord target)
+        if (PowerUpSchedule.HammerBefore(k) && PowerUpSchedule.HammerTarget(session) is GridCoord target)
         {
             var cleared = session.UseHammer(target);
             output?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hammer n={cleared.Count} over={MoveLine.Bit(session.IsGameOver)}"));
         }
     }
-
-    private static GridCoord? FirstPlainBlock(GameSession session)
-    {
-        for (var row = 0; row < session.Board.Height; row++)
-        {
-            for (var column = 0; column < session.Board.Width; column++)
-            {
-                var cell = new GridCoord(column, row);
-                if (session.IsPlainBlock(cell))
-                {
-                    return cell;
-                }
-            }
-        }
-
-        return null;
-    }
 }
 
 /// <summary>What one simulated classic game is played with.</summary>
-public sealed record SimulationOptions(long Seed, PolicyKind Policy, int Moves = SimulateCommand.DefaultMoves, long? ReviveSeed = null, bool PowerUps = false);
+public sealed record SimulationOptions(long Seed, PolicyKind Policy, int Moves = SimulateCommand.DefaultMoves, long? ReviveSeed = null, bool PowerUps = false, long Noise = 0);

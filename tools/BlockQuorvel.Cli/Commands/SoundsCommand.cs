@@ -34,7 +34,7 @@ public static class SoundsCommand
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            error.WriteLine($"blockquorvel: cannot write sounds to '{directory}': {ex.Message}");
+            error.WriteLine($"blockquorvel: cannot write sounds to '{Printable.Escape(directory)}': {Printable.Message(ex.Message)}");
             return 1;
         }
 

@@ -282,6 +282,10 @@ public sealed class RaylibBackend : IBackend
             {
                 input.AddKey(Key.Back, input.Modifiers);
             }
+            else if (e.Code == (int)MouseButton.Right && e.Action == RaylibInputHook.ActionPress)
+            {
+                input.AddKey(Key.SecondaryButton, input.Modifiers);
+            }
         }
 
         _hook.Clear();
@@ -313,6 +317,11 @@ public sealed class RaylibBackend : IBackend
         if (Raylib.IsMouseButtonPressed(MouseButton.Side))
         {
             input.AddKey(Key.Back);
+        }
+
+        if (Raylib.IsMouseButtonPressed(MouseButton.Right))
+        {
+            input.AddKey(Key.SecondaryButton);
         }
 
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
@@ -360,6 +369,7 @@ public sealed class RaylibBackend : IBackend
         KeyboardKey.Home => Key.Home,
         KeyboardKey.End => Key.End,
         KeyboardKey.Tab => Key.Tab,
+        KeyboardKey.F10 => Key.F10,
         KeyboardKey.F11 => Key.F11,
         KeyboardKey.F12 => Key.F12,
         KeyboardKey.V => Key.V,

@@ -1,0 +1,116 @@
+using System.Globalization;
+
+namespace BlockQuorvel.Core;
+
+/// <summary>
+/// What a shipped level pack promises, checked on the reference players' attempts
+/// (<see cref="LevelTrials.Measure"/>): every first set can be placed after <c>Start</c>; the strong player wins
+/// every level unvaried and at least 90 % of its varied attempts; the casual player's chapter means fall from
+/// at least 85 % in chapter 1 to 15–35 % in chapter 15, each below the one before; the finale is the hardest
+/// level of its chapter; and no level is easier than the one before it by more than 15 points, except the
+/// level after a finale. Rates are the varied attempts won without revive, in percent.
+/// </summary>
+public static class PackGuarantees
+{
+    public const double StrongMinRate = 90;
+    public const double FirstChapterMinMean = 85;
+    public const int FinalChapter = 15;
+    public const double FinalChapterMinMean = 15;
+    public const double FinalChapterMaxMean = 35;
+    public const double MaxEasierStep = 15;
+
+    /// <summary>The casual player's mean rate of each full chapter of ten levels.</summary>
+    public static IReadOnlyList<double> ChapterMeans(IReadOnlyList<LevelMeasure> measures, Func<LevelMeasure, double> rate)
+    {
+        ArgumentNullException.ThrowIfNull(measures);
+        ArgumentNullException.ThrowIfNull(rate);
+        var means = new List<double>();
+        for (var start = 0; start + LevelGenerator.ChapterSize <= measures.Count; start += LevelGenerator.ChapterSize)
+        {
+            var sum = 0.0;
+            for (var i = start; i < start + LevelGenerator.ChapterSize; i++)
+            {
+                sum += rate(measures[i]);
+            }
+
+            means.Add(sum / LevelGenerator.ChapterSize);
+        }
+
+        return means.AsReadOnly();
+    }
+
+    /// <summary>Every broken promise with its reason, level by level then chapter by chapter; empty when all hold.</summary>
+    public static IReadOnlyList<string> Check(IReadOnlyList<LevelMeasure> measures)
+    {
+        ArgumentNullException.ThrowIfNull(measures);
+        var problems = new List<string>();
+        for (var i = 0; i < measures.Count; i++)
+        {
+            var m = measures[i];
+            var n = m.Level.Number;
+            if (!m.StartSolvable)
+            {
+                problems.Add(Inv($"Seviye {n}: ilk set Start sonrasında bir set olarak yerleştirilemiyor."));
+            }
+
+            if (!m.Strong.Unvaried.Won)
+            {
+                problems.Add(Inv($"Seviye {n}: güçlü oyuncu değişkensiz denemesini kaybetti."));
+            }
+
+            if (m.Strong.WinRate < StrongMinRate)
+            {
+                problems.Add(Inv($"Seviye {n}: güçlü oyuncunun kazanma oranı %{m.Strong.WinRate:0.0} (en az %{StrongMinRate:0} olmalı)."));
+            }
+
+            var slot = (n - 1) % LevelGenerator.ChapterSize;
+            if (i > 0 && slot != 0)
+            {
+                var step = m.Casual.WinRate - measures[i - 1].Casual.WinRate;
+                if (step > MaxEasierStep)
+                {
+                    problems.Add(Inv($"Seviye {n}: bir önceki seviyeden {step:0.0} puan kolay (en çok {MaxEasierStep:0} olmalı)."));
+                }
+            }
+        }
+
+        for (var start = 0; start + LevelGenerator.ChapterSize <= measures.Count; start += LevelGenerator.ChapterSize)
+        {
+            var finale = measures[start + LevelGenerator.ChapterSize - 1];
+            for (var i = start; i < start + LevelGenerator.ChapterSize - 1; i++)
+            {
+                if (measures[i].Casual.WinRate <= finale.Casual.WinRate)
+                {
+                    problems.Add(Inv(
+                        $"Seviye {finale.Level.Number}: bölüm finali en zor seviye değil (seviye {measures[i].Level.Number}: %{measures[i].Casual.WinRate:0.0}, final: %{finale.Casual.WinRate:0.0})."));
+                    break;
+                }
+            }
+        }
+
+        var means = ChapterMeans(measures, m => m.Casual.WinRate);
+        for (var c = 0; c < means.Count; c++)
+        {
+            var chapter = c + 1;
+            if (chapter == 1 && means[c] < FirstChapterMinMean)
+            {
+                problems.Add(Inv($"Bölüm 1: sıradan oyuncunun ortalaması %{means[c]:0.0} (en az %{FirstChapterMinMean:0} olmalı)."));
+            }
+
+            if (c > 0 && means[c] >= means[c - 1])
+            {
+                problems.Add(Inv($"Bölüm {chapter}: sıradan oyuncunun ortalaması %{means[c]:0.0}, önceki bölümün %{means[c - 1]:0.0} ortalamasından düşük değil."));
+            }
+
+            if (chapter == FinalChapter && (means[c] < FinalChapterMinMean || means[c] > FinalChapterMaxMean))
+            {
+                problems.Add(Inv(
+                    $"Bölüm {chapter}: sıradan oyuncunun ortalaması %{means[c]:0.0} (%{FinalChapterMinMean:0} ile %{FinalChapterMaxMean:0} arasında olmalı)."));
+            }
+        }
+
+        return problems.AsReadOnly();
+    }
+
+    private static string Inv(FormattableString text) => text.ToString(CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using BlockQuorvel.Core;
+using BlockQuorvel.Engine;
+using BlockQuorvel.Gameplay;
+
+namespace BlockQuorvel.Presentation;
+
+/// <summary>
+/// The tray: n equal columns, each a transparent touch area holding at most one piece view, shrunk to the tray
+/// scale and centred. <see cref="Sync"/> makes the views match the session's tray.
+/// </summary>
+public sealed class TrayView : Component
+{
+    private Node[] _slots = [];
+    private PieceView?[] _views = [];
+    private BoardLayout _layout = null!;
+    private ThemePalette _palette = null!;
+
+    public int SlotCount => _slots.Length;
+
+    public float TrayScale { get; private set; } = 0.5f;
+
+    public void Build(BoardLayout layout, ThemePalette palette, int slotCount, float trayScale, Action<TraySlotInput>? configureInput)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        ArgumentNullException.ThrowIfNull(palette);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(slotCount);
+        _layout = layout;
+        _palette = palette;
+        TrayScale = Math.Clamp(trayScale, 0.3f, 1f);
+        _slots = new Node[slotCount];
+        _views = new PieceView?[slotCount];
+        for (var i = 0; i < slotCount; i++)
+        {
+            var slot = PlayNodes.Image(Node, "Slot_" + i, null, Color32.Clear, raycast: true).Node;
+            slot.Stretch();
+            slot.AnchorMin = new Vector2((float)i / slotCount, 0f);
+            slot.AnchorMax = new Vector2((float)(i + 1) / slotCount, 1f);
+            var input = slot.AddComponent<TraySlotInput>();
+            input.SlotIndex = i;
+            configureInput?.Invoke(input);
+            _slots[i] = slot;
+        }
+    }
+
+    /// <summary>Destroys views of used slots and creates views for pieces not shown yet.</summary>
+    public void Sync(PieceTray tray)
+    {
+        ArgumentNullException.ThrowIfNull(tray);
+        for (var i = 0; i < _slots.Length; i++)
+        {
+            var slot = i < tray.SlotCount ? tray.Slots[i] : null;
+            var view = Alive(i);
+            if (slot is null || !slot.IsAvailable)
+            {
+                ConsumeView(i);
+                continue;
+            }
+
+            if (view is null || !ReferenceEquals(view.Piece, slot.Piece))
+            {
+                ConsumeView(i);
+                CreateView(i, slot.Piece!);
+            }
+        }
+    }
+
+    public PieceView? GetView(int slot) => slot >= 0 && slot < _views.Length ? Alive(slot) : null;
+
+    public Node GetSlotRect(int slot) => _slots[slot];
+
+    public void ConsumeView(int slot)
+    {
+        if (slot < 0 || slot >= _views.Length)
+        {
+            return;
+        }
+
+        var view = _views[slot];
+        _views[slot] = null;
+        if (view is not null && !view.Node.IsDestroyed)
+        {
+            view.Node.Destroy();
+        }
+    }
+
+    /// <summary>Moves a view back under its slot without moving it on screen; its position becomes its offset from the slot's centre.</summary>
+    public void AttachToSlot(int slot, PieceView view)
+    {
+        ArgumentNullException.ThrowIfNull(view);
+        PlayNodes.Reparent(view.Node, _slots[slot], PlayNodes.Center);
+        _views[slot] = view;
+    }
+
+    /// <summary>Forgets a slot's view without destroying it (it is being dragged elsewhere).</summary>
+    public void Release(int slot)
+    {
+        if (slot >= 0 && slot < _views.Length)
+        {
+            _views[slot] = null;
+        }
+    }
+
+    private PieceView? Alive(int slot)
+    {
+        var view = _views[slot];
+        return view is null || view.Node.IsDestroyed ? null : view;
+    }
+
+    private void CreateView(int slot, Piece piece)
+    {
+        var node = _slots[slot].CreateChild("Piece_" + piece.Shape.Id);
+        node.AnchorMin = PlayNodes.Center;
+        node.AnchorMax = PlayNodes.Center;
+        node.AnchoredPosition = Vector2.Zero;
+        node.Scale = new Vector2(TrayScale, TrayScale);
+        var view = node.AddComponent<PieceView>();
+        view.Build(piece, _layout, _palette);
+        _views[slot] = view;
+    }
+}

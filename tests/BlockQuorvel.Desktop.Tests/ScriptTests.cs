@@ -1,0 +1,105 @@
+using System.Diagnostics;
+
+namespace BlockQuorvel.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class ScriptTests
+{
+    private const string MenuReady = "until ADVENTURE\nuntil CLASSIC\n";
+
+    [Theory]
+    [InlineData("card", "click CoinPill\nuntil Reward in 5 s 3\nuntil Reward earned! 8\nclick Close\nuntil 100 3\nexpect-not Close\nquit\n")]
+    [InlineData("card", "click CoinPill\nuntil Reward in 5 s 3\nclick Close\nwait 1\nexpect 0\nexpect-not 100\nquit\n")]
+    [InlineData("none", "click CoinPill\nuntil Coming soon 3\nexpect-not Close\nexpect 0\nquit\n")]
+    public void The_coin_counter_pays_only_for_a_card_watched_to_the_end(string ads, string steps)
+    {
+        GameProcess.RequireDisplay();
+        string dir = GameProcess.TempDir();
+        string script = Write(dir, MenuReady + steps);
+
+        var run = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--ads", ads, "--script", script });
+
+        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
+        bool paid = steps.Contains("until 100", StringComparison.Ordinal);
+        var check = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--ads", "none", "--script", Write(dir, MenuReady + (paid ? "expect 100\n" : "expect 0\n") + "quit\n") });
+        Assert.True(check.ExitCode == 0, $"the coins were not kept: {check.Error}");
+    }
+
+    [Fact]
+    public void A_failing_step_names_its_line_and_the_game_exits_with_code_four_keeping_the_progress()
+    {
+        GameProcess.RequireDisplay();
+        string dir = GameProcess.TempDir();
+        string dump = Path.Combine(dir, "out", "ui.txt");
+        string script = Write(dir, "# a comment\n" + MenuReady + $"dump {dump}\nexpect NO SUCH TEXT\nquit\n");
+
+        var run = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--script", script });
+
+        Assert.Equal(4, run.ExitCode);
+        Assert.Contains("line 5: 'NO SUCH TEXT' is not visible.", run.Error, StringComparison.Ordinal);
+        string[] lines = File.ReadAllLines(dump);
+        Assert.Contains(lines, l => l.StartsWith("QV_App/QV_Canvas/SafeArea/Content/MainMenu/Adventure\tButton\t", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.EndsWith("\tADVENTURE", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("jump 3", "line 1: 'jump' is not a step")]
+    [InlineData("wait soon", "line 1: 'wait' needs a number of seconds")]
+    [InlineData("key Hyper+Q", "line 1: 'Hyper+Q' is not a key")]
+    [InlineData("# fine\n\ndrag 1,2 3", "line 3: 'drag' needs X,Y X,Y SECONDS")]
+    public void A_script_with_a_bad_line_is_refused_before_the_window_opens(string text, string reason)
+    {
+        string dir = GameProcess.TempDir();
+
+        var run = GameProcess.Run(new[] { "--data-dir", dir, "--script", Write(dir, text) }, withDisplay: false);
+
+        Assert.Equal(4, run.ExitCode);
+        Assert.Contains(reason, run.Error, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_click_that_another_node_would_catch_fails_naming_what_was_hit()
+    {
+        GameProcess.RequireDisplay();
+        string dir = GameProcess.TempDir();
+        string script = Write(dir, MenuReady + "click CoinPill\nuntil Reward in 5 s 3\nclick CLASSIC\nquit\n");
+
+        var run = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--script", script });
+
+        Assert.Equal(4, run.ExitCode);
+        Assert.Matches("line 5: the click on 'CLASSIC' .* would hit .* instead", run.Error);
+    }
+
+    [Fact]
+    public void Killing_the_game_right_after_a_flushed_reward_keeps_the_reward()
+    {
+        GameProcess.RequireDisplay();
+        string dir = GameProcess.TempDir();
+        string marker = Path.Combine(dir, "rewarded.txt");
+        string script = Write(dir, MenuReady + $"click CoinPill\nuntil Reward earned! 9\nclick Close\nuntil 100 3\ndump {marker}\nwait 60\n");
+
+        var run = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--script", script }, whileRunning: pid =>
+        {
+            var clock = Stopwatch.StartNew();
+            while (!File.Exists(marker) && clock.Elapsed < TimeSpan.FromSeconds(40) && !GameProcess.HasExited(pid))
+            {
+                Thread.Sleep(20);
+            }
+
+            using var game = Process.GetProcessById(pid);
+            game.Kill();
+        });
+
+        Assert.NotEqual(0, run.ExitCode);
+        Assert.True(File.Exists(marker), "the reward was never shown: " + run.Error);
+        var check = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--ads", "none", "--script", Write(dir, MenuReady + "expect 100\nquit\n") });
+        Assert.True(check.ExitCode == 0, $"the reward was lost: {check.Error}");
+    }
+
+    private static string Write(string dir, string text)
+    {
+        string path = Path.Combine(dir, "script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
+        File.WriteAllText(path, text);
+        return path;
+    }
+}

@@ -1,0 +1,111 @@
+using BlockQuorvel.Core;
+using BlockQuorvel.Engine;
+using BlockQuorvel.Gameplay;
+
+namespace BlockQuorvel.Presentation.Tests.Play;
+
+[Collection(App.ArtSourceCollection.Name)]
+public sealed class PowerUpBarTests
+{
+    private static readonly string[] TwoBlocks = ["", "", "##"];
+
+    private static string Badge(PlayFixture f, PowerUpKind kind) => f.PowerUps.Slots[(int)kind].Count.Text;
+
+    private static void ClickButton(PlayFixture f, PowerUpKind kind)
+    {
+        f.Input.Click(f.PowerUps.Slots[(int)kind].Frame.Node.ScreenRect.Center);
+        f.Host.Step();
+    }
+
+    private static void TapCell(PlayFixture f, int column, int row)
+    {
+        f.Input.Click(f.CellCenter(new GridCoord(column, row)));
+        f.Host.Step();
+    }
+
+    [Fact]
+    public void TheHammer_WaitsForABlock_ThenBreaksItAndTakesOneFromTheStock()
+    {
+        using var f = new PlayFixture(["O1"], TwoBlocks);
+        ClickButton(f, PowerUpKind.Hammer);
+        Assert.True(f.PowerUps.IsArmed);
+        Assert.False(f.Playfield.InputEnabled);
+
+        TapCell(f, 5, 5);
+        Assert.True(f.PowerUps.IsArmed);
+        Assert.Equal("3", Badge(f, PowerUpKind.Hammer));
+
+        TapCell(f, 1, 2);
+        Assert.False(f.PowerUps.IsArmed);
+        Assert.True(f.Playfield.InputEnabled);
+        Assert.True(f.Session.Board.IsCellEmpty(new GridCoord(1, 2)));
+        Assert.False(f.Session.Board.IsCellEmpty(new GridCoord(0, 2)));
+        Assert.Equal("2", Badge(f, PowerUpKind.Hammer));
+        Assert.Equal(1, f.Progression.Stats.PowerUpsUsed);
+    }
+
+    [Fact]
+    public void TheKeyboard_ArmsAimsAndStrikesTheBomb_AndAClickOnTheArmedButtonDisarms()
+    {
+        using var f = new PlayFixture(["O1"], TwoBlocks);
+        f.Type("h");
+        ClickButton(f, PowerUpKind.Hammer);
+        Assert.False(f.PowerUps.IsArmed);
+        Assert.True(f.Playfield.InputEnabled);
+
+        f.Type("b");
+        Assert.Equal(PowerUpKind.Bomb, f.PowerUps.ArmedKind);
+        Assert.Equal(new GridCoord(4, 4), f.PowerUps.AimCell);
+        f.Press(Key.Left);
+        f.Press(Key.Left);
+        f.Press(Key.Left);
+        f.Press(Key.Up);
+        f.Press(Key.Enter);
+
+        Assert.False(f.PowerUps.IsArmed);
+        Assert.True(f.Session.Board.IsEmpty);
+        Assert.Equal("2", Badge(f, PowerUpKind.Bomb));
+    }
+
+    [Fact]
+    public void WithoutStock_ClickBuysWithCoins_ElseOffersTheVideo_ElseDoesNothing()
+    {
+        using var f = new PlayFixture(["O1"], TwoBlocks);
+        f.Progress.SavePowerUpCount(PowerUpKind.Hammer, 0);
+        f.Progression.Wallet.SetCoins(160);
+        f.PowerUps.Refresh();
+        Assert.Equal("+", Badge(f, PowerUpKind.Hammer));
+
+        ClickButton(f, PowerUpKind.Hammer);
+        Assert.Equal(10, f.Progression.Wallet.Coins);
+        Assert.True(f.PowerUps.IsArmed);
+        Assert.Equal("1", Badge(f, PowerUpKind.Hammer));
+        f.Press(Key.Escape);
+        Assert.True(f.Keyboard.HandleBack());
+        Assert.Equal("1", Badge(f, PowerUpKind.Hammer));
+
+        f.Progress.SavePowerUpCount(PowerUpKind.Bomb, 0);
+        ClickButton(f, PowerUpKind.Bomb);
+        Assert.Equal(0, f.AdsShown);
+        Assert.False(f.PowerUps.IsArmed);
+
+        f.AdReady = true;
+        ClickButton(f, PowerUpKind.Bomb);
+        ClickButton(f, PowerUpKind.Bomb);
+        Assert.Equal(1, f.AdsShown);
+        f.PendingAd!(true);
+        Assert.Equal("1", Badge(f, PowerUpKind.Bomb));
+        Assert.False(f.PowerUps.IsArmed);
+        Assert.Equal(10, f.Progression.Wallet.Coins);
+    }
+
+    [Fact]
+    public void TheShuffle_DealsANewSetAtOnce_AndTheTrayShowsIt()
+    {
+        using var f = new PlayFixture(["O1", "O1", "O1", "O2"]);
+        f.Type("s");
+
+        Assert.Equal("2", Badge(f, PowerUpKind.Shuffle));
+        Assert.All(Enumerable.Range(0, 3), i => Assert.Equal("O2", f.Playfield.Tray!.GetView(i)!.Piece.Shape.Id));
+    }
+}

@@ -1,0 +1,122 @@
+using System.Net;
+
+namespace BlockQuorvel.Server.Tests;
+
+/// <summary>Storage stays bounded whatever one address or many send: limits with 429, expiry, a size cap with 503.</summary>
+public sealed class StorageBoundsTests
+{
+    private const string Snapshot = "QVSAVE1\ni\tqv.coins\t5\n";
+
+    // Each case sends four requests, each for a new player; the limit lets three through.
+    public static TheoryData<string, Func<GameServerOptions, GameServerOptions>, string, bool> Limits() => new()
+    {
+        { "new players from one address", o => o with { NewPlayersPerAddressPerHour = 3 }, "submit", false },
+        { "new players from all addresses", o => o with { NewPlayersPerHourTotal = 3 }, "submit", true },
+        { "submissions from one address", o => o with { SubmissionsPerAddressPerMinute = 3 }, "submit", false },
+        { "submissions from all addresses", o => o with { SubmissionsPerMinuteTotal = 3 }, "submit", true },
+        { "backups from one address", o => o with { BackupsPerAddressPerMinute = 3 }, "save", false },
+        { "backups from all addresses", o => o with { BackupsPerMinuteTotal = 3 }, "save", true },
+        { "new players backing up from one address", o => o with { NewPlayersPerAddressPerHour = 3 }, "save", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Limits))]
+    public async Task Past_a_limit_per_address_or_in_total_requests_get_429_and_nothing_is_stored(
+        string reason, Func<GameServerOptions, GameServerOptions> limit, string kind, bool spreadOverAddresses)
+    {
+        await using var server = await TestServer.StartAsync(o => limit(o with { BehindLocalProxy = true }));
+        string Body() => kind == "submit"
+            ? TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), 10)
+            : TestServer.SaveJson(TestServer.NewToken(), TestServer.NewToken(), Snapshot);
+        var path = kind == "submit" ? "/api/leaderboard/submit" : "/api/save";
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 4; i++)
+        {
+            using var response = await server.PostFromAsync(spreadOverAddresses ? $"198.51.100.{i}" : "198.51.100.7", path, Body());
+            statuses.Add(response.StatusCode);
+        }
+
+        using var otherAddress = await server.PostFromAsync("203.0.113.9", path, Body());
+
+        Assert.True(statuses.SequenceEqual([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests]), $"{reason}: {string.Join(", ", statuses)}");
+        Assert.True((otherAddress.StatusCode == HttpStatusCode.OK) != spreadOverAddresses, $"{reason}: another address got {otherAddress.StatusCode}");
+        Assert.Equal(spreadOverAddresses ? 3 : 4, server.CountRows("bindings"));
+    }
+
+    [Fact]
+    public async Task Past_the_size_cap_new_players_and_backups_get_503_and_known_players_keep_playing()
+    {
+        var data = Path.Combine(Path.GetTempPath(), "bq-server-tests-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string id = TestServer.NewToken(), secret = TestServer.NewToken();
+            string code;
+            await using (var roomy = await TestServer.StartAsync(data: data))
+            {
+                using var submitted = await roomy.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(id, secret, 100));
+                using var saved = await roomy.PostAsync("/api/save", TestServer.SaveJson(id, secret, Snapshot));
+                code = (await roomy.ReadJsonAsync(saved)).GetProperty("code").GetString()!;
+            }
+
+            await using var full = await TestServer.StartAsync(o => o with { MaxDatabaseBytes = 4096 }, data);
+
+            using var newPlayer = await full.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), 5));
+            using var backup = await full.PostAsync("/api/save", TestServer.SaveJson(id, secret, Snapshot));
+            using var known = await full.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(id, secret, 200));
+            using var restore = await full.PostAsync("/api/save/restore", TestServer.Json(("code", code), ("data", string.Empty)));
+
+            Assert.Equal(
+                [HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK, HttpStatusCode.OK],
+                new[] { newPlayer.StatusCode, backup.StatusCode, known.StatusCode, restore.StatusCode });
+            Assert.Contains("storage full", (await full.ReadJsonAsync(backup)).GetProperty("error").GetString(), StringComparison.Ordinal);
+            Assert.Equal("200", full.ScalarText("SELECT group_concat(points) FROM scores"));
+            using var delete = await full.PostAsync("/api/delete", TestServer.DeleteJson(id, secret));
+            Assert.Equal(HttpStatusCode.OK, delete.StatusCode);
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            Directory.Delete(data, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_backup_not_renewed_within_the_retention_stops_restoring_and_is_purged_with_the_old_request_records()
+    {
+        var time = new ManualTime(DateTimeOffset.UtcNow);
+        await using var server = await TestServer.StartAsync(o => o with { Time = time, BackupRetention = TimeSpan.FromDays(180) });
+        string idle = TestServer.NewToken(), idleSecret = TestServer.NewToken();
+        string active = TestServer.NewToken(), activeSecret = TestServer.NewToken();
+        async Task<string> BackupAsync(string id, string secret)
+        {
+            using var saved = await server.PostAsync("/api/save", TestServer.SaveJson(id, secret, Snapshot, time.NowMs));
+            return (await server.ReadJsonAsync(saved)).GetProperty("code").GetString()!;
+        }
+
+        async Task<HttpStatusCode> RestoreAsync(string code)
+        {
+            using var response = await server.PostAsync("/api/save/restore", TestServer.Json(("code", code), ("data", string.Empty)));
+            return response.StatusCode;
+        }
+
+        var idleCode = await BackupAsync(idle, idleSecret);
+        var activeCode = await BackupAsync(active, activeSecret);
+
+        // The active player keeps playing: a submission renews their backup.
+        time.Now += TimeSpan.FromDays(100);
+        (await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(active, activeSecret, 10, ts: time.NowMs))).Dispose();
+        time.Now += TimeSpan.FromDays(81);
+
+        Assert.Equal(HttpStatusCode.NotFound, await RestoreAsync(idleCode));
+        Assert.Equal(HttpStatusCode.OK, await RestoreAsync(activeCode));
+        Assert.Equal(2, server.CountRows("backups"));
+        Assert.Equal(3, server.CountRows("replays"));
+
+        await server.Store.MaintainAsync();
+
+        Assert.Equal(1, server.CountRows("backups"));
+        Assert.Equal(0, server.CountRows("replays"));
+        Assert.Equal(HttpStatusCode.OK, await RestoreAsync(activeCode));
+    }
+}
