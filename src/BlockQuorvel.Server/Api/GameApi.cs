@@ -24,11 +24,11 @@ internal sealed class GameApi
     /// <summary>Largest body of the requests that carry no snapshot.</summary>
     public const int SmallBodyBytes = 4 * 1024;
 
-    private readonly GameStore _store;
+    private readonly IGameStore _store;
     private readonly RequestVerifier _verifier;
     private readonly WindowRateLimiter<bool> _restoresTotal;
 
-    public GameApi(GameStore store, GameServerOptions options, RequestVerifier verifier)
+    public GameApi(IGameStore store, GameServerOptions options, RequestVerifier verifier)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(options);
@@ -41,7 +41,7 @@ internal sealed class GameApi
     public void Map(IEndpointRouteBuilder routes)
     {
         var open = routes.MapGroup("/api");
-        open.MapGet("/leaderboard", List);
+        open.MapGet("/leaderboard", ListAsync);
         open.MapPost("/save/restore", RestoreAsync).RequireRateLimiting(RestorePolicy);
 
         var signed = routes.MapGroup("/api").AddEndpointFilter<PlayerRequestFilter>();
@@ -73,7 +73,7 @@ internal sealed class GameApi
         return ApiResults.Ok();
     }
 
-    private Results<JsonHttpResult<ListDto>, JsonHttpResult<ErrorDto>> List(HttpContext context, string? limit, string? id)
+    private async Task<Results<JsonHttpResult<ListDto>, JsonHttpResult<ErrorDto>>> ListAsync(HttpContext context, string? limit, string? id)
     {
         var count = MaxListLimit;
         if (!string.IsNullOrEmpty(limit))
@@ -97,7 +97,7 @@ internal sealed class GameApi
             me = PlayerInput.TokenValue(id);
         }
 
-        var view = _store.ReadLeaderboard(count, me);
+        var view = await _store.ReadLeaderboardAsync(count, me);
         var entries = new EntryDto[view.Entries.Count];
         for (var i = 0; i < entries.Length; i++)
         {
@@ -138,7 +138,7 @@ internal sealed class GameApi
         }
 
         var code = BackupCode.Normalize(dto.Code);
-        var found = code is null ? RestoreResult.NotFound : _store.FindBackup(code);
+        var found = code is null ? RestoreResult.NotFound : await _store.FindBackupAsync(code);
         if (found.Busy)
         {
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many attempts, try again later");
