@@ -26,16 +26,16 @@ internal sealed class GameApi
 
     private readonly IGameStore _store;
     private readonly RequestVerifier _verifier;
-    private readonly WindowRateLimiter<bool> _restoresTotal;
+    private readonly IRequestLimits _limits;
 
-    public GameApi(IGameStore store, GameServerOptions options, RequestVerifier verifier)
+    public GameApi(IGameStore store, RequestVerifier verifier, IRequestLimits limits)
     {
         ArgumentNullException.ThrowIfNull(store);
-        ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(verifier);
+        ArgumentNullException.ThrowIfNull(limits);
         _store = store;
         _verifier = verifier;
-        _restoresTotal = new WindowRateLimiter<bool>(options.RestoreAttemptsPerMinuteTotal, TimeSpan.FromMinutes(1));
+        _limits = limits;
     }
 
     public void Map(IEndpointRouteBuilder routes)
@@ -132,7 +132,7 @@ internal sealed class GameApi
         }
 
         // Every attempt counts against all addresses together, malformed ones included.
-        if (!_restoresTotal.TryAcquire(true, _verifier.NowMs))
+        if (!_limits.TryAcquireRestore(_verifier.NowMs))
         {
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many attempts, try again later");
         }
