@@ -17,6 +17,9 @@ public sealed class ClassicScreen : AppScreen
 {
     public const float GameOverDelay = 0.6f;
 
+    /// <summary>Mixed into a new game's seed to seed its revive strategy.</summary>
+    public const long ReviveSeedSalt = ClassicGame.ReviveSeedSalt;
+
     private PlayfieldView _playfield = null!;
     private HudView _hud = null!;
     private PowerUpBar _powerUps = null!;
@@ -69,7 +72,7 @@ public sealed class ClassicScreen : AppScreen
 
         var barNode = bands.PowerUps.CreateChild("PowerUps");
         _powerUps = barNode.AddComponent<PowerUpBar>();
-        _powerUps.Build(PlayServices.From(services), _playfield, palette);
+        _powerUps.Build(services, _playfield);
         _powerUps.PowerUpStruck += HandlePowerUpStruck;
 
         var overlayNode = Root.CreateChild("GameOver");
