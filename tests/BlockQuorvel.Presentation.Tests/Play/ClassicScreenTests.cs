@@ -108,6 +108,16 @@ public sealed class ClassicScreenTests
         Assert.Equal(1, screen.Game.MoveCount);
         Assert.True(h.IsShown(HudView.Format(screen.Session.Score.Score)));
 
+        // The pause button opens the settings over the game; keys then leave the game alone, Esc closes it.
+        h.ClickNode(screen.Hud.Node.Find("Pause")!);
+        h.StepSeconds(0.5);
+        h.Host.Headless!.Type("1");
+        h.Step();
+        Assert.Equal(-1, screen.Playfield.DraggedSlot);
+        h.Host.Headless.PressKey(Key.Escape);
+        h.StepSeconds(0.5);
+        Assert.Same(screen, h.App.CurrentScreen);
+
         // Esc while a piece is held puts the piece back and stays; a second Esc goes home.
         h.Host.Headless!.PressPointer(screen.Playfield.Tray!.GetSlotRect(1).ScreenRect.Center);
         h.Step();
