@@ -86,6 +86,24 @@ public sealed class ClassicScreenTests
     }
 
     [Fact]
+    public void SelfPlayWithoutStockOrCoins_WatchesTheCardForEachPowerUp_AndStillTracesTheToolsGame()
+    {
+        var store = new MemoryKeyValueStore();
+        foreach (var kind in new[] { PowerUpKind.Hammer, PowerUpKind.Shuffle, PowerUpKind.Bomb })
+        {
+            store.SetInt(ProgressRepository.Keys.PowerUp(kind), 0);
+        }
+
+        var trace = new StringWriter();
+        using var h = Start(new ClassicOptions { Seed = 5, Autoplay = PolicyKind.Greedy, AutoplaySpeed = 60, PowerUps = true, Trace = trace }, store);
+
+        h.StepUntil(() => Screen(h).Overlay.IsVisible, 900, "the game-over overlay");
+
+        Assert.Equal(Simulated(5, PolicyKind.Greedy, true), Lines(trace));
+        Assert.Equal(0, store.GetInt(ProgressRepository.Keys.PowerUp(PowerUpKind.Shuffle), -1));
+    }
+
+    [Fact]
     public void TheMenusClassicButton_OpensAGameThatTheMouseCanPlay_AndEscPutsAPieceBackThenGoesHome()
     {
         using var h = new AppHarness();
