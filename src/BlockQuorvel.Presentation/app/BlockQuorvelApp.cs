@@ -577,6 +577,12 @@ public sealed partial class BlockQuorvelApp : Component
     /// </summary>
     public void HandleBack()
     {
+        // A rewarded card lies over the whole interface and takes the key first.
+        if (HouseAdCard.Find(Host) is { } card && card.HandleBack())
+        {
+            return;
+        }
+
         if (_canvas is not null)
         {
             var overlay = _canvas.OverlayLayer;

@@ -63,22 +63,20 @@ public sealed class ShellNavigationTests
     }
 
     [Theory]
-    [InlineData("MISSIONS")]
-    [InlineData("DAILY REWARDS")]
-    public void A_button_whose_window_is_missing_says_coming_soon_in_the_language_shown(string target)
+    [InlineData("GÖREVLER", "Missions")]
+    [InlineData("GÜNLÜK ÖDÜLLER", "DailyLogin")]
+    [InlineData("top_settings", "Settings")]
+    public void A_menu_button_opens_its_window_in_the_language_shown(string shown, string window)
     {
         using var app = new AppHarness(language: "tr");
-        string shown = target switch
-        {
-            "MISSIONS" => "GÖREVLER",
-            "DAILY REWARDS" => "GÜNLÜK ÖDÜLLER",
-            _ => target,
-        };
 
         app.Click(shown);
+        app.StepSeconds(0.5);
 
-        app.StepUntilShown("Çok yakında");
+        var opened = app.App.Canvas!.OverlayLayer.Find(window)!.GetComponent<PopupWindow>()!;
+        Assert.True(opened.IsOpen);
         Assert.Same(app.App.MainMenu, app.App.CurrentScreen);
+        Assert.DoesNotContain("Çok yakında", app.ShownTexts());
     }
 
     [Fact]

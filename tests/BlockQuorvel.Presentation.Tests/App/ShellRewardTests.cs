@@ -33,8 +33,8 @@ public sealed class ShellRewardTests
 
         if (!ready)
         {
-            // Without a video the daily rewards open instead (until that window exists, its toast).
-            app.StepUntilShown("Coming soon");
+            // Without a video the daily rewards open instead.
+            app.StepUntil(() => app.App.DailyLoginWindow!.IsOpen, 2, "the daily rewards to open");
         }
     }
 
