@@ -91,7 +91,7 @@ public sealed class MainMenuScreenTests
     [Fact]
     public void A_badge_count_of_zero_stops_the_pulse_and_the_leaderboard_never_shows_one()
     {
-        using var app = new AppHarness();
+        using var app = new AppHarness(loginGiftWaiting: true);
         var menu = app.App.MainMenu!;
         var daily = menu.Root.FindPath("Dock/DailyRewards")!;
         Assert.True(daily.Find("Badge")!.ActiveSelf);
