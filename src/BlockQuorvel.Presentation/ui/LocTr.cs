@@ -269,6 +269,7 @@ public static class LocTr
         E("LATER", "SONRA"),
         E("INSTALL", "YÜKLE"),
         E("Coming soon", "Çok yakında"),
+        E("Damaged saved data was moved aside to {0}", "Bozuk kayıt verisi şuraya taşındı: {0}"),
         E("DOWNLOADING...", "İNDİRİLİYOR..."),
         E("Download failed, opening browser...", "İndirme başarısız, tarayıcı açılıyor..."),
         E("Tap \"Install\" on the next screen", "Sonraki ekranda \"Yükle\"ye dokun"),
