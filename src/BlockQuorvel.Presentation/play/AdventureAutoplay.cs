@@ -35,6 +35,10 @@ public sealed class AdventureAutoplay : Component
         _map = map;
         _screen = screen;
         _options = options;
+        if (Node.ActiveInHierarchy && !IsFinished)
+        {
+            StartRoutine(Run());
+        }
     }
 
     protected override void OnEnable()
