@@ -27,7 +27,7 @@ public sealed record DesktopOptions
         + "  --seed S            the seed of the next new classic game\n"
         + "  --trace             print every move of the classic game in the command-line tool's simulate format,\n"
         + "                      and of each adventure attempt in its adventure format\n"
-        + "  --autoplay first|mix|greedy  the classic game plays itself through the real input;\n"
+        + "  --autoplay first|mix|greedy|strong|casual  the classic game plays itself through the real input;\n"
         + "                      on the adventure map, level after level until the first failure\n"
         + "  --autoplay-speed N  self-play moves per second (default 2)\n"
         + "  --powerups          self-play uses power-ups on the command-line tool's schedule\n"

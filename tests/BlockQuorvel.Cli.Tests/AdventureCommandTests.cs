@@ -43,14 +43,27 @@ public sealed partial class AdventureCommandTests : IDisposable
         Assert.Equal(output, Run("adventure", "--level", "1", "--policy", policy).Output);
     }
 
+    [Theory]
+    [InlineData("12", "greedy")]
+    [InlineData("90", "mix")]
+    public void WithoutLevels_PlaysThePackTheGameShips_NotTheGenerator(string level, string policy)
+    {
+        var shipped = Path.Combine(AppContext.BaseDirectory, "resources", "Levels", "adventure.txt");
+
+        var plain = Run("adventure", "--level", level, "--policy", policy);
+
+        Assert.Equal(Run("adventure", "--level", level, "--policy", policy, "--levels", shipped), plain);
+        Assert.NotEqual(Run("adventure", "--level", level, "--policy", policy, "--levels", "generated").Output, plain.Output);
+    }
+
     [Fact]
     public void Failure_WithReviveSeed_RevivesOnceAndPlaysOn()
     {
-        // Level 131 is dense enough that the greedy bot is stuck after its first move.
-        var plain = Run("adventure", "--level", "131", "--policy", "greedy").Output.Split('\n');
+        // Generated level 131 is dense enough that the greedy bot is stuck after its first move.
+        var plain = Run("adventure", "--level", "131", "--policy", "greedy", "--levels", "generated").Output.Split('\n');
         Assert.Equal("failed", plain[1]);
 
-        var (code, output, _) = Run("adventure", "--level", "131", "--policy", "greedy", "--revive-seed", "3");
+        var (code, output, _) = Run("adventure", "--level", "131", "--policy", "greedy", "--levels", "generated", "--revive-seed", "3");
 
         var lines = output.TrimEnd('\n').Split('\n');
         Assert.Equal(0, code);

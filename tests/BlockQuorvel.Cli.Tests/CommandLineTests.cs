@@ -70,7 +70,7 @@ public sealed class CommandLineTests : IDisposable
         { ["levels", "report", "--levels", "{dir}/pack.txt", "--svg", "{dir}"], 1, "blockquorvel: --svg '{dir}' is a folder; give a file name\n" },
 
         // Played past the shipped pack: said, then played.
-        { ["adventure", "--level", "151", "--policy", "first", "--moves", "1"], 0, "blockquorvel: note: the game ships levels 1..150; level 151 is not one of them: it comes from the level generator, as every level does without --levels FILE\n" },
+        { ["adventure", "--level", "151", "--policy", "first", "--moves", "1"], 1, "blockquorvel: the game ships levels 1..150, not 151; --levels generated plays the level generator's levels\n" },
     };
 
     [Theory]

@@ -15,8 +15,8 @@ public static class CommandLine
         ("pieces", "pieces --seed S --count N", Commands.PiecesCommand.Run),
         ("simulate", "simulate --seed S --policy first|mix|greedy|strong|casual [--moves M] [--revive-seed R] [--powerups] [--noise SEED]", Commands.SimulateCommand.Run),
         ("bench", "bench", Commands.BenchCommand.Run),
-        ("levels", "levels write [--count N] | levels design [--count N] | levels check FILE [--play] | levels report [--levels FILE] [--attempts K] [--svg FILE]", Commands.LevelsCommand.Run),
-        ("adventure", $"adventure --level N --policy first|mix|greedy|strong|casual [--levels FILE] [--moves M] [--revive-seed R] [--noise SEED]  (without --levels the level comes from the level generator; the game's own levels 1..{Commands.LevelsCommand.DefaultCount} are resources/Levels/adventure.txt)", Commands.AdventureCommand.Run),
+        ("levels", "levels write [--count N] | levels design [--count N] | levels check FILE [--play] | levels report [--levels FILE|generated] [--attempts K] [--svg FILE]", Commands.LevelsCommand.Run),
+        ("adventure", "adventure --level N --policy first|mix|greedy|strong|casual [--levels FILE|generated] [--moves M] [--revive-seed R] [--noise SEED]  (without --levels the level comes from the pack the game ships, resources/Levels/adventure.txt; --levels generated takes the level generator's)", Commands.AdventureCommand.Run),
         ("save", "save export [--data-dir DIR] | save import FILE [--data-dir DIR] [--replace-identity] | save show [--data-dir DIR]", Commands.SaveCommand.Run),
         ("sounds", "sounds export DIR", Commands.SoundsCommand.Run),
     ];

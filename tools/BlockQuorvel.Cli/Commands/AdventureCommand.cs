@@ -6,7 +6,7 @@ namespace BlockQuorvel.Cli.Commands;
 /// <summary>
 /// <c>adventure --level N --policy first|mix|greedy|strong|casual [--levels FILE] [--moves M] [--revive-seed R] [--noise SEED]</c>:
 /// one attempt at a level, one line per move with the goal progress, then how the attempt ended. Without
-/// <c>--levels</c> the level is made by the level generator, not taken from the pack the game ships.
+/// <c>--levels</c> the level comes from the pack the game ships; <c>--levels generated</c> takes the level generator's.
 /// </summary>
 public static class AdventureCommand
 {
@@ -25,21 +25,16 @@ public static class AdventureCommand
         var noise = args.Int64("--noise") ?? 0;
         args.EnsureAllUsed();
 
+        // Without --levels the level is the game's own: the pack that ships beside the tool.
         LevelDefinition level;
-        if (file is null)
+        if (string.Equals(file, LevelFiles.Generated, StringComparison.Ordinal))
         {
-            if (number > LevelsCommand.DefaultCount)
-            {
-                error.WriteLine(string.Create(
-                    CultureInfo.InvariantCulture,
-                    $"blockquorvel: note: the game ships levels 1..{LevelsCommand.DefaultCount}; level {number} is not one of them: it comes from the level generator, as every level does without --levels FILE"));
-            }
-
             level = LevelGenerator.Generate(number);
         }
         else
         {
-            var catalog = LevelFiles.LoadCatalog(file, 0, error);
+            var source = file ?? LevelFiles.ShippedPack;
+            var catalog = LevelFiles.LoadCatalog(source, 0, error);
             if (catalog is null)
             {
                 return 1;
@@ -47,7 +42,10 @@ public static class AdventureCommand
 
             if (number > catalog.Count)
             {
-                error.WriteLine(string.Create(CultureInfo.InvariantCulture, $"blockquorvel: '{file}' holds levels 1..{catalog.Count}, not {number}"));
+                var where = file is null ? "the game ships" : $"'{source}' holds";
+                error.WriteLine(string.Create(
+                    CultureInfo.InvariantCulture,
+                    $"blockquorvel: {where} levels 1..{catalog.Count}, not {number}; --levels generated plays the level generator's levels"));
                 return 1;
             }
 

@@ -5,6 +5,12 @@ namespace BlockQuorvel.Cli.Commands;
 /// <summary>Reading level files for the level commands, with failures reported as clear one-line messages.</summary>
 internal static class LevelFiles
 {
+    /// <summary>The <c>--levels</c> word that asks for the level generator's levels instead of a file.</summary>
+    public const string Generated = "generated";
+
+    /// <summary>The pack the game ships (and plays when no downloaded pack is cached), next to the tool.</summary>
+    public static string ShippedPack => Path.Combine(AppContext.BaseDirectory, "resources", "Levels", "adventure.txt");
+
     /// <summary>Largest level text read: far above the largest pack the tools write.</summary>
     public const long MaxTextBytes = 256L * 1024 * 1024;
 
@@ -17,10 +23,12 @@ internal static class LevelFiles
     /// </summary>
     public static LevelCatalog? LoadCatalog(string? path, int generatedCount, TextWriter error)
     {
-        if (path is null)
+        if (string.Equals(path, Generated, StringComparison.Ordinal))
         {
             return new LevelCatalog(LevelGenerator.GenerateRange(generatedCount));
         }
+
+        path ??= ShippedPack;
 
         if (!TryReadText(path, error, out var text))
         {

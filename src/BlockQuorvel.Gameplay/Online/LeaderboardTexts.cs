@@ -1,0 +1,24 @@
+using System.Globalization;
+
+namespace BlockQuorvel.Gameplay;
+
+/// <summary>The leaderboard screen's texts, decided without any view (English; the interface translates them).</summary>
+public static class LeaderboardTexts
+{
+    public const string Loading = "Loading...";
+    public const string Offline = "Offline - connect to see the world ranking";
+    public const string Empty = "Be the first on the board!";
+
+    /// <summary>The player count of a successful read, marked when the player's own points could not be sent first.</summary>
+    public static string Status(int total, bool synced)
+    {
+        string text = Math.Max(0, total).ToString(CultureInfo.InvariantCulture) + " players";
+        return synced ? text : text + "  (not synced)";
+    }
+
+    /// <summary>"#rank" for a ranked player, else "-".</summary>
+    public static string Rank(int? rank) => rank is > 0 ? "#" + rank.Value.ToString(CultureInfo.InvariantCulture) : "-";
+
+    /// <summary>Points with thousands separators.</summary>
+    public static string Points(long points) => points.ToString("N0", CultureInfo.InvariantCulture);
+}
