@@ -34,7 +34,7 @@ public class AdventureGameSaveTests
 
     [Theory]
     [InlineData(3, PolicyKind.Mix, 5, false)]
-    [InlineData(17, PolicyKind.Greedy, 3, true)]
+    [InlineData(17, PolicyKind.Greedy, 12, true)]
     [InlineData(28, PolicyKind.First, 1, false)]
     public void ALoadedAttempt_ContinuesExactlyAsTheUninterruptedOne(int level, PolicyKind policy, int stopAfter, bool daily)
     {
@@ -42,6 +42,8 @@ public class AdventureGameSaveTests
         var whole = AdventureGame.Create(Catalog.Get(level), library, daily, 99);
         whole.Start();
         var expected = Play(whole, policy);
+        // Stop while the attempt still runs: a finished attempt is never stored.
+        stopAfter = Math.Min(stopAfter, whole.MoveCount - 1);
 
         var first = AdventureGame.Create(Catalog.Get(level), library, daily, 99);
         first.Start();
