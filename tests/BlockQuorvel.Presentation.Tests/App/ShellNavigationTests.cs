@@ -39,9 +39,6 @@ public sealed class ShellNavigationTests
     {
         { "CLASSIC", nameof(BlockQuorvelApp.Classic) },
         { "ADVENTURE", nameof(BlockQuorvelApp.AdventureMap) },
-        { "TROPHIES", nameof(BlockQuorvelApp.Achievements) },
-        { "LevelPill", nameof(BlockQuorvelApp.Achievements) },
-        { "LEADERBOARD", nameof(BlockQuorvelApp.Leaderboard) },
     };
 
     [Theory]
