@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using BlockQuorvel.Engine;
 using BlockQuorvel.Presentation;
@@ -213,6 +214,8 @@ public static class DesktopApp
         private readonly Dictionary<string, Action<bool>> _shotWaiters = new(StringComparer.Ordinal);
         private AppRun? _run;
         private ScriptRunner? _runner;
+        private TimeSpan? _interactiveAfter;
+        private EmbeddedServer? _server;
         private WindowState _windowed;
         private bool _fullscreen;
         private bool _screenshotFailed;
@@ -247,7 +250,11 @@ public static class DesktopApp
             }
             else
             {
-                _run = GameLauncher.Launch(_host, _options, _store, _dataDir, _output);
+                _run = GameLauncher.Launch(_host, _options, _store, _dataDir, server => _server = server, _output);
+                if (_stats is not null && _run.Current is { } first)
+                {
+                    first.BecameInteractive += () => _interactiveAfter ??= DateTime.Now - Process.GetCurrentProcess().StartTime;
+                }
                 if (_script is not null)
                 {
                     var run = _run;
@@ -288,6 +295,10 @@ public static class DesktopApp
             if (_stats is not null)
             {
                 _output.Write(_stats.Report(_backend.WindowWidth, _backend.WindowHeight));
+                if (_interactiveAfter is { } ready)
+                {
+                    _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  from launch to an interactive main menu: {ready.TotalMilliseconds:0} ms"));
+                }
             }
 
             if (_options.DumpUi is { } dump)
@@ -435,6 +446,8 @@ public static class DesktopApp
             {
                 _store?.Dispose();
             }
+
+            _server?.Dispose();
 
             try
             {

@@ -25,7 +25,7 @@ public sealed record DesktopOptions
         + "  --start classic     open the classic game at once\n"
         + "  --seed S            the seed of the next new classic game\n"
         + "  --trace             print every move of the classic game in the command-line tool's simulate format\n"
-        + "  --autoplay first|mix|greedy  the classic game plays itself through the real input\n"
+        + "  --autoplay first|mix|greedy|strong|casual  the classic game plays itself through the real input\n"
         + "  --autoplay-speed N  self-play moves per second (default 2)\n"
         + "  --powerups          self-play uses power-ups on the command-line tool's schedule\n"
         + "  --help              show this text";

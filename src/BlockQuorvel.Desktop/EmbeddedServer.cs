@@ -1,3 +1,6 @@
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
 using System.Security.Cryptography;
 using BlockQuorvel.Engine;
 using BlockQuorvel.Gameplay;
@@ -8,8 +11,9 @@ namespace BlockQuorvel.Desktop;
 
 /// <summary>
 /// The game server running inside the game's own process, so that the leaderboard, cloud backup and
-/// updates work on one machine with no set-up. Guarantees: it listens on 127.0.0.1 only, on a port the
-/// system picks; its database, its update files ("ota") and its signing key live in the "server" folder of
+/// updates work on one machine with no set-up. Guarantees: it listens on 127.0.0.1 only, on the port it had
+/// last time in this data folder when that port is free (so addresses written into the update manifest keep
+/// working), else on one the system picks, and remembers it in the file "port"; its database, its update files ("ota") and its signing key live in the "server" folder of
 /// the game's data folder; the key is made once per data folder from a cryptographic random source and
 /// stored readable and writable by the owner only, never logged; starting it never blocks the caller (the
 /// key is read or made and the server comes up on a background thread; once it listens the signing key is
@@ -23,6 +27,9 @@ public sealed class EmbeddedServer : IDisposable
 
     /// <summary>Name of the key file inside the server's folder.</summary>
     public const string KeyFileName = "app.key";
+
+    /// <summary>Name of the file inside the server's folder that remembers the port.</summary>
+    public const string PortFileName = "port";
 
     private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
@@ -186,16 +193,58 @@ public sealed class EmbeddedServer : IDisposable
         }
     }
 
+    /// <summary>The remembered port when it is free now, else 0 (the system picks one).</summary>
+    private static int ReadFreePort(string portFile)
+    {
+        try
+        {
+            if (!File.Exists(portFile)
+                || !int.TryParse(File.ReadAllText(portFile).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out int port)
+                || port < 1024 || port > 65535)
+            {
+                return 0;
+            }
+
+            var probe = new TcpListener(IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return port;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SocketException)
+        {
+            return 0;
+        }
+    }
+
+    private static void RememberPort(string portFile, int asked, int port)
+    {
+        if (asked == port)
+        {
+            return;
+        }
+
+        try
+        {
+            File.WriteAllText(portFile + ".tmp", port.ToString(CultureInfo.InvariantCulture) + "\n");
+            File.Move(portFile + ".tmp", portFile, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            PlatformLog.Warning("BlockQuorvel: the game server's port could not be remembered: " + ex.Message);
+        }
+    }
+
     private async Task<IAsyncDisposable?> StartAsync()
     {
         try
         {
             var key = LoadOrCreateKey(DataDirectory);
-            var server = await GameServer.StartAsync(new GameServerOptions
-            {
-                AppKey = key,
-                DataDirectory = DataDirectory,
-            }).ConfigureAwait(false);
+            var portFile = Path.Combine(DataDirectory, PortFileName);
+            int port = ReadFreePort(portFile);
+            var server = await GameServer.StartAsync(
+                new GameServerOptions { AppKey = key, DataDirectory = DataDirectory },
+                "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
+            RememberPort(portFile, port, server.BaseAddress.Port);
             if (Volatile.Read(ref _disposed) != 0)
             {
                 await server.DisposeAsync().ConfigureAwait(false);

@@ -12,6 +12,7 @@ public sealed class FrameStats
     private readonly double[] _own;
     private readonly double[] _driver;
     private readonly double[] _update;
+    private readonly long[] _bytes;
     private int _count;
     private long _allocated;
     private int _allocatedFrames;
@@ -22,6 +23,7 @@ public sealed class FrameStats
         _own = new double[Math.Max(1, capacity)];
         _driver = new double[Math.Max(1, capacity)];
         _update = new double[Math.Max(1, capacity)];
+        _bytes = new long[Math.Max(1, capacity)];
     }
 
     /// <summary>Frames recorded.</summary>
@@ -34,6 +36,7 @@ public sealed class FrameStats
         _own[i] = updateMilliseconds + drawMilliseconds;
         _update[i] = updateMilliseconds;
         _driver[i] = driverMilliseconds;
+        _bytes[i] = allocatedBytes;
         _count++;
         if (afterFirstSecond)
         {
@@ -56,6 +59,19 @@ public sealed class FrameStats
         return sorted[Math.Clamp(rank - 1, 0, sorted.Length - 1)];
     }
 
+    /// <summary>Managed bytes allocated in the last <paramref name="frames"/> frames recorded (after start-up has settled).</summary>
+    public long LastBytes(int frames)
+    {
+        long sum = 0;
+        int n = Math.Min(Math.Min(_count, _bytes.Length), frames);
+        for (int k = 1; k <= n; k++)
+        {
+            sum += _bytes[(_count - k) % _bytes.Length];
+        }
+
+        return sum;
+    }
+
     /// <summary>The report printed at exit.</summary>
     public string Report(int windowWidth, int windowHeight)
     {
@@ -67,6 +83,7 @@ public sealed class FrameStats
             + $"  own code (update + issuing draws): median {Percentile(own, 50):0.000} ms, p99 {Percentile(own, 99):0.000} ms\n"
             + $"    of which update (input, components, routines, layout): median {Percentile(update, 50):0.000} ms, p99 {Percentile(update, 99):0.000} ms\n"
             + $"  driver (EndDrawing):               median {Percentile(driver, 50):0.000} ms, p99 {Percentile(driver, 99):0.000} ms\n"
-            + $"  managed allocation after the first second: {perFrame:0.#} bytes/frame ({_allocated} bytes over {_allocatedFrames} frames)\n");
+            + $"  managed allocation after the first second: {perFrame:0.#} bytes/frame ({_allocated} bytes over {_allocatedFrames} frames)\n"
+            + $"  managed allocation in the last {Math.Min(n, 600)} frames: {LastBytes(600)} bytes\n");
     }
 }

@@ -8,26 +8,41 @@ namespace BlockQuorvel.Desktop;
 internal static class GameLauncher
 {
     /// <summary>
-    /// Sets the language (once per run), the art source and the signing key, chooses the game server (a
-    /// standalone one with --server, none with --offline, else the configured one) and launches the root.
+    /// Sets the language (once per run) and the art source, chooses the game server (none with --offline, the
+    /// standalone one of --server or of the build's settings, signing with the settings' key, else the embedded
+    /// server) and launches the root. The embedded server starts once the main menu is interactive, so that its
+    /// start-up never competes with the game's; until it listens its address is pending and requests wait for it.
+    /// It is handed to <paramref name="embedded"/> when it starts, for disposal at exit.
     /// </summary>
-    public static AppRun Launch(GameHost host, DesktopOptions options, IKeyValueStore store, string dataDir, TextWriter? output = null)
+    public static AppRun Launch(GameHost host, DesktopOptions options, IKeyValueStore store, string dataDir, Action<EmbeddedServer> embedded, TextWriter? output = null)
     {
         Loc.Initialize(store, host.SystemLanguage, options.Language);
         SpriteFactory.UseArtSource(host.Resources.LoadTexture);
-        var online = OnlineSettings.Load();
-        if (online.HasAppKey)
+        var settings = OnlineSettings.Load();
+        OnlineEndpoint online;
+        bool deferred = !options.Offline && options.ServerUrl is null && !settings.ServerConfigured;
+        if (deferred)
         {
-            ServerSigner.AppKey = online.AppKey;
+            online = OnlineEndpoint.Pending();
+        }
+        else
+        {
+            online = EmbeddedServer.Choose(options, dataDir, settings, out var started);
+            if (started is not null)
+            {
+                embedded(started);
+            }
+            else if (online.AppKey.Length > 0)
+            {
+                ServerSigner.AppKey = online.AppKey;
+            }
         }
 
-        string? server = options.Offline ? null : options.ServerUrl ?? online.ServerUrl;
         var config = new AppConfig
         {
             OpenStore = () => store,
             DataFolder = dataDir,
-            ServerUrl = server,
-            UpdateManifestUrl = options.Offline ? string.Empty : (options.ServerUrl is null ? online.ManifestUrl : null),
+            Online = online,
             ThemeOverride = options.Theme,
             Ads = options.NoAds ? AdsMode.None : AdsMode.Card,
             Classic = new ClassicOptions
@@ -40,6 +55,32 @@ internal static class GameLauncher
                 PowerUps = options.PowerUps,
             },
         };
-        return BlockQuorvelApp.Launch(host, config);
+        var run = BlockQuorvelApp.Launch(host, config);
+        if (deferred && run.Current is { } first)
+        {
+            void StartServer()
+            {
+                first.BecameInteractive -= StartServer;
+                var server = EmbeddedServer.Start(dataDir);
+                embedded(server);
+                server.Endpoint.Settled.ContinueWith(
+                    t =>
+                    {
+                        if (t.IsCompletedSuccessfully && t.Result is { } url)
+                        {
+                            online.Publish(url, server.Endpoint.AppKey);
+                        }
+                        else
+                        {
+                            online.Fail(server.Endpoint.Problem ?? "the built-in server did not start");
+                        }
+                    },
+                    TaskScheduler.Default);
+            }
+
+            first.BecameInteractive += StartServer;
+        }
+
+        return run;
     }
 }

@@ -146,6 +146,8 @@ public sealed class GameServer : IAsyncDisposable
         });
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton(services => GameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
+        builder.Services.AddSingleton(new Security.RequestVerifier(options.AppKey, options.TimestampWindow, options.Time));
+        builder.Services.AddSingleton<RequestLimits>();
         builder.Services.AddSingleton<GameApi>();
         builder.Services.AddSingleton<BodyFailureLog>();
         builder.Services.AddRateLimiter(limiter =>

@@ -31,6 +31,19 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void The_classic_play_options_are_read()
+    {
+        DesktopOptions o = DesktopOptions.Parse(new[] { "--start", "classic", "--seed", "-42", "--trace", "--autoplay=greedy", "--autoplay-speed", "7.5", "--powerups" });
+
+        Assert.Equal("classic", o.Start);
+        Assert.Equal(-42L, o.Seed);
+        Assert.True(o.Trace);
+        Assert.Equal(BlockQuorvel.Core.PolicyKind.Greedy, o.Autoplay);
+        Assert.Equal(7.5f, o.AutoplaySpeed);
+        Assert.True(o.PowerUps);
+    }
+
+    [Fact]
     public void No_arguments_leave_every_choice_to_the_defaults()
     {
         DesktopOptions o = DesktopOptions.Parse(Array.Empty<string>());
@@ -51,6 +64,12 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames 1 --frames 2", "given twice")]
     [InlineData("--safe-insets 1,2,3", "four pixel counts")]
     [InlineData("--safe-insets 1,2,3,-4", "four pixel counts")]
+    [InlineData("--start menu", "only 'classic'")]
+    [InlineData("--seed 1.5", "whole number")]
+    [InlineData("--autoplay best", "first|mix|greedy")]
+    [InlineData("--autoplay mix --autoplay-speed 0", "above 0")]
+    [InlineData("--autoplay mix --autoplay-speed NaN", "above 0")]
+    [InlineData("--powerups", "need --autoplay")]
     [InlineData("--theme bogus", "one of classic, sunset, nature, ice")]
     [InlineData("--ads maybe", "card or none")]
     [InlineData("--server ftp://host", "http or https address")]

@@ -38,7 +38,7 @@ public sealed class EmbeddedServerTests : IDisposable
     }
 
     [Fact]
-    public void Start_ListensOnAFreeLoopbackPortWithAnOwnerOnlyKeyThatTheNextStartReuses()
+    public void Start_ListensOnLoopbackWithAnOwnerOnlyKey_AndTheNextStartReusesTheKeyAndThePortWhileItIsFree()
     {
         string key;
         string firstUrl;
@@ -65,8 +65,17 @@ public sealed class EmbeddedServerTests : IDisposable
         }
 
         using var again = EmbeddedServer.Start(_data);
-        Settle(again);
+        Assert.Equal(firstUrl, Settle(again));
         Assert.Equal(key, again.Endpoint.AppKey);
+        Assert.Equal(new Uri(firstUrl).Port.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadAllText(Path.Combine(_data, EmbeddedServer.FolderName, EmbeddedServer.PortFileName)).Trim());
+
+        // A remembered port that another program holds now gives way to a free one.
+        using var holder = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, new Uri(firstUrl).Port);
+        again.Dispose();
+        holder.Start();
+        using var third = EmbeddedServer.Start(_data);
+        Assert.NotEqual(firstUrl, Settle(third));
+        holder.Stop();
     }
 
     [Fact]

@@ -10,7 +10,7 @@ public sealed class ScriptTests
     [Theory]
     [InlineData("card", "click CoinPill\nuntil Reward in 5 s 3\nuntil Reward earned! 8\nclick Close\nuntil 100 3\nexpect-not Close\nquit\n")]
     [InlineData("card", "click CoinPill\nuntil Reward in 5 s 3\nclick Close\nwait 1\nexpect 0\nexpect-not 100\nquit\n")]
-    [InlineData("none", "click CoinPill\nuntil Coming soon 3\nexpect-not Close\nexpect 0\nquit\n")]
+    [InlineData("none", "click CoinPill\nuntil DAILY CHALLENGE 3\nexpect-not Reward in 5 s\nexpect 0\nquit\n")]
     public void The_coin_counter_pays_only_for_a_card_watched_to_the_end(string ads, string steps)
     {
         GameProcess.RequireDisplay();

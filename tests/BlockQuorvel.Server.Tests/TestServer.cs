@@ -42,6 +42,7 @@ internal sealed class TestServer : IAsyncDisposable
             DataDirectory = data,
             SubmissionsPerAddressPerMinute = 100_000,
             BackupsPerAddressPerMinute = 100_000,
+            BackupsPerMinuteTotal = 100_000,
             NewPlayersPerAddressPerHour = 100_000,
         };
         options = adjust?.Invoke(options) ?? options;

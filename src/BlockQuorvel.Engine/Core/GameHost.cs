@@ -16,6 +16,7 @@ public sealed class GameHost : IDisposable
 {
     private static readonly ConcurrentDictionary<Type, bool> UpdatesByType = new();
     private readonly List<Component> _updatables = new();
+    private readonly List<AspectKeeper> _keepers = new();
     private readonly Stack<List<Component>> _scratchLists = new();
     private readonly SceneDrawer _drawer;
     private readonly ConcurrentQueue<Action> _posted = new();
@@ -49,6 +50,32 @@ public sealed class GameHost : IDisposable
         Root.Stretch();
         _drawer = new SceneDrawer(this);
     }
+
+    /// <summary>Every group opacity component of the tree (the drawer looks here instead of walking for fades).</summary>
+    internal List<GroupOpacity> GroupList { get; } = new();
+
+    /// <summary>Whether some active group is below full opacity this frame.</summary>
+    internal bool HasFadingGroup()
+    {
+        List<GroupOpacity> groups = GroupList;
+        for (int i = 0; i < groups.Count; i++)
+        {
+            GroupOpacity g = groups[i];
+            if (g.Enabled && g.Alpha < 1f && g.Alpha > 0f && g.Node.ActiveInHierarchy)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    internal void AddKeeper(AspectKeeper keeper)
+    {
+        _keepers.Add(keeper);
+    }
+
+    internal void RemoveKeeper(AspectKeeper keeper) => _keepers.Remove(keeper);
 
     /// <summary>Creates a host on a new <see cref="HeadlessBackend"/> of the given window size, for tests.</summary>
     public static GameHost CreateHeadless(int width = 1080, int height = 1920, HostOptions? options = null)
@@ -118,6 +145,12 @@ public sealed class GameHost : IDisposable
 
     /// <summary>The application's persistent data folder (created on first use of <see cref="EnsureDataDirectory"/>).</summary>
     public string DataDirectory { get; }
+
+    /// <summary>
+    /// Whether the window is cleared every frame. By default (false) the clear is left out when the first thing
+    /// drawn is an opaque, unrotated image over the whole window (a screen's background), which then covers it.
+    /// </summary>
+    public bool AlwaysClear { get; set; }
 
     /// <summary>The colour of the window outside the game (and behind it).</summary>
     public Color32 BackgroundColor { get; set; } = new(10, 18, 38, 255);
@@ -298,26 +331,46 @@ public sealed class GameHost : IDisposable
 
     /// <summary>
     /// Applies every aspect keeper (parents before children). Runs twice per frame; call it after building
-    /// or changing a layout when sizes must be final at once.
+    /// or changing a layout when sizes must be final at once. Only the host's list of keepers is visited.
     /// </summary>
-    public void UpdateLayout() => ApplyLayout(Root);
-
-    private static void ApplyLayout(Node node)
+    public void UpdateLayout()
     {
-        if (!node.ActiveSelf)
+        if (_keepers.Count == 0)
         {
             return;
         }
 
-        if (node.AspectKeeper is { Enabled: true } keeper)
+        if (_keepers.Count > 1)
         {
-            keeper.Apply();
+            // Parents before children, whatever order they were added or moved in.
+            _keepers.Sort(KeeperDepthOrder.Instance);
         }
 
-        List<Node> children = node.ChildList;
-        for (int i = 0; i < children.Count; i++)
+        for (int i = 0; i < _keepers.Count; i++)
         {
-            ApplyLayout(children[i]);
+            AspectKeeper keeper = _keepers[i];
+            if (keeper.Enabled && keeper.Node.ActiveInHierarchy && !keeper.Node.IsDestroyed)
+            {
+                keeper.Apply();
+            }
+        }
+    }
+
+    private sealed class KeeperDepthOrder : IComparer<AspectKeeper>
+    {
+        public static readonly KeeperDepthOrder Instance = new();
+
+        public int Compare(AspectKeeper? a, AspectKeeper? b) => Depth(a!.Node).CompareTo(Depth(b!.Node));
+
+        private static int Depth(Node node)
+        {
+            int d = 0;
+            for (Node? n = node.Parent; n is not null; n = n.Parent)
+            {
+                d++;
+            }
+
+            return d;
         }
     }
 

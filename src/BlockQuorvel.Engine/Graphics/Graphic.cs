@@ -9,6 +9,24 @@ namespace BlockQuorvel.Engine;
 /// </summary>
 public abstract class Graphic : Component
 {
+    private bool _shadow;
+    private bool _outline;
+    private Vector2 _shadowOffset = new(1, -1);
+    private Vector2 _outlineOffset = new(1, -1);
+
+    // Effects reach past the graphic's rectangle: a change moves what the node draws.
+    private void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            if (Node is not null)
+            {
+                Node.InvalidateBounds();
+            }
+        }
+    }
+
     /// <summary>The tint (multiplies the pixels; for a plain image, the colour itself).</summary>
     public Color32 Color { get; set; } = Color32.White;
 
@@ -21,22 +39,22 @@ public abstract class Graphic : Component
     public Color32 TransitionTint { get; set; } = Color32.White;
 
     /// <summary>Whether the drop shadow is drawn.</summary>
-    public bool ShadowEnabled { get; set; }
+    public bool ShadowEnabled { get => _shadow; set => Change(ref _shadow, value); }
 
     /// <summary>The drop shadow's colour (its alpha is multiplied by the graphic's alpha).</summary>
     public Color32 ShadowColor { get; set; } = new(0, 0, 0, 128);
 
     /// <summary>The drop shadow's displacement in units (y up: (0, −8) is below).</summary>
-    public Vector2 ShadowOffset { get; set; } = new(1, -1);
+    public Vector2 ShadowOffset { get => _shadowOffset; set => Change(ref _shadowOffset, value); }
 
     /// <summary>Whether the outline is drawn.</summary>
-    public bool OutlineEnabled { get; set; }
+    public bool OutlineEnabled { get => _outline; set => Change(ref _outline, value); }
 
     /// <summary>The outline's colour (its alpha is multiplied by the graphic's alpha).</summary>
     public Color32 OutlineColor { get; set; } = new(0, 0, 0, 128);
 
     /// <summary>The outline's displacement in units; copies are drawn at (±x, ±y).</summary>
-    public Vector2 OutlineOffset { get; set; } = new(1, -1);
+    public Vector2 OutlineOffset { get => _outlineOffset; set => Change(ref _outlineOffset, value); }
 
     /// <summary>Switches the drop shadow on with a colour and an offset.</summary>
     public void SetShadow(Color32 color, Vector2 offset)

@@ -26,7 +26,39 @@ public sealed class Label : Graphic
     internal GlyphRun Run { get; } = new();
 
     /// <summary>How far the text is shifted to the left (an input field keeps its caret in view with it).</summary>
-    internal float ScrollX { get; set; }
+    internal float ScrollX
+    {
+        get => _scrollX;
+        set => Change(ref _scrollX, value);
+    }
+
+    private float _scrollX;
+    private Font? _font;
+    private TextAlign _alignment = TextAlign.MiddleCenter;
+    private bool _wrap;
+    private bool _truncate;
+    private bool _bestFit;
+    private int _bestMin = 10;
+    private int _bestMax = 40;
+    private bool _bold;
+
+    // Anything that moves or resizes the text changes what the node draws.
+    private void Change<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Touch();
+        }
+    }
+
+    private void Touch()
+    {
+        if (Node is not null)
+        {
+            Node.InvalidateBounds();
+        }
+    }
 
     /// <summary>Creates a label (use <see cref="Node.AddComponent{T}"/>).</summary>
     public Label()
@@ -56,10 +88,12 @@ public sealed class Label : Graphic
                 _ownsText = false;
                 _textCopy = null;
                 _textVersion++;
+                Touch();
             }
             else if (!string.Equals(value, _text, StringComparison.Ordinal))
             {
                 _textVersion++;
+                Touch();
             }
 
             _text = value;
@@ -146,6 +180,7 @@ public sealed class Label : Graphic
         _ownsText = true;
         _textCopy = null;
         _textVersion++;
+        Touch();
     }
 
     private static bool Matches(string current, string? prefix, ReadOnlySpan<char> digits, string? suffix)
@@ -156,45 +191,45 @@ public sealed class Label : Graphic
     }
 
     /// <summary>The font, or null for the host's default font.</summary>
-    public Font? Font { get; set; }
+    public Font? Font { get => _font; set => Change(ref _font, value); }
 
     /// <summary>The font size in units (at least 1).</summary>
     public float FontSize
     {
         get => _fontSize;
-        set => _fontSize = float.IsNaN(value) || value < 1f ? 1f : value;
+        set => Change(ref _fontSize, float.IsNaN(value) || value < 1f ? 1f : value);
     }
 
     /// <summary>Where the text sits in the rectangle.</summary>
-    public TextAlign Alignment { get; set; } = TextAlign.MiddleCenter;
+    public TextAlign Alignment { get => _alignment; set => Change(ref _alignment, value); }
 
     /// <summary>Whether lines wrap at the rectangle's width (otherwise they may run past it).</summary>
-    public bool Wrap { get; set; }
+    public bool Wrap { get => _wrap; set => Change(ref _wrap, value); }
 
     /// <summary>Whether lines that do not fit entirely inside the rectangle's height are left out.</summary>
-    public bool TruncateVertically { get; set; }
+    public bool TruncateVertically { get => _truncate; set => Change(ref _truncate, value); }
 
     /// <summary>Whether the size shrinks (or grows) to the largest that fits, between the two best-fit sizes.</summary>
-    public bool BestFit { get; set; }
+    public bool BestFit { get => _bestFit; set => Change(ref _bestFit, value); }
 
     /// <summary>The smallest best-fit size.</summary>
-    public int BestFitMinSize { get; set; } = 10;
+    public int BestFitMinSize { get => _bestMin; set => Change(ref _bestMin, value); }
 
     /// <summary>The largest best-fit size.</summary>
-    public int BestFitMaxSize { get; set; } = 40;
+    public int BestFitMaxSize { get => _bestMax; set => Change(ref _bestMax, value); }
 
     /// <summary>Line spacing as a multiple of the normal line height.</summary>
     public float LineSpacing
     {
         get => _lineSpacing;
-        set => _lineSpacing = float.IsNaN(value) || value <= 0f ? 1f : value;
+        set => Change(ref _lineSpacing, float.IsNaN(value) || value <= 0f ? 1f : value);
     }
 
     /// <summary>
     /// Asks for bold text: with a font that is not a bold face the text is drawn a second time slightly
     /// displaced; a bold face (such as the system fallback, DejaVu Sans Bold) is drawn as it is.
     /// </summary>
-    public bool Bold { get; set; }
+    public bool Bold { get => _bold; set => Change(ref _bold, value); }
 
     /// <summary>The font actually used (the label's, else the host's default).</summary>
     public Font EffectiveFont => Font ?? Host.DefaultFont;

@@ -2,28 +2,54 @@ using System.Numerics;
 
 namespace BlockQuorvel.Engine;
 
-/// <summary>Walks the interface tree once per frame and turns graphics into quads and glyphs.</summary>
+/// <summary>
+/// Walks the interface tree once per frame and turns graphics into quads and glyphs. While drawing it records,
+/// for each node, the bounds of everything its subtree drew (in the node's own coordinates); a later frame skips
+/// a subtree whose recorded bounds lie outside the current clip (a clip mask or the window) as long as nothing
+/// in it changed (<see cref="Node.InvalidateBounds"/>). Groups below full opacity are found through the host's
+/// list of groups, not a walk: a group whose drawn parts do not overlap fades by tinting them, any other is
+/// drawn into a layer that covers only its bounds.
+/// </summary>
 internal sealed class SceneDrawer
 {
+    private const int MaxTintedGraphics = 32;
     private readonly GameHost _host;
     private IRenderer _renderer = null!;
     private Rect _labelRect;
-    private readonly List<(Node Node, int Layer)> _prepared = new();
+    private readonly List<Prepared> _prepared = new();
+    private readonly List<Node> _tinted = new();
+    private readonly List<Node> _chain = new();
+    private readonly List<Rect> _parts = new();
 
     public SceneDrawer(GameHost host) => _host = host;
+
+    /// <summary>
+    /// A group's layer drawn ahead of the frame. With a backdrop (the group's first graphic, under all the
+    /// others and reaching past them) the layer covers only the others' bounds; the backdrop's part outside them
+    /// is drawn faded by its colour, which is exact there because nothing else of the group is drawn there.
+    /// </summary>
+    private readonly record struct Prepared(Node Node, int Layer, Rect Region, Graphic? Backdrop, Matrix3x2 BackdropMatrix, Vector2 BackdropSize);
+
+    private Graphic? _firstPart;
+    private Matrix3x2 _firstPartMatrix;
+    private Vector2 _firstPartSize;
+    private bool _firstPartPlain;
+    private Node? _collectRoot;
 
     public void Draw(IRenderer renderer)
     {
         _renderer = renderer;
         ScreenInfo screen = _host.Screen;
-        renderer.BeginFrame(screen.WindowWidth, screen.WindowHeight, _host.BackgroundColor);
         Rect clip = screen.Viewport;
         Node root = _host.Root;
         Matrix3x2 rootMatrix = root.LocalMatrix * screen.CanvasToScreen;
+        bool covered = !_host.AlwaysClear && FirstGraphicCovers(root, rootMatrix, root.Size, new Rect(0, 0, screen.WindowWidth, screen.WindowHeight));
+        renderer.BeginFrame(screen.WindowWidth, screen.WindowHeight, _host.BackgroundColor, clear: !covered);
         _prepared.Clear();
-        if (renderer.PrefersPreparedLayers)
+        _tinted.Clear();
+        if (renderer.PrefersPreparedLayers && _host.HasFadingGroup())
         {
-            PrepareLayers(root, rootMatrix, root.Size, clip, 1f, 1f);
+            PrepareFadingGroups(root, rootMatrix, clip);
         }
 
         renderer.PushClip(clip);
@@ -33,58 +59,153 @@ internal sealed class SceneDrawer
     }
 
     /// <summary>
-    /// Draws the layer of every outermost group that needs one before the frame itself, so that the renderer
-    /// can rasterise it while the rest of the frame is issued; the frame then only composites it.
+    /// Whether the first graphic of the frame (in drawing order) is an opaque image, neither rotated nor faded nor
+    /// clipped, covering <paramref name="window"/>: then clearing the window first would be wasted.
     /// </summary>
-    private void PrepareLayers(Node node, Matrix3x2 toScreen, Vector2 size, Rect clip, float alpha, float tintAlpha)
+    private static bool FirstGraphicCovers(Node node, in Matrix3x2 toScreen, Vector2 size, Rect window)
     {
-        if (!node.ActiveSelf || node.IsDestroyed)
+        if (!node.ActiveSelf || node.IsDestroyed || node.Group is { Enabled: true, Alpha: < 1f } || toScreen.M12 != 0f || toScreen.M21 != 0f)
         {
-            return;
+            return false;
         }
 
-        if (node.Group is { Enabled: true } g)
+        if (node.Graphic is { Enabled: true } g)
         {
-            if (g.Alpha <= 0f)
+            if (g is not Image image || g.EffectiveColor.A != 255 || g.ShadowEnabled || g.OutlineEnabled
+                || image.Type == ImageType.Filled || (image.Sprite is { } sprite && !sprite.Texture.IsOpaque))
             {
-                return;
+                return false;
             }
 
-            if (g.Alpha < 1f)
-            {
-                if (CountGraphics(node, 2) > 1)
-                {
-                    int layer = _renderer.BeginLayer();
-                    _renderer.PushClip(clip);
-                    DrawNode(node, toScreen, size, clip, alpha * g.Alpha, tintAlpha, ownGroupDone: true);
-                    _renderer.PopClip();
-                    _renderer.EndLayer();
-                    _prepared.Add((node, layer));
-                    return;
-                }
-
-                alpha *= g.Alpha;
-                tintAlpha *= g.Alpha;
-            }
+            Rect r = image.DrawRectIn(node.RectFor(size)).TransformedBounds(toScreen);
+            const float Slack = 0.01f; // rounding of the canvas scale, far below a pixel
+            return r.XMin <= window.XMin + Slack && r.YMin <= window.YMin + Slack && r.XMax >= window.XMax - Slack && r.YMax >= window.YMax - Slack;
         }
 
-        Rect childClip = clip;
         if (node.Mask is { Enabled: true })
         {
-            childClip = clip.Intersect(node.RectFor(size).TransformedBounds(toScreen));
+            return false;
         }
 
-        if (childClip.Width <= 0 || childClip.Height <= 0)
-        {
-            return;
-        }
-
+        // No graphic here: what is drawn first lies in the first active child.
         List<Node> children = node.ChildList;
         for (int i = 0; i < children.Count; i++)
         {
-            Node child = children[i];
-            PrepareLayers(child, child.LocalMatrixIn(size, node.Pivot) * toScreen, child.SizeIn(size), childClip, alpha, tintAlpha);
+            Node next = children[i];
+            if (next.ActiveSelf && !next.IsDestroyed)
+            {
+                return FirstGraphicCovers(next, next.LocalMatrixIn(size, node.Pivot) * toScreen, next.SizeIn(size), window);
+            }
         }
+
+        return false;
+    }
+
+    /// <summary>
+    /// Decides, for every outermost group below full opacity, between tinting and a layer, and draws each layer
+    /// before the frame itself, so that the renderer can rasterise it while the rest of the frame is issued; the
+    /// frame then only composites it.
+    /// </summary>
+    private void PrepareFadingGroups(Node root, Matrix3x2 rootMatrix, Rect viewport)
+    {
+        List<GroupOpacity> groups = _host.GroupList;
+        for (int gi = 0; gi < groups.Count; gi++)
+        {
+            GroupOpacity g = groups[gi];
+            Node node = g.Node;
+            if (!g.Enabled || g.Alpha >= 1f || g.Alpha <= 0f || !node.ActiveInHierarchy || node.IsDestroyed)
+            {
+                continue;
+            }
+
+            // Where the group sits: the chain of ancestors gives its matrix, size, clip and outer opacity.
+            _chain.Clear();
+            for (Node? n = node; n is not null; n = n.Parent)
+            {
+                _chain.Add(n);
+            }
+
+            Matrix3x2 m = rootMatrix;
+            Vector2 size = root.Size;
+            Rect clip = viewport;
+            float alpha = 1f, tintAlpha = 1f;
+            bool skip = false;
+            for (int i = _chain.Count - 1; i >= 0; i--)
+            {
+                Node n = _chain[i];
+                if (i < _chain.Count - 1)
+                {
+                    Node parent = _chain[i + 1];
+                    m = n.LocalMatrixIn(size, parent.Pivot) * m;
+                    size = n.SizeIn(size);
+                }
+
+                if (i == 0)
+                {
+                    break;
+                }
+
+                if (n.Group is { Enabled: true } outer && outer.Alpha < 1f)
+                {
+                    // Inside another fading (or hidden) group: that group's own drawing takes care of this one.
+                    skip = true;
+                    break;
+                }
+
+                if (n.Mask is { Enabled: true })
+                {
+                    clip = clip.Intersect(n.RectFor(size).TransformedBounds(m));
+                }
+            }
+
+            if (skip || clip.Width <= 0 || clip.Height <= 0)
+            {
+                continue;
+            }
+
+            if (FadesByTint(node, m, size, clip, out Rect bounds))
+            {
+                _tinted.Add(node);
+                continue;
+            }
+
+            Rect region = PixelAligned(bounds.Intersect(clip));
+            if (region.Width <= 0 || region.Height <= 0)
+            {
+                _tinted.Add(node); // nothing of it shows
+                continue;
+            }
+
+            Graphic? backdrop = null;
+            if (_firstPartPlain && _parts.Count > 1)
+            {
+                Rect rest = _parts[1];
+                for (int i = 2; i < _parts.Count; i++)
+                {
+                    rest = Union(rest, _parts[i]);
+                }
+
+                Rect restRegion = PixelAligned(rest.Intersect(clip));
+                if (restRegion.Width * restRegion.Height < region.Width * region.Height * 0.9f)
+                {
+                    backdrop = _firstPart;
+                    region = restRegion;
+                }
+            }
+
+            int layer = _renderer.BeginLayer(region);
+            _renderer.PushClip(region);
+            DrawNode(node, m, size, region, alpha * g.Alpha, tintAlpha, ownGroupDone: true);
+            _renderer.PopClip();
+            _renderer.EndLayer();
+            _prepared.Add(new Prepared(node, layer, region, backdrop, _firstPartMatrix, _firstPartSize));
+        }
+    }
+
+    private static Rect PixelAligned(Rect r)
+    {
+        float x0 = MathF.Floor(r.X), y0 = MathF.Floor(r.Y), x1 = MathF.Ceiling(r.XMax), y1 = MathF.Ceiling(r.YMax);
+        return new Rect(x0, y0, x1 - x0, y1 - y0);
     }
 
     private int PreparedLayerOf(Node node)
@@ -93,21 +214,178 @@ internal sealed class SceneDrawer
         {
             if (_prepared[i].Node == node)
             {
-                return _prepared[i].Layer;
+                return i;
             }
         }
 
         return -1;
     }
 
-    /// <param name="alpha">The product of every enclosing group's opacity (what the player sees).</param>
-    /// <param name="tintAlpha">The part of it applied to each element's colour (group layers apply the rest).</param>
-    /// <param name="ownGroupDone">The node's own group opacity is applied by the layer this subtree is drawn into.</param>
-    private void DrawNode(Node node, Matrix3x2 toScreen, Vector2 size, Rect clip, float alpha, float tintAlpha, bool ownGroupDone = false)
+    /// <summary>Composites a prepared layer, with the part of its backdrop outside the layer faded by colour.</summary>
+    private void Composite(in Prepared p, Rect clip, float alpha, float tintAlpha, float groupAlpha)
+    {
+        if (p.Backdrop is { } backdrop)
+        {
+            Rect r = p.Region;
+            Span<Rect> strips = stackalloc Rect[4];
+            strips[0] = new Rect(clip.X, r.YMax, clip.Width, clip.YMax - r.YMax);
+            strips[1] = new Rect(clip.X, clip.Y, clip.Width, r.Y - clip.Y);
+            strips[2] = new Rect(clip.X, r.Y, r.X - clip.X, r.Height);
+            strips[3] = new Rect(r.XMax, r.Y, clip.XMax - r.XMax, r.Height);
+            Rect local = backdrop.Node.RectFor(p.BackdropSize);
+            for (int i = 0; i < strips.Length; i++)
+            {
+                Rect strip = strips[i].Intersect(clip);
+                if (strip.Width <= 0 || strip.Height <= 0)
+                {
+                    continue;
+                }
+
+                _renderer.PushClip(strip);
+                DrawGraphic(backdrop, local, p.BackdropMatrix, strip, alpha * groupAlpha, tintAlpha * groupAlpha, record: false);
+                _renderer.PopClip();
+            }
+        }
+
+        _renderer.CompositeLayer(p.Layer, groupAlpha);
+    }
+
+    /// <summary>
+    /// Whether fading a group by its elements' colours looks exactly like fading it as one layer: true when its
+    /// visible graphics do not overlap one another (an effect overlaps its own graphic). Gives the screen bounds
+    /// of what it draws either way.
+    /// </summary>
+    private bool FadesByTint(Node node, in Matrix3x2 toScreen, Vector2 size, Rect clip, out Rect bounds)
+    {
+        _parts.Clear();
+        _firstPart = null;
+        _firstPartPlain = false;
+        _collectRoot = node;
+        bool separate = CollectParts(node, toScreen, size, clip, top: true);
+        bounds = default;
+        bool any = false;
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            bounds = any ? Union(bounds, _parts[i]) : _parts[i];
+            any = true;
+        }
+
+        if (!separate || _parts.Count > MaxTintedGraphics)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < _parts.Count; i++)
+        {
+            // Shared edges do not count: half a pixel in from each side.
+            Rect a = Shrink(_parts[i]);
+            for (int j = i + 1; j < _parts.Count; j++)
+            {
+                if (a.Overlaps(Shrink(_parts[j])))
+                {
+                    return false;
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private static Rect Shrink(Rect r) => new(r.X + 0.5f, r.Y + 0.5f, MathF.Max(0f, r.Width - 1f), MathF.Max(0f, r.Height - 1f));
+
+    /// <summary>Adds the screen bounds of every visible graphic of the subtree; false when one overlaps itself (effects).</summary>
+    private bool CollectParts(Node node, in Matrix3x2 toScreen, Vector2 size, Rect clip, bool top)
     {
         if (!node.ActiveSelf || node.IsDestroyed)
         {
-            return;
+            return true;
+        }
+
+        if (!top && node.Group is { Enabled: true } g && g.Alpha <= 0f)
+        {
+            return true;
+        }
+
+        bool separate = true;
+        Rect local = node.RectFor(size);
+        if (node.Graphic is { Enabled: true } graphic)
+        {
+            Rect b = DrawnRect(graphic, local, out _).TransformedBounds(toScreen).Intersect(clip);
+            if (b.Width > 0 && b.Height > 0)
+            {
+                separate = !(graphic.ShadowEnabled && graphic.ShadowColor.A > 0) && !(graphic.OutlineEnabled && graphic.OutlineColor.A > 0);
+                if (_parts.Count == 0)
+                {
+                    // A possible backdrop: the group's own graphic or its first child's, without effects or a
+                    // group of its own, under no clip mask of the group.
+                    _firstPart = graphic;
+                    _firstPartMatrix = toScreen;
+                    _firstPartSize = size;
+                    _firstPartPlain = separate
+                        && (top || (node.Parent is { } parent && parent == _collectRoot && parent.Mask is not { Enabled: true } && node.Group is null));
+                }
+
+                _parts.Add(b);
+            }
+        }
+
+        if (node.Mask is { Enabled: true })
+        {
+            clip = clip.Intersect(local.TransformedBounds(toScreen));
+        }
+
+        if (clip.Width <= 0 || clip.Height <= 0 || _parts.Count > MaxTintedGraphics)
+        {
+            return separate;
+        }
+
+        List<Node> children = node.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Node child = children[i];
+            separate &= CollectParts(child, child.LocalMatrixIn(size, node.Pivot) * toScreen, child.SizeIn(size), clip, top: false);
+        }
+
+        return separate;
+    }
+
+    private static Rect Union(Rect a, Rect b)
+    {
+        float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
+        return new Rect(x0, y0, MathF.Max(a.XMax, b.XMax) - x0, MathF.Max(a.YMax, b.YMax) - y0);
+    }
+
+    private bool IsTinted(Node node)
+    {
+        for (int i = 0; i < _tinted.Count; i++)
+        {
+            if (_tinted[i] == node)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool Visible(Rect bounds, Rect clip) =>
+        bounds.Overlaps(clip) || ((bounds.Width <= 0 || bounds.Height <= 0) && clip.Contains(bounds.Min));
+
+    /// <param name="alpha">The product of every enclosing group's opacity (what the player sees).</param>
+    /// <param name="tintAlpha">The part of it applied to each element's colour (group layers apply the rest).</param>
+    /// <param name="ownGroupDone">The node's own group opacity is applied by the layer this subtree is drawn into.</param>
+    /// <returns>Whether the node's drawn bounds are known now (drawn, or skipped with bounds still valid).</returns>
+    private bool DrawNode(Node node, Matrix3x2 toScreen, Vector2 size, Rect clip, float alpha, float tintAlpha, bool ownGroupDone = false)
+    {
+        if (!node.ActiveSelf || node.IsDestroyed)
+        {
+            return true;
+        }
+
+        if (node.TryGetDrawnBounds(size, out Rect known, out bool hasContent)
+            && (!hasContent || !Visible(known.TransformedBounds(toScreen), clip)))
+        {
+            return true; // nothing of it can show, and nothing in it changed
         }
 
         bool group = false;
@@ -115,21 +393,21 @@ internal sealed class SceneDrawer
         {
             if (g.Alpha <= 0f)
             {
-                return;
+                return false;
             }
 
-            if (g.Alpha < 1f && _prepared.Count > 0 && PreparedLayerOf(node) is int layer and >= 0)
+            if (g.Alpha < 1f && _prepared.Count > 0 && PreparedLayerOf(node) is int prepared and >= 0)
             {
-                _renderer.CompositeLayer(layer, g.Alpha);
-                return;
+                Composite(_prepared[prepared], clip, alpha, tintAlpha, g.Alpha);
+                return node.TryGetDrawnBounds(size, out _, out _);
             }
 
             if (g.Alpha < 1f)
             {
                 alpha *= g.Alpha;
-                if (CountGraphics(node, 2) <= 1)
+                if (IsTinted(node) || FadesByTint(node, toScreen, size, clip, out _))
                 {
-                    // One element cannot show through itself: fading its colour is exact and much cheaper.
+                    // Parts that do not overlap cannot show through each other: fading their colours is exact.
                     tintAlpha *= g.Alpha;
                 }
                 else
@@ -141,9 +419,12 @@ internal sealed class SceneDrawer
         }
 
         Rect local = node.RectFor(size);
+        Rect content = default;
+        bool any = false, complete = true;
         if (node.Graphic is { Enabled: true } graphic)
         {
-            DrawGraphic(graphic, local, toScreen, clip, alpha, tintAlpha);
+            content = DrawGraphic(graphic, local, toScreen, clip, alpha, tintAlpha);
+            any = true;
         }
 
         Rect childClip = clip;
@@ -155,14 +436,44 @@ internal sealed class SceneDrawer
             _renderer.PushClip(childClip);
         }
 
+        List<Node> children = node.ChildList;
         if (childClip.Width > 0 && childClip.Height > 0)
         {
-            List<Node> children = node.ChildList;
+            Rect inner = default;
+            bool anyInner = false;
             for (int i = 0; i < children.Count; i++)
             {
                 Node child = children[i];
-                DrawNode(child, child.LocalMatrixIn(size, node.Pivot) * toScreen, child.SizeIn(size), childClip, alpha, tintAlpha);
+                Matrix3x2 childMatrix = child.LocalMatrixIn(size, node.Pivot);
+                Vector2 childSize = child.SizeIn(size);
+                if (!DrawNode(child, childMatrix * toScreen, childSize, childClip, alpha, tintAlpha))
+                {
+                    complete = false;
+                }
+                else if (child.ActiveSelf && child.TryGetDrawnBounds(childSize, out Rect cb, out bool childHas) && childHas)
+                {
+                    Rect inParent = cb.TransformedBounds(childMatrix);
+                    inner = anyInner ? Union(inner, inParent) : inParent;
+                    anyInner = true;
+                }
             }
+
+            if (anyInner && masked)
+            {
+                // Nothing of the children shows outside the mask.
+                inner = inner.Intersect(local);
+                anyInner = inner.Width > 0 && inner.Height > 0;
+            }
+
+            if (anyInner)
+            {
+                content = any ? Union(content, inner) : inner;
+                any = true;
+            }
+        }
+        else if (children.Count > 0)
+        {
+            complete = false;
         }
 
         if (masked)
@@ -174,46 +485,26 @@ internal sealed class SceneDrawer
         {
             _renderer.EndGroup();
         }
+
+        if (complete)
+        {
+            node.SetDrawnBounds(size, content, any);
+        }
+
+        return complete;
     }
 
-    /// <summary>Counts drawn graphics in a subtree (an effect counts as another), stopping at <paramref name="limit"/>.</summary>
-    private static int CountGraphics(Node node, int limit)
+    /// <summary>
+    /// The rectangle a graphic draws in (node coordinates): an image's (aspect-kept) rectangle, a label's text
+    /// extents; <paramref name="drawRect"/> without, the return value with its effects and the node's rectangle.
+    /// </summary>
+    private Rect DrawnRect(Graphic graphic, Rect local, out Rect drawRect)
     {
-        int count = 0;
-        if (node.Graphic is { Enabled: true } g)
+        drawRect = graphic is Image img ? img.DrawRectIn(local) : local;
+        if (graphic is Label label)
         {
-            count += 1 + (g.ShadowEnabled ? 1 : 0) + (g.OutlineEnabled ? 1 : 0);
-        }
-
-        List<Node> children = node.ChildList;
-        for (int i = 0; i < children.Count && count < limit; i++)
-        {
-            if (children[i].ActiveSelf)
-            {
-                count += CountGraphics(children[i], limit - count);
-            }
-        }
-
-        return count;
-    }
-
-    private void DrawGraphic(Graphic graphic, Rect local, Matrix3x2 toScreen, Rect clip, float groupAlpha, float tintAlpha)
-    {
-        Color32 color = graphic.EffectiveColor;
-        Color32 recorded = groupAlpha < 1f ? color.WithAlphaScaled(groupAlpha) : color;
-        if (tintAlpha < 1f)
-        {
-            color = color.WithAlphaScaled(tintAlpha);
-        }
-
-        Label? label = graphic as Label;
-        Rect drawRect = graphic is Image img ? img.DrawRectIn(local) : local;
-        if (label is not null)
-        {
-            _labelRect = local;
             label.EnsureLayout(local);
             TextLayout l = label.Layout;
-            float w = l.MaxLineWidth, h = l.TotalHeight;
             if (l.LineCount > 0)
             {
                 Vector2 origin = label.LineOrigin(0, local);
@@ -225,24 +516,49 @@ internal sealed class SceneDrawer
                     maxX = MathF.Max(maxX, o.X + l.LineWidth(i));
                 }
 
-                drawRect = new Rect(minX, origin.Y - h, MathF.Max(0, maxX - minX), h);
+                drawRect = new Rect(minX, origin.Y - l.TotalHeight, MathF.Max(0, maxX - minX), l.TotalHeight);
             }
             else
             {
-                drawRect = new Rect(local.X, local.Y, w, 0);
+                drawRect = new Rect(local.X, local.Y, l.MaxLineWidth, 0);
             }
         }
 
-        Rect bounds = Inflate(drawRect, graphic).TransformedBounds(toScreen);
-        if (!bounds.Overlaps(clip) && !(bounds.Width == 0 && bounds.Height == 0 && clip.Contains(bounds.Min)))
+        Rect inflated = Inflate(drawRect, graphic);
+        return local.Width > 0 || local.Height > 0 ? Union(inflated, local) : inflated;
+    }
+
+    /// <returns>What the graphic covers, in node coordinates (for the node's drawn bounds).</returns>
+    private Rect DrawGraphic(Graphic graphic, Rect local, Matrix3x2 toScreen, Rect clip, float groupAlpha, float tintAlpha, bool record = true)
+    {
+        Color32 color = graphic.EffectiveColor;
+        Color32 recorded = groupAlpha < 1f ? color.WithAlphaScaled(groupAlpha) : color;
+        if (tintAlpha < 1f)
         {
-            return;
+            color = color.WithAlphaScaled(tintAlpha);
         }
 
-        _renderer.OnGraphic(graphic, drawRect.TransformedBounds(toScreen), recorded, groupAlpha);
+        Label? label = graphic as Label;
+        if (label is not null)
+        {
+            _labelRect = local;
+        }
+
+        Rect covered = DrawnRect(graphic, local, out Rect drawRect);
+        Rect bounds = Inflate(drawRect, graphic).TransformedBounds(toScreen);
+        if (!Visible(bounds, clip))
+        {
+            return covered;
+        }
+
+        if (record)
+        {
+            _renderer.OnGraphic(graphic, drawRect.TransformedBounds(toScreen), recorded, groupAlpha);
+        }
+
         if (color.A == 0 && !(graphic.ShadowEnabled && graphic.ShadowColor.A > 0) && !(graphic.OutlineEnabled && graphic.OutlineColor.A > 0))
         {
-            return;
+            return covered;
         }
 
         float a = color.A / 255f;
@@ -266,6 +582,8 @@ internal sealed class SceneDrawer
         {
             DrawShape(graphic, label, drawRect, toScreen, color);
         }
+
+        return covered;
     }
 
     private static Rect Inflate(Rect r, Graphic g)

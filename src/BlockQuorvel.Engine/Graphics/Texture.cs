@@ -122,6 +122,32 @@ public sealed class Texture
     /// <summary>Marks the pixels as changed, so that the next draw uploads them again.</summary>
     public void Apply() => Version++;
 
+    private int _opaqueVersion = -1;
+    private bool _opaque;
+
+    /// <summary>Whether every pixel is fully opaque (looked at again after each <see cref="Apply"/>).</summary>
+    internal bool IsOpaque
+    {
+        get
+        {
+            if (_opaqueVersion != Version)
+            {
+                _opaqueVersion = Version;
+                _opaque = true;
+                foreach (Color32 c in _pixels)
+                {
+                    if (c.A != 255)
+                    {
+                        _opaque = false;
+                        break;
+                    }
+                }
+            }
+
+            return _opaque;
+        }
+    }
+
     /// <summary>Backend-private upload state (the handle a backend keeps for this texture).</summary>
     internal object? BackendState { get; set; }
 

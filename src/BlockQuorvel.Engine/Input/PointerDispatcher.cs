@@ -69,6 +69,12 @@ public sealed class PointerDispatcher
             return null;
         }
 
+        // A subtree whose drawn bounds (still valid: nothing in it changed) miss the point holds no target there.
+        if (node.TryGetDrawnBounds(size, out Rect drawn, out bool hasContent) && (!hasContent || !drawn.TransformedBounds(toScreen).Contains(point)))
+        {
+            return null;
+        }
+
         bool insideSelf = false;
         bool haveLocal = Matrix3x2.Invert(toScreen, out Matrix3x2 inverse);
         Vector2 local = haveLocal ? Vector2.Transform(point, inverse) : default;
@@ -103,13 +109,13 @@ public sealed class PointerDispatcher
 
     internal void Process(InputFrame input)
     {
-        // The hovered node only drives highlight tints: look it up when the mouse moved or clicked, and a few
-        // times a second otherwise (the tree under a still mouse can move too).
+        // The hovered node only drives highlight tints: look it up when the mouse moved or clicked, and twice a
+        // second otherwise (the tree under a still mouse can move too).
         if (!input.MouseInside)
         {
             HoveredNode = null;
         }
-        else if (input.MousePosition != _lastHoverPosition || input.Pointers.Count > 0 || ++_framesSinceHover >= 6)
+        else if (input.MousePosition != _lastHoverPosition || input.Pointers.Count > 0 || ++_framesSinceHover >= 30)
         {
             HoveredNode = Raycast(input.MousePosition);
             _lastHoverPosition = input.MousePosition;

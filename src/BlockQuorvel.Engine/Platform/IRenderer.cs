@@ -13,6 +13,12 @@ public interface IRenderer
     void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor);
 
     /// <summary>
+    /// Starts a frame, clearing the window only when <paramref name="clear"/> is true (false when the frame's
+    /// first drawing covers the whole window opaquely). By default always clears.
+    /// </summary>
+    void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor, bool clear) => BeginFrame(windowWidth, windowHeight, clearColor);
+
+    /// <summary>
     /// Draws a textured quad (a plain colour when <paramref name="texture"/> is null). Corners go bottom-left,
     /// bottom-right, top-right, top-left of the source; a triangle repeats the third corner.
     /// </summary>
@@ -57,6 +63,12 @@ public interface IRenderer
 
     /// <summary>Starts drawing a layer ahead of the frame; returns its number for <see cref="CompositeLayer"/>.</summary>
     int BeginLayer();
+
+    /// <summary>
+    /// Starts drawing a layer ahead of the frame that covers only <paramref name="screenRegion"/> (window pixels,
+    /// y up): only that part is cleared and later composited. By default the whole window.
+    /// </summary>
+    int BeginLayer(Rect screenRegion) => BeginLayer();
 
     /// <summary>Ends the layer begun last; drawing goes back to where it was.</summary>
     void EndLayer();

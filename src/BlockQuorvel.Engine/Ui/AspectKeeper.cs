@@ -24,11 +24,13 @@ public sealed class AspectKeeper : Component
     protected internal override void Awake()
     {
         Node.AspectKeeper = this;
+        Host.AddKeeper(this);
     }
 
     /// <inheritdoc />
     protected internal override void OnDestroy()
     {
+        Host.RemoveKeeper(this);
         if (Node.AspectKeeper == this)
         {
             Node.AspectKeeper = null;

@@ -27,6 +27,7 @@ public abstract class Component
             }
 
             _enabled = value;
+            Node?.InvalidateBounds();
             if (Node is not null && Node.ActiveInHierarchy && !Node.IsDestroyed)
             {
                 if (value)

@@ -14,7 +14,16 @@ public sealed class GroupOpacity : Component
     public float Alpha
     {
         get => _alpha;
-        set => _alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set
+        {
+            float alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+            if (alpha != _alpha && (alpha <= 0f || _alpha <= 0f) && Node is not null)
+            {
+                Node.InvalidateBounds(); // a hidden group draws nothing
+            }
+
+            _alpha = alpha;
+        }
     }
 
     /// <summary>Whether buttons, sliders and fields inside respond to input.</summary>
@@ -32,6 +41,7 @@ public sealed class GroupOpacity : Component
         }
 
         Node.Group = this;
+        Host.GroupList.Add(this);
     }
 
     /// <inheritdoc />
@@ -41,6 +51,8 @@ public sealed class GroupOpacity : Component
         {
             Node.Group = null;
         }
+
+        Host.GroupList.Remove(this);
     }
 
     /// <summary>Whether every enabled group on <paramref name="node"/> and its ancestors lets it interact.</summary>

@@ -63,36 +63,113 @@ public sealed class Node
     public bool ActiveInHierarchy => _activeInHierarchy;
 
     /// <summary>The image or label drawn by this node, if any (a node draws at most one).</summary>
-    public Graphic? Graphic { get; internal set; }
+    public Graphic? Graphic
+    {
+        get => _graphic;
+        internal set
+        {
+            _graphic = value;
+            InvalidateBounds();
+        }
+    }
 
     internal GroupOpacity? Group { get; set; }
 
-    internal ClipMask? Mask { get; set; }
+    internal ClipMask? Mask
+    {
+        get => _mask;
+        set
+        {
+            _mask = value;
+            InvalidateBounds();
+        }
+    }
+
+    // ----- drawn bounds (culling) -----
+
+    private Graphic? _graphic;
+    private ClipMask? _mask;
+    private bool _boundsKnown;
+    private bool _hasContent;
+    private Vector2 _boundsSize;
+    private Rect _bounds;
+
+    /// <summary>
+    /// Forgets the drawn bounds of this node and of every ancestor: called by everything that can move, resize,
+    /// add, remove, show or hide something drawn in this subtree.
+    /// </summary>
+    internal void InvalidateBounds()
+    {
+        for (Node? n = this; n is not null; n = n.Parent)
+        {
+            n._boundsKnown = false;
+        }
+    }
+
+    /// <summary>
+    /// The bounds, in this node's coordinates, of everything its subtree drew when it last had
+    /// <paramref name="size"/>, when nothing changed since; false when unknown. <paramref name="hasContent"/> is
+    /// false for a subtree that draws nothing.
+    /// </summary>
+    internal bool TryGetDrawnBounds(Vector2 size, out Rect bounds, out bool hasContent)
+    {
+        bounds = _bounds;
+        hasContent = _hasContent;
+        return _boundsKnown && _boundsSize == size;
+    }
+
+    internal void SetDrawnBounds(Vector2 size, Rect bounds, bool hasContent)
+    {
+        _boundsKnown = true;
+        _boundsSize = size;
+        _bounds = bounds;
+        _hasContent = hasContent;
+    }
+
+    private void Set(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            InvalidateBounds();
+        }
+    }
 
     internal AspectKeeper? AspectKeeper { get; set; }
 
     // ----- rectangle -----
 
     /// <summary>The lower-left anchor, as fractions of the parent's rectangle.</summary>
-    public Vector2 AnchorMin { get => _anchorMin; set => _anchorMin = value; }
+    public Vector2 AnchorMin { get => _anchorMin; set => Set(ref _anchorMin, value); }
 
     /// <summary>The upper-right anchor, as fractions of the parent's rectangle.</summary>
-    public Vector2 AnchorMax { get => _anchorMax; set => _anchorMax = value; }
+    public Vector2 AnchorMax { get => _anchorMax; set => Set(ref _anchorMax, value); }
 
     /// <summary>The pivot, as fractions of this rectangle; scale and rotation apply around it.</summary>
-    public Vector2 Pivot { get => _pivot; set => _pivot = value; }
+    public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
     /// <summary>The pivot's offset from the anchor reference point, in units.</summary>
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => _anchoredPosition = value; }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
 
     /// <summary>The rectangle's size minus the distance between its anchors, in units.</summary>
-    public Vector2 SizeDelta { get => _sizeDelta; set => _sizeDelta = value; }
+    public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
     /// <summary>The scale around the pivot (1, 1 by default).</summary>
-    public Vector2 Scale { get => _scale; set => _scale = value; }
+    public Vector2 Scale { get => _scale; set => Set(ref _scale, value); }
 
     /// <summary>The rotation around the pivot in degrees, counter-clockwise.</summary>
-    public float Rotation { get => _rotation; set => _rotation = value; }
+    public float Rotation
+    {
+        get => _rotation;
+        set
+        {
+            if (_rotation != value)
+            {
+                _rotation = value;
+                InvalidateBounds();
+            }
+        }
+    }
 
     /// <summary>The lower-left corner's offset from the lower-left anchor.</summary>
     public Vector2 OffsetMin
@@ -103,6 +180,7 @@ public sealed class Node
             Vector2 offset = value - OffsetMin;
             _sizeDelta -= offset;
             _anchoredPosition += offset * (Vector2.One - _pivot);
+            InvalidateBounds();
         }
     }
 
@@ -115,6 +193,7 @@ public sealed class Node
             Vector2 offset = value - OffsetMax;
             _sizeDelta += offset;
             _anchoredPosition += offset * _pivot;
+            InvalidateBounds();
         }
     }
 
@@ -141,7 +220,7 @@ public sealed class Node
     public void SetSize(float width, float height)
     {
         Vector2 parentSize = Parent is null ? Host.CanvasSize : Parent.Size;
-        _sizeDelta = new Vector2(width, height) - parentSize * (_anchorMax - _anchorMin);
+        Set(ref _sizeDelta, new Vector2(width, height) - parentSize * (_anchorMax - _anchorMin));
     }
 
     /// <summary>Stretches the rectangle over its parent: anchors (0, 0)–(1, 1), pivot centre, zero offsets.</summary>
@@ -152,6 +231,7 @@ public sealed class Node
         _pivot = new Vector2(0.5f, 0.5f);
         _anchoredPosition = Vector2.Zero;
         _sizeDelta = Vector2.Zero;
+        InvalidateBounds();
     }
 
     /// <summary>Stretches the rectangle over its parent inset by the given amounts (units) on each side.</summary>
@@ -170,6 +250,7 @@ public sealed class Node
         _pivot = pivot;
         _anchoredPosition = position;
         _sizeDelta = size;
+        InvalidateBounds();
     }
 
     /// <summary>The transform from this node's coordinates to its parent's.</summary>
@@ -242,6 +323,7 @@ public sealed class Node
         ThrowIfDestroyed();
         var child = new Node(Host, name, this);
         _children.Add(child);
+        InvalidateBounds();
         return child;
     }
 
@@ -296,8 +378,10 @@ public sealed class Node
         }
 
         Vector2 canvasPivot = Vector2.Transform(Vector2.Zero, CanvasMatrix);
+        Parent.InvalidateBounds();
         Parent._children.Remove(this);
         Parent = parent;
+        InvalidateBounds();
         parent._children.Add(this);
         if (keepScreenPosition)
         {
@@ -306,6 +390,7 @@ public sealed class Node
             {
                 Vector2 delta = Vector2.Transform(canvasPivot, inv) - Vector2.Transform(now, inv);
                 _anchoredPosition += delta;
+                InvalidateBounds();
             }
         }
 
@@ -392,6 +477,7 @@ public sealed class Node
         }
 
         _activeSelf = active;
+        InvalidateBounds();
         Host.RefreshActive(this, (Parent is null || Parent._activeInHierarchy) && active);
     }
 
@@ -425,6 +511,7 @@ public sealed class Node
 
     internal void DetachFromParent()
     {
+        Parent?.InvalidateBounds();
         Parent?._children.Remove(this);
     }
 

@@ -13,9 +13,9 @@ public sealed class DragController
     private readonly IGameFeedback _feedback;
     private DragSettings _settings;
 
-    // The last preview built during the current drag, kept while the shape stays at the same origin and
-    // the board's block count is unchanged, so that moving the finger within one cell builds nothing.
-    private PlacementPreview? _cachedPreview;
+    // The previews built during the current drag, one per origin, kept while the shape and the board's block
+    // count stay the same, so that sweeping the finger back and forth over the board builds each only once.
+    private readonly PlacementPreview?[] _previews;
     private BlockShape? _cachedShape;
     private int _cachedFilledCount;
 
@@ -30,6 +30,7 @@ public sealed class DragController
         }
 
         _session = session;
+        _previews = new PlacementPreview?[layout.Columns * layout.Rows];
         Layout = layout;
         _settings = settings;
         _feedback = feedback ?? NullGameFeedback.Instance;
@@ -195,21 +196,21 @@ public sealed class DragController
 
     private PlacementPreview PreviewAt(Board board, BlockShape shape, GridCoord origin)
     {
-        if (_cachedPreview is not null && ReferenceEquals(_cachedShape, shape) && _cachedPreview.Origin == origin
-            && _cachedFilledCount == board.FilledCellCount)
+        if (!ReferenceEquals(_cachedShape, shape) || _cachedFilledCount != board.FilledCellCount)
         {
-            return _cachedPreview;
+            Array.Clear(_previews);
+            _cachedShape = shape;
+            _cachedFilledCount = board.FilledCellCount;
         }
 
-        _cachedPreview = PlacementPreview.Compute(board, shape, origin);
-        _cachedShape = shape;
-        _cachedFilledCount = board.FilledCellCount;
-        return _cachedPreview;
+        // A fitting origin lies on the board, so it has a place in the cache.
+        var index = origin.Column + (origin.Row * Layout.Columns);
+        return _previews[index] ??= PlacementPreview.Compute(board, shape, origin);
     }
 
     private void ClearState()
     {
-        _cachedPreview = null;
+        Array.Clear(_previews);
         _cachedShape = null;
         IsDragging = false;
         SlotIndex = -1;

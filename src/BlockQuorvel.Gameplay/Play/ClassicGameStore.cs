@@ -13,11 +13,17 @@ public sealed class ClassicGameStore
     public const string Key = "qv.classic.game";
 
     private readonly IKeyValueStore _store;
+    private readonly Action _commit;
 
-    public ClassicGameStore(IKeyValueStore store)
+    /// <summary>
+    /// <paramref name="commit"/> makes the writes durable; by default the store's own <see cref="IKeyValueStore.Save"/>
+    /// (the game passes one that commits off the main thread).
+    /// </summary>
+    public ClassicGameStore(IKeyValueStore store, Action? commit = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         _store = store;
+        _commit = commit ?? store.Save;
     }
 
     public bool HasGame => _store.HasKey(Key);
@@ -27,7 +33,7 @@ public sealed class ClassicGameStore
     {
         ArgumentNullException.ThrowIfNull(game);
         _store.SetString(Key, game.Save());
-        _store.Save();
+        _commit();
     }
 
     /// <summary>

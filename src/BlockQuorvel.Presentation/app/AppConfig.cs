@@ -48,8 +48,11 @@ public sealed record AppConfig
     /// <summary>The resources; null means the host's.</summary>
     public ResourceStore? Resources { get; init; }
 
-    /// <summary>The game server's base URL; null or empty means offline.</summary>
+    /// <summary>The game server's base URL; null or empty means offline. <see cref="Online"/> wins when set.</summary>
     public string? ServerUrl { get; init; }
+
+    /// <summary>The game server of this run (fixed, starting in the background, or none), or null to use <see cref="ServerUrl"/>.</summary>
+    public OnlineEndpoint? Online { get; init; }
 
     /// <summary>Carries the online requests; a default transport when null.</summary>
     public HttpTransport? Transport { get; init; }
@@ -73,12 +76,15 @@ public sealed record AppConfig
         float.IsNaN(TrayScale) ? DragSettings.Default.TrayScale : Math.Clamp(TrayScale, 0.3f, 1f),
         float.IsNaN(FollowSharpness) ? DragSettings.Default.FollowSharpness : Math.Clamp(FollowSharpness, 5f, 80f));
 
-    /// <summary>The manifest address in force: <see cref="UpdateManifestUrl"/>, else the server's, else none.</summary>
-    public string ResolvedManifestUrl => UpdateManifestUrl
-        ?? (string.IsNullOrEmpty(ServerUrl) ? string.Empty : ServerUrl.TrimEnd('/') + OnlineSettings.ManifestPath);
+    /// <summary>The game server of this run: <see cref="Online"/>, else a fixed one at <see cref="ServerUrl"/>, else none.</summary>
+    public OnlineEndpoint ResolveOnline() => Online
+        ?? (OnlineEndpoint.IsServerAddress(ServerUrl) ? OnlineEndpoint.Standalone(ServerUrl!, null) : OnlineEndpoint.Offline());
 
-    /// <summary>The privacy page in force.</summary>
-    public string ResolvedPrivacyPolicyUrl => PrivacyPolicyUrl.Length > 0
+    /// <summary>The manifest address in force once the server is known: <see cref="UpdateManifestUrl"/>, else the server's, else none.</summary>
+    public string ResolvedManifestUrl(OnlineEndpoint online) => UpdateManifestUrl ?? online.ManifestUrl ?? string.Empty;
+
+    /// <summary>The privacy page in force: <see cref="PrivacyPolicyUrl"/>, else the server's "/privacy", else none.</summary>
+    public string ResolvedPrivacyPolicyUrl(OnlineEndpoint online) => PrivacyPolicyUrl.Length > 0
         ? PrivacyPolicyUrl
-        : (string.IsNullOrEmpty(ServerUrl) ? string.Empty : ServerUrl.TrimEnd('/') + "/privacy");
+        : (online.BaseUrl is { } url ? url + "/privacy" : string.Empty);
 }

@@ -45,11 +45,12 @@ public sealed class AppServices
         Levels = LoadLevels();
         Progression = new ProgressionService(Progress, _environment.Clock) { LevelCount = Levels.Count };
         Profile = new PlayerProfile(store);
+        Online = _environment.Online ?? OnlineEndpoint.Offline();
         Leaderboard = new LeaderboardClient(
             Profile,
             () => Progression.Wallet.TotalPoints,
             () => Progression.Cosmetics.SelectedFrame,
-            _environment.ServerUrl ?? string.Empty,
+            Online,
             _environment.Transport);
 
         // The client makes the player's secret on its first use; a backup taken before the next save must carry it.
@@ -103,8 +104,11 @@ public sealed class AppServices
     /// <summary>The game's persistent data folder, or null when it has none (tests).</summary>
     public string? DataFolder => _environment.DataFolder;
 
-    /// <summary>Whether online features are on (a game server is configured).</summary>
-    public bool IsOnline => !string.IsNullOrEmpty(_environment.ServerUrl);
+    /// <summary>The game server of this run (its address may still be coming while an embedded server starts).</summary>
+    public OnlineEndpoint Online { get; }
+
+    /// <summary>Whether online features are on for this run.</summary>
+    public bool IsOnline => Online.IsEnabled;
 
     /// <summary>Raised after <see cref="UpdateSettings"/> stored new settings.</summary>
     public event Action<GameSettings>? SettingsChanged;
@@ -171,8 +175,8 @@ public sealed record AppEnvironment
     /// <summary>The resources, or null for none (the built-in levels are then generated).</summary>
     public ResourceStore? Resources { get; init; }
 
-    /// <summary>The game server's base URL, or null when online features are off.</summary>
-    public string? ServerUrl { get; init; }
+    /// <summary>The game server, or null when online features are off.</summary>
+    public OnlineEndpoint? Online { get; init; }
 
     /// <summary>Carries the online requests; a default transport when null.</summary>
     public HttpTransport? Transport { get; init; }

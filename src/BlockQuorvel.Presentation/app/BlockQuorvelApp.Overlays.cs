@@ -3,7 +3,7 @@ using BlockQuorvel.Gameplay;
 
 namespace BlockQuorvel.Presentation;
 
-/// <summary>The reward popup, the banner and the toast of the root.</summary>
+/// <summary>The reward popup, the banner and the toast of the root, on the overlay layer above every window.</summary>
 public sealed partial class BlockQuorvelApp
 {
     /// <summary>The reward popup of the current interface.</summary>
@@ -17,17 +17,24 @@ public sealed partial class BlockQuorvelApp
 
     private void CreateOverlayViews(Node overlay)
     {
-        RewardPopup = UiFactory.CreateRect("Reward", overlay).AddComponent<RewardPopup>();
+        RewardPopup = overlay.CreateChild("Reward").AddComponent<RewardPopup>();
         RewardPopup.Build(Palette);
-        Banner = UiFactory.CreateRect("Banner", overlay).AddComponent<BannerToast>();
+        Banner = overlay.CreateChild("Banner").AddComponent<BannerToast>();
         Banner.Build();
-        ToastView = UiFactory.CreateRect("Toast", overlay).AddComponent<ToastView>();
+        ToastView = overlay.CreateChild("Toast").AddComponent<ToastView>();
         ToastView.Build(Palette);
+    }
+
+    private void ForgetOverlayViews()
+    {
+        RewardPopup = null;
+        Banner = null;
+        ToastView = null;
     }
 
     private void ShowRewardPopup(string title, string subtitle, Reward reward, Action collected)
     {
-        if (RewardPopup is null || RewardPopup.Node.IsDestroyed)
+        if (RewardPopup is null)
         {
             collected();
             return;
@@ -36,21 +43,14 @@ public sealed partial class BlockQuorvelApp
         RewardPopup.Show(title, subtitle, reward, collected);
     }
 
-    private void ShowBanner(string title, string subtitle, Sprite icon, Color32 color)
-    {
-        if (Banner is null || Banner.Node.IsDestroyed)
-        {
-            return;
-        }
-
-        Banner.ShowInfo(title, subtitle, icon, color);
-    }
+    private void ShowBanner(string title, string subtitle, Sprite icon, Color32 color) =>
+        Banner?.ShowInfo(title, subtitle, icon, color);
 
     private void ShowAchievementBanner(MedalDefinition medal) => Banner?.ShowAchievement(medal);
 
     private bool ShowToastView(string message)
     {
-        if (ToastView is null || ToastView.Node.IsDestroyed)
+        if (ToastView is null)
         {
             return false;
         }

@@ -15,6 +15,12 @@ public sealed partial class BlockQuorvelApp
     /// <summary>The cloud-save window of the current interface.</summary>
     public CloudSaveWindow? CloudSaveWindow { get; private set; }
 
+    /// <summary>The missions window of the current interface.</summary>
+    public MissionsWindow? MissionsWindow { get; private set; }
+
+    /// <summary>The daily-rewards window of the current interface.</summary>
+    public DailyLoginWindow? DailyLoginWindow { get; private set; }
+
     /// <summary>The how-to-play window of the current interface.</summary>
     public HowToPlayWindow? HowToPlayWindow { get; private set; }
 
@@ -103,6 +109,57 @@ public sealed partial class BlockQuorvelApp
         ThemePickerWindow.ThemeSelected += HandleThemeSelected;
     }
 
+    partial void CreateMissionsWindow(Node overlay)
+    {
+        MissionsWindow = CreateWindow<MissionsWindow>(overlay, "Missions");
+        MissionsWindow.Build(Services, Palette);
+        MissionsWindow.RewardClaimed += ShowReward;
+    }
+
+    partial void CreateDailyLoginWindow(Node overlay)
+    {
+        DailyLoginWindow = CreateWindow<DailyLoginWindow>(overlay, "DailyLogin");
+        DailyLoginWindow.Build(Services, Palette);
+        DailyLoginWindow.RewardClaimed += ShowReward;
+        DailyLoginWindow.ChallengeRequested += StartDailyChallenge;
+    }
+
+    partial void OpenMissionsWindow(ref bool opened)
+    {
+        if (Alive(MissionsWindow))
+        {
+            MissionsWindow!.Open();
+            opened = true;
+        }
+    }
+
+    partial void OpenDailyLoginWindow(ref bool opened)
+    {
+        if (Alive(DailyLoginWindow))
+        {
+            DailyLoginWindow!.Open();
+            opened = true;
+        }
+    }
+
+    /// <summary>Closes the daily rewards and plays today's challenge on the level screen (then the tutorial, once).</summary>
+    public void StartDailyChallenge()
+    {
+        if (AdventureLevel is null)
+        {
+            ComingSoon();
+            return;
+        }
+
+        DailyLoginWindow?.Close();
+        ShowScreen(AdventureLevel);
+        PlayDailyOnScreen();
+        ShowTutorialOnce();
+    }
+
+    /// <summary>Starts the daily challenge on the adventure level screen (the root has already shown it).</summary>
+    partial void PlayDailyOnScreen();
+
     partial void CreateHowToPlayWindow(Node overlay)
     {
         HowToPlayWindow = CreateWindow<HowToPlayWindow>(overlay, "HowToPlay");
@@ -150,6 +207,8 @@ public sealed partial class BlockQuorvelApp
         SettingsWindow = null;
         NameEditWindow = null;
         CloudSaveWindow = null;
+        MissionsWindow = null;
+        DailyLoginWindow = null;
         HowToPlayWindow = null;
         ThemePickerWindow = null;
         UpdatePromptWindow = null;

@@ -36,7 +36,6 @@ public sealed partial class BlockQuorvelApp : Component
     private AppCanvas.Refs? _canvas;
     private AppAudio? _audio;
     private bool _rebuildPending;
-    private ShellToast? _shellToast;
 
     /// <summary>The one palette shared by every view; a theme is applied by copying its colours into it.</summary>
     public ThemePalette Palette { get; } = new();
@@ -126,7 +125,7 @@ public sealed partial class BlockQuorvelApp : Component
             Clock = config.Clock,
             DataFolder = config.DataFolder,
             Resources = config.Resources ?? Host.Resources,
-            ServerUrl = config.ServerUrl,
+            Online = config.ResolveOnline(),
             Transport = config.Transport,
         });
         Services.Monetization.Initialize();
@@ -165,9 +164,18 @@ public sealed partial class BlockQuorvelApp : Component
             }
         }
 
-        if (config.ResolvedManifestUrl.Length > 0 && config.DataFolder is { } folder)
+        // An embedded server may still be starting: the check waits for its address without holding anything up.
+        var online = Services.Online;
+        if (online.State == OnlineEndpoint.EndpointState.Starting)
         {
-            var updater = new OtaUpdater(Services.Progress, Services.Shapes, config.ResolvedManifestUrl, folder, config.Transport);
+            double giveUp = Host.Time.RealElapsed + OnlineEndpoint.StartWait.TotalSeconds;
+            yield return Wait.Until(() => online.State != OnlineEndpoint.EndpointState.Starting || Host.Time.RealElapsed > giveUp);
+        }
+
+        string manifest = config.ResolvedManifestUrl(online);
+        if (manifest.Length > 0 && online.IsEnabled && config.DataFolder is { } folder)
+        {
+            var updater = new OtaUpdater(Services.Progress, Services.Shapes, manifest, folder, config.Transport);
             updater.AppUpdateAvailable += ShowUpdatePrompt;
             StartRoutine(updater.Run());
         }
@@ -346,10 +354,10 @@ public sealed partial class BlockQuorvelApp : Component
     /// <summary>Opens the privacy page in the browser.</summary>
     public void OpenPrivacyPolicy()
     {
-        string url = _run.Config.ResolvedPrivacyPolicyUrl;
+        string url = _run.Config.ResolvedPrivacyPolicyUrl(Services.Online);
         if (url.Length == 0 || !Host.OpenUrl(url))
         {
-            Toast(Loc.T("Not available"));
+            Toast("Not available");
         }
     }
 
@@ -388,7 +396,7 @@ public sealed partial class BlockQuorvelApp : Component
         CurrentScreen = null;
         _canvas?.Canvas.Destroy();
         _canvas = null;
-        _shellToast = null;
+        ForgetOverlayViews();
         MainMenu = null;
         Classic = AdventureMap = AdventureLevel = Achievements = Leaderboard = null;
         ForgetWindows();
@@ -413,13 +421,13 @@ public sealed partial class BlockQuorvelApp : Component
             else
             {
                 _rebuildPending = true;
-                Toast(Loc.T("Theme will apply on the main menu."));
+                Toast("Theme will apply on the main menu.");
             }
         }
         else
         {
             string hint = CosmeticCatalog.Find(themeId)?.Hint is { Length: > 0 } h ? h : "keep playing";
-            Toast(Loc.T("Locked: " + hint));
+            Toast("Locked: " + hint);
         }
     }
 
@@ -430,7 +438,7 @@ public sealed partial class BlockQuorvelApp : Component
         if (CurrentScreen is not null && (ReferenceEquals(CurrentScreen, MainMenu) || ReferenceEquals(CurrentScreen, Achievements)))
         {
             _rebuildPending = true;
-            Toast(Loc.T("Block style applied!"));
+            Toast("Block style applied!");
         }
     }
 
@@ -508,19 +516,16 @@ public sealed partial class BlockQuorvelApp : Component
         RefreshAchievementRows();
     }
 
-    /// <summary>Shows a one-line message in the toast.</summary>
+    /// <summary>Shows a one-line message in the toast, translated (pass the English text).</summary>
     public void Toast(string message)
     {
         ArgumentNullException.ThrowIfNull(message);
-        Toasted?.Invoke(message);
-        if (!ShowToastView(message))
-        {
-            ShellToastView()?.Show(message);
-        }
+        Toasted?.Invoke(Loc.T(message));
+        ShowToastView(message);
     }
 
     /// <summary>The "Coming soon" toast.</summary>
-    public void ComingSoon() => Toast(Loc.T(ComingSoonText));
+    public void ComingSoon() => Toast(ComingSoonText);
 
     private bool ShowOrSoon(AppScreen? screen)
     {
@@ -564,22 +569,6 @@ public sealed partial class BlockQuorvelApp : Component
         return open;
     }
 
-    private ShellToast? ShellToastView()
-    {
-        if (_canvas is null)
-        {
-            return null;
-        }
-
-        if (_shellToast is null || _shellToast.Node.IsDestroyed)
-        {
-            _shellToast = _canvas.OverlayLayer.CreateChild("ShellToast").AddComponent<ShellToast>();
-            _shellToast.Build(Palette);
-        }
-
-        return _shellToast;
-    }
-
     // ----- back key and pausing -----
 
     /// <summary>
@@ -588,6 +577,12 @@ public sealed partial class BlockQuorvelApp : Component
     /// </summary>
     public void HandleBack()
     {
+        // A rewarded card lies over the whole interface and takes the key first.
+        if (HouseAdCard.Find(Host) is { } card && card.HandleBack())
+        {
+            return;
+        }
+
         if (_canvas is not null)
         {
             var overlay = _canvas.OverlayLayer;

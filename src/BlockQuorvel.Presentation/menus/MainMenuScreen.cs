@@ -24,10 +24,9 @@ public sealed class MainMenuScreen : AppScreen
     /// <summary>The gold of the logo, the crown and the fallback sprites.</summary>
     public static readonly Color32 GoldColor = new(255, 184, 0, 255);
 
-    private static readonly Color32 Blue = new(47, 123, 255, 255);
-    private static readonly Color32 Green = new(43, 224, 92, 255);
-    private static readonly Color32 BadgeRed = new(255, 61, 74, 255);
-    private static readonly Vector2 Centre = new(0.5f, 0.5f);
+    private static readonly Color32 Blue = UiKit.Blue;
+    private static readonly Color32 Green = UiKit.Green;
+    private static readonly Vector2 Centre = UiFactory.Center;
 
     private readonly List<Cube> _cubes = [];
     private Node? _background;
@@ -207,8 +206,8 @@ public sealed class MainMenuScreen : AppScreen
             image.RaycastTarget = false;
         }
 
-        _trophies = DockButton("Trophies", "dock_trophies", new Color32(240, 62, 166, 255), -302, 226, 214, 219, "TROPHIES", -302, 124, () => AchievementsRequested?.Invoke());
-        _daily = DockButton("DailyRewards", "dock_daily", Green, 302, 226, 214, 217, "DAILY REWARDS\nEVENTS", 302, 124, () => DailyGiftRequested?.Invoke());
+        _trophies = DockButton("Trophies", "dock_trophies", new Color32(240, 62, 166, 255), -302, 226, 214, 219, "TROPHIES", -302, 124, () => AchievementsRequested?.Invoke(), SpriteFactory.Trophy);
+        _daily = DockButton("DailyRewards", "dock_daily", Green, 302, 226, 214, 217, "DAILY REWARDS\nEVENTS", 302, 124, () => DailyGiftRequested?.Invoke(), SpriteFactory.Calendar);
         if (SpriteFactory.Art("badge_free") is { } free)
         {
             _freeBadge = _daily.Root.CreateChild("Free");
@@ -218,7 +217,7 @@ public sealed class MainMenuScreen : AppScreen
             image.RaycastTarget = false;
         }
 
-        _leaderboard = DockButton("Leaderboard", "dock_leaderboard", GoldColor, 0, 282, 236, 240, "LEADERBOARD", 0, 150, () => LeaderboardRequested?.Invoke());
+        _leaderboard = DockButton("Leaderboard", "dock_leaderboard", GoldColor, 0, 282, 236, 240, "LEADERBOARD", 0, 150, () => LeaderboardRequested?.Invoke(), SpriteFactory.Podium);
     }
 
     private void BuildTopBar()
@@ -408,17 +407,8 @@ public sealed class MainMenuScreen : AppScreen
 
     // ----- building blocks -----
 
-    private static Label Text(Node parent, string name, string content, float size, Color32 color)
-    {
-        var node = parent.CreateChild(name);
-        var label = node.AddComponent<Label>();
-        label.Text = Loc.T(content);
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = TextAlign.MiddleCenter;
-        label.RaycastTarget = false;
-        return label;
-    }
+    private static Label Text(Node parent, string name, string content, float size, Color32 color) =>
+        TextFactory.Create(name, parent, content, size, color);
 
     private static Label Label(Node parent, string name, string content, float size, Color32 color, Color32 outline, float width)
     {
@@ -488,13 +478,19 @@ public sealed class MainMenuScreen : AppScreen
         return node;
     }
 
-    private Tile DockButton(string name, string art, Color32 fallback, float x, float y, float width, float height, string label, float labelX, float labelY, Action action)
+    private Tile DockButton(string name, string art, Color32 fallback, float x, float y, float width, float height, string label, float labelX, float labelY, Action action, Sprite icon)
     {
         var node = _dock.CreateChild(name);
         var bottom = new Vector2(0.5f, 0f);
         node.Place(bottom, Centre, new Vector2(x, y), new Vector2(width, height));
         PillImage(node, art, fallback).RaycastTarget = true;
         AddButton(node, action);
+        if (SpriteFactory.Art(art) is null)
+        {
+            // Without the tile's art the drawn pill carries the tile's icon, so the dock still says what each tile is.
+            var glyph = UiKit.Icon(node, "Icon", icon, Color32.White, MathF.Min(width, height) * 0.5f);
+            glyph.SetShadow(new Color32(0, 0, 0, 89), new Vector2(0, -5));
+        }
 
         var text = Label(_dock, name + "Label", label, 30, Color32.White, OutlineNavy, 3);
         text.LineSpacing = 0.85f;
@@ -511,39 +507,9 @@ public sealed class MainMenuScreen : AppScreen
         return new Tile(node, CreateBadge(node, 50));
     }
 
-    private static Node CreateBadge(Node parent, float size)
-    {
-        var badge = parent.CreateChild("Badge");
-        badge.Place(Vector2.One, Centre, new Vector2(-8, -8), new Vector2(size, size));
-        var art = SpriteFactory.Art("badge_red");
-        if (art is not null)
-        {
-            Img(badge, art, ImageType.Simple, Color32.White).PreserveAspect = true;
-        }
-        else
-        {
-            Img(badge, SpriteFactory.RoundedSquare, ImageType.Sliced, BadgeRed);
-        }
+    private static Node CreateBadge(Node parent, float size) => UiKit.CreateBadge(parent, size);
 
-        var count = Text(badge, "Count", "0", MathF.Round(size * 0.62f), Color32.White);
-        count.Node.Stretch();
-        badge.SetActive(false);
-        return badge;
-    }
-
-    private static void SetBadge(Node? badge, int count)
-    {
-        if (badge is null)
-        {
-            return;
-        }
-
-        badge.SetActive(count > 0);
-        if (badge.Find("Count")?.GetComponent<Label>() is { } text)
-        {
-            text.Text = count >= 100 ? "99+" : count.ToString(CultureInfo.InvariantCulture);
-        }
-    }
+    private static void SetBadge(Node? badge, int count) => UiKit.SetBadge(badge, count);
 
     /// <summary>A menu or dock button with its badge and running pulse.</summary>
     private sealed class Tile(Node root, Node badge)

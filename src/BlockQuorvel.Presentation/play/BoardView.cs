@@ -198,27 +198,31 @@ public sealed class BoardView : Component
             return;
         }
 
+        // Index loops: the preview's lists are read-only wrappers whose enumerators would be boxed every frame.
         var color = _palette.GetPieceColor(colorId);
-        foreach (var row in preview.CompletedRows)
+        var rows = preview.CompletedRows;
+        for (var i = 0; i < rows.Count; i++)
         {
             for (var column = 0; column < _board.Width; column++)
             {
-                TintFilled(new GridCoord(column, row), color);
+                TintFilled(new GridCoord(column, rows[i]), color);
             }
         }
 
-        foreach (var column in preview.CompletedColumns)
+        var columns = preview.CompletedColumns;
+        for (var i = 0; i < columns.Count; i++)
         {
             for (var row = 0; row < _board.Height; row++)
             {
-                TintFilled(new GridCoord(column, row), color);
+                TintFilled(new GridCoord(columns[i], row), color);
             }
         }
 
         var cellColor = preview.CompletesAnyLine ? color : _palette.GetPreviewColor(colorId);
-        foreach (var cell in preview.Cells)
+        var cells = preview.Cells;
+        for (var i = 0; i < cells.Count; i++)
         {
-            _tiles[cell.Column + (cell.Row * _board.Width)].Color = cellColor;
+            _tiles[cells[i].Column + (cells[i].Row * _board.Width)].Color = cellColor;
         }
     }
 

@@ -25,6 +25,7 @@ public sealed class ClassicScreen : AppScreen
     private ClassicGameStore _games = null!;
     private ClassicGame _game = null!;
     private FeedbackDispatcher? _dispatcher;
+    private BackgroundCommit? _commit;
     private bool _bound;
     private bool _resumed;
     private bool _waitingForAd;
@@ -81,7 +82,8 @@ public sealed class ClassicScreen : AppScreen
         _keyboard = Root.AddComponent<PlayKeyboard>();
         _keyboard.Bind(_playfield, _powerUps);
 
-        _games = new ClassicGameStore(services.Store);
+        _commit = new BackgroundCommit(services.Store);
+        _games = new ClassicGameStore(services.Store, _commit.Request);
         var best = services.Progress.LoadBestScore();
         var stored = _games.Load(best, out var warning);
         if (warning is not null)
@@ -139,7 +141,11 @@ public sealed class ClassicScreen : AppScreen
         }
     }
 
-    protected override void OnDestroy() => _dispatcher?.Dispose();
+    protected override void OnDestroy()
+    {
+        _dispatcher?.Dispose();
+        _commit?.Dispose();
+    }
 
     /// <summary>Esc: a held piece or an armed power-up is put down first; otherwise home.</summary>
     public override void OnBack()

@@ -108,28 +108,22 @@ public sealed class GameOverScreen : Component
 
         _revive = PlayButtons.TextButton(p, "Revive", "CONTINUE", ReviveColor, 50);
         At(_revive.Node, 0, -80, 640, 150);
-        var reviveArt = SpriteFactory.SlicedArt("btn_orange_ad", 60);
-        var reviveText = _revive.Node.Find("Text")!;
-        reviveText.StretchInset(reviveArt is null ? 24 : 90, 52, 24, 8);
-        if (reviveArt is not null)
-        {
-            var image = _revive.Node.GetComponent<Image>()!;
-            image.Sprite = reviveArt;
-            image.Color = Color32.White;
-        }
+        var reviveArt = ButtonFactory.ApplyPillArt(_revive.Node.GetComponent<Image>()!, ReviveColor, "btn_orange_ad");
+        var reviveText = _revive.Node.Find("Label")!;
+        reviveText.StretchInset(reviveArt ? 90 : 24, 52, 24, 8);
 
         var watch = PlayNodes.Label(_revive.Node, "Subtitle", "Watch an ad", 30, Color32.White);
-        watch.Node.StretchInset(reviveArt is null ? 24 : 90, 14, 24, 96);
+        watch.Node.StretchInset(reviveArt ? 90 : 24, 14, 24, 96);
         _revive.Clicked += () => ReviveRequested?.Invoke();
 
         _replay = PlayButtons.TextButton(p, "Replay", "REPLAY", ReplayColor, 52);
         At(_replay.Node, 0, -260, 640, 130);
-        _replayLabel = _replay.Node.Find("Text")!.GetComponent<Label>()!;
+        _replayLabel = _replay.Node.Find("Label")!.GetComponent<Label>()!;
         _replay.Clicked += () => ReplayRequested?.Invoke();
 
         _home = PlayButtons.TextButton(p, "Home", "HOME", palette.EmptyCell, 44);
         At(_home.Node, 0, -420, 420, 110);
-        _homeLabel = _home.Node.Find("Text")!.GetComponent<Label>()!;
+        _homeLabel = _home.Node.Find("Label")!.GetComponent<Label>()!;
         _home.Clicked += () => HomeRequested?.Invoke();
 
         Hide(true);

@@ -69,7 +69,7 @@ public sealed class HudView : Component
         if (shown != _lastShown && _score is not null)
         {
             _lastShown = shown;
-            _score.Text = Format(shown);
+            _score.SetNumber(shown, "N0");
         }
     }
 

@@ -14,17 +14,15 @@ internal static class PlayNodes
     public static readonly Vector2 Center = new(0.5f, 0.5f);
 
     /// <summary>Layout coordinates to a position relative to a top-left pivot: (x, −y).</summary>
-    public static Vector2 ToLocal(Float2 layout) => new(layout.X, -layout.Y);
+    public static Vector2 ToLocal(Float2 layout) => UiFactory.ToLocal(layout);
 
     /// <summary>A position relative to a top-left pivot to layout coordinates: (x, −y).</summary>
-    public static Float2 ToLayout(Vector2 local) => new(local.X, -local.Y);
+    public static Float2 ToLayout(Vector2 local) => UiFactory.ToLayout(local);
 
     public static Image Image(Node parent, string name, Sprite? sprite, Color32 color, bool sliced = true, bool raycast = false)
     {
-        var node = parent.CreateChild(name);
-        var image = node.AddComponent<Image>();
-        image.Set(sprite, sliced && sprite is not null && sprite.HasBorder ? ImageType.Sliced : ImageType.Simple, color);
-        image.RaycastTarget = raycast;
+        var image = UiFactory.CreateImage(name, parent, color, sprite, raycast);
+        image.Type = sliced && sprite is not null && sprite.HasBorder ? ImageType.Sliced : ImageType.Simple;
         return image;
     }
 
@@ -34,14 +32,7 @@ internal static class PlayNodes
 
     public static Label Label(Node parent, string name, string text, float size, Color32 color, TextAlign alignment = TextAlign.MiddleCenter)
     {
-        var node = parent.CreateChild(name);
-        var label = node.AddComponent<Label>();
-        label.Text = Loc.T(text) ?? string.Empty;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = alignment;
-        label.Bold = true;
-        return label;
+        return TextFactory.Create(name, parent, text, size, color, alignment);
     }
 
     /// <summary>A label that shrinks to fit between two sizes.</summary>

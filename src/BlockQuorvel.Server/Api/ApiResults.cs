@@ -1,12 +1,13 @@
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace BlockQuorvel.Server.Api;
 
 /// <summary>The JSON answers of the API.</summary>
 internal static class ApiResults
 {
-    public static IResult Error(int status, string message) =>
-        Results.Json(new ErrorDto(message), ServerJson.Default.ErrorDto, statusCode: status);
+    public static JsonHttpResult<ErrorDto> Error(int status, string message) =>
+        TypedResults.Json(new ErrorDto(message), ServerJson.Default.ErrorDto, statusCode: status);
 
-    public static IResult Ok() => Results.Json(OkDto.Instance, ServerJson.Default.OkDto);
+    public static JsonHttpResult<OkDto> Ok() => TypedResults.Json(OkDto.Instance, ServerJson.Default.OkDto);
 }

@@ -1,16 +1,18 @@
 using System.Globalization;
-using System.Security.Cryptography;
-using System.Text;
-using BlockQuorvel.Gameplay;
 using BlockQuorvel.Server.Security;
 using BlockQuorvel.Server.Storage;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.AspNetCore.Routing;
 
 namespace BlockQuorvel.Server.Api;
 
-/// <summary>The game's JSON endpoints: leaderboard submit and list, backup, restore and deletion.</summary>
+/// <summary>
+/// The game's JSON endpoints: leaderboard submit and list, backup, restore and deletion. The signed
+/// player requests share their checks (<see cref="PlayerRequest{TDto}"/> and
+/// <see cref="PlayerRequestFilter"/>); each handler's answers show in its return type.
+/// </summary>
 internal sealed class GameApi
 {
     /// <summary>Name of the rate-limiting policy of restore attempts.</summary>
@@ -19,66 +21,36 @@ internal sealed class GameApi
     /// <summary>Most entries one list answer carries.</summary>
     public const int MaxListLimit = 100;
 
-    private const int SmallBodyBytes = 4 * 1024;
+    /// <summary>Largest body of the requests that carry no snapshot.</summary>
+    public const int SmallBodyBytes = 4 * 1024;
 
     private readonly GameStore _store;
-    private readonly GameServerOptions _options;
     private readonly RequestVerifier _verifier;
-    private readonly WindowRateLimiter<UInt128> _submissions;
-    private readonly WindowRateLimiter<UInt128> _backups;
-    private readonly KeyedAndTotalLimiter<string> _addressSubmissions;
-    private readonly KeyedAndTotalLimiter<string> _addressBackups;
     private readonly WindowRateLimiter<bool> _restoresTotal;
 
-    public GameApi(GameStore store, GameServerOptions options)
+    public GameApi(GameStore store, GameServerOptions options, RequestVerifier verifier)
     {
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(verifier);
         _store = store;
-        _options = options;
-        _verifier = new RequestVerifier(options.AppKey, options.TimestampWindow, options.Time);
-        var minute = TimeSpan.FromMinutes(1);
-        _submissions = new WindowRateLimiter<UInt128>(options.SubmissionsPerMinute, minute);
-        _backups = new WindowRateLimiter<UInt128>(options.BackupsPerMinute, minute);
-        _addressSubmissions = new KeyedAndTotalLimiter<string>(options.SubmissionsPerAddressPerMinute, options.SubmissionsPerMinuteTotal, minute);
-        _addressBackups = new KeyedAndTotalLimiter<string>(options.BackupsPerAddressPerMinute, options.BackupsPerMinuteTotal, minute);
-        _restoresTotal = new WindowRateLimiter<bool>(options.RestoreAttemptsPerMinuteTotal, minute);
+        _verifier = verifier;
+        _restoresTotal = new WindowRateLimiter<bool>(options.RestoreAttemptsPerMinuteTotal, TimeSpan.FromMinutes(1));
     }
-
-    // A snapshot's JSON string may be longer than its text: escapes take up to six bytes a character.
-    private int SaveBodyBytes => (int)Math.Min(int.MaxValue - 1, (3L * _options.MaxSnapshotBytes) + SmallBodyBytes);
 
     public void Map(IEndpointRouteBuilder routes)
     {
-        routes.MapPost("/api/leaderboard/submit", SubmitAsync);
-        routes.MapGet("/api/leaderboard", List);
-        routes.MapPost("/api/save", SaveAsync);
-        routes.MapPost("/api/save/restore", RestoreAsync).RequireRateLimiting(RestorePolicy);
-        routes.MapPost("/api/delete", DeleteAsync);
+        var open = routes.MapGroup("/api");
+        open.MapGet("/leaderboard", List);
+        open.MapPost("/save/restore", RestoreAsync).RequireRateLimiting(RestorePolicy);
+
+        var signed = routes.MapGroup("/api").AddEndpointFilter<PlayerRequestFilter>();
+        signed.MapPost("/leaderboard/submit", SubmitAsync).WithMetadata(PlayerLimit.Submissions);
+        signed.MapPost("/save", SaveAsync).WithMetadata(PlayerLimit.Backups);
+        signed.MapPost("/delete", DeleteAsync).WithMetadata(PlayerLimit.Deletions);
     }
 
-    private static byte[] SecretHash(string secret) => SHA256.HashData(Encoding.UTF8.GetBytes(secret));
-
-    private static IResult? CheckTokens(string? id, string? secret)
-    {
-        if (!PlayerInput.IsToken(id))
-        {
-            return ApiResults.Error(StatusCodes.Status400BadRequest, "id must be 32 lower-case hexadecimal digits");
-        }
-
-        return PlayerInput.IsToken(secret)
-            ? null
-            : ApiResults.Error(StatusCodes.Status400BadRequest, "secret must be 32 lower-case hexadecimal digits");
-    }
-
-    private static IResult? Refusal(RequestVerifier.Verdict verdict) => verdict switch
-    {
-        RequestVerifier.Verdict.Genuine => null,
-        RequestVerifier.Verdict.Stale => ApiResults.Error(StatusCodes.Status401Unauthorized, "timestamp outside the accepted window"),
-        _ => ApiResults.Error(StatusCodes.Status401Unauthorized, "bad signature"),
-    };
-
-    private static IResult? Failure(WriteOutcome outcome) => outcome.Status switch
+    private static JsonHttpResult<ErrorDto>? Failure(WriteOutcome outcome) => outcome.Status switch
     {
         WriteStatus.Ok => null,
         WriteStatus.WrongSecret => ApiResults.Error(StatusCodes.Status403Forbidden, "id is bound to another secret"),
@@ -88,46 +60,20 @@ internal sealed class GameApi
         _ => ApiResults.Error(StatusCodes.Status503ServiceUnavailable, "storage unavailable, try again later"),
     };
 
-    private static string Address(HttpRequest request) => ClientAddress.PartitionKey(request.HttpContext.Connection.RemoteIpAddress);
-
-    private async Task<IResult> SubmitAsync(HttpRequest request)
+    private async Task<Results<JsonHttpResult<OkDto>, JsonHttpResult<ErrorDto>>> SubmitAsync(PlayerRequest<SubmitDto> request)
     {
-        var (dto, refusal) = await JsonBody.ReadAsync(request, ServerJson.Default.SubmitDto, SmallBodyBytes);
-        if (dto is null)
-        {
-            return refusal!;
-        }
-
-        if (CheckTokens(dto.Id, dto.Secret) is { } badToken)
-        {
-            return badToken;
-        }
-
-        if (dto.Points < 0)
-        {
-            return ApiResults.Error(StatusCodes.Status400BadRequest, "points must be between 0 and 9223372036854775807");
-        }
-
-        var id = dto.Id!;
-        if (Refusal(_verifier.Verify(ServerSigner.SubmitPayload(id, dto.Points), dto.Ts, dto.Sig)) is { } unverified)
-        {
-            return unverified;
-        }
-
-        var player = PlayerInput.TokenValue(id);
-        var address = Address(request);
-        var now = _verifier.NowMs;
-        if (!_submissions.TryAcquire(player, now) || !_addressSubmissions.TryAcquire(address, now))
-        {
-            return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many submissions, try again later");
-        }
-
+        var body = request.Body;
         var outcome = await _store.SubmitAsync(
-            player, SecretHash(dto.Secret!), address, _verifier.Mark(dto.Sig!, dto.Ts), PlayerInput.DisplayName(dto.Name, id), dto.Points, PlayerInput.Frame(dto.Frame));
-        return Failure(outcome) ?? ApiResults.Ok();
+            request.Player, request.SecretHash, request.Address, request.Mark, PlayerInput.DisplayName(body.Name, body.Id!), body.Points, PlayerInput.Frame(body.Frame));
+        if (Failure(outcome) is { } failure)
+        {
+            return failure;
+        }
+
+        return ApiResults.Ok();
     }
 
-    private IResult List(HttpContext context, string? limit, string? id)
+    private Results<JsonHttpResult<ListDto>, JsonHttpResult<ErrorDto>> List(HttpContext context, string? limit, string? id)
     {
         var count = MaxListLimit;
         if (!string.IsNullOrEmpty(limit))
@@ -163,53 +109,21 @@ internal sealed class GameApi
             ? new EntryDto(own.Rank, own.Entry.Name, own.Entry.Points, own.Entry.Frame, true)
             : EntryDto.Nobody;
         context.Response.Headers.CacheControl = "no-store";
-        return Results.Json(new ListDto(entries, mine, view.Total), ServerJson.Default.ListDto);
+        return TypedResults.Json(new ListDto(entries, mine, view.Total), ServerJson.Default.ListDto);
     }
 
-    private async Task<IResult> SaveAsync(HttpRequest request)
+    private async Task<Results<JsonHttpResult<CodeDto>, JsonHttpResult<ErrorDto>>> SaveAsync(PlayerRequest<SaveDto> request)
     {
-        var (dto, refusal) = await JsonBody.ReadAsync(request, ServerJson.Default.SaveDto, SaveBodyBytes);
-        if (dto is null)
+        var (outcome, code) = await _store.SaveBackupAsync(request.Player, request.SecretHash, request.Address, request.Mark, request.Body.Data ?? string.Empty);
+        if (Failure(outcome) is { } failure)
         {
-            return refusal!;
+            return failure;
         }
 
-        if (CheckTokens(dto.Id, dto.Secret) is { } badToken)
-        {
-            return badToken;
-        }
-
-        var data = dto.Data ?? string.Empty;
-        if (Encoding.UTF8.GetByteCount(data) > _options.MaxSnapshotBytes)
-        {
-            return ApiResults.Error(StatusCodes.Status413PayloadTooLarge, "snapshot too large");
-        }
-
-        if (!PlayerInput.IsSnapshot(data))
-        {
-            return ApiResults.Error(StatusCodes.Status400BadRequest, "data is not a save snapshot");
-        }
-
-        var id = dto.Id!;
-        if (Refusal(_verifier.Verify(ServerSigner.SavePayload(id, data), dto.Ts, dto.Sig)) is { } unverified)
-        {
-            return unverified;
-        }
-
-        var player = PlayerInput.TokenValue(id);
-        var address = Address(request);
-        var now = _verifier.NowMs;
-        if (!_backups.TryAcquire(player, now) || !_addressBackups.TryAcquire(address, now))
-        {
-            return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many backups, try again later");
-        }
-
-        var (outcome, code) = await _store.SaveBackupAsync(player, SecretHash(dto.Secret!), address, _verifier.Mark(dto.Sig!, dto.Ts), data);
-        return Failure(outcome)
-            ?? Results.Json(new CodeDto { Code = code, Data = string.Empty }, ServerJson.Default.CodeDto);
+        return TypedResults.Json(new CodeDto { Code = code, Data = string.Empty }, ServerJson.Default.CodeDto);
     }
 
-    private async Task<IResult> RestoreAsync(HttpRequest request)
+    private async Task<Results<JsonHttpResult<CodeDto>, JsonHttpResult<ErrorDto>>> RestoreAsync(HttpRequest request)
     {
         var (dto, refusal) = await JsonBody.ReadAsync(request, ServerJson.Default.CodeDto, SmallBodyBytes);
         if (dto is null)
@@ -230,39 +144,22 @@ internal sealed class GameApi
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many attempts, try again later");
         }
 
-        return found.Data is null
-            ? ApiResults.Error(StatusCodes.Status404NotFound, "unknown code")
-            : Results.Json(new CodeDto { Code = code, Data = found.Data }, ServerJson.Default.CodeDto);
+        if (found.Data is null)
+        {
+            return ApiResults.Error(StatusCodes.Status404NotFound, "unknown code");
+        }
+
+        return TypedResults.Json(new CodeDto { Code = code, Data = found.Data }, ServerJson.Default.CodeDto);
     }
 
-    private async Task<IResult> DeleteAsync(HttpRequest request)
+    private async Task<Results<JsonHttpResult<OkDto>, JsonHttpResult<ErrorDto>>> DeleteAsync(PlayerRequest<DeleteDto> request)
     {
-        var (dto, refusal) = await JsonBody.ReadAsync(request, ServerJson.Default.SaveDto, SmallBodyBytes);
-        if (dto is null)
+        var outcome = await _store.DeleteAsync(request.Player, request.SecretHash, request.Address, request.Mark);
+        if (Failure(outcome) is { } failure)
         {
-            return refusal!;
+            return failure;
         }
 
-        if (CheckTokens(dto.Id, dto.Secret) is { } badToken)
-        {
-            return badToken;
-        }
-
-        var id = dto.Id!;
-        if (Refusal(_verifier.Verify(ServerSigner.DeletePayload(id), dto.Ts, dto.Sig)) is { } unverified)
-        {
-            return unverified;
-        }
-
-        var player = PlayerInput.TokenValue(id);
-        var address = Address(request);
-        var now = _verifier.NowMs;
-        if (!_backups.TryAcquire(player, now) || !_addressBackups.TryAcquire(address, now))
-        {
-            return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many requests, try again later");
-        }
-
-        var outcome = await _store.DeleteAsync(player, SecretHash(dto.Secret!), address, _verifier.Mark(dto.Sig!, dto.Ts));
-        return Failure(outcome) ?? ApiResults.Ok();
+        return ApiResults.Ok();
     }
 }

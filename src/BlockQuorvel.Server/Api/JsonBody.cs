@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace BlockQuorvel.Server.Api;
@@ -13,7 +14,7 @@ internal static class JsonBody
     /// The record, or the answer refusing the request: 413 when the body is larger than
     /// <paramref name="maxBytes"/>, 400 when it is not a JSON object of the record's shape.
     /// </summary>
-    public static async Task<(T? Value, IResult? Refusal)> ReadAsync<T>(HttpRequest request, JsonTypeInfo<T> type, int maxBytes)
+    public static async Task<(T? Value, JsonHttpResult<ErrorDto>? Refusal)> ReadAsync<T>(HttpRequest request, JsonTypeInfo<T> type, int maxBytes)
         where T : class
     {
         if (request.ContentLength > maxBytes)

@@ -10,6 +10,7 @@ namespace BlockQuorvel.Server.Api;
     AllowDuplicateProperties = false)]
 [JsonSerializable(typeof(SubmitDto))]
 [JsonSerializable(typeof(SaveDto))]
+[JsonSerializable(typeof(DeleteDto))]
 [JsonSerializable(typeof(CodeDto))]
 [JsonSerializable(typeof(ListDto))]
 [JsonSerializable(typeof(ErrorDto))]

@@ -1,10 +1,16 @@
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
+using BlockQuorvel.Gameplay;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.HttpResults;
 
 namespace BlockQuorvel.Server.Api;
 
 /// <summary>A score submission as the game sends it.</summary>
-internal sealed class SubmitDto
+internal sealed class SubmitDto : ISignedDto<SubmitDto>
 {
+    public static JsonTypeInfo<SubmitDto> Contract => ServerJson.Default.SubmitDto;
+
     [JsonPropertyName("id")]
     public string? Id { get; set; }
 
@@ -25,4 +31,12 @@ internal sealed class SubmitDto
 
     [JsonPropertyName("sig")]
     public string? Sig { get; set; }
+
+    public static int MaxBodyBytes(GameServerOptions options) => GameApi.SmallBodyBytes;
+
+    public string SignedPayload() => ServerSigner.SubmitPayload(Id!, Points);
+
+    public JsonHttpResult<ErrorDto>? Refusal(GameServerOptions options) => Points < 0
+        ? ApiResults.Error(StatusCodes.Status400BadRequest, "points must be between 0 and 9223372036854775807")
+        : null;
 }

@@ -39,4 +39,5 @@ internal sealed class DataFolderLock : IDisposable
         }
     }
 
-    public void Dispose() => _file.Dispose();}
+    public void Dispose() => _file.Dispose();
+}

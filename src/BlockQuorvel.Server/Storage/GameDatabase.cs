@@ -12,11 +12,11 @@ internal sealed class GameDatabase
     /// <summary>File name of the database inside the data folder.</summary>
     public const string FileName = "blockquorvel.db";
 
-    /// <summary>Pages between automatic checkpoints of the write-ahead log (32 MiB of 4 KiB pages).</summary>
-    public const int AutoCheckpointPages = 8192;
+    /// <summary>Pages between automatic checkpoints of the write-ahead log (64 MiB of 4 KiB pages).</summary>
+    public const int AutoCheckpointPages = 16384;
 
     /// <summary>Size the write-ahead log is cut back to after a checkpoint.</summary>
-    public const long JournalSizeLimitBytes = 32L << 20;
+    public const long JournalSizeLimitBytes = 64L << 20;
 
     private const int SchemaVersion = 2;
 
@@ -46,11 +46,13 @@ internal sealed class GameDatabase
             scheme INTEGER NOT NULL DEFAULT 1
         ) WITHOUT ROWID;
         CREATE INDEX IF NOT EXISTS backups_renewed ON backups (renewed_ms);
+        -- A replayed request carries the same timestamp, so it has the same expiry: ordered by expiry
+        -- first, new records land together at the end and old ones leave together from the start.
         CREATE TABLE IF NOT EXISTS replays (
-            signature BLOB PRIMARY KEY NOT NULL,
-            expires_ms INTEGER NOT NULL
+            expires_ms INTEGER NOT NULL,
+            signature BLOB NOT NULL,
+            PRIMARY KEY (expires_ms, signature)
         ) WITHOUT ROWID;
-        CREATE INDEX IF NOT EXISTS replays_expiry ON replays (expires_ms);
         """;
 
     // Version 1 kept backups without renewal time and found them by a slowly derived value only.

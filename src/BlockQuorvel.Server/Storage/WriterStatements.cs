@@ -47,11 +47,11 @@ internal sealed class WriterStatements : IDisposable
                 renewed_ms = excluded.renewed_ms, scheme = excluded.scheme;
             """,
             "$id", "$lookup", "$sealed", "$now", "$scheme");
-        _recordReplay = Create(connection, "INSERT INTO replays (signature, expires_ms) VALUES ($sig, $expires) ON CONFLICT DO NOTHING;", "$sig", "$expires");
+        _recordReplay = Create(connection, "INSERT INTO replays (expires_ms, signature) VALUES ($expires, $sig) ON CONFLICT DO NOTHING;", "$sig", "$expires");
 
         // A player who keeps playing keeps their backup; renewing once a day is enough for that.
         _renewBackup = Create(connection, "UPDATE backups SET renewed_ms = $now WHERE player_id = $id AND renewed_ms < $before;", "$id", "$now", "$before");
-        _purgeReplays = Create(connection, "DELETE FROM replays WHERE signature IN (SELECT signature FROM replays WHERE expires_ms < $now LIMIT $limit);", "$now", "$limit");
+        _purgeReplays = Create(connection, "DELETE FROM replays WHERE (expires_ms, signature) IN (SELECT expires_ms, signature FROM replays WHERE expires_ms < $now LIMIT $limit);", "$now", "$limit");
         _purgeBackups = Create(connection, "DELETE FROM backups WHERE player_id IN (SELECT player_id FROM backups WHERE renewed_ms < $cutoff LIMIT $limit);", "$cutoff", "$limit");
         _deletePlayer =
         [

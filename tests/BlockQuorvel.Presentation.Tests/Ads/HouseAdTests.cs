@@ -123,6 +123,28 @@ public sealed class HouseAdTests : IDisposable
         Assert.Equal([true], _outcomes);
     }
 
+    [Theory]
+    [InlineData(2.0, false)]
+    [InlineData(5.5, true)]
+    public void Restart_DuringAShowing_EndsItWithWhetherTheCountdownHadEndedAndKeepsTheServiceForTheRun(double watched, bool rewarded)
+    {
+        _host.Start(h => new MonetizationManager(AdsSetup.Create(h, AdsMode.Card)).Initialize());
+        var service = AdsSetup.Create(_host, AdsMode.Card);
+        ShowCard(service);
+        _host.StepSeconds(watched);
+        Thread.Sleep(50);
+
+        _host.RequestRestart();
+        _host.Step();
+        Assert.Null(HouseAdCard.Find(_host));
+        StepUntil(() => _outcomes.Count > 0, "the outcome");
+        Assert.Equal([rewarded], _outcomes);
+        StepUntil(() => service.IsReady, "the next ad");
+
+        Assert.Same(service, AdsSetup.Create(_host, AdsMode.Card));
+        Assert.NotSame(service, AdsSetup.Create(_host, AdsMode.None));
+    }
+
     [Fact]
     public void Layer_RaisesItsCallbacksOffTheMainThread()
     {

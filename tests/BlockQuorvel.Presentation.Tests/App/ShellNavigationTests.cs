@@ -37,7 +37,6 @@ public sealed class ShellNavigationTests
 
     public static TheoryData<string, string> MenuTargets => new()
     {
-        { "CLASSIC", nameof(BlockQuorvelApp.Classic) },
         { "ADVENTURE", nameof(BlockQuorvelApp.AdventureMap) },
     };
 
@@ -61,23 +60,58 @@ public sealed class ShellNavigationTests
     }
 
     [Theory]
-    [InlineData("MISSIONS")]
-    [InlineData("DAILY REWARDS")]
-    [InlineData("top_settings")]
-    public void A_button_whose_window_is_missing_says_coming_soon_in_the_language_shown(string target)
+    [InlineData("GÖREVLER", "Missions")]
+    [InlineData("GÜNLÜK ÖDÜLLER", "DailyLogin")]
+    [InlineData("top_settings", "Settings")]
+    public void A_menu_button_opens_its_window_in_the_language_shown(string shown, string window)
     {
         using var app = new AppHarness(language: "tr");
-        string shown = target switch
-        {
-            "MISSIONS" => "GÖREVLER",
-            "DAILY REWARDS" => "GÜNLÜK ÖDÜLLER",
-            _ => target,
-        };
 
         app.Click(shown);
+        app.StepSeconds(0.5);
 
-        app.StepUntilShown("Çok yakında");
+        var opened = app.App.Canvas!.OverlayLayer.Find(window)!.GetComponent<PopupWindow>()!;
+        Assert.True(opened.IsOpen);
         Assert.Same(app.App.MainMenu, app.App.CurrentScreen);
+        Assert.DoesNotContain("Çok yakında", app.ShownTexts());
+    }
+
+    [Fact]
+    public void The_gear_opens_the_settings_and_the_back_key_closes_them_before_anything_else()
+    {
+        using var app = new AppHarness();
+
+        app.Click("top_settings");
+        app.StepUntil(() => app.App.SettingsWindow is { IsOpen: true }, 2, "the settings window");
+        app.StepSeconds(0.5);
+        app.Host.Headless!.PressKey(Key.Escape);
+        app.StepUntil(() => app.App.SettingsWindow is { IsOpen: false }, 2, "the settings window to close");
+
+        Assert.Same(app.App.MainMenu, app.App.CurrentScreen);
+        Assert.True(app.App.MainMenu!.IsShown);
+    }
+
+    [Fact]
+    public void The_first_classic_game_opens_how_to_play_once_and_never_again()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var app = new AppHarness(store: store))
+        {
+            app.Click("CLASSIC");
+
+            Assert.Same(app.App.Classic, app.App.CurrentScreen);
+            app.StepUntil(() => app.App.HowToPlayWindow is { IsOpen: true }, 2, "the how-to-play window");
+            Assert.Equal(1, store.GetInt(BlockQuorvelApp.TutorialSeenKey, 0));
+        }
+
+        using (var again = new AppHarness(store: store))
+        {
+            again.Click("CLASSIC");
+            again.StepSeconds(0.5);
+
+            Assert.Same(again.App.Classic, again.App.CurrentScreen);
+            Assert.False(again.App.HowToPlayWindow!.IsOpen);
+        }
     }
 
     [Fact]

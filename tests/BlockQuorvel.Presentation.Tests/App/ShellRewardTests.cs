@@ -33,8 +33,8 @@ public sealed class ShellRewardTests
 
         if (!ready)
         {
-            // Without a video the daily rewards open instead (until that window exists, its toast).
-            app.StepUntilShown("Coming soon");
+            // Without a video the daily rewards open instead.
+            app.StepUntil(() => app.App.DailyLoginWindow!.IsOpen, 2, "the daily rewards to open");
         }
     }
 
@@ -49,7 +49,11 @@ public sealed class ShellRewardTests
         wallet.Grant(new Reward(0, 2, 0, 0, null));
         wallet.AddCoins(250);
         app.App.ShowReward("Daily gift", "Day 1", new Reward(0, 2, 0, 0, null));
-        app.StepUntil(() => store.SaveCount > saves, 8, "the collected reward to be flushed");
+        app.StepUntilShown("Daily gift");
+        Assert.Equal(saves, store.SaveCount);
+        app.Click("COLLECT", 3);
+        app.StepUntil(() => store.SaveCount > saves, 2, "the collected reward to be flushed");
+        Assert.False(app.App.RewardPopup!.IsShowing);
 
         app.StepUntilShown("250", 3);
     }
@@ -66,6 +70,27 @@ public sealed class ShellRewardTests
         Assert.True(level >= 3);
         app.StepUntilShown("LV. " + level, 2);
         Assert.Equal(level, app.App.MainMenu!.ShownLevel);
-        app.StepUntil(() => app.ShownTexts().Any(t => t.Contains("LEVEL UP! LV. " + level, StringComparison.Ordinal)), 3, "the level-up banner");
+        app.StepUntilShown("LEVEL UP! LV. " + level, 3);
+        long coins = Enumerable.Range(2, level - 1).Sum(l => PlayerLevel.LevelUpCoins(l));
+        Assert.True(app.IsShown("+" + coins + " coins"));
+    }
+
+    [Fact]
+    public void Medals_unlocked_together_show_one_banner_each_in_order_and_the_trophy_badge()
+    {
+        using var app = new AppHarness();
+        var progression = app.App.Services.Progression;
+        IReadOnlyList<MedalDefinition> unlocked = [];
+        progression.AchievementsUnlocked += m => unlocked = m;
+
+        progression.CompleteAdventureLevel(3, 60_000);
+
+        Assert.True(unlocked.Count >= 2, "the fixture should unlock several medals at once");
+        foreach (var medal in unlocked)
+        {
+            app.StepUntil(() => app.App.Banner!.SubtitleLabel.Text.StartsWith(Loc.T(medal.Title), StringComparison.Ordinal) && app.IsShown("Achievement unlocked!"), 5, "the banner of " + medal.Id);
+        }
+
+        Assert.Equal(progression.Achievements.ClaimableCount.ToString(System.Globalization.CultureInfo.InvariantCulture), app.App.MainMenu!.Root.FindPath("Dock/Trophies/Badge/Count")!.GetComponent<Engine.Label>()!.Text);
     }
 }

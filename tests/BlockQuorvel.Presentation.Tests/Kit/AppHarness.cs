@@ -16,7 +16,10 @@ public sealed class AppHarness : IDisposable
     private readonly List<string> _warnings = [];
     private readonly IDisposable _capture;
 
-    /// <summary>Starts the game and steps until the main menu is interactive.</summary>
+    /// <summary>
+    /// Starts the game and steps until the main menu is interactive. A store that never saw a login gets
+    /// today's gift as taken, unless <paramref name="loginGiftWaiting"/>.
+    /// </summary>
     public AppHarness(
         int width = 540,
         int height = 960,
@@ -24,7 +27,8 @@ public sealed class AppHarness : IDisposable
         ManualClock? clock = null,
         Func<IAdsService>? ads = null,
         string language = "en",
-        Func<AppConfig, AppConfig>? configure = null)
+        Func<AppConfig, AppConfig>? configure = null,
+        bool loginGiftWaiting = false)
     {
         _capture = PlatformLog.Capture((level, message) =>
         {
@@ -39,6 +43,13 @@ public sealed class AppHarness : IDisposable
         });
         Store = store ?? new MemoryKeyValueStore();
         Clock = clock ?? new ManualClock(new DateTime(2026, 3, 14, 10, 0, 0));
+        if (!loginGiftWaiting && !Store.HasKey(DailyLoginBook.Keys.LastClaim))
+        {
+            // A new player's login gift would open the daily rewards over the menu 0.9 s after start; most tests
+            // want the bare menu, so today's gift counts as taken unless the test asks for it to wait.
+            Store.SetString(DailyLoginBook.Keys.LastClaim, DailyLoginBook.KeyOf(Clock.LocalNow.Date).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+
         Loc.Initialize(Store, "en", language);
         SpriteFactory.UseArtSource(static _ => null);
         Host = GameHost.CreateHeadless(width, height);
@@ -108,7 +119,11 @@ public sealed class AppHarness : IDisposable
     {
         Node? target = null;
         string problem = string.Empty;
-        StepUntil(() => (target = UiInspector.Resolve(Host, pathOrText, out problem)) is not null, waitSeconds, $"'{pathOrText}' to be clickable");
+        StepUntil(
+            () => (target = UiInspector.Resolve(Host, pathOrText, out problem)) is not null
+                && (target.GetComponent<Button>() is not { } button || (button.Interactable && GroupOpacity.AllowsInteraction(target))),
+            waitSeconds,
+            $"'{pathOrText}' to be clickable");
         ClickNode(target!);
     }
 

@@ -57,4 +57,35 @@ public sealed class OverlayWiringTests
         Assert.True(app.App.ToastView!.IsShowing);
         Assert.Null(app.App.Canvas!.OverlayLayer.Find("ShellToast"));
     }
+
+    [Fact]
+    public void TheTutorial_OpensOnTheFirstClassicGameOnly()
+    {
+        using var app = new AppHarness();
+        app.App.GoHome();
+        app.Click("CLASSIC");
+        app.StepSeconds(0.5);
+        Assert.True(app.App.HowToPlayWindow!.IsOpen);
+        Assert.Equal(1, app.Store.GetInt(HowToPlayWindow.SeenKey, 0));
+
+        app.App.HandleBack(); // Esc closes the tutorial, not the game
+        app.StepSeconds(0.3);
+        Assert.False(app.App.HowToPlayWindow.IsOpen);
+        Assert.Same(app.App.Classic, app.App.CurrentScreen);
+
+        app.App.GoHome();
+        app.Step(3);
+        app.Click("CLASSIC");
+        app.StepSeconds(0.5);
+        Assert.False(app.App.HowToPlayWindow.IsOpen);
+    }
+
+    [Fact]
+    public void AWaitingLoginGift_OpensTheDailyRewardsShortlyAfterStart()
+    {
+        using var app = new AppHarness(loginGiftWaiting: true);
+        app.StepSeconds(1.2);
+        Assert.True(app.App.DailyLoginWindow!.IsOpen);
+        app.StepUntilShown("CLAIM TODAY'S GIFT", 1);
+    }
 }

@@ -86,6 +86,46 @@ public sealed class ClassicScreenTests
     }
 
     [Fact]
+    public void TheMenusClassicButton_OpensAGameThatTheMouseCanPlay_AndEscPutsAPieceBackThenGoesHome()
+    {
+        using var h = new AppHarness();
+        h.Click("CLASSIC");
+        var screen = Screen(h);
+        Assert.Same(screen, h.App.CurrentScreen);
+        h.StepSeconds(0.5);
+        if (!screen.Playfield.InputEnabled || h.IsShown("HOW TO PLAY"))
+        {
+            h.Host.Headless!.PressKey(Key.Escape);
+            h.Step(2);
+        }
+
+        var piece = screen.Session.Tray.Slots[0].Piece!.Shape;
+        var origin = PlacementAnalyzer.FindValidOrigins(screen.Session.Board, piece)[0];
+        var point = KeyboardAim.PointerFor(screen.Playfield.Layout!, screen.Playfield.Drag!.Settings, piece, origin);
+        var to = screen.Playfield.Board!.Node.LocalToScreen(new System.Numerics.Vector2(point.X, -point.Y));
+        h.Host.Synthetic.Drag(screen.Playfield.Tray!.GetSlotRect(0).ScreenRect.Center, to, 8);
+        h.Step(12);
+        Assert.Equal(1, screen.Game.MoveCount);
+        Assert.True(h.IsShown(HudView.Format(screen.Session.Score.Score)));
+
+        // Esc while a piece is held puts the piece back and stays; a second Esc goes home.
+        h.Host.Headless!.PressPointer(screen.Playfield.Tray!.GetSlotRect(1).ScreenRect.Center);
+        h.Step();
+        Assert.Equal(1, screen.Playfield.DraggedSlot);
+        h.Host.Headless.PressKey(Key.Escape);
+        h.Step(2);
+        Assert.Equal(-1, screen.Playfield.DraggedSlot);
+        Assert.Same(screen, h.App.CurrentScreen);
+        h.Host.Headless.ReleasePointer(new System.Numerics.Vector2(5, 5));
+        h.Step();
+        Assert.Equal(1, screen.Game.MoveCount);
+
+        h.Host.Headless.PressKey(Key.Escape);
+        h.Step(2);
+        Assert.Same(h.App.MainMenu, h.App.CurrentScreen);
+    }
+
+    [Fact]
     public void AnInterruptedGame_ContinuesExactlyOnTheNextStart_AndAnUnreadableOneIsDropped()
     {
         var store = new MemoryKeyValueStore();

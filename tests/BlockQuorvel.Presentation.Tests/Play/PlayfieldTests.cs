@@ -1,6 +1,7 @@
 using System.Numerics;
 using BlockQuorvel.Core;
 using BlockQuorvel.Engine;
+using BlockQuorvel.Gameplay;
 
 namespace BlockQuorvel.Presentation.Tests.Play;
 
@@ -165,6 +166,26 @@ public sealed class PlayfieldTests
         f.Type("1");
         Assert.Empty(f.Placed);
         Assert.Equal(-1, f.Playfield.DraggedSlot);
+    }
+
+    [Fact]
+    public void BindingAgain_LeavesExactlyOneBoardTrayAndPanel_AndABoardBandOf883UnitsGivesA821UnitBoard()
+    {
+        using var f = new PlayFixture(["O1"]);
+        Assert.Equal(0.93f * 883.2f, f.Layout.Width, 1);
+        for (var i = 0; i < 3; i++)
+        {
+            var session = new GameSession(new BlockQuorvel.Core.Board(), new PieceTray(WeightedPieceGenerator.CreateDefault(i)), new ScoreCalculator(ScoreSettings.Default), new ScoreTracker());
+            session.Start();
+            f.Playfield.Bind(session, DragSettings.Default);
+        }
+
+        f.Host.Step();
+        var screen = f.Playfield.Node;
+        Assert.Single(screen.GetComponentsInChildren<BoardView>());
+        Assert.Single(screen.GetComponentsInChildren<TrayView>());
+        Assert.Single(screen.FindDescendant("TrayArea")!.Children, c => c.Name == "TrayPanel");
+        Assert.Throws<ArgumentNullException>("session", () => f.Playfield.Bind(null!, DragSettings.Default));
     }
 
     internal static Image Tile(PlayFixture f, int column, int row) =>

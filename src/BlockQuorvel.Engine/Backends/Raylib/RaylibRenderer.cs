@@ -44,7 +44,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     private int _drawCalls;
 
-    public void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor)
+    public void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor) => BeginFrame(windowWidth, windowHeight, clearColor, true);
+
+    public void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor, bool clear)
     {
         _drawCalls = 0;
         _width = windowWidth;
@@ -78,7 +80,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             Raylib.BeginTextureMode(_frameTarget);
         }
 
-        Raylib.ClearBackground(new RlColor(clearColor.R, clearColor.G, clearColor.B, (byte)255));
+        if (clear)
+        {
+            Raylib.ClearBackground(new RlColor(clearColor.R, clearColor.G, clearColor.B, (byte)255));
+        }
+
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
     }
 
@@ -312,7 +318,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        Rect r = _clips[^1];
+        Scissor(_clips[^1]);
+    }
+
+    private void Scissor(Rect r)
+    {
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
         Raylib.BeginScissorMode(x, _height - y1, Math.Max(0, x1 - x), Math.Max(0, y1 - y));
@@ -320,14 +330,19 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public bool PrefersPreparedLayers => true;
 
-    public int BeginLayer()
+    public int BeginLayer() => BeginLayer(new Rect(0, 0, _width, _height));
+
+    public int BeginLayer(Rect screenRegion)
     {
         Close();
         RlRenderTexture target = RentLayer();
         _prepared.Add(target);
-        PushLayer(target, -1f);
+        _preparedRegions.Add(screenRegion);
+        PushLayer(target, -1f, screenRegion);
         return _prepared.Count - 1;
     }
+
+    private readonly List<Rect> _preparedRegions = new();
 
     public void EndLayer()
     {
@@ -338,7 +353,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public void CompositeLayer(int layer, float alpha)
     {
         Close();
-        DrawLayer(_prepared[layer], alpha);
+        DrawLayer(_prepared[layer], alpha, _preparedRegions[layer]);
     }
 
     public void BeginGroup(float alpha)
@@ -351,17 +366,25 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         Close();
         (RlRenderTexture target, float alpha) = PopLayer();
-        DrawLayer(target, alpha);
+        DrawLayer(target, alpha, new Rect(0, 0, _width, _height));
         Rlgl.DrawRenderBatchActive();
         _layerPool.Add(target);
     }
 
-    /// <summary>Redirects drawing into <paramref name="target"/>, cleared, keeping the current clip.</summary>
-    private void PushLayer(RlRenderTexture target, float alpha)
+    /// <summary>
+    /// Redirects drawing into <paramref name="target"/>, keeping the current clip; only
+    /// <paramref name="region"/> (the whole layer when null) is cleared.
+    /// </summary>
+    private void PushLayer(RlRenderTexture target, float alpha, Rect? region = null)
     {
         _layers.Add((target, alpha));
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginTextureMode(target);
+        if (region is { } r)
+        {
+            Scissor(r);
+        }
+
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
         ApplyClip();
@@ -380,14 +403,14 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         return top;
     }
 
-    /// <summary>Draws a layer over the whole frame at <paramref name="alpha"/>.</summary>
-    private void DrawLayer(RlRenderTexture target, float alpha)
+    /// <summary>Draws the part <paramref name="region"/> (window pixels, y up) of a layer in place at <paramref name="alpha"/>.</summary>
+    private void DrawLayer(RlRenderTexture target, float alpha, Rect region)
     {
         byte a = Color32.ToByte(alpha);
         _drawCalls++;
         // Render textures are stored upside down: a negative source height flips them back.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
-            new Rectangle(0, 0, _width, _height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(region.X, region.Y, region.Width, -region.Height),
+            new Rectangle(region.X, _height - region.YMax, region.Width, region.Height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
     }
 
     private RlRenderTexture RentLayer()
@@ -418,6 +441,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _allLayers.Clear();
         _layerPool.Clear();
         _prepared.Clear();
+        _preparedRegions.Clear();
     }
 
     public void OnGraphic(Graphic graphic, Rect screenBounds, Color32 color, float groupAlpha)
@@ -447,6 +471,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
         _layerPool.AddRange(_prepared);
         _prepared.Clear();
+        _preparedRegions.Clear();
         _textures.Sweep();
         DrawCallsLastFrame = _drawCalls + (_batch?.TakeDrawCalls() ?? 0);
     }

@@ -150,6 +150,15 @@ public sealed class HouseAdCard : Component, IBackHandler
     /// <inheritdoc />
     protected override void OnApplicationFocus(bool focused) => _away = !focused;
 
+    /// <summary>A card taken away with the rest of the interface (a restart) counts as closed early.</summary>
+    protected override void OnDestroy()
+    {
+        var closed = _closed;
+        _closed = null;
+        _earned = null;
+        closed?.Invoke(false);
+    }
+
     /// <inheritdoc />
     protected override void OnApplicationPause(bool paused) => _away = paused;
 

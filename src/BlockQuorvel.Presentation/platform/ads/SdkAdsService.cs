@@ -34,6 +34,9 @@ public sealed class SdkAdsService : IAdsService, IRewardedAdService, IAdPrivacy
         _host = host;
     }
 
+    /// <summary>The SDK underneath.</summary>
+    public IAdSdk Sdk => _sdk;
+
     /// <summary>The ad units in use.</summary>
     public AdUnitIds UnitIds { get; }
 
