@@ -38,25 +38,25 @@ public sealed class ShellNavigationTests
     public static TheoryData<string, string> MenuTargets => new()
     {
         { "ADVENTURE", nameof(BlockQuorvelApp.AdventureMap) },
+        { "CLASSIC", nameof(BlockQuorvelApp.Classic) },
+        { "TROPHIES", nameof(BlockQuorvelApp.Achievements) },
+        { "LEADERBOARD", nameof(BlockQuorvelApp.Leaderboard) },
     };
 
     [Theory]
     [MemberData(nameof(MenuTargets))]
-    public void A_menu_button_shows_its_screen_and_says_coming_soon_while_the_screen_is_missing(string target, string screen)
+    public void A_menu_button_shows_its_screen(string target, string screen)
     {
         using var app = new AppHarness();
 
         app.Click(target);
-        app.StepUntilShown("Coming soon");
-        Assert.Same(app.App.MainMenu, app.App.CurrentScreen);
+        app.StepSeconds(0.3);
 
-        var probe = app.App.CreateScreen<ProbeScreen>(app.App.Canvas!.Content, "Probe");
-        typeof(BlockQuorvelApp).GetProperty(screen)!.SetValue(app.App, probe);
-        app.Click(target);
-
-        Assert.Same(probe, app.App.CurrentScreen);
-        Assert.Equal(1, probe.Shown);
+        var expected = typeof(BlockQuorvelApp).GetProperty(screen)!.GetValue(app.App);
+        Assert.NotNull(expected);
+        Assert.Same(expected, app.App.CurrentScreen);
         Assert.False(app.App.MainMenu!.IsShown);
+        Assert.DoesNotContain("Coming soon", app.ShownTexts());
     }
 
     [Theory]
