@@ -43,6 +43,7 @@ internal static class GameLauncher
             OpenStore = () => store,
             DataFolder = dataDir,
             Online = online,
+            StartupNotice = store is PreferencesStore { DamagedCopyPath: { } moved } ? DamagedNotice(moved) : null,
             ThemeOverride = options.Theme,
             Ads = options.NoAds ? AdsMode.None : AdsMode.Card,
             Classic = new ClassicOptions
@@ -53,6 +54,13 @@ internal static class GameLauncher
                 Autoplay = options.Autoplay,
                 AutoplaySpeed = options.AutoplaySpeed,
                 PowerUps = options.PowerUps,
+            },
+            Adventure = new AdventureOptions
+            {
+                Start = options.Start switch { "adventure" => AdventureStart.Map, "daily" => AdventureStart.Daily, _ => AdventureStart.None },
+                Trace = options.Trace ? output ?? Console.Out : null,
+                Autoplay = options.Autoplay,
+                AutoplaySpeed = options.AutoplaySpeed,
             },
         };
         var run = BlockQuorvelApp.Launch(host, config);
@@ -83,4 +91,7 @@ internal static class GameLauncher
 
         return run;
     }
+
+    /// <summary>The toast that tells the player, once, where a damaged store went.</summary>
+    public static string DamagedNotice(string movedTo) => "Damaged saved data was moved aside to " + movedTo;
 }

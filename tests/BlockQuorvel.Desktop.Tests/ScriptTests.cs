@@ -96,6 +96,20 @@ public sealed class ScriptTests
         Assert.True(check.ExitCode == 0, $"the reward was lost: {check.Error}");
     }
 
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_says_so_and_exits_without_a_window()
+    {
+        GameProcess.RequireDisplay();
+        string dir = GameProcess.TempDir();
+        using var held = BlockQuorvel.Presentation.DataFolderLock.Acquire(dir);
+
+        var run = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "1" });
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("BlockQuorvel is already running with the data folder", run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Error, StringComparison.Ordinal);
+    }
+
     private static string Write(string dir, string text)
     {
         string path = Path.Combine(dir, "script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");

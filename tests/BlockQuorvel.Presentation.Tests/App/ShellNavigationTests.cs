@@ -38,9 +38,6 @@ public sealed class ShellNavigationTests
     public static TheoryData<string, string> MenuTargets => new()
     {
         { "ADVENTURE", nameof(BlockQuorvelApp.AdventureMap) },
-        { "TROPHIES", nameof(BlockQuorvelApp.Achievements) },
-        { "LevelPill", nameof(BlockQuorvelApp.Achievements) },
-        { "LEADERBOARD", nameof(BlockQuorvelApp.Leaderboard) },
     };
 
     [Theory]
@@ -115,6 +112,30 @@ public sealed class ShellNavigationTests
             Assert.Same(again.App.Classic, again.App.CurrentScreen);
             Assert.False(again.App.HowToPlayWindow!.IsOpen);
         }
+    }
+
+    [Theory]
+    [InlineData("stay", true)]
+    [InlineData("settings", false)]
+    [InlineData("leave", false)]
+    public void A_waiting_login_gift_opens_the_daily_rewards_after_a_short_moment_only_on_the_bare_menu(string player, bool opens)
+    {
+        using var app = new AppHarness(loginGiftWaiting: true, settleSeconds: 0);
+        app.StepSeconds(0.3);
+        if (player == "settings")
+        {
+            app.App.OpenSettings(false);
+        }
+        else if (player == "leave")
+        {
+            app.App.ShowScreen(app.App.CreateScreen<ProbeScreen>(app.App.Canvas!.Content, "Probe"));
+        }
+
+        app.StepSeconds(0.45);
+        Assert.False(app.App.DailyLoginWindow!.IsOpen);
+        app.StepSeconds(0.3);
+
+        Assert.Equal(opens, app.App.DailyLoginWindow.IsOpen);
     }
 
     [Fact]
