@@ -55,6 +55,13 @@ internal static class GameLauncher
                 AutoplaySpeed = options.AutoplaySpeed,
                 PowerUps = options.PowerUps,
             },
+            Adventure = new AdventureOptions
+            {
+                Start = options.Start switch { "adventure" => AdventureStart.Map, "daily" => AdventureStart.Daily, _ => AdventureStart.None },
+                Trace = options.Trace ? output ?? Console.Out : null,
+                Autoplay = options.Autoplay,
+                AutoplaySpeed = options.AutoplaySpeed,
+            },
         };
         var run = BlockQuorvelApp.Launch(host, config);
         if (deferred && run.Current is { } first)

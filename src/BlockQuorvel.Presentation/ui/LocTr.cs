@@ -144,6 +144,7 @@ public static class LocTr
         E("NAME FRAMES", "İSİM ÇERÇEVELERİ"),
         E("EQUIP", "KULLAN"),
         E("EQUIPPED", "KULLANILIYOR"),
+        E("or", "veya"),
         E("You need {0} more coins", "{0} coin daha gerekiyor"),
         E("Not available", "Mevcut değil"),
         E("Block style applied!", "Blok stili uygulandı!"),
