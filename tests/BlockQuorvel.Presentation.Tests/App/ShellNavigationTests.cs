@@ -37,26 +37,38 @@ public sealed class ShellNavigationTests
 
     public static TheoryData<string, string> MenuTargets => new()
     {
+        { "CLASSIC", nameof(BlockQuorvelApp.Classic) },
         { "ADVENTURE", nameof(BlockQuorvelApp.AdventureMap) },
+        { "TROPHIES", nameof(BlockQuorvelApp.Achievements) },
+        { "LevelPill", nameof(BlockQuorvelApp.Achievements) },
+        { "LEADERBOARD", nameof(BlockQuorvelApp.Leaderboard) },
     };
 
     [Theory]
     [MemberData(nameof(MenuTargets))]
-    public void A_menu_button_shows_its_screen_and_says_coming_soon_while_the_screen_is_missing(string target, string screen)
+    public void A_menu_button_shows_its_screen_and_only_that_one(string target, string screen)
     {
         using var app = new AppHarness();
+        var expected = (AppScreen)typeof(BlockQuorvelApp).GetProperty(screen)!.GetValue(app.App)!;
 
         app.Click(target);
+
+        Assert.Same(expected, app.App.CurrentScreen);
+        Assert.True(expected.IsShown);
+        Assert.Single(app.App.Canvas!.Content.Children, c => c.ActiveSelf);
+        Assert.False(app.App.MainMenu!.IsShown);
+    }
+
+    [Fact]
+    public void A_screen_that_does_not_exist_answers_its_button_with_coming_soon()
+    {
+        using var app = new AppHarness();
+        app.App.Leaderboard = null;
+
+        app.Click("LEADERBOARD");
+
         app.StepUntilShown("Coming soon");
         Assert.Same(app.App.MainMenu, app.App.CurrentScreen);
-
-        var probe = app.App.CreateScreen<ProbeScreen>(app.App.Canvas!.Content, "Probe");
-        typeof(BlockQuorvelApp).GetProperty(screen)!.SetValue(app.App, probe);
-        app.Click(target);
-
-        Assert.Same(probe, app.App.CurrentScreen);
-        Assert.Equal(1, probe.Shown);
-        Assert.False(app.App.MainMenu!.IsShown);
     }
 
     [Theory]
