@@ -37,26 +37,38 @@ public sealed class ShellNavigationTests
 
     public static TheoryData<string, string> MenuTargets => new()
     {
-        { "ADVENTURE", nameof(BlockQuorvelApp.AdventureMap) },
         { "CLASSIC", nameof(BlockQuorvelApp.Classic) },
+        { "ADVENTURE", nameof(BlockQuorvelApp.AdventureMap) },
         { "TROPHIES", nameof(BlockQuorvelApp.Achievements) },
+        { "LevelPill", nameof(BlockQuorvelApp.Achievements) },
         { "LEADERBOARD", nameof(BlockQuorvelApp.Leaderboard) },
     };
 
     [Theory]
     [MemberData(nameof(MenuTargets))]
-    public void A_menu_button_shows_its_screen(string target, string screen)
+    public void A_menu_button_shows_its_screen_and_only_that_one(string target, string screen)
     {
         using var app = new AppHarness();
+        var expected = (AppScreen)typeof(BlockQuorvelApp).GetProperty(screen)!.GetValue(app.App)!;
 
         app.Click(target);
-        app.StepSeconds(0.3);
 
-        var expected = typeof(BlockQuorvelApp).GetProperty(screen)!.GetValue(app.App);
-        Assert.NotNull(expected);
         Assert.Same(expected, app.App.CurrentScreen);
+        Assert.True(expected.IsShown);
+        Assert.Single(app.App.Canvas!.Content.Children, c => c.ActiveSelf);
         Assert.False(app.App.MainMenu!.IsShown);
-        Assert.DoesNotContain("Coming soon", app.ShownTexts());
+    }
+
+    [Fact]
+    public void A_screen_that_does_not_exist_answers_its_button_with_coming_soon()
+    {
+        using var app = new AppHarness();
+        app.App.Leaderboard = null;
+
+        app.Click("LEADERBOARD");
+
+        app.StepUntilShown("Coming soon");
+        Assert.Same(app.App.MainMenu, app.App.CurrentScreen);
     }
 
     [Theory]
