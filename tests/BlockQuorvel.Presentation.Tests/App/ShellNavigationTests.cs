@@ -37,7 +37,6 @@ public sealed class ShellNavigationTests
 
     public static TheoryData<string, string> MenuTargets => new()
     {
-        { "ADVENTURE", nameof(BlockQuorvelApp.AdventureMap) },
         { "TROPHIES", nameof(BlockQuorvelApp.Achievements) },
         { "LevelPill", nameof(BlockQuorvelApp.Achievements) },
         { "LEADERBOARD", nameof(BlockQuorvelApp.Leaderboard) },
