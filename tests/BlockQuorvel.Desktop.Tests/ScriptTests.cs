@@ -5,8 +5,8 @@ namespace BlockQuorvel.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ScriptTests
 {
-    // A new player's login gift opens the daily rewards over the menu; the back key closes them.
-    private const string MenuReady = "until CLAIM TODAY'S GIFT\nkey Escape\nwait 0.5\n";
+    // A new player's daily gift opens over the menu shortly after start; the steps close it first.
+    private const string MenuReady = "until ADVENTURE\nuntil CLASSIC\nuntil CLAIM TODAY'S GIFT 3\nkey Escape\nwait 0.6\n";
 
     [Theory]
     [InlineData("card", "click CoinPill\nuntil Reward in 5 s 3\nuntil Reward earned! 8\nclick Close\nuntil 100 3\nexpect-not Close\nquit\n")]
@@ -37,7 +37,7 @@ public sealed class ScriptTests
         var run = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--script", script });
 
         Assert.Equal(4, run.ExitCode);
-        Assert.Contains("line 6: 'NO SUCH TEXT' is not visible.", run.Error, StringComparison.Ordinal);
+        Assert.Contains("line 8: 'NO SUCH TEXT' is not visible.", run.Error, StringComparison.Ordinal);
         string[] lines = File.ReadAllLines(dump);
         Assert.Contains(lines, l => l.StartsWith("QV_App/QV_Canvas/SafeArea/Content/MainMenu/Adventure\tButton\t", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("\tADVENTURE", StringComparison.Ordinal));
@@ -68,7 +68,7 @@ public sealed class ScriptTests
         var run = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--script", script });
 
         Assert.Equal(4, run.ExitCode);
-        Assert.Matches("line 6: the click on 'CLASSIC' .* would hit .* instead", run.Error);
+        Assert.Matches("line 8: the click on 'CLASSIC' .* would hit .* instead", run.Error);
     }
 
     [Fact]

@@ -63,6 +63,8 @@ public sealed partial class BlockQuorvelApp
 
     partial void PlayLevelOnScreen(int level) => (AdventureLevel as AdventureLevelScreen)?.Play(level);
 
+    partial void PlayDailyOnScreen() => (AdventureLevel as AdventureLevelScreen)?.PlayDaily();
+
     partial void ReplayAdventureLevel() => (AdventureLevel as AdventureLevelScreen)?.Replay();
 
     /// <summary>Shows the adventure level screen playing today's daily challenge, then the tutorial once.</summary>

@@ -23,6 +23,9 @@ public sealed class AchievementsScreen : AppScreen
     /// <summary>The distance from one achievement card's top to the next.</summary>
     public const float AchievementPitch = 226f;
 
+    /// <summary>The extra height of a card whose unlock reward takes a row of its own.</summary>
+    public const float UnlockRowHeight = 52f;
+
     /// <summary>The width of a cosmetic card.</summary>
     public const float CosmeticCardWidth = 470f;
 
@@ -165,16 +168,18 @@ public sealed class AchievementsScreen : AppScreen
         _summary.Text = Loc.T(string.Format(CultureInfo.InvariantCulture, "{0} / {1} unlocked", unlocked, rows.Count));
         _summaryBar.Set(rows.Count == 0 ? 0f : (float)unlocked / rows.Count);
 
+        float y = -6f;
         for (int i = 0; i < rows.Count; i++)
         {
-            var card = BuildAchievementCard(rows[i], -6f - AchievementPitch * i);
+            var card = BuildAchievementCard(rows[i], y);
+            y -= AchievementPitch + (card.SizeDelta.Y - AchievementCardHeight);
             if (i <= 7)
             {
                 UiAnim.Play(Root, UiAnim.SlideIn(card, new Vector2(0, -50), 0.04f * i, 0.3f));
             }
         }
 
-        _achievementContent.SizeDelta = new Vector2(0, 26f + AchievementPitch * rows.Count);
+        _achievementContent.SizeDelta = new Vector2(0, 20f - y);
     }
 
     private Node BuildAchievementCard(AchievementRow row, float y)
@@ -183,7 +188,13 @@ public sealed class AchievementsScreen : AppScreen
         bool claimable = row.IsClaimable;
         var tint = UiKit.Tint(info.Tier);
         var border = claimable ? UiKit.Gold : row.Unlocked ? UnlockedBorder : LockedBorder;
-        var parts = UiKit.CreateCard(_achievementContent, "Ach_" + info.Id, new Vector2(AchievementCardWidth, AchievementCardHeight), row.Claimed ? UiKit.CardDone : UiKit.Card, border, 3f);
+        // A reward with an unlock that would shrink past reading in one row gives the unlock a row of its own
+        // on a taller card.
+        var reward = info.Reward;
+        bool split = reward.UnlockId is not null && !reward.Equals(new Reward(0, 0, 0, 0, reward.UnlockId))
+            && RowWidth(reward) * 0.75f > RewardsWidth;
+        float height = AchievementCardHeight + (split ? UnlockRowHeight : 0f);
+        var parts = UiKit.CreateCard(_achievementContent, "Ach_" + info.Id, new Vector2(AchievementCardWidth, height), row.Claimed ? UiKit.CardDone : UiKit.Card, border, 3f);
         UiKit.ApplyRowArt(parts, row.Claimed ? UiKit.RowState.Done : claimable ? UiKit.RowState.Ready : UiKit.RowState.Normal);
         var card = parts.Root;
         card.AnchoredPosition = new Vector2(0, y);
@@ -226,11 +237,15 @@ public sealed class AchievementsScreen : AppScreen
         UiAnim.Play(Root, bar.Animate(0f, row.Fraction, 0.5f));
 
         var rewards = UiFactory.CreateRect("Rewards", card);
-        rewards.Place(bottomLeft, bottomLeft, new Vector2(590, 16), new Vector2(340, 56));
-        var chips = UiFactory.CreateRect("Chips", rewards);
-        chips.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), Vector2.Zero, Vector2.Zero);
-        float width = UiKit.AddRewardChips(chips, info.Reward, 54, 0, 0, darkChips: true, maxWidth: 330);
-        chips.AnchoredPosition = new Vector2(width / 2f, 0);
+        rewards.Place(bottomLeft, bottomLeft, new Vector2(590, 16), new Vector2(RewardsWidth + 10, 56));
+        AddChipRow(rewards, "Chips", split ? new Reward(reward.Points, reward.Hammers, reward.Shuffles, reward.Bombs, null) : reward, 0, 54, RewardsWidth);
+        if (split)
+        {
+            // The unlock's own row runs under the description, across the card.
+            var unlock = UiFactory.CreateRect("Unlock", card);
+            unlock.Place(bottomLeft, bottomLeft, new Vector2(170, 74), new Vector2(760, 48));
+            AddChipRow(unlock, "Chips", new Reward(0, 0, 0, 0, reward.UnlockId), 0, 46, 760);
+        }
 
         if (claimable)
         {
@@ -248,6 +263,29 @@ public sealed class AchievementsScreen : AppScreen
         }
 
         return card;
+    }
+
+    private const float RewardsWidth = 330f;
+
+    private static float RowWidth(Reward reward)
+    {
+        var chips = UiKit.ChipsOf(reward);
+        var texts = new string[chips.Count];
+        for (int i = 0; i < chips.Count; i++)
+        {
+            texts[i] = chips[i].Text;
+        }
+
+        return UiKit.Measure(texts, 54, UiKit.ChipGap);
+    }
+
+    /// <summary>One row of reward chips, left-aligned in <paramref name="parent"/>, <paramref name="y"/> above its vertical centre.</summary>
+    private static void AddChipRow(Node parent, string name, Reward reward, float y, float height, float maxWidth)
+    {
+        var row = UiFactory.CreateRect(name, parent);
+        row.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(0, y), Vector2.Zero);
+        float width = UiKit.AddRewardChips(row, reward, height, 0, 0, darkChips: true, maxWidth: maxWidth);
+        row.AnchoredPosition = new Vector2(width / 2f, y);
     }
 
     /// <summary>Claims an achievement's reward; when one is paid, announces it and rebuilds the list.</summary>

@@ -141,7 +141,9 @@ public sealed class AdventureMapScreen : AppScreen
         for (var c = 1; c <= _chapterCount; c++)
         {
             _chapterCaptions[c] = Loc.T("CHAPTER " + c.ToString(CultureInfo.InvariantCulture)) ?? string.Empty;
-            _chapterNames[c] = Loc.Upper(Loc.T(ChapterBook.NameOf(c)) ?? string.Empty);
+            // Turkish names take the Turkish capitals (i → İ); English ones the invariant ones.
+            var name = Loc.T(ChapterBook.NameOf(c)) ?? string.Empty;
+            _chapterNames[c] = Loc.IsTurkish ? Loc.Upper(name) : name.ToUpperInvariant();
         }
 
         var top = AppCanvas.CreateBand("Top", Root, 0.9f, 1f);
@@ -170,6 +172,9 @@ public sealed class AdventureMapScreen : AppScreen
         star.Node.Place(new Vector2(0f, 0.5f), PlayNodes.Center, new Vector2(44, 2), new Vector2(64, 64));
         _totalStars = Label(pill.Node, "TotalStars", "0", 38, Color32.White, 3);
         _totalStars.Node.StretchInset(80, 0, 16, 0);
+        _totalStars.BestFit = true;
+        _totalStars.BestFitMinSize = 22;
+        _totalStars.BestFitMaxSize = 38;
     }
 
     private void BuildMap(Node band)
@@ -197,7 +202,7 @@ public sealed class AdventureMapScreen : AppScreen
         // Drawing order: dots beneath banners, banners beneath the ring, the ring beneath the nodes.
         _dotLayer = Layer("Dots");
         _bannerLayer = Layer("Banners");
-        _ring = Circle("Selection", _content, RingColor, 180);
+        _ring = Circle("Selection", _content, RingColor);
         _ring.Node.Place(new Vector2(0.5f, 0f), PlayNodes.Center, NodePosition(1), new Vector2(180, 180));
         _nodeLayer = Layer("Nodes");
     }
@@ -312,7 +317,6 @@ public sealed class AdventureMapScreen : AppScreen
         var size = (boss ? NodeSize * BossScale : NodeSize) + 44f;
         _ring.Node.AnchoredPosition = NodePosition(level);
         _ring.Node.SizeDelta = new Vector2(size, size);
-        ApplyCircle(_ring, size);
         var stars = _model.Get(level).Stars;
         for (var i = 0; i < 3; i++)
         {
@@ -548,7 +552,7 @@ public sealed class AdventureMapScreen : AppScreen
             var set = new Image[DotsBetweenNodes];
             for (var d = 0; d < DotsBetweenNodes; d++)
             {
-                set[d] = Circle("Dot", _dotLayer, DotLocked, 22);
+                set[d] = Circle("Dot", _dotLayer, DotLocked);
                 set[d].Node.Place(new Vector2(0.5f, 0f), PlayNodes.Center, Vector2.Zero, new Vector2(22, 22));
                 set[d].Node.SetActive(false);
             }
@@ -588,14 +592,14 @@ public sealed class AdventureMapScreen : AppScreen
     {
         var slot = UiFactory.CreateRect("Slot", _nodeLayer);
         slot.Place(new Vector2(0.5f, 0f), PlayNodes.Center, Vector2.Zero, new Vector2(NodeSize, NodeSize));
-        var shadow = Circle("Shadow", slot, new Color32(0, 0, 0, 89), NodeSize);
+        var shadow = Circle("Shadow", slot, new Color32(0, 0, 0, 89));
         shadow.Node.Place(PlayNodes.Center, PlayNodes.Center, new Vector2(0, -10), new Vector2(NodeSize, NodeSize));
-        var rim = Circle("Level", slot, LockedRim, NodeSize);
+        var rim = Circle("Level", slot, LockedRim);
         rim.RaycastTarget = true;
         rim.Node.Stretch();
         var button = rim.Node.AddComponent<Button>();
         button.TargetGraphic = null;
-        var fill = Circle("Fill", rim.Node, LockedColor, NodeSize - 16);
+        var fill = Circle("Fill", rim.Node, LockedColor);
         fill.Node.StretchInset(8, 8, 8, 8);
         var number = Label(rim.Node, "Number", string.Empty, 54, Color32.White, 4);
         number.Node.Stretch();
@@ -637,9 +641,6 @@ public sealed class AdventureMapScreen : AppScreen
         view.Slot.SizeDelta = new Vector2(size, size);
         view.Slot.Scale = Vector2.One;
         view.Shadow.Node.SizeDelta = new Vector2(size, size);
-        ApplyCircle(view.Shadow, size);
-        ApplyCircle(view.Rim, size);
-        ApplyCircle(view.Fill, size - 16);
         view.Number.SetNumber(level);
         view.Number.FontSize = boss ? 62 : 54;
         view.Crown.Node.SetActive(boss);
@@ -684,7 +685,7 @@ public sealed class AdventureMapScreen : AppScreen
         shadow.Node.Place(PlayNodes.Center, PlayNodes.Center, new Vector2(0, -8), new Vector2(860, 108));
         var pill = UiFactory.CreateImage("Banner", root, ChapterColors[0], SpriteFactory.Pill);
         pill.Node.Stretch();
-        var number = Circle("Number", pill.Node, Color32.FromFloats(0f, 0f, 0f, 0.28f), 80);
+        var number = Circle("Number", pill.Node, Color32.FromFloats(0f, 0f, 0f, 0.28f));
         number.Node.Place(new Vector2(0f, 0.5f), PlayNodes.Center, new Vector2(64, 0), new Vector2(80, 80));
         var value = Label(number.Node, "Value", string.Empty, 40, Color32.White, 3);
         value.Node.Stretch();
@@ -727,18 +728,41 @@ public sealed class AdventureMapScreen : AppScreen
         return label;
     }
 
-    private static Image Circle(string name, Node parent, Color32 color, float diameter)
+    // A sliced pill stretched into a circle shows its straight shoulders and shading bands as facets at node
+    // size, so the round shapes of the map use a disc of their own, drawn once, with the pill's light from above.
+    private static Sprite? _disc;
+
+    private static Sprite Disc => _disc ??= CreateDisc();
+
+    private static Sprite CreateDisc()
     {
-        var image = UiFactory.CreateImage(name, parent, color, SpriteFactory.Pill);
-        image.Type = ImageType.Sliced;
-        ApplyCircle(image, diameter);
-        return image;
+        const int size = 128;
+        var pixels = new Color32[size * size];
+        const float r = size / 2f;
+        for (var row = 0; row < size; row++)
+        {
+            // Row 0 is the bottom row: a little darker at the bottom, as the pills are.
+            var v = (row + 0.5f) / size;
+            var grey = 0.78f + (0.22f * v);
+            for (var column = 0; column < size; column++)
+            {
+                var dx = column + 0.5f - r;
+                var dy = row + 0.5f - r;
+                var alpha = Math.Clamp(r - MathF.Sqrt((dx * dx) + (dy * dy)) + 0.5f, 0f, 1f);
+                pixels[(row * size) + column] = Color32.FromFloats(grey, grey, grey, alpha);
+            }
+        }
+
+        var texture = new Texture("QV_MapDisc", size, size, pixels) { Filter = TextureFilter.Bilinear };
+        return Sprite.FromTexture(texture);
     }
 
-    private static void ApplyCircle(Image image, float diameter)
+    // The disc is drawn whole at any size: the caller sizes the image to the diameter.
+    private static Image Circle(string name, Node parent, Color32 color)
     {
-        var border = image.Sprite?.Border.Left ?? 0f;
-        image.PixelsPerUnitMultiplier = Math.Max(0.01f, border / (diameter * 0.5f));
+        var image = UiFactory.CreateImage(name, parent, color, Disc);
+        image.Type = ImageType.Simple;
+        return image;
     }
 
     private sealed class NodeView(Node slot, Image shadow, Image rim, Image fill, Label number, Image crown, Image lockIcon, Image[] stars)

@@ -122,6 +122,7 @@ public sealed class PlayfieldTests
 
         Assert.Equal(3, f.Placed.Count);
         Assert.True(f.Placed[2].TrayRefilled);
+        Assert.DoesNotContain(f.Playfield.Board!.Node.GetComponentsInChildren<Label>(includeInactive: false), l => l.Node.Name == "FloatingText");
         Assert.All(Enumerable.Range(0, 3), i => Assert.Equal("O2", f.Playfield.Tray!.GetView(i)!.Piece.Shape.Id));
     }
 

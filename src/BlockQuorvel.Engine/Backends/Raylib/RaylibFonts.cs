@@ -31,6 +31,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         public byte[] Coverage = Array.Empty<byte>();
         public bool Smooth;
         public readonly Dictionary<(int, int), OutlineAtlas> Outlines = new();
+        public readonly Dictionary<(int, int), Task<OutlinePixels>> Building = new();
 
         /// <summary>Glyph indices of the code points below <see cref="DirectLimit"/> (no dictionary look-up).</summary>
         public int[] Direct = Array.Empty<int>();
@@ -179,27 +180,56 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         _loaded.Clear();
     }
 
-    /// <summary>Quarter pixels of the font atlas in which outline displacements are kept apart.</summary>
-    private const int OutlineSteps = 4;
-
     /// <summary>The largest outline displacement, in font-atlas pixels, drawn from an outline atlas.</summary>
     public const float MaxOutlinePixels = 12f;
 
     /// <summary>
-    /// The outline atlas of a font for a displacement in font-atlas pixels (rounded to a quarter pixel), made on
-    /// first use. Each glyph's cell holds the union of the four copies of the glyph displaced by (±dx, ±dy), as
+    /// The outline atlas of a font for a displacement in font-atlas pixels (rounded to whole pixels, a small
+    /// fraction of a screen pixel at the sizes text is drawn at), made on first use. Each glyph's cell holds the union of the four copies of the glyph displaced by (±dx, ±dy), as
     /// four draws of the same colour would cover it, so an outline is one quad per glyph.
     /// </summary>
-    public unsafe OutlineAtlas GetOutline(Loaded f, float dx, float dy)
+    public unsafe OutlineAtlas? GetOutline(Loaded f, float dx, float dy)
     {
-        var key = ((int)MathF.Round(MathF.Abs(dx) * OutlineSteps), (int)MathF.Round(MathF.Abs(dy) * OutlineSteps));
+        var key = ((int)MathF.Round(MathF.Abs(dx)), (int)MathF.Round(MathF.Abs(dy)));
         if (f.Outlines.TryGetValue(key, out OutlineAtlas? found))
         {
             return found;
         }
 
-        float ox = key.Item1 / (float)OutlineSteps, oy = key.Item2 / (float)OutlineSteps;
-        int mx = (int)MathF.Ceiling(ox) + 1, my = (int)MathF.Ceiling(oy) + 1;
+        if (!f.Building.TryGetValue(key, out Task<OutlinePixels>? task))
+        {
+            // Made on a worker thread: until it is ready the outline is drawn as four copies.
+            f.Building[key] = Task.Run(() => BuildOutline(f, key.Item1, key.Item2));
+            return null;
+        }
+
+        if (!task.IsCompleted)
+        {
+            return null;
+        }
+
+        f.Building.Remove(key);
+        OutlinePixels made = task.Result;
+        RlTexture atlas;
+        fixed (byte* data = made.Pixels)
+        {
+            var image = new RlImage { Data = data, Width = made.Width, Height = made.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            atlas = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.GenTextureMipmaps(ref atlas);
+        Raylib.SetTextureFilter(atlas, f.Smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
+        Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
+        var ready = new OutlineAtlas(atlas, made.Cells, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
+        f.Outlines[key] = ready;
+        return ready;
+    }
+
+    internal sealed record OutlinePixels(byte[] Pixels, Rectangle[] Cells, int MarginX, int MarginY, int Width, int Height, int Half);
+
+    private static OutlinePixels BuildOutline(Loaded f, int ox, int oy)
+    {
+        int mx = ox + 1, my = oy + 1;
         int n = f.Recs.Length;
         int pad = (int)f.Padding;
         var cells = new Rectangle[n];
@@ -240,7 +270,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         byte[] pixels = new byte[width * height * 4];
         int aw = f.AtlasWidth, ah = f.AtlasHeight;
         byte[] cov = f.Coverage;
-        for (int i = 0; i < n; i++)
+        // Cells do not overlap: the glyphs are drawn in parallel.
+        Parallel.For(0, n, i =>
         {
             Rectangle src = f.Recs[i];
             // The glyph's own padded source rectangle: nothing outside it is sampled (no neighbour bleeds in).
@@ -250,51 +281,27 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             {
                 for (int cx = 0; cx < (int)cell.Width; cx++)
                 {
-                    // Cell pixel -> source position (the cell's origin is the padded source's origin minus the margin).
-                    float px = sx0 - mx + cx + 0.5f, py = sy0 - my + cy + 0.5f;
+                    // Cell pixel -> source pixel (the cell's origin is the padded source's origin minus the margin).
+                    int sxp = sx0 - mx + cx, syp = sy0 - my + cy;
                     float keep = 1f;
-                    keep *= 1f - Sample(cov, aw, ah, sx0, sy0, sx1, sy1, px - ox, py - oy);
-                    keep *= 1f - Sample(cov, aw, ah, sx0, sy0, sx1, sy1, px + ox, py - oy);
-                    keep *= 1f - Sample(cov, aw, ah, sx0, sy0, sx1, sy1, px - ox, py + oy);
-                    keep *= 1f - Sample(cov, aw, ah, sx0, sy0, sx1, sy1, px + ox, py + oy);
+                    keep *= 1f - At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp - ox, syp - oy) / 255f;
+                    keep *= 1f - At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp + ox, syp - oy) / 255f;
+                    keep *= 1f - At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp - ox, syp + oy) / 255f;
+                    keep *= 1f - At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp + ox, syp + oy) / 255f;
                     byte a = (byte)Math.Clamp((int)MathF.Round((1f - keep) * 255f), 0, 255);
                     int at = (((int)cell.Y + cy) * width + (int)cell.X + cx) * 4;
                     pixels[at] = pixels[at + 1] = pixels[at + 2] = pixels[at + 3] = a; // premultiplied white
-                    int sxp = sx0 - mx + cx, syp = sy0 - my + cy;
                     byte plain = (byte)At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp, syp);
                     int below = at + half * width * 4;
                     pixels[below] = pixels[below + 1] = pixels[below + 2] = pixels[below + 3] = plain;
                 }
             }
-        }
+        });
 
-        RlTexture atlas;
-        fixed (byte* data = pixels)
-        {
-            var image = new RlImage { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            atlas = Raylib.LoadTextureFromImage(image);
-        }
-
-        Raylib.GenTextureMipmaps(ref atlas);
-        Raylib.SetTextureFilter(atlas, f.Smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
-        Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
-        var made = new OutlineAtlas(atlas, cells, mx, my, width, height, half);
-        f.Outlines[key] = made;
-        return made;
+        return new OutlinePixels(pixels, cells, mx, my, width, height, half);
     }
 
     private static int Mod(int a, int m) => ((a % m) + m) % m;
-
-    // Bilinear coverage at a source position (pixel centres at +0.5), zero outside the glyph's rectangle.
-    private static float Sample(byte[] cov, int w, int h, int x0, int y0, int x1, int y1, float x, float y)
-    {
-        float fx = x - 0.5f, fy = y - 0.5f;
-        int ix = (int)MathF.Floor(fx), iy = (int)MathF.Floor(fy);
-        float tx = fx - ix, ty = fy - iy;
-        float a = At(cov, w, h, x0, y0, x1, y1, ix, iy), b = At(cov, w, h, x0, y0, x1, y1, ix + 1, iy);
-        float c = At(cov, w, h, x0, y0, x1, y1, ix, iy + 1), d = At(cov, w, h, x0, y0, x1, y1, ix + 1, iy + 1);
-        return ((a * (1 - tx) + b * tx) * (1 - ty) + (c * (1 - tx) + d * tx) * ty) / 255f;
-    }
 
     private static float At(byte[] cov, int w, int h, int x0, int y0, int x1, int y1, int x, int y) =>
         x < x0 || y < y0 || x >= x1 || y >= y1 || x < 0 || y < 0 || x >= w || y >= h ? 0f : cov[y * w + x];

@@ -311,17 +311,26 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         float dx = MathF.Abs(offset.X) / scale, dy = MathF.Abs(offset.Y) / scale; // in font-atlas pixels
         if (_batch is null || dx > RaylibFonts.MaxOutlinePixels || dy > RaylibFonts.MaxOutlinePixels)
         {
-            for (int k = 0; k < 4; k++)
-            {
-                var d = new Vector2((k & 2) == 0 ? offset.X : -offset.X, (k & 1) == 0 ? offset.Y : -offset.Y);
-                DrawGlyphs(font, size, codepoints, topLefts, Matrix3x2.CreateTranslation(d) * toScreen, color);
-            }
-
+            FourCopies(font, size, codepoints, topLefts, toScreen, offset, color);
             return;
         }
 
-        OutlineAtlas o = _fonts.GetOutline(f, dx, dy);
+        if (_fonts.GetOutline(f, dx, dy) is not { } o)
+        {
+            FourCopies(font, size, codepoints, topLefts, toScreen, offset, color);
+            return;
+        }
+
         DrawCells(f, o, 0, size, codepoints, topLefts, toScreen, color);
+    }
+
+    private void FourCopies(Font font, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen, Vector2 offset, Color32 color)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            var d = new Vector2((k & 2) == 0 ? offset.X : -offset.X, (k & 1) == 0 ? offset.Y : -offset.Y);
+            DrawGlyphs(font, size, codepoints, topLefts, Matrix3x2.CreateTranslation(d) * toScreen, color);
+        }
     }
 
     /// <summary>Glyphs from an outline atlas: its outline cells (<paramref name="rowOffset"/> 0) or its plain ones.</summary>
@@ -365,7 +374,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        _textStyle = _fonts.GetOutline(f, dx, dy);
+        _textStyle = _fonts.GetOutline(f, dx, dy); // null until made: then the font atlas as before
         _textStyleFont = f;
         _textStyleSize = size;
     }
