@@ -43,6 +43,7 @@ internal static class GameLauncher
             OpenStore = () => store,
             DataFolder = dataDir,
             Online = online,
+            StartupNotice = store is PreferencesStore { DamagedCopyPath: { } moved } ? DamagedNotice(moved) : null,
             ThemeOverride = options.Theme,
             Ads = options.NoAds ? AdsMode.None : AdsMode.Card,
             Classic = new ClassicOptions
@@ -90,4 +91,7 @@ internal static class GameLauncher
 
         return run;
     }
+
+    /// <summary>The toast that tells the player, once, where a damaged store went.</summary>
+    public static string DamagedNotice(string movedTo) => "Damaged saved data was moved aside to " + movedTo;
 }
