@@ -27,6 +27,7 @@ public sealed class AdventureLevelScreen : AppScreen
     private GameOverScreen _failed = null!;
     private PlayKeyboard _keyboard = null!;
     private AdventureGameStore _games = null!;
+    private BackgroundCommit? _commit;
     private AdventureGame? _game;
     private AdventureGame? _stored;
     private FeedbackDispatcher? _dispatcher;
@@ -107,7 +108,8 @@ public sealed class AdventureLevelScreen : AppScreen
         _keyboard = Root.AddComponent<PlayKeyboard>();
         _keyboard.Bind(_playfield, _powerUps);
 
-        _games = new AdventureGameStore(services.Store);
+        _commit = new BackgroundCommit(services.Store);
+        _games = new AdventureGameStore(services.Store, _commit.Request);
         _stored = _games.Load(services.Levels, services.Shapes, out var warning);
         if (warning is not null)
         {
@@ -234,6 +236,7 @@ public sealed class AdventureLevelScreen : AppScreen
     protected override void OnDestroy()
     {
         Detach();
+        _commit?.Dispose();
         if (_chapterPicture is not null && !_chapterPicture.Node.IsDestroyed)
         {
             _chapterPicture.Node.Destroy();
