@@ -109,6 +109,7 @@ public sealed class ClassicScreen : AppScreen
             _powerUps.Bind(Session);
             if (_resumed)
             {
+                CrashReports.Trace.BeginGame(FormattableString.Invariant($"classic (continued at move {_game.MoveCount})"), _game.Seed);
                 _playfield.RefreshAll();
                 _hud.SetScore(Session.Score.Score, instant: true);
                 if (Session.IsGameOver)
@@ -168,6 +169,7 @@ public sealed class ClassicScreen : AppScreen
         _playfield.InputEnabled = true;
         _resumed = false;
         _game.StartNew();
+        CrashReports.Trace.BeginGame("classic", _game.Seed);
         _games.Save(_game);
         _playfield.RefreshAll();
         _hud.SetScore(0, instant: true);
@@ -298,5 +300,9 @@ public sealed class ClassicScreen : AppScreen
         _hud.SetBest(best);
     }
 
-    private void Trace(string line) => Options.Trace?.WriteLine(line);
+    private void Trace(string line)
+    {
+        CrashReports.Trace.Add(line);
+        Options.Trace?.WriteLine(line);
+    }
 }
