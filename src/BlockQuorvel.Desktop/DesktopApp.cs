@@ -54,6 +54,12 @@ public static class DesktopApp
             return 4;
         }
 
+        // An unpacked game that was moved keeps a desktop entry that starts it.
+        if (OperatingSystem.IsLinux())
+        {
+            IconFiles.RefreshDesktopEntry(AppContext.BaseDirectory);
+        }
+
         if (!DisplayCheck.IsDisplayAvailable(out string problem))
         {
             error.WriteLine(problem);
