@@ -109,6 +109,8 @@ public static class DesktopApp
 
         WindowState? saved = options.Window is null ? WindowState.Load(dataDir) : null;
         (int width, int height) = options.Window ?? (saved is { } s ? (s.Width, s.Height) : (540, 960));
+        // The interface's drawn sprites are prepared while the window opens.
+        var warmup = options.Gallery ? Task.CompletedTask : StartupWarmup.Start();
         RaylibBackend backend;
         var scratch = ScratchFolder.Create();
         try
@@ -135,6 +137,7 @@ public static class DesktopApp
             return 3;
         }
 
+        warmup.Wait();
         var session = new Session(backend, dataDir, options, store, script, output, error);
         bool crashed = false;
         try

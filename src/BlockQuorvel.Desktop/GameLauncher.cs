@@ -39,7 +39,8 @@ internal static class GameLauncher
             }
         }
 
-        // A crash of the last run left a report: the log names it, and a toast tells the player once.
+        // A crash of the last run left a report: the log names it, and a toast tells the player once (a damaged
+        // store moved aside is the more urgent news and takes the toast; the report is still in the log).
         string? notice = null;
         if (CrashReports.TakePending(dataDir) is { } report)
         {
@@ -49,10 +50,10 @@ internal static class GameLauncher
 
         var config = new AppConfig
         {
-            StartupNotice = notice,
             OpenStore = () => store,
             DataFolder = dataDir,
             Online = online,
+            StartupNotice = store is PreferencesStore { DamagedCopyPath: { } moved } ? DamagedNotice(moved) : notice,
             ThemeOverride = options.Theme,
             Ads = options.NoAds ? AdsMode.None : AdsMode.Card,
             Classic = new ClassicOptions
@@ -63,6 +64,13 @@ internal static class GameLauncher
                 Autoplay = options.Autoplay,
                 AutoplaySpeed = options.AutoplaySpeed,
                 PowerUps = options.PowerUps,
+            },
+            Adventure = new AdventureOptions
+            {
+                Start = options.Start switch { "adventure" => AdventureStart.Map, "daily" => AdventureStart.Daily, _ => AdventureStart.None },
+                Trace = options.Trace ? output ?? Console.Out : null,
+                Autoplay = options.Autoplay,
+                AutoplaySpeed = options.AutoplaySpeed,
             },
         };
         var run = BlockQuorvelApp.Launch(host, config);
@@ -93,4 +101,7 @@ internal static class GameLauncher
 
         return run;
     }
+
+    /// <summary>The toast that tells the player, once, where a damaged store went.</summary>
+    public static string DamagedNotice(string movedTo) => "Damaged saved data was moved aside to " + movedTo;
 }

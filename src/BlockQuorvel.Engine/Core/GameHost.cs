@@ -51,6 +51,9 @@ public sealed class GameHost : IDisposable
         _drawer = new SceneDrawer(this);
     }
 
+    /// <summary>Changes with every change of any node's rectangle, parent, children or activity.</summary>
+    internal long TreeVersion { get; set; }
+
     /// <summary>Every group opacity component of the tree (the drawer looks here instead of walking for fades).</summary>
     internal List<GroupOpacity> GroupList { get; } = new();
 

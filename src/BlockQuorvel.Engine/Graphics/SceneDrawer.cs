@@ -562,13 +562,35 @@ internal sealed class SceneDrawer
         }
 
         float a = color.A / 255f;
+        bool effects = label is not null && graphic.OutlineEnabled && graphic.OutlineColor.A > 0;
+        if (effects)
+        {
+            _renderer.BeginTextEffects(label!.EffectiveFont, label.Layout.FontSize, graphic.OutlineOffset);
+        }
+
         if (graphic.ShadowEnabled && graphic.ShadowColor.A > 0)
         {
             Color32 sc = graphic.ShadowColor.WithAlphaScaled(a);
             DrawShape(graphic, label, drawRect, Offset(toScreen, graphic.ShadowOffset), sc);
         }
 
-        if (graphic.OutlineEnabled && graphic.OutlineColor.A > 0)
+        if (graphic.OutlineEnabled && graphic.OutlineColor.A > 0 && label is not null)
+        {
+            // Text outlines are one run (renderers may draw the four copies as one).
+            GlyphRun run = label.EnsureRun(_labelRect);
+            if (run.Count > 0)
+            {
+                Color32 oc = graphic.OutlineColor.WithAlphaScaled(a);
+                Font font = label.EffectiveFont;
+                float size = label.Layout.FontSize;
+                _renderer.DrawGlyphOutline(font, size, run.Codepoints, run.Positions, toScreen, graphic.OutlineOffset, oc);
+                if (label.Bold && !font.IsBold)
+                {
+                    _renderer.DrawGlyphOutline(font, size, run.Codepoints, run.Positions, Offset(toScreen, new Vector2(size * 0.035f, 0)), graphic.OutlineOffset, oc);
+                }
+            }
+        }
+        else if (graphic.OutlineEnabled && graphic.OutlineColor.A > 0)
         {
             Color32 oc = graphic.OutlineColor.WithAlphaScaled(a);
             Vector2 d = graphic.OutlineOffset;
@@ -581,6 +603,11 @@ internal sealed class SceneDrawer
         if (color.A > 0)
         {
             DrawShape(graphic, label, drawRect, toScreen, color);
+        }
+
+        if (effects)
+        {
+            _renderer.EndTextEffects();
         }
 
         return covered;

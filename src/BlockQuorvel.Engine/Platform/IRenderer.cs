@@ -43,6 +43,32 @@ public interface IRenderer
         }
     }
 
+    /// <summary>
+    /// Draws the outline of a run of glyphs: the run as four copies displaced by (±x, ±y) of
+    /// <paramref name="offset"/> (node units), in <paramref name="color"/>. By default four runs.
+    /// </summary>
+    void DrawGlyphOutline(Font font, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen, Vector2 offset, Color32 color)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            var d = new Vector2((k & 2) == 0 ? offset.X : -offset.X, (k & 1) == 0 ? offset.Y : -offset.Y);
+            DrawGlyphs(font, size, codepoints, topLefts, Matrix3x2.CreateTranslation(d) * toScreen, color);
+        }
+    }
+
+    /// <summary>
+    /// Announces that the glyph runs up to <see cref="EndTextEffects"/> are one outlined label's shadow, outline
+    /// and text (a renderer may then draw them from one texture). By default nothing.
+    /// </summary>
+    void BeginTextEffects(Font font, float size, Vector2 outlineOffset)
+    {
+    }
+
+    /// <summary>Ends what <see cref="BeginTextEffects"/> began.</summary>
+    void EndTextEffects()
+    {
+    }
+
     /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/>.</summary>
     void PushClip(Rect screenRect);
 

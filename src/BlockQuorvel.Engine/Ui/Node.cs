@@ -100,6 +100,7 @@ public sealed class Node
     /// </summary>
     internal void InvalidateBounds()
     {
+        Host.TreeVersion++; // cached sizes and matrices of every node are recomputed on their next use
         for (Node? n = this; n is not null; n = n.Parent)
         {
             n._boundsKnown = false;
@@ -198,7 +199,30 @@ public sealed class Node
     }
 
     /// <summary>The size of this rectangle in units (computed from the parent's size).</summary>
-    public Vector2 Size => SizeIn(Parent is null ? Host.CanvasSize : Parent.Size);
+    public Vector2 Size
+    {
+        get
+        {
+            // Kept until anything in the tree changes (or the canvas does): repeated questions do not walk up.
+            Vector2 canvas = Host.CanvasSize;
+            if (_sizeVersion == Host.TreeVersion && _sizeCanvas == canvas)
+            {
+                return _size;
+            }
+
+            _size = SizeIn(Parent is null ? canvas : Parent.Size);
+            _sizeVersion = Host.TreeVersion;
+            _sizeCanvas = canvas;
+            return _size;
+        }
+    }
+
+    private Vector2 _size;
+    private Vector2 _sizeCanvas;
+    private long _sizeVersion = -1;
+    private Matrix3x2 _canvasMatrix;
+    private Vector2 _matrixCanvas;
+    private long _matrixVersion = -1;
 
     /// <summary>The size inside a parent of the given size (tree walks pass sizes down instead of asking up).</summary>
     internal Vector2 SizeIn(Vector2 parentSize) => parentSize * (_anchorMax - _anchorMin) + _sizeDelta;
@@ -278,8 +302,17 @@ public sealed class Node
     {
         get
         {
+            Vector2 canvas = Host.CanvasSize;
+            if (_matrixVersion == Host.TreeVersion && _matrixCanvas == canvas)
+            {
+                return _canvasMatrix;
+            }
+
             Matrix3x2 m = LocalMatrix;
-            return Parent is null ? m : m * Parent.CanvasMatrix;
+            _canvasMatrix = Parent is null ? m : m * Parent.CanvasMatrix;
+            _matrixVersion = Host.TreeVersion;
+            _matrixCanvas = canvas;
+            return _canvasMatrix;
         }
     }
 

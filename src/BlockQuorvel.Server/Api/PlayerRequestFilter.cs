@@ -9,7 +9,7 @@ namespace BlockQuorvel.Server.Api;
 /// genuine one then takes a permit of its player's limit and of its address's (and the total)
 /// limit named by the endpoint's <see cref="PlayerLimit"/>, or is answered with 429.
 /// </summary>
-internal sealed class PlayerRequestFilter(RequestVerifier verifier, RequestLimits limits) : IEndpointFilter
+internal sealed class PlayerRequestFilter(RequestVerifier verifier, IRequestLimits limits) : IEndpointFilter
 {
     public async ValueTask<object?> InvokeAsync(EndpointFilterInvocationContext context, EndpointFilterDelegate next)
     {

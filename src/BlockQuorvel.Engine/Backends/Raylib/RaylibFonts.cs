@@ -28,6 +28,10 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         public int AtlasWidth;
         public int AtlasHeight;
         public int Generation;
+        public byte[] Coverage = Array.Empty<byte>();
+        public bool Smooth;
+        public readonly Dictionary<(int, int), OutlineAtlas> Outlines = new();
+        public readonly Dictionary<(int, int), Task<OutlinePixels>> Building = new();
 
         /// <summary>Glyph indices of the code points below <see cref="DirectLimit"/> (no dictionary look-up).</summary>
         public int[] Direct = Array.Empty<int>();
@@ -99,6 +103,14 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         RlImage image = Raylib.LoadImageFromTexture(rl.Texture);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(ref image);
+        // The coverage stays on our side for outline atlases (see OutlineAtlas).
+        byte[] coverage = new byte[image.Width * image.Height];
+        byte* px = (byte*)image.Data;
+        for (int i = 0; i < coverage.Length; i++)
+        {
+            coverage[i] = px[i * 4 + 3];
+        }
+
         RlTexture atlas = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref atlas);
@@ -114,6 +126,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             AtlasWidth = atlas.Width,
             AtlasHeight = atlas.Height,
             Generation = _generation,
+            Coverage = coverage,
+            Smooth = font.FilePath is not null,
         };
         int n = rl.GlyphCount;
         loaded.Advance = new float[n];
@@ -151,6 +165,11 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     {
         foreach (Loaded l in _loaded)
         {
+            foreach (OutlineAtlas o in l.Outlines.Values)
+            {
+                Raylib.UnloadTexture(o.Atlas);
+            }
+
             Raylib.UnloadTexture(l.Atlas);
             if (l.OwnsFont)
             {
@@ -160,4 +179,134 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
         _loaded.Clear();
     }
+
+    /// <summary>The largest outline displacement, in font-atlas pixels, drawn from an outline atlas.</summary>
+    public const float MaxOutlinePixels = 12f;
+
+    /// <summary>
+    /// The outline atlas of a font for a displacement in font-atlas pixels (rounded to whole pixels, a small
+    /// fraction of a screen pixel at the sizes text is drawn at), made on first use. Each glyph's cell holds the union of the four copies of the glyph displaced by (±dx, ±dy), as
+    /// four draws of the same colour would cover it, so an outline is one quad per glyph.
+    /// </summary>
+    public unsafe OutlineAtlas? GetOutline(Loaded f, float dx, float dy)
+    {
+        var key = ((int)MathF.Round(MathF.Abs(dx)), (int)MathF.Round(MathF.Abs(dy)));
+        if (f.Outlines.TryGetValue(key, out OutlineAtlas? found))
+        {
+            return found;
+        }
+
+        if (!f.Building.TryGetValue(key, out Task<OutlinePixels>? task))
+        {
+            // Made on a worker thread: until it is ready the outline is drawn as four copies.
+            f.Building[key] = Task.Run(() => BuildOutline(f, key.Item1, key.Item2));
+            return null;
+        }
+
+        if (!task.IsCompleted)
+        {
+            return null;
+        }
+
+        f.Building.Remove(key);
+        OutlinePixels made = task.Result;
+        RlTexture atlas;
+        fixed (byte* data = made.Pixels)
+        {
+            var image = new RlImage { Data = data, Width = made.Width, Height = made.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            atlas = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.GenTextureMipmaps(ref atlas);
+        Raylib.SetTextureFilter(atlas, f.Smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
+        Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
+        var ready = new OutlineAtlas(atlas, made.Cells, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
+        f.Outlines[key] = ready;
+        return ready;
+    }
+
+    internal sealed record OutlinePixels(byte[] Pixels, Rectangle[] Cells, int MarginX, int MarginY, int Width, int Height, int Half);
+
+    private static OutlinePixels BuildOutline(Loaded f, int ox, int oy)
+    {
+        int mx = ox + 1, my = oy + 1;
+        int n = f.Recs.Length;
+        int pad = (int)f.Padding;
+        var cells = new Rectangle[n];
+        // Shelf packing of the widened cells (each glyph's padded rectangle grown by the displacement).
+        int width = 1024, x = 0, y = 0, shelf = 0;
+        // Each cell keeps its glyph's pixels at the same place modulo 8 as in the font atlas, so that the
+        // smaller mip levels average the same pixels together and the text looks as it does from the font atlas.
+        const int Align = 8;
+        for (int i = 0; i < n; i++)
+        {
+            int cw = (int)f.Recs[i].Width + 2 * (pad + mx), ch = (int)f.Recs[i].Height + 2 * (pad + my);
+            int sx = (int)f.Recs[i].X - pad - mx, sy = (int)f.Recs[i].Y - pad - my;
+            int cx = x + Mod(sx - x, Align);
+            if (cx + cw > width)
+            {
+                x = 0;
+                y += shelf + 1;
+                shelf = 0;
+                cx = Mod(sx, Align);
+            }
+
+            int cy = y + Mod(sy - y, Align);
+            cells[i] = new Rectangle(cx, cy, cw, ch);
+            x = cx + cw + 1;
+            shelf = Math.Max(shelf, cy - y + ch);
+        }
+
+        // The upper half holds the outline cells, the lower half the same cells with the plain glyph, so that a
+        // label's shadow, outline and text all come from one texture (one draw call).
+        int half = 1;
+        while (half < y + shelf + 1)
+        {
+            half *= 2;
+        }
+
+        int height = half * 2;
+
+        byte[] pixels = new byte[width * height * 4];
+        int aw = f.AtlasWidth, ah = f.AtlasHeight;
+        byte[] cov = f.Coverage;
+        // Cells do not overlap: the glyphs are drawn in parallel.
+        Parallel.For(0, n, i =>
+        {
+            Rectangle src = f.Recs[i];
+            // The glyph's own padded source rectangle: nothing outside it is sampled (no neighbour bleeds in).
+            int sx0 = (int)src.X - pad, sy0 = (int)src.Y - pad, sx1 = (int)(src.X + src.Width) + pad, sy1 = (int)(src.Y + src.Height) + pad;
+            Rectangle cell = cells[i];
+            for (int cy = 0; cy < (int)cell.Height; cy++)
+            {
+                for (int cx = 0; cx < (int)cell.Width; cx++)
+                {
+                    // Cell pixel -> source pixel (the cell's origin is the padded source's origin minus the margin).
+                    int sxp = sx0 - mx + cx, syp = sy0 - my + cy;
+                    float keep = 1f;
+                    keep *= 1f - At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp - ox, syp - oy) / 255f;
+                    keep *= 1f - At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp + ox, syp - oy) / 255f;
+                    keep *= 1f - At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp - ox, syp + oy) / 255f;
+                    keep *= 1f - At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp + ox, syp + oy) / 255f;
+                    byte a = (byte)Math.Clamp((int)MathF.Round((1f - keep) * 255f), 0, 255);
+                    int at = (((int)cell.Y + cy) * width + (int)cell.X + cx) * 4;
+                    pixels[at] = pixels[at + 1] = pixels[at + 2] = pixels[at + 3] = a; // premultiplied white
+                    byte plain = (byte)At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp, syp);
+                    int below = at + half * width * 4;
+                    pixels[below] = pixels[below + 1] = pixels[below + 2] = pixels[below + 3] = plain;
+                }
+            }
+        });
+
+        return new OutlinePixels(pixels, cells, mx, my, width, height, half);
+    }
+
+    private static int Mod(int a, int m) => ((a % m) + m) % m;
+
+    private static float At(byte[] cov, int w, int h, int x0, int y0, int x1, int y1, int x, int y) =>
+        x < x0 || y < y0 || x >= x1 || y >= y1 || x < 0 || y < 0 || x >= w || y >= h ? 0f : cov[y * w + x];
 }
+
+/// <summary>A font's outline atlas for one displacement: cells per glyph, each grown by a margin (atlas pixels).</summary>
+/// <summary>The plain glyph of cell i lies <see cref="PlainOffset"/> rows below its outline cell.</summary>
+internal sealed record OutlineAtlas(RlTexture Atlas, Rectangle[] Cells, int MarginX, int MarginY, int Width, int Height, int PlainOffset);

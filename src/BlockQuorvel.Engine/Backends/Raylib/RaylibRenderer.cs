@@ -246,6 +246,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawGlyphs(Font font, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen, Color32 color)
     {
         RaylibFonts.Loaded f = _fonts.Get(font);
+        if (_textStyle is { } style && _textStyleFont == f && _textStyleSize == size)
+        {
+            // The plain glyphs of the outline atlas: shadow, outline and text stay one draw call.
+            DrawCells(f, style, style.PlainOffset, size, codepoints, topLefts, toScreen, color);
+            return;
+        }
+
         float scale = size / f.Font.BaseSize;
         float pad = f.Padding;
         int a = color.A;
@@ -296,6 +303,83 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             Rlgl.Vertex2f(p2.X, h - p2.Y);
         }
     }
+
+    public void DrawGlyphOutline(Font font, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen, Vector2 offset, Color32 color)
+    {
+        RaylibFonts.Loaded f = _fonts.Get(font);
+        float scale = size / f.Font.BaseSize;
+        float dx = MathF.Abs(offset.X) / scale, dy = MathF.Abs(offset.Y) / scale; // in font-atlas pixels
+        if (_batch is null || dx > RaylibFonts.MaxOutlinePixels || dy > RaylibFonts.MaxOutlinePixels)
+        {
+            FourCopies(font, size, codepoints, topLefts, toScreen, offset, color);
+            return;
+        }
+
+        if (_fonts.GetOutline(f, dx, dy) is not { } o)
+        {
+            FourCopies(font, size, codepoints, topLefts, toScreen, offset, color);
+            return;
+        }
+
+        DrawCells(f, o, 0, size, codepoints, topLefts, toScreen, color);
+    }
+
+    private void FourCopies(Font font, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen, Vector2 offset, Color32 color)
+    {
+        for (int k = 0; k < 4; k++)
+        {
+            var d = new Vector2((k & 2) == 0 ? offset.X : -offset.X, (k & 1) == 0 ? offset.Y : -offset.Y);
+            DrawGlyphs(font, size, codepoints, topLefts, Matrix3x2.CreateTranslation(d) * toScreen, color);
+        }
+    }
+
+    /// <summary>Glyphs from an outline atlas: its outline cells (<paramref name="rowOffset"/> 0) or its plain ones.</summary>
+    private void DrawCells(RaylibFonts.Loaded f, OutlineAtlas o, int rowOffset, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen, Color32 color)
+    {
+        float scale = size / f.Font.BaseSize;
+        float pad = f.Padding;
+        float h = _height;
+        float iw = 1f / o.Width, ih = 1f / o.Height;
+        Vector2 ax = new(toScreen.M11, toScreen.M12), ay = new(toScreen.M21, toScreen.M22);
+        uint rgba = RaylibQuadBatch.Premultiplied(color);
+        for (int k = 0; k < codepoints.Length; k++)
+        {
+            int i = f.GlyphOf(codepoints[k]);
+            Rectangle cell = o.Cells[i];
+            Vector2 topLeft = topLefts[k];
+            float x0 = topLeft.X + (f.OffsetX[i] - pad - o.MarginX) * scale;
+            float yTop = topLeft.Y - (f.OffsetY[i] - pad - o.MarginY) * scale;
+            float w = cell.Width * scale, hh = cell.Height * scale;
+            Vector2 p3 = Vector2.Transform(new Vector2(x0, yTop), toScreen);
+            Vector2 dxv = ax * w, dyv = ay * -hh;
+            Vector2 p0 = p3 + dyv, p1 = p0 + dxv, p2 = p3 + dxv;
+            float u0 = cell.X * iw, u1 = (cell.X + cell.Width) * iw;
+            float t0 = (cell.Y + rowOffset) * ih, t1 = (cell.Y + cell.Height + rowOffset) * ih;
+            _batch!.Quad(o.Atlas.Id, p3.X, h - p3.Y, u0, t0, p0.X, h - p0.Y, u0, t1, p1.X, h - p1.Y, u1, t1, p2.X, h - p2.Y, u1, t0, rgba);
+        }
+    }
+
+    private OutlineAtlas? _textStyle;
+    private RaylibFonts.Loaded? _textStyleFont;
+    private float _textStyleSize;
+
+    public void BeginTextEffects(Font font, float size, Vector2 outlineOffset)
+    {
+        _textStyle = null;
+        RaylibFonts.Loaded f = _fonts.Get(font);
+        float scale = size / f.Font.BaseSize;
+        float dx = MathF.Abs(outlineOffset.X) / scale, dy = MathF.Abs(outlineOffset.Y) / scale;
+        if (_batch is null || dx > RaylibFonts.MaxOutlinePixels || dy > RaylibFonts.MaxOutlinePixels)
+        {
+            return;
+        }
+
+        _textStyle = _fonts.GetOutline(f, dx, dy); // null until made: then the font atlas as before
+        _textStyleFont = f;
+        _textStyleSize = size;
+    }
+
+    public void EndTextEffects() => _textStyle = null;
 
     public void PushClip(Rect screenRect)
     {
