@@ -23,9 +23,12 @@ public sealed record DesktopOptions
         + "  --dump-ui FILE      write the visible interface as text at exit\n"
         + "  --gallery           show the interface kit's gallery instead of the game\n"
         + "  --start classic     open the classic game at once\n"
+        + "  --start adventure   open the adventure map at once (--start daily: the daily challenge)\n"
         + "  --seed S            the seed of the next new classic game\n"
-        + "  --trace             print every move of the classic game in the command-line tool's simulate format\n"
-        + "  --autoplay first|mix|greedy|strong|casual  the classic game plays itself through the real input\n"
+        + "  --trace             print every move of the classic game in the command-line tool's simulate format,\n"
+        + "                      and of each adventure attempt in its adventure format\n"
+        + "  --autoplay first|mix|greedy|strong|casual  the classic game plays itself through the real input;\n"
+        + "                      on the adventure map, level after level until the first failure\n"
         + "  --autoplay-speed N  self-play moves per second (default 2)\n"
         + "  --powerups          self-play uses power-ups on the command-line tool's schedule\n"
         + "  --help              show this text";
@@ -256,9 +259,9 @@ public sealed record DesktopOptions
                 case "--start":
                 {
                     string start = Value();
-                    if (start != "classic")
+                    if (start is not ("classic" or "adventure" or "daily"))
                     {
-                        throw new UsageException($"--start takes only 'classic', not '{start}'.");
+                        throw new UsageException($"--start takes classic, adventure or daily, not '{start}'.");
                     }
 
                     options = options with { Start = start };

@@ -145,9 +145,9 @@ public sealed class GameServer : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
         });
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton(services => GameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
+        builder.Services.AddSingleton<IGameStore>(services => GameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
         builder.Services.AddSingleton(new Security.RequestVerifier(options.AppKey, options.TimestampWindow, options.Time));
-        builder.Services.AddSingleton<RequestLimits>();
+        builder.Services.AddSingleton<IRequestLimits, RequestLimits>();
         builder.Services.AddSingleton<GameApi>();
         builder.Services.AddSingleton<BodyFailureLog>();
         builder.Services.AddRateLimiter(limiter =>
@@ -190,10 +190,10 @@ public sealed class GameServer : IAsyncDisposable
 
         app.Services.GetRequiredService<GameApi>().Map(app);
         app.MapGet("/privacy", () => Results.Content(PrivacyPage.Read(options.DataDirectory), "text/html; charset=utf-8"));
-        app.Lifetime.ApplicationStopped.Register(() => app.Services.GetRequiredService<GameStore>().DisposeAsync().AsTask().GetAwaiter().GetResult());
+        app.Lifetime.ApplicationStopped.Register(() => app.Services.GetRequiredService<IGameStore>().DisposeAsync().AsTask().GetAwaiter().GetResult());
 
         // Open the database now, so a bad data folder stops the start instead of the first request.
-        var store = app.Services.GetRequiredService<GameStore>();
+        var store = app.Services.GetRequiredService<IGameStore>();
         app.Logger.LogInformation("BlockQuorvel server: data in {Data}, {Players} players, content from {Content}", options.DataDirectory, store.PlayerCount, options.ContentRoot);
         return app;
     }

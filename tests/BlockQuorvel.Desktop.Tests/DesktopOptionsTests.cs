@@ -64,7 +64,7 @@ public sealed class DesktopOptionsTests
     [InlineData("--frames 1 --frames 2", "given twice")]
     [InlineData("--safe-insets 1,2,3", "four pixel counts")]
     [InlineData("--safe-insets 1,2,3,-4", "four pixel counts")]
-    [InlineData("--start menu", "only 'classic'")]
+    [InlineData("--start menu", "classic, adventure or daily")]
     [InlineData("--seed 1.5", "whole number")]
     [InlineData("--autoplay best", "first|mix|greedy")]
     [InlineData("--autoplay mix --autoplay-speed 0", "above 0")]

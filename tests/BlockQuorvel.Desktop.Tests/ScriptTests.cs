@@ -5,12 +5,13 @@ namespace BlockQuorvel.Desktop.Tests;
 [Collection(WindowCollection.Name)]
 public sealed class ScriptTests
 {
-    private const string MenuReady = "until ADVENTURE\nuntil CLASSIC\n";
+    // A new player's daily gift opens over the menu shortly after start; the steps close it first.
+    private const string MenuReady = "until ADVENTURE\nuntil CLASSIC\nuntil CLAIM TODAY'S GIFT 3\nkey Escape\nwait 0.6\n";
 
     [Theory]
     [InlineData("card", "click CoinPill\nuntil Reward in 5 s 3\nuntil Reward earned! 8\nclick Close\nuntil 100 3\nexpect-not Close\nquit\n")]
     [InlineData("card", "click CoinPill\nuntil Reward in 5 s 3\nclick Close\nwait 1\nexpect 0\nexpect-not 100\nquit\n")]
-    [InlineData("none", "click CoinPill\nuntil Coming soon 3\nexpect-not Close\nexpect 0\nquit\n")]
+    [InlineData("none", "click CoinPill\nuntil DAILY CHALLENGE 3\nexpect-not Reward in 5 s\nexpect 0\nquit\n")]
     public void The_coin_counter_pays_only_for_a_card_watched_to_the_end(string ads, string steps)
     {
         GameProcess.RequireDisplay();
@@ -36,7 +37,7 @@ public sealed class ScriptTests
         var run = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--script", script });
 
         Assert.Equal(4, run.ExitCode);
-        Assert.Contains("line 5: 'NO SUCH TEXT' is not visible.", run.Error, StringComparison.Ordinal);
+        Assert.Contains("line 8: 'NO SUCH TEXT' is not visible.", run.Error, StringComparison.Ordinal);
         string[] lines = File.ReadAllLines(dump);
         Assert.Contains(lines, l => l.StartsWith("QV_App/QV_Canvas/SafeArea/Content/MainMenu/Adventure\tButton\t", StringComparison.Ordinal));
         Assert.Contains(lines, l => l.EndsWith("\tADVENTURE", StringComparison.Ordinal));
@@ -67,7 +68,7 @@ public sealed class ScriptTests
         var run = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--script", script });
 
         Assert.Equal(4, run.ExitCode);
-        Assert.Matches("line 5: the click on 'CLASSIC' .* would hit .* instead", run.Error);
+        Assert.Matches("line 8: the click on 'CLASSIC' .* would hit .* instead", run.Error);
     }
 
     [Fact]
@@ -94,6 +95,20 @@ public sealed class ScriptTests
         Assert.True(File.Exists(marker), "the reward was never shown: " + run.Error);
         var check = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--ads", "none", "--script", Write(dir, MenuReady + "expect 100\nquit\n") });
         Assert.True(check.ExitCode == 0, $"the reward was lost: {check.Error}");
+    }
+
+    [Fact]
+    public void A_second_copy_on_a_data_folder_in_use_says_so_and_exits_without_a_window()
+    {
+        GameProcess.RequireDisplay();
+        string dir = GameProcess.TempDir();
+        using var held = BlockQuorvel.Presentation.DataFolderLock.Acquire(dir);
+
+        var run = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "1" });
+
+        Assert.Equal(1, run.ExitCode);
+        Assert.Contains("BlockQuorvel is already running with the data folder", run.Error, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.Error, StringComparison.Ordinal);
     }
 
     private static string Write(string dir, string text)

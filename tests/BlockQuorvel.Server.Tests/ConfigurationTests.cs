@@ -63,6 +63,7 @@ public sealed class ConfigurationTests
         { "a database with damaged pages", "damaged pages", [], 2, "is damaged" },
         { "a table of an unexpected shape", "odd table", [], 2, "table scores of an unexpected shape" },
         { "a data folder in use by another server", "in use", [], 1, "in use by another BlockQuorvel server" },
+        { "backups without the key they are found by", "lost key", [], 2, "backup-lookup.key is missing" },
         { "a port already taken", "port", [], 1, "address already in use" },
         { "--urls that is not an address", "none", ["--urls", "notaurl"], 2, "--urls notaurl is not an address" },
         { "--data without a value", "none", ["--data"], 2, "--data needs a value" },
@@ -115,6 +116,14 @@ public sealed class ConfigurationTests
                 break;
             case "in use":
                 holder = await TestServer.StartAsync(data: data);
+                break;
+            case "lost key":
+                await using (var server = await TestServer.StartAsync(data: data))
+                {
+                    (await server.PostAsync("/api/save", TestServer.SaveJson(TestServer.NewToken(), TestServer.NewToken(), "QVSAVE1\n"))).Dispose();
+                }
+
+                File.Delete(Path.Combine(data, "backup-lookup.key"));
                 break;
         }
 

@@ -93,6 +93,9 @@ public sealed class PublishCommandsTests : IDisposable
         { "an option where a value belongs", ["publish-app", "{pack}", "--version-code", "5", "--notes", "--base-url", "http://x"], 2, "--notes needs a value" },
         { "an empty app package", ["publish-app", "{pack:}", "--version-code", "5"], 1, "is empty" },
         { "a base URL that is not http", ["publish-levels", "{pack}", "--version", "2", "--base-url", "ftp://x"], 2, "http" },
+        { "a load count past its range", ["load", "--players", "999999999999"], 2, "--players must be an integer from 1 to 10,000,000" },
+        { "a load duration of zero", ["load", "--seconds", "0"], 2, "--seconds must be an integer from 1 to 600" },
+        { "a load option without a value", ["load", "--players"], 2, "--players needs a value" },
         { "an app older than the published one", ["publish-app", "{pack}", "--version-code", "3", "--build-id", "9"], 1, "not newer" },
         { "the published app again", ["publish-app", "{pack}", "--version-code", "4"], 1, "not newer" },
         { "an older build of the published app", ["publish-app", "{pack}", "--version-code", "4", "--build-id", "1"], 1, "not newer" },
@@ -100,7 +103,7 @@ public sealed class PublishCommandsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public async Task Refused_publications_leave_the_content_folder_alone(string reason, string[] args, int expectedExit, string message)
+    public async Task Refused_commands_say_why_and_leave_the_content_folder_alone(string reason, string[] args, int expectedExit, string message)
     {
         Directory.CreateDirectory(Content);
         const string before = "versionCode=4\nbuildId=2\nlevelsVersion=1\n";
@@ -112,12 +115,15 @@ public sealed class PublishCommandsTests : IDisposable
             _ when a.StartsWith("{pack:", StringComparison.Ordinal) => WriteFile("bad.txt", a[6..^1]),
             _ => a,
         }).ToList();
-        if (!resolved.Contains("--base-url"))
+        if (resolved[0].StartsWith("publish", StringComparison.Ordinal))
         {
-            resolved.AddRange(["--base-url", "http://127.0.0.1:5080"]);
-        }
+            if (!resolved.Contains("--base-url"))
+            {
+                resolved.AddRange(["--base-url", "http://127.0.0.1:5080"]);
+            }
 
-        resolved.AddRange(["--data", Path.Combine(_root, "data")]);
+            resolved.AddRange(["--data", Path.Combine(_root, "data")]);
+        }
 
         var (exit, _, error) = await RunAsync([.. resolved]);
 

@@ -85,6 +85,39 @@ public sealed class ServerProcessTests : IDisposable
         Assert.Contains("warn:", output, StringComparison.Ordinal);
     }
 
+    [Fact]
+    public async Task An_interrupted_load_leaves_no_temporary_files_and_the_next_run_sweeps_what_a_killed_one_left()
+    {
+        var temp = Path.Combine(_data, "tmp");
+        Directory.CreateDirectory(temp);
+        using (var gone = Process.Start("true")!)
+        {
+            await gone.WaitForExitAsync();
+            var leftover = Directory.CreateDirectory(Path.Combine(temp, "blockquorvel-load-killedrun"));
+            File.WriteAllText(Path.Combine(leftover.FullName, "owner.pid"), gone.Id.ToString(System.Globalization.CultureInfo.InvariantCulture));
+            File.WriteAllBytes(Path.Combine(leftover.FullName, "blockquorvel.db"), new byte[4096]);
+        }
+
+        var load = Start($"export TMPDIR={temp}; exec dotnet {Dll} load --players 3000000", key: null);
+        for (var i = 0; i < 600 && !Directory.EnumerateFiles(temp, "*.db", SearchOption.AllDirectories).Any(f => !f.Contains("killedrun", StringComparison.Ordinal)); i++)
+        {
+            await Task.Delay(50);
+        }
+
+        // Seeding has begun: interrupt it as Ctrl+C would.
+        using (var interrupt = Process.Start("kill", ["-INT", load.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
+        {
+            await interrupt.WaitForExitAsync();
+        }
+
+        var (exit, output) = await FinishAsync(load);
+
+        Assert.True(exit == 130, $"{exit}: {output}");
+        Assert.Contains("Removed 1 temporary folder", output, StringComparison.Ordinal);
+        Assert.Contains("interrupted", output, StringComparison.Ordinal);
+        Assert.Empty(Directory.EnumerateFileSystemEntries(temp));
+    }
+
     private static string Dll => Path.Combine(AppContext.BaseDirectory, "BlockQuorvel.Server.dll");
 
     private static int FreePort()

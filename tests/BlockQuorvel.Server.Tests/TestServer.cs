@@ -105,7 +105,7 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>The store behind the server.</summary>
-    internal BlockQuorvel.Server.Storage.GameStore Store => (BlockQuorvel.Server.Storage.GameStore)Server.Services.GetService(typeof(BlockQuorvel.Server.Storage.GameStore))!;
+    internal BlockQuorvel.Server.Storage.GameStore Store => (BlockQuorvel.Server.Storage.GameStore)Server.Services.GetService(typeof(BlockQuorvel.Server.Storage.IGameStore))!;
 
     public async Task<System.Text.Json.JsonElement> ReadJsonAsync(HttpResponseMessage response)
     {

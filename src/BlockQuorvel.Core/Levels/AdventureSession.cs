@@ -82,6 +82,40 @@ public sealed class AdventureSession
         GoalsChanged?.Invoke();
     }
 
+    /// <summary>The state of the piece supply's random source, for a stored attempt.</summary>
+    internal ulong PieceRandomState => _pieceRandom.State;
+
+    /// <summary>
+    /// Puts a stored attempt back: the piece supply's random state, the attempt's state and each goal's progress
+    /// (in the level's goal order). The game session's board, tray and score are restored by the caller.
+    /// </summary>
+    internal void RestoreAttempt(ulong pieceRandomState, AdventureState state, IReadOnlyList<long> goalProgress)
+    {
+        if (state is not (AdventureState.Playing or AdventureState.Failed))
+        {
+            throw new FormatException("only an unfinished attempt can be restored");
+        }
+
+        if (goalProgress.Count != Goals.Progress.Count)
+        {
+            throw new FormatException("goal count");
+        }
+
+        _pieceRandom.Restore(pieceRandomState);
+        for (var i = 0; i < goalProgress.Count; i++)
+        {
+            if (goalProgress[i] < 0)
+            {
+                throw new FormatException("goal progress");
+            }
+
+            Goals.Progress[i].Current = goalProgress[i];
+        }
+
+        State = state;
+        EarnedStars = 0;
+    }
+
     /// <summary>Revives a failed attempt once; false in any other state or when the revive is used up.</summary>
     public bool Revive(IReviveStrategy strategy)
     {

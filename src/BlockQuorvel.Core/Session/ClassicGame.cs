@@ -161,7 +161,7 @@ public sealed class ClassicGame
     }
 
     // A cell is "." when empty, else colour, item and durability as digits ("3" + item + durability: "301" is a plain block of colour 3).
-    private static void AppendBoard(StringBuilder text, Board board)
+    internal static void AppendBoard(StringBuilder text, Board board)
     {
         for (var row = 0; row < board.Height; row++)
         {
@@ -185,7 +185,7 @@ public sealed class ClassicGame
         }
     }
 
-    private static void ReadBoard(string text, Board board)
+    internal static void ReadBoard(string text, Board board)
     {
         var cells = text.Split(',');
         if (cells.Length != board.Width * board.Height)
@@ -211,7 +211,7 @@ public sealed class ClassicGame
         }
     }
 
-    private static (Piece[] Pieces, bool[] Used) ReadPieces(string text, ShapeLibrary library, int count, bool allowUsed)
+    internal static (Piece[] Pieces, bool[] Used) ReadPieces(string text, ShapeLibrary library, int count, bool allowUsed)
     {
         var items = text.Split(',');
         if (items.Length != count)

@@ -69,6 +69,9 @@ public sealed record AppConfig
     /// <summary>Seed, trace, start and self-play options of the classic screen.</summary>
     public ClassicOptions Classic { get; init; } = ClassicOptions.Default;
 
+    /// <summary>Start, trace and self-play options of the adventure screens.</summary>
+    public AdventureOptions Adventure { get; init; } = AdventureOptions.Default;
+
     /// <summary>The drag tuning from the configured values, clamped to their ranges, with the default finger offset.</summary>
     public DragSettings ClampedDragSettings() => new(
         DragSettings.Default.FingerOffsetCells,

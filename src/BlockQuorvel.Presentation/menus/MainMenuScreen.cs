@@ -272,6 +272,9 @@ public sealed class MainMenuScreen : AppScreen
         RefreshBadges();
         RefreshPoints(true);
 
+        // A slide cut short by leaving the menu leaves its band displaced; slide in from home every time.
+        _topBar.AnchoredPosition = Vector2.Zero;
+        _dock.AnchoredPosition = Vector2.Zero;
         UiAnim.Play(Root, UiAnim.SlideIn(_topBar, new Vector2(0, 220), 0f, 0.45f));
         UiAnim.Play(Root, UiAnim.PopIn(_logo, 0.05f, 0.6f, 0.6f));
         UiAnim.Play(Root, UiAnim.PopIn(_adventureButton, 0.18f, 0.45f, 0.7f));

@@ -160,7 +160,18 @@ public sealed class ClassicAutoplay : Component
         yield return null;
         if (bar.IsWaitingForAd)
         {
-            yield return Wait.While(() => bar.IsWaitingForAd);
+            // Watches the game's own rewarded card to its end, then closes it as a person would.
+            while (bar.IsWaitingForAd)
+            {
+                if (HouseAdCard.Find(Host) is { IsEarned: true } card)
+                {
+                    Host.Synthetic.Click(card.CloseButton.Node.ScreenRect.Center);
+                    yield return null;
+                }
+
+                yield return null;
+            }
+
             Host.Synthetic.Click(button.ScreenRect.Center);
             yield return null;
             yield return null;

@@ -17,6 +17,9 @@ public sealed class ClassicScreen : AppScreen
 {
     public const float GameOverDelay = 0.6f;
 
+    /// <summary>Mixed into a new game's seed to seed its revive strategy.</summary>
+    public const long ReviveSeedSalt = ClassicGame.ReviveSeedSalt;
+
     private PlayfieldView _playfield = null!;
     private HudView _hud = null!;
     private PowerUpBar _powerUps = null!;
@@ -32,6 +35,7 @@ public sealed class ClassicScreen : AppScreen
     private bool _gameOverStarted;
     private int _lastPoints;
     private Routine? _gameOverRoutine;
+    private Node? _overlayLayer;
 
     public event Action? HomeRequested;
 
@@ -69,7 +73,7 @@ public sealed class ClassicScreen : AppScreen
 
         var barNode = bands.PowerUps.CreateChild("PowerUps");
         _powerUps = barNode.AddComponent<PowerUpBar>();
-        _powerUps.Build(PlayServices.From(services), _playfield, palette);
+        _powerUps.Build(services, _playfield);
         _powerUps.PowerUpStruck += HandlePowerUpStruck;
 
         var overlayNode = Root.CreateChild("GameOver");
@@ -81,6 +85,7 @@ public sealed class ClassicScreen : AppScreen
 
         _keyboard = Root.AddComponent<PlayKeyboard>();
         _keyboard.Bind(_playfield, _powerUps);
+        _keyboard.Blocked = IsWindowOpen;
 
         _commit = new BackgroundCommit(services.Store);
         _games = new ClassicGameStore(services.Store, _commit.Request);
@@ -109,6 +114,7 @@ public sealed class ClassicScreen : AppScreen
             _powerUps.Bind(Session);
             if (_resumed)
             {
+                CrashReports.Trace.BeginGame(FormattableString.Invariant($"classic (continued at move {_game.MoveCount})"), _game.Seed);
                 _playfield.RefreshAll();
                 _hud.SetScore(Session.Score.Score, instant: true);
                 if (Session.IsGameOver)
@@ -168,6 +174,7 @@ public sealed class ClassicScreen : AppScreen
         _playfield.InputEnabled = true;
         _resumed = false;
         _game.StartNew();
+        CrashReports.Trace.BeginGame("classic", _game.Seed);
         _games.Save(_game);
         _playfield.RefreshAll();
         _hud.SetScore(0, instant: true);
@@ -298,5 +305,39 @@ public sealed class ClassicScreen : AppScreen
         _hud.SetBest(best);
     }
 
-    private void Trace(string line) => Options.Trace?.WriteLine(line);
+    // A window on the canvas's overlay layer (settings, how to play, …) takes the keys while it is open.
+    private bool IsWindowOpen()
+    {
+        if (_overlayLayer is null || _overlayLayer.IsDestroyed)
+        {
+            var canvas = Root.Parent;
+            while (canvas is not null && canvas.Name != "QV_Canvas")
+            {
+                canvas = canvas.Parent;
+            }
+
+            _overlayLayer = canvas?.Find("OverlayLayer");
+            if (_overlayLayer is null)
+            {
+                return false;
+            }
+        }
+
+        var children = _overlayLayer.Children;
+        for (var i = 0; i < children.Count; i++)
+        {
+            if (children[i].GetComponent<PopupWindow>() is { IsOpen: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private void Trace(string line)
+    {
+        CrashReports.Trace.Add(line);
+        Options.Trace?.WriteLine(line);
+    }
 }

@@ -14,6 +14,9 @@ public sealed class PlayKeyboard : Component
     private PlayfieldView? _playfield;
     private PowerUpBar? _powerUps;
 
+    /// <summary>While this says true (a window is open over the screen), keys do nothing here.</summary>
+    public Func<bool>? Blocked { get; set; }
+
     public void Bind(PlayfieldView playfield, PowerUpBar? powerUps)
     {
         ArgumentNullException.ThrowIfNull(playfield);
@@ -42,7 +45,7 @@ public sealed class PlayKeyboard : Component
     protected override void Update()
     {
         var playfield = _playfield;
-        if (playfield is null || Host.FocusedField is not null)
+        if (playfield is null || Host.FocusedField is not null || (Blocked is { } blocked && blocked()))
         {
             return;
         }

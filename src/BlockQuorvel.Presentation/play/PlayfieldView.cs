@@ -60,18 +60,11 @@ public sealed class PlayfieldView : Component
 
     public bool IsKeyboardDrag => _dragged is not null && _pointer == KeyboardPointer;
 
-    /// <summary>While false, the tray starts no drag (a drag in progress goes on); switching it off cancels a drag.</summary>
+    /// <summary>While false, the tray starts no drag (a drag in progress goes on to its release).</summary>
     public bool InputEnabled
     {
         get => _inputEnabled;
-        set
-        {
-            _inputEnabled = value;
-            if (!value)
-            {
-                CancelDrag();
-            }
-        }
+        set => _inputEnabled = value;
     }
 
     /// <summary>Pieces gliding back to their slots.</summary>

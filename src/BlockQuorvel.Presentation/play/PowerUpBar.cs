@@ -54,6 +54,13 @@ public sealed class PowerUpBar : Component
 
     public IReadOnlyList<Slot> Slots => _slots;
 
+    /// <summary>Builds the bar on the application's services and their palette.</summary>
+    public void Build(AppServices services, PlayfieldView playfield)
+    {
+        ArgumentNullException.ThrowIfNull(services);
+        Build(PlayServices.From(services), playfield, services.Palette);
+    }
+
     public void Build(PlayServices services, PlayfieldView playfield, ThemePalette palette)
     {
         ArgumentNullException.ThrowIfNull(services);

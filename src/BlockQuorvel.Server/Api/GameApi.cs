@@ -24,24 +24,24 @@ internal sealed class GameApi
     /// <summary>Largest body of the requests that carry no snapshot.</summary>
     public const int SmallBodyBytes = 4 * 1024;
 
-    private readonly GameStore _store;
+    private readonly IGameStore _store;
     private readonly RequestVerifier _verifier;
-    private readonly WindowRateLimiter<bool> _restoresTotal;
+    private readonly IRequestLimits _limits;
 
-    public GameApi(GameStore store, GameServerOptions options, RequestVerifier verifier)
+    public GameApi(IGameStore store, RequestVerifier verifier, IRequestLimits limits)
     {
         ArgumentNullException.ThrowIfNull(store);
-        ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(verifier);
+        ArgumentNullException.ThrowIfNull(limits);
         _store = store;
         _verifier = verifier;
-        _restoresTotal = new WindowRateLimiter<bool>(options.RestoreAttemptsPerMinuteTotal, TimeSpan.FromMinutes(1));
+        _limits = limits;
     }
 
     public void Map(IEndpointRouteBuilder routes)
     {
         var open = routes.MapGroup("/api");
-        open.MapGet("/leaderboard", List);
+        open.MapGet("/leaderboard", ListAsync);
         open.MapPost("/save/restore", RestoreAsync).RequireRateLimiting(RestorePolicy);
 
         var signed = routes.MapGroup("/api").AddEndpointFilter<PlayerRequestFilter>();
@@ -73,7 +73,7 @@ internal sealed class GameApi
         return ApiResults.Ok();
     }
 
-    private Results<JsonHttpResult<ListDto>, JsonHttpResult<ErrorDto>> List(HttpContext context, string? limit, string? id)
+    private async Task<Results<JsonHttpResult<ListDto>, JsonHttpResult<ErrorDto>>> ListAsync(HttpContext context, string? limit, string? id)
     {
         var count = MaxListLimit;
         if (!string.IsNullOrEmpty(limit))
@@ -97,7 +97,7 @@ internal sealed class GameApi
             me = PlayerInput.TokenValue(id);
         }
 
-        var view = _store.ReadLeaderboard(count, me);
+        var view = await _store.ReadLeaderboardAsync(count, me);
         var entries = new EntryDto[view.Entries.Count];
         for (var i = 0; i < entries.Length; i++)
         {
@@ -132,13 +132,13 @@ internal sealed class GameApi
         }
 
         // Every attempt counts against all addresses together, malformed ones included.
-        if (!_restoresTotal.TryAcquire(true, _verifier.NowMs))
+        if (!_limits.TryAcquireRestore(_verifier.NowMs))
         {
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many attempts, try again later");
         }
 
         var code = BackupCode.Normalize(dto.Code);
-        var found = code is null ? RestoreResult.NotFound : _store.FindBackup(code);
+        var found = code is null ? RestoreResult.NotFound : await _store.FindBackupAsync(code);
         if (found.Busy)
         {
             return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many attempts, try again later");

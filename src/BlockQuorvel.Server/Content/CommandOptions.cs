@@ -70,16 +70,18 @@ internal sealed class CommandOptions
 
     public bool Has(string flag) => _flags.Contains(flag);
 
-    public long? GetLong(string name, long min)
+    public long? GetLong(string name, long min, long max = long.MaxValue)
     {
         if (Get(name) is not { } text)
         {
             return null;
         }
 
-        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < min)
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
         {
-            throw new UsageException($"{name} must be an integer of at least {min}: {text}");
+            throw new UsageException(max == long.MaxValue
+                ? $"{name} must be an integer of at least {min}: {text}"
+                : string.Create(CultureInfo.InvariantCulture, $"{name} must be an integer from {min} to {max:N0}: {text}"));
         }
 
         return value;

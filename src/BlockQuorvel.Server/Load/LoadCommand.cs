@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Net;
+using System.Runtime.InteropServices;
 using System.Text;
 using BlockQuorvel.Gameplay;
 using BlockQuorvel.Server.Content;
@@ -31,12 +32,13 @@ internal static class LoadCommand
                 throw new UsageException($"unexpected argument {options.File}");
             }
 
+            // Out-of-range values are refused, not quietly cut to the range.
             settings = new LoadSettings(
-                Players: (int)Math.Min(options.GetLong("--players", 1) ?? 1_000_000, 10_000_000),
-                Submissions: (int)Math.Min(options.GetLong("--submissions", 1) ?? 200_000, 10_000_000),
-                Lists: (int)Math.Min(options.GetLong("--lists", 1) ?? 2_000, 1_000_000),
-                Seconds: Math.Min(options.GetLong("--seconds", 1) ?? 15, 600),
-                Concurrency: (int)Math.Min(options.GetLong("--concurrency", 1) ?? 256, 4096));
+                Players: (int)(options.GetLong("--players", 1, 10_000_000) ?? 1_000_000),
+                Submissions: (int)(options.GetLong("--submissions", 1, 10_000_000) ?? 200_000),
+                Lists: (int)(options.GetLong("--lists", 1, 1_000_000) ?? 2_000),
+                Seconds: options.GetLong("--seconds", 1, 600) ?? 15,
+                Concurrency: (int)(options.GetLong("--concurrency", 1, 4096) ?? 256));
         }
         catch (UsageException ex)
         {
@@ -45,11 +47,35 @@ internal static class LoadCommand
             return 2;
         }
 
-        var root = Path.Combine(Path.GetTempPath(), "blockquorvel-load-" + Guid.NewGuid().ToString("N"));
+        var swept = SweepLeftovers();
+        if (swept > 0)
+        {
+            output.WriteLine($"Removed {swept} temporary folder(s) left by interrupted runs.");
+        }
+
+        var root = Path.Combine(Path.GetTempPath(), FolderPrefix + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(root);
+        File.WriteAllText(Path.Combine(root, OwnerFile), Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
+
+        // Ctrl+C or a stop request ends the run between steps, and the temporary databases go with it.
+        using var interrupted = new CancellationTokenSource();
+        void Interrupt(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            interrupted.Cancel();
+        }
+
+        using var onInterrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Interrupt);
+        using var onTerminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Interrupt);
         try
         {
-            await RunPhasesAsync(settings, root, output).ConfigureAwait(false);
+            await RunPhasesAsync(settings, root, output, interrupted.Token).ConfigureAwait(false);
             return 0;
+        }
+        catch (OperationCanceledException) when (interrupted.IsCancellationRequested)
+        {
+            error.WriteLine("BlockQuorvel load: interrupted; the temporary databases were removed.");
+            return 130;
         }
         finally
         {
@@ -58,13 +84,49 @@ internal static class LoadCommand
         }
     }
 
-    private static async Task RunPhasesAsync(LoadSettings settings, string root, TextWriter output)
+    private const string FolderPrefix = "blockquorvel-load-";
+
+    private const string OwnerFile = "owner.pid";
+
+    // Folders of runs whose process is gone (killed outright, so it could not clean up).
+    private static int SweepLeftovers()
+    {
+        var removed = 0;
+        foreach (var folder in Directory.EnumerateDirectories(Path.GetTempPath(), FolderPrefix + "*"))
+        {
+            var owner = Path.Combine(folder, OwnerFile);
+            if (!File.Exists(owner) || !int.TryParse(File.ReadAllText(owner).Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var pid) || IsRunning(pid))
+            {
+                continue;
+            }
+
+            TryDelete(folder);
+            removed += Directory.Exists(folder) ? 0 : 1;
+        }
+
+        return removed;
+    }
+
+    private static bool IsRunning(int pid)
+    {
+        try
+        {
+            using var process = Process.GetProcessById(pid);
+            return !process.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
+    private static async Task RunPhasesAsync(LoadSettings settings, string root, TextWriter output, CancellationToken cancel)
     {
         var key = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(18));
         var seeded = Path.Combine(root, "seed");
         output.WriteLine($"Seeding {settings.Players:N0} players...");
         var seedWatch = Stopwatch.StartNew();
-        Seed(seeded, settings.Players);
+        Seed(seeded, settings.Players, cancel);
         output.WriteLine($"  seeded in {seedWatch.Elapsed.TotalSeconds:F1} s");
 
         var results = new List<(string Design, PhaseResult Result)>();
@@ -74,7 +136,8 @@ internal static class LoadCommand
             Directory.CreateDirectory(data);
             File.Copy(Path.Combine(seeded, GameDatabase.FileName), Path.Combine(data, GameDatabase.FileName));
             output.WriteLine($"Design: {label}");
-            var result = await MeasureAsync(settings, data, key, design, output).ConfigureAwait(false);
+            cancel.ThrowIfCancellationRequested();
+            var result = await MeasureAsync(settings, data, key, design, output, cancel).ConfigureAwait(false);
             results.Add((label, result));
         }
 
@@ -89,7 +152,7 @@ internal static class LoadCommand
         }
     }
 
-    private static async Task<PhaseResult> MeasureAsync(LoadSettings settings, string data, string key, StoreDesign design, TextWriter output)
+    private static async Task<PhaseResult> MeasureAsync(LoadSettings settings, string data, string key, StoreDesign design, TextWriter output, CancellationToken cancel)
     {
         var startWatch = Stopwatch.StartNew();
         await using var server = await GameServer.StartAsync(new GameServerOptions
@@ -114,17 +177,17 @@ internal static class LoadCommand
 
         // Submissions alone: every worker takes the next player number until the count or the time runs out.
         var limit = TimeSpan.FromSeconds(settings.Seconds);
-        var (accepted, refused, submitSeconds) = await SubmitAsync(client, settings, key, 0, settings.Submissions, limit).ConfigureAwait(false);
+        var (accepted, refused, submitSeconds) = await SubmitAsync(client, settings, key, 0, settings.Submissions, limit, cancel).ConfigureAwait(false);
         var perSecond = accepted / submitSeconds;
         output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  {accepted:N0} submissions accepted ({refused} refused) in {submitSeconds:F2} s"));
 
         // Lists alone: one caller at a time, each a random stored player, top 100 with their rank.
-        var latencies = await ListAsync(client, settings, new Random(7), limit, null).ConfigureAwait(false);
+        var latencies = await ListAsync(client, settings, new Random(7), limit, null, cancel).ConfigureAwait(false);
 
         // Lists while submissions pour in, for a third of the time: what players see at peak.
         var busyLimit = limit / 3;
-        var submitting = SubmitAsync(client, settings, key, settings.Submissions, settings.Submissions, busyLimit);
-        var busy = await ListAsync(client, settings, new Random(5), busyLimit, submitting).ConfigureAwait(false);
+        var submitting = SubmitAsync(client, settings, key, settings.Submissions, settings.Submissions, busyLimit, cancel);
+        var busy = await ListAsync(client, settings, new Random(5), busyLimit, submitting, cancel).ConfigureAwait(false);
         await submitting.ConfigureAwait(false);
 
         return new PhaseResult(
@@ -133,7 +196,7 @@ internal static class LoadCommand
     }
 
     private static async Task<(int Accepted, int Refused, double Seconds)> SubmitAsync(
-        HttpClient client, LoadSettings settings, string key, int first, int count, TimeSpan limit)
+        HttpClient client, LoadSettings settings, string key, int first, int count, TimeSpan limit, CancellationToken cancel)
     {
         var deadline = Stopwatch.StartNew();
         var next = -1;
@@ -143,6 +206,7 @@ internal static class LoadCommand
         {
             while (deadline.Elapsed < limit)
             {
+                cancel.ThrowIfCancellationRequested();
                 var n = Interlocked.Increment(ref next);
                 if (n >= count)
                 {
@@ -161,12 +225,13 @@ internal static class LoadCommand
     }
 
     // Sorted latencies of sequential list reads, until the count, the time or `until` runs out.
-    private static async Task<List<double>> ListAsync(HttpClient client, LoadSettings settings, Random random, TimeSpan limit, Task? until)
+    private static async Task<List<double>> ListAsync(HttpClient client, LoadSettings settings, Random random, TimeSpan limit, Task? until, CancellationToken cancel)
     {
         var latencies = new List<double>(settings.Lists);
         var deadline = Stopwatch.StartNew();
         while (latencies.Count < settings.Lists && deadline.Elapsed < limit && until?.IsCompleted != true)
         {
+            cancel.ThrowIfCancellationRequested();
             latencies.Add(await TimeListAsync(client, PlayerId(random.Next(settings.Players))).ConfigureAwait(false));
         }
 
@@ -194,7 +259,7 @@ internal static class LoadCommand
             $"{{\"id\":\"{id}\",\"secret\":\"{PlayerSecret(player)}\",\"name\":\"Load {player % 10000}\",\"points\":{points},\"frame\":\"gold\",\"ts\":{ts},\"sig\":\"{sig}\"}}");
     }
 
-    private static void Seed(string data, int players)
+    private static void Seed(string data, int players, CancellationToken cancel)
     {
         var database = new GameDatabase(data);
         database.EnsureCreated();
@@ -216,6 +281,11 @@ internal static class LoadCommand
         var random = new Random(11);
         for (var i = 0; i < players; i++)
         {
+            if (i % 10_000 == 0)
+            {
+                cancel.ThrowIfCancellationRequested();
+            }
+
             var id = PlayerId(i);
             bindingId.Value = id;
             bindingHash.Value = System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(PlayerSecret(i)));

@@ -32,7 +32,7 @@ internal sealed class DataFolderLock : IDisposable
             file.Flush();
             return new DataFolderLock(file);
         }
-        catch (IOException ex) when (ex is not FileNotFoundException and not DirectoryNotFoundException)
+        catch (IOException ex) when (IsHeldByAnother(ex))
         {
             throw new IOException(
                 $"the data folder {Path.GetDirectoryName(path)} is in use by another BlockQuorvel server (its process id is in {FileName}); stop it first or start this one with another --data folder.", ex);
@@ -40,4 +40,10 @@ internal sealed class DataFolderLock : IDisposable
     }
 
     public void Dispose() => _file.Dispose();
+
+    // The lock is taken by another process: a sharing violation on Windows, "would block" (as the
+    // system's error number) elsewhere. Any other failure (a read-only folder) is reported as it is.
+    private static bool IsHeldByAnother(IOException error) => OperatingSystem.IsWindows()
+        ? (error.HResult & 0xFFFF) == 32
+        : error.HResult == (OperatingSystem.IsMacOS() ? 35 : 11);
 }

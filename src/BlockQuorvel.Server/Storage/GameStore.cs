@@ -17,7 +17,7 @@ namespace BlockQuorvel.Server.Storage;
 /// limited per address and in total, and no new players or backups past the size cap. One
 /// process at a time holds the data folder.
 /// </summary>
-internal sealed class GameStore : IAsyncDisposable
+internal sealed class GameStore : IGameStore
 {
     private const int QueueCapacity = 65_536;
 
@@ -196,7 +196,12 @@ internal sealed class GameStore : IAsyncDisposable
     /// one index lookup; the slow key derivation runs only for a backup that exists. A backup past
     /// its retention is not found even before the purge removed it.
     /// </summary>
-    public RestoreResult FindBackup(string code)
+    public ValueTask<RestoreResult> FindBackupAsync(string code) => ValueTask.FromResult(FindBackup(code));
+
+    /// <summary>The first <paramref name="limit"/> entries, the total and the entry of <paramref name="me"/> when known.</summary>
+    public ValueTask<LeaderboardView> ReadLeaderboardAsync(int limit, UInt128? me) => ValueTask.FromResult(ReadLeaderboard(limit, me));
+
+    private RestoreResult FindBackup(string code)
     {
         var seal = SealedBackup.ForCode(code, _lookupKey);
         using var connection = _database.Open();
@@ -235,7 +240,7 @@ internal sealed class GameStore : IAsyncDisposable
     }
 
     /// <summary>The first <paramref name="limit"/> entries, the total and the entry of <paramref name="me"/> when known.</summary>
-    public LeaderboardView ReadLeaderboard(int limit, UInt128? me)
+    private LeaderboardView ReadLeaderboard(int limit, UInt128? me)
     {
         return _design.RankInMemory ? ReadFromIndex(limit, me) : ReadFromSql(limit, me);
     }

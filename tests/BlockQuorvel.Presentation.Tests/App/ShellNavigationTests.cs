@@ -37,6 +37,7 @@ public sealed class ShellNavigationTests
 
     public static TheoryData<string, string> MenuTargets => new()
     {
+        { "CLASSIC", nameof(BlockQuorvelApp.Classic) },
         { "ADVENTURE", nameof(BlockQuorvelApp.AdventureMap) },
         { "TROPHIES", nameof(BlockQuorvelApp.Achievements) },
         { "LevelPill", nameof(BlockQuorvelApp.Achievements) },
@@ -45,21 +46,29 @@ public sealed class ShellNavigationTests
 
     [Theory]
     [MemberData(nameof(MenuTargets))]
-    public void A_menu_button_shows_its_screen_and_says_coming_soon_while_the_screen_is_missing(string target, string screen)
+    public void A_menu_button_shows_its_screen_and_only_that_one(string target, string screen)
     {
         using var app = new AppHarness();
+        var expected = (AppScreen)typeof(BlockQuorvelApp).GetProperty(screen)!.GetValue(app.App)!;
 
         app.Click(target);
+
+        Assert.Same(expected, app.App.CurrentScreen);
+        Assert.True(expected.IsShown);
+        Assert.Single(app.App.Canvas!.Content.Children, c => c.ActiveSelf);
+        Assert.False(app.App.MainMenu!.IsShown);
+    }
+
+    [Fact]
+    public void A_screen_that_does_not_exist_answers_its_button_with_coming_soon()
+    {
+        using var app = new AppHarness();
+        app.App.Leaderboard = null;
+
+        app.Click("LEADERBOARD");
+
         app.StepUntilShown("Coming soon");
         Assert.Same(app.App.MainMenu, app.App.CurrentScreen);
-
-        var probe = app.App.CreateScreen<ProbeScreen>(app.App.Canvas!.Content, "Probe");
-        typeof(BlockQuorvelApp).GetProperty(screen)!.SetValue(app.App, probe);
-        app.Click(target);
-
-        Assert.Same(probe, app.App.CurrentScreen);
-        Assert.Equal(1, probe.Shown);
-        Assert.False(app.App.MainMenu!.IsShown);
     }
 
     [Theory]
@@ -115,6 +124,30 @@ public sealed class ShellNavigationTests
             Assert.Same(again.App.Classic, again.App.CurrentScreen);
             Assert.False(again.App.HowToPlayWindow!.IsOpen);
         }
+    }
+
+    [Theory]
+    [InlineData("stay", true)]
+    [InlineData("settings", false)]
+    [InlineData("leave", false)]
+    public void A_waiting_login_gift_opens_the_daily_rewards_after_a_short_moment_only_on_the_bare_menu(string player, bool opens)
+    {
+        using var app = new AppHarness(loginGiftWaiting: true, settleSeconds: 0);
+        app.StepSeconds(0.3);
+        if (player == "settings")
+        {
+            app.App.OpenSettings(false);
+        }
+        else if (player == "leave")
+        {
+            app.App.ShowScreen(app.App.CreateScreen<ProbeScreen>(app.App.Canvas!.Content, "Probe"));
+        }
+
+        app.StepSeconds(0.45);
+        Assert.False(app.App.DailyLoginWindow!.IsOpen);
+        app.StepSeconds(0.3);
+
+        Assert.Equal(opens, app.App.DailyLoginWindow.IsOpen);
     }
 
     [Fact]

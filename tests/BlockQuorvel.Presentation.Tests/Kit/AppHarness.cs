@@ -18,7 +18,8 @@ public sealed class AppHarness : IDisposable
 
     /// <summary>
     /// Starts the game and steps until the main menu is interactive. A store that never saw a login gets
-    /// today's gift as taken, unless <paramref name="loginGiftWaiting"/>.
+    /// today's gift as taken, unless <paramref name="loginGiftWaiting"/>. Then <paramref name="settleSeconds"/> of
+    /// real time pass, so that the menu's entrance animations have ended.
     /// </summary>
     public AppHarness(
         int width = 540,
@@ -28,7 +29,8 @@ public sealed class AppHarness : IDisposable
         Func<IAdsService>? ads = null,
         string language = "en",
         Func<AppConfig, AppConfig>? configure = null,
-        bool loginGiftWaiting = false)
+        bool loginGiftWaiting = false,
+        double settleSeconds = 1)
     {
         _capture = PlatformLog.Capture((level, message) =>
         {
@@ -63,7 +65,7 @@ public sealed class AppHarness : IDisposable
         };
         Run = BlockQuorvelApp.Launch(Host, configure?.Invoke(config) ?? config);
         StepUntil(() => App.IsInteractive, 5, "the main menu to become interactive");
-        StepSeconds(1);
+        StepSeconds(settleSeconds);
     }
 
     /// <summary>The headless host.</summary>

@@ -86,6 +86,24 @@ public sealed class ClassicScreenTests
     }
 
     [Fact]
+    public void SelfPlayWithoutStockOrCoins_WatchesTheCardForEachPowerUp_AndStillTracesTheToolsGame()
+    {
+        var store = new MemoryKeyValueStore();
+        foreach (var kind in new[] { PowerUpKind.Hammer, PowerUpKind.Shuffle, PowerUpKind.Bomb })
+        {
+            store.SetInt(ProgressRepository.Keys.PowerUp(kind), 0);
+        }
+
+        var trace = new StringWriter();
+        using var h = Start(new ClassicOptions { Seed = 5, Autoplay = PolicyKind.Greedy, AutoplaySpeed = 60, PowerUps = true, Trace = trace }, store);
+
+        h.StepUntil(() => Screen(h).Overlay.IsVisible, 900, "the game-over overlay");
+
+        Assert.Equal(Simulated(5, PolicyKind.Greedy, true), Lines(trace));
+        Assert.Equal(0, store.GetInt(ProgressRepository.Keys.PowerUp(PowerUpKind.Shuffle), -1));
+    }
+
+    [Fact]
     public void TheMenusClassicButton_OpensAGameThatTheMouseCanPlay_AndEscPutsAPieceBackThenGoesHome()
     {
         using var h = new AppHarness();
@@ -107,6 +125,16 @@ public sealed class ClassicScreenTests
         h.Step(12);
         Assert.Equal(1, screen.Game.MoveCount);
         Assert.True(h.IsShown(HudView.Format(screen.Session.Score.Score)));
+
+        // The pause button opens the settings over the game; keys then leave the game alone, Esc closes it.
+        h.ClickNode(screen.Hud.Node.Find("Pause")!);
+        h.StepSeconds(0.5);
+        h.Host.Headless!.Type("1");
+        h.Step();
+        Assert.Equal(-1, screen.Playfield.DraggedSlot);
+        h.Host.Headless.PressKey(Key.Escape);
+        h.StepSeconds(0.5);
+        Assert.Same(screen, h.App.CurrentScreen);
 
         // Esc while a piece is held puts the piece back and stays; a second Esc goes home.
         h.Host.Headless!.PressPointer(screen.Playfield.Tray!.GetSlotRect(1).ScreenRect.Center);

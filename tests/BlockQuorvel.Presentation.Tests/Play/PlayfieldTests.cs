@@ -122,6 +122,7 @@ public sealed class PlayfieldTests
 
         Assert.Equal(3, f.Placed.Count);
         Assert.True(f.Placed[2].TrayRefilled);
+        Assert.DoesNotContain(f.Playfield.Board!.Node.GetComponentsInChildren<Label>(includeInactive: false), l => l.Node.Name == "FloatingText");
         Assert.All(Enumerable.Range(0, 3), i => Assert.Equal("O2", f.Playfield.Tray!.GetView(i)!.Piece.Shape.Id));
     }
 
@@ -153,18 +154,18 @@ public sealed class PlayfieldTests
     }
 
     [Fact]
-    public void SwitchingInputOff_CancelsTheDragAndRefusesNewOnes()
+    public void SwitchingInputOff_RefusesNewDrags_ButLetsTheHeldPieceLand()
     {
         using var f = new PlayFixture(["O2", "O1", "O1"]);
         f.Drag(0, f.PointerFor(0, new GridCoord(1, 1)), release: false);
         f.Playfield.InputEnabled = false;
-        Assert.Equal(-1, f.Playfield.DraggedSlot);
         f.Input.ReleasePointer(f.PointerFor(0, new GridCoord(1, 1)));
         f.Host.Step();
+        Assert.Equal(new GridCoord(1, 1), Assert.Single(f.Placed).Origin);
 
-        f.Drag(1, f.PointerFor(1, new GridCoord(1, 1)));
-        f.Type("1");
-        Assert.Empty(f.Placed);
+        f.Drag(1, f.PointerFor(1, new GridCoord(5, 5)));
+        f.Type("2");
+        Assert.Single(f.Placed);
         Assert.Equal(-1, f.Playfield.DraggedSlot);
     }
 

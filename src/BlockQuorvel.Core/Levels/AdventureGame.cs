@@ -1,0 +1,189 @@
+using System.Globalization;
+using System.Text;
+
+namespace BlockQuorvel.Core;
+
+/// <summary>
+/// One unfinished attempt at an adventure level (or the daily challenge) with everything that decides its future:
+/// the adventure session (board with its items and ice, tray and upcoming set, score and combo, set number, revive
+/// used, goal progress, the piece supply's random state), the revive strategy's random state, the move count and
+/// whether it is the daily challenge. <see cref="Save"/> writes all of it as one line of text; an attempt loaded
+/// from that line deals, scores, counts goals and ends exactly as the uninterrupted one would. A line that cannot
+/// be read completely, or that names a level the catalog does not hold, loads nothing.
+/// </summary>
+public sealed class AdventureGame
+{
+    private const string Magic = "QVAG1";
+    private const int FieldCount = 16;
+
+    private readonly SeededRandom _reviveRandom;
+
+    private AdventureGame(LevelDefinition level, ShapeLibrary library, bool isDaily, long reviveSeed)
+    {
+        Adventure = new AdventureSession(level, library);
+        IsDaily = isDaily;
+        ReviveSeed = reviveSeed;
+        _reviveRandom = new SeededRandom(reviveSeed);
+        ReviveStrategy = new FittingPiecesReviveStrategy(library, _reviveRandom);
+    }
+
+    public AdventureSession Adventure { get; }
+
+    public GameSession Session => Adventure.Session;
+
+    public LevelDefinition Level => Adventure.Level;
+
+    /// <summary>The attempt is the daily challenge, paid and counted as such.</summary>
+    public bool IsDaily { get; }
+
+    /// <summary>The revive strategy's seed.</summary>
+    public long ReviveSeed { get; }
+
+    /// <summary>Deals the pieces of the one revive.</summary>
+    public IReviveStrategy ReviveStrategy { get; }
+
+    /// <summary>Successful placements in this attempt.</summary>
+    public int MoveCount { get; set; }
+
+    /// <summary>A new attempt, not started yet: subscribe to <see cref="Adventure"/>, then call <see cref="Start"/>.</summary>
+    public static AdventureGame Create(LevelDefinition level, ShapeLibrary library, bool isDaily, long reviveSeed)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        ArgumentNullException.ThrowIfNull(library);
+        return new AdventureGame(level, library, isDaily, reviveSeed);
+    }
+
+    public void Start()
+    {
+        MoveCount = 0;
+        Adventure.Start();
+    }
+
+    /// <summary>The whole state as one line of text (invariant culture, no line breaks).</summary>
+    public string Save()
+    {
+        var session = Session;
+        var score = session.Score;
+        var text = new StringBuilder(512);
+        text.Append(Magic).Append('|')
+            .Append(Inv(Level.Number)).Append('|')
+            .Append(IsDaily ? '1' : '0').Append('|')
+            .Append(Inv(ReviveSeed)).Append('|')
+            .Append(Inv(_reviveRandom.State)).Append('|')
+            .Append(Inv(Adventure.PieceRandomState)).Append('|')
+            .Append(Inv(MoveCount)).Append('|')
+            .Append(Inv((int)Adventure.State)).Append('|')
+            .Append(Inv(score.Score)).Append('|')
+            .Append(Inv(score.Combo.Level)).Append(',').Append(Inv(score.Combo.MissedMoves)).Append('|')
+            .Append(Inv(session.RevivesUsed)).Append('|')
+            .Append(Inv(session.Tray.SetNumber)).Append('|');
+        var goals = Adventure.Goals.Progress;
+        for (var i = 0; i < goals.Count; i++)
+        {
+            text.Append(i == 0 ? string.Empty : ",").Append(Inv(goals[i].Current));
+        }
+
+        text.Append('|');
+        ClassicGame.AppendBoard(text, session.Board);
+        text.Append('|');
+        for (var i = 0; i < session.Tray.SlotCount; i++)
+        {
+            var slot = session.Tray.Slots[i];
+            text.Append(i == 0 ? string.Empty : ",").Append(slot.Piece!.ToString()).Append(slot.IsUsed ? "*" : string.Empty);
+        }
+
+        text.Append('|');
+        var upcoming = session.Tray.UpcomingPieces;
+        for (var i = 0; i < upcoming.Count; i++)
+        {
+            text.Append(i == 0 ? string.Empty : ",").Append(upcoming[i].ToString());
+        }
+
+        return text.ToString();
+    }
+
+    /// <summary>
+    /// The attempt a line from <see cref="Save"/> describes, running again on the catalog's level; false with the
+    /// reason when the line is missing, from another version, damaged anywhere, or of a level not in the catalog.
+    /// </summary>
+    public static bool TryLoad(string? text, LevelCatalog catalog, ShapeLibrary library, out AdventureGame? game, out string error)
+    {
+        ArgumentNullException.ThrowIfNull(catalog);
+        ArgumentNullException.ThrowIfNull(library);
+        game = null;
+        if (string.IsNullOrEmpty(text))
+        {
+            error = "empty";
+            return false;
+        }
+
+        var parts = text.Split('|');
+        if (parts.Length != FieldCount || parts[0] != Magic)
+        {
+            error = "not a stored adventure attempt of this version";
+            return false;
+        }
+
+        try
+        {
+            var number = NonNegative(parts[1]);
+            if (number < 1 || number > catalog.Count)
+            {
+                throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"level {number} is not in the catalog"));
+            }
+
+            var loaded = new AdventureGame(catalog.Get(number), library, Flag(parts[2]), long.Parse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
+            loaded._reviveRandom.Restore(ulong.Parse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture));
+            var pieceState = ulong.Parse(parts[5], NumberStyles.None, CultureInfo.InvariantCulture);
+            loaded.MoveCount = NonNegative(parts[6]);
+            var state = (AdventureState)NonNegative(parts[7]);
+            var score = long.Parse(parts[8], NumberStyles.None, CultureInfo.InvariantCulture);
+            var combo = parts[9].Split(',');
+            if (combo.Length != 2)
+            {
+                throw new FormatException("combo");
+            }
+
+            var comboState = new ComboState(NonNegative(combo[0]), NonNegative(combo[1]));
+            var revives = NonNegative(parts[10]);
+            var setNumber = NonNegative(parts[11]);
+            var goals = parts[12].Length == 0
+                ? []
+                : Array.ConvertAll(parts[12].Split(','), g => long.Parse(g, NumberStyles.None, CultureInfo.InvariantCulture));
+            var session = loaded.Session;
+            ClassicGame.ReadBoard(parts[13], session.Board);
+            var (pieces, used) = ClassicGame.ReadPieces(parts[14], library, session.Tray.SlotCount, allowUsed: true);
+            var (upcoming, _) = ClassicGame.ReadPieces(parts[15], library, session.Tray.SlotCount, allowUsed: false);
+            if (Array.TrueForAll(used, u => u))
+            {
+                throw new FormatException("a tray with every slot used");
+            }
+
+            session.Tray.Restore(pieces, used, upcoming, setNumber);
+            session.Score.Restore(score, comboState, false);
+            session.RestoreProgress(state == AdventureState.Failed, revives);
+            loaded.Adventure.RestoreAttempt(pieceState, state, goals);
+            game = loaded;
+            error = string.Empty;
+            return true;
+        }
+        catch (Exception exception) when (exception is FormatException or OverflowException or ArgumentException or KeyNotFoundException or InvalidOperationException)
+        {
+            error = exception.Message;
+            return false;
+        }
+    }
+
+    private static int NonNegative(string text) => int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
+
+    private static bool Flag(string text) => text switch
+    {
+        "0" => false,
+        "1" => true,
+        _ => throw new FormatException("flag"),
+    };
+
+    private static string Inv(long value) => value.ToString(CultureInfo.InvariantCulture);
+
+    private static string Inv(ulong value) => value.ToString(CultureInfo.InvariantCulture);
+}
