@@ -56,10 +56,19 @@ internal sealed class PlayerRequest<TDto> : IPlayerRequest
         var options = context.RequestServices.GetRequiredService<GameServerOptions>();
         var verifier = context.RequestServices.GetRequiredService<RequestVerifier>();
         var address = ClientAddress.PartitionKey(context.Connection.RemoteIpAddress);
-        if (context.GetEndpoint()?.Metadata.GetMetadata<PlayerLimit>() is { } limit
-            && !context.RequestServices.GetRequiredService<IRequestLimits>().TryAcquireAddress(limit.Kind, address, verifier.NowMs))
+        if (context.GetEndpoint()?.Metadata.GetMetadata<PlayerLimit>() is { } limit)
         {
-            return new PlayerRequest<TDto>(ApiResults.Error(StatusCodes.Status429TooManyRequests, limit.Message));
+            try
+            {
+                if (!await context.RequestServices.GetRequiredService<IRequestLimits>().TryAcquireAddressAsync(limit.Kind, address, verifier.NowMs))
+                {
+                    return new PlayerRequest<TDto>(ApiResults.Error(StatusCodes.Status429TooManyRequests, limit.Message));
+                }
+            }
+            catch (Storage.StoreUnavailableException)
+            {
+                return new PlayerRequest<TDto>(ApiResults.Unavailable());
+            }
         }
 
         var (body, refusal) = await JsonBody.ReadAsync(context.Request, TDto.Contract, TDto.MaxBodyBytes(options));

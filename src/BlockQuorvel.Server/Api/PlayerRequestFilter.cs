@@ -37,9 +37,16 @@ internal sealed class PlayerRequestFilter(RequestVerifier verifier, IRequestLimi
 
         if (context.HttpContext.GetEndpoint()?.Metadata.GetMetadata<PlayerLimit>() is { } limit)
         {
-            if (!limits.TryAcquire(limit.Kind, request.Player, verifier.NowMs))
+            try
             {
-                return ApiResults.Error(StatusCodes.Status429TooManyRequests, limit.Message);
+                if (!await limits.TryAcquireAsync(limit.Kind, request.Player, verifier.NowMs))
+                {
+                    return ApiResults.Error(StatusCodes.Status429TooManyRequests, limit.Message);
+                }
+            }
+            catch (Storage.StoreUnavailableException)
+            {
+                return ApiResults.Unavailable();
             }
         }
 

@@ -29,14 +29,14 @@ internal sealed class RequestLimits : IRequestLimits
         _restoresTotal = new WindowRateLimiter<bool>(options.RestoreAttemptsPerMinuteTotal, minute);
     }
 
-    public bool TryAcquireRestore(long nowMs) => _restoresTotal.TryAcquire(true, nowMs);
+    public ValueTask<bool> TryAcquireRestoreAsync(long nowMs) => ValueTask.FromResult(_restoresTotal.TryAcquire(true, nowMs));
 
-    public bool TryAcquireAddress(PlayerLimitKind kind, string address, long nowMs) =>
-        (kind == PlayerLimitKind.Submissions ? _addressSubmissions : _addressBackups).TryAcquire(address, nowMs);
+    public ValueTask<bool> TryAcquireAddressAsync(PlayerLimitKind kind, string address, long nowMs) =>
+        ValueTask.FromResult((kind == PlayerLimitKind.Submissions ? _addressSubmissions : _addressBackups).TryAcquire(address, nowMs));
 
-    public bool TryAcquire(PlayerLimitKind kind, UInt128 player, long nowMs)
+    public ValueTask<bool> TryAcquireAsync(PlayerLimitKind kind, UInt128 player, long nowMs)
     {
         var (perPlayer, total) = kind == PlayerLimitKind.Submissions ? (_submissions, _totalSubmissions) : (_backups, _totalBackups);
-        return perPlayer.TryAcquire(player, nowMs) && total.TryAcquire(true, nowMs);
+        return ValueTask.FromResult(perPlayer.TryAcquire(player, nowMs) && total.TryAcquire(true, nowMs));
     }
 }
