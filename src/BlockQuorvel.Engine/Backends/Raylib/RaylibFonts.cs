@@ -225,7 +225,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         return ready;
     }
 
-    // Its own method: a lambda inside GetOutline would make every call allocate the captured variables.
+    // Apart from GetOutline, so that its closure is made only when a build starts (not on every call).
     private static Task<OutlinePixels> StartBuild(Loaded f, int ox, int oy) => Task.Run(() => BuildOutline(f, ox, oy));
 
     internal sealed record OutlinePixels(byte[] Pixels, Rectangle[] Cells, int MarginX, int MarginY, int Width, int Height, int Half);
