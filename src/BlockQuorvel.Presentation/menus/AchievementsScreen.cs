@@ -475,10 +475,6 @@ public sealed class AchievementsScreen : AppScreen
         }
 
         Toast?.Invoke(Loc.T(CosmeticShop.RefusalMessage(item.CoinPrice, wallet.Coins)));
-        if (IsShown && !_showAchievements)
-        {
-            BuildCollection();
-        }
     }
 
     /// <summary>Puts an owned item in use (a theme through the root), then rebuilds the collection.</summary>
