@@ -27,6 +27,7 @@ public sealed class AdventureLevelScreen : AppScreen
     private GameOverScreen _failed = null!;
     private PlayKeyboard _keyboard = null!;
     private AdventureGameStore _games = null!;
+    private BackgroundCommit? _commit;
     private AdventureGame? _game;
     private AdventureGame? _stored;
     private FeedbackDispatcher? _dispatcher;
@@ -107,7 +108,8 @@ public sealed class AdventureLevelScreen : AppScreen
         _keyboard = Root.AddComponent<PlayKeyboard>();
         _keyboard.Bind(_playfield, _powerUps);
 
-        _games = new AdventureGameStore(services.Store);
+        _commit = new BackgroundCommit(services.Store);
+        _games = new AdventureGameStore(services.Store, _commit.Request);
         _stored = _games.Load(services.Levels, services.Shapes, out var warning);
         if (warning is not null)
         {
@@ -171,6 +173,9 @@ public sealed class AdventureLevelScreen : AppScreen
         adventure.LevelFailed += HandleLevelFailed;
         _dispatcher = new FeedbackDispatcher(game.Session, Services.Feedback);
 
+        CrashReports.Trace.BeginGame(
+            (daily ? "daily level " : "level ") + game.Level.Number.ToString(CultureInfo.InvariantCulture) + (resumed ? " (continued)" : string.Empty),
+            game.Level.Seed);
         _playfield.Bind(game.Session, Services.CreateDragSettings());
         _hud.SetLevel(game.Level);
         _hud.SetScore(0);
@@ -234,6 +239,7 @@ public sealed class AdventureLevelScreen : AppScreen
     protected override void OnDestroy()
     {
         Detach();
+        _commit?.Dispose();
         if (_chapterPicture is not null && !_chapterPicture.Node.IsDestroyed)
         {
             _chapterPicture.Node.Destroy();
@@ -483,7 +489,11 @@ public sealed class AdventureLevelScreen : AppScreen
         });
     }
 
-    private void Trace(string line) => Options.Trace?.WriteLine(line);
+    private void Trace(string line)
+    {
+        CrashReports.Trace.Add(line);
+        Options.Trace?.WriteLine(line);
+    }
 
     /// <summary>The goal progress as the tool prints it: current/target for each goal, comma-separated.</summary>
     public static string GoalsText(GoalTracker goals)
