@@ -193,6 +193,7 @@ public sealed partial class BlockQuorvelApp : Component
         var feedback = new AudioHapticFeedback(_audio.Sounds!, new DeviceHaptics(), () => Services.Settings);
         Services.Feedback.Target = feedback;
         _audio.Music!.SetEnabled(Services.Settings.MusicEnabled);
+        WireComfortAudio();
         var services = Services;
         Node.Listen<Action<GameSettings>>(h => services.SettingsChanged += h, h => services.SettingsChanged -= h, s => _audio?.Music?.SetEnabled(s.MusicEnabled));
     }
