@@ -3,20 +3,21 @@ using BlockQuorvel.Gameplay;
 
 namespace BlockQuorvel.Presentation;
 
-// The comfort settings' wiring: the volumes reach the players at once, and a minimised window is silent until
-// it comes back, the music then going on where it was.
+// The comfort settings' wiring: reduced motion and the volumes apply at once, and a minimised window is silent
+// until it comes back, the music then going on where it was.
 public sealed partial class BlockQuorvelApp
 {
-    private void WireComfortAudio()
+    private void WireComfort()
     {
         var services = Services;
-        ApplyComfortAudio(services.Comfort);
-        Node.Listen<Action<ComfortSettings>>(h => services.ComfortChanged += h, h => services.ComfortChanged -= h, ApplyComfortAudio);
+        ApplyComfort(services.Comfort);
+        Node.Listen<Action<ComfortSettings>>(h => services.ComfortChanged += h, h => services.ComfortChanged -= h, ApplyComfort);
         Node.Listen<Action<bool>>(h => Host.ApplicationPaused += h, h => Host.ApplicationPaused -= h, SuspendAudio);
     }
 
-    private void ApplyComfortAudio(ComfortSettings comfort)
+    private void ApplyComfort(ComfortSettings comfort)
     {
+        Motion.SetReduced(Host, comfort.ReduceMotion);
         if (_audio?.Music is { } music)
         {
             music.VolumeScale = comfort.MusicVolume;

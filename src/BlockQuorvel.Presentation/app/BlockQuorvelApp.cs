@@ -132,6 +132,7 @@ public sealed partial class BlockQuorvelApp : Component
         SpriteFactory.CurrentSkin = Services.Progression.Cosmetics.SelectedSkin;
         ApplyTheme(config.ThemeOverride ?? ResolveThemeId());
         SetUpAudio(config.WithAudio);
+        WireComfort();
 
         var progression = Services.Progression;
         Node.Listen<Action<IReadOnlyList<MedalDefinition>>>(h => progression.AchievementsUnlocked += h, h => progression.AchievementsUnlocked -= h, HandleAchievementsUnlocked);
@@ -193,7 +194,6 @@ public sealed partial class BlockQuorvelApp : Component
         var feedback = new AudioHapticFeedback(_audio.Sounds!, new DeviceHaptics(), () => Services.Settings);
         Services.Feedback.Target = feedback;
         _audio.Music!.SetEnabled(Services.Settings.MusicEnabled);
-        WireComfortAudio();
         var services = Services;
         Node.Listen<Action<GameSettings>>(h => services.SettingsChanged += h, h => services.SettingsChanged -= h, s => _audio?.Music?.SetEnabled(s.MusicEnabled));
     }

@@ -45,6 +45,8 @@ public sealed class SettingsWindow : PopupWindow
     private SwitchRow _sound = null!;
     private SwitchRow _music = null!;
     private SwitchRow _vibration = null!;
+    private SwitchRow _reduceMotion = null!;
+    private Node _comfortCard = null!;
     private Slider _offset = null!;
     private Slider _effectsVolume = null!;
     private Slider _musicVolume = null!;
@@ -83,6 +85,9 @@ public sealed class SettingsWindow : PopupWindow
 
     /// <summary>The music switch.</summary>
     public SwitchRow Music => _music;
+
+    /// <summary>The "Reduce Motion" switch.</summary>
+    public SwitchRow ReduceMotion => _reduceMotion;
 
     /// <summary>The vibration switch.</summary>
     public SwitchRow Vibration => _vibration;
@@ -142,6 +147,10 @@ public sealed class SettingsWindow : PopupWindow
         // A volume is stored as the slider moves and made durable when the window closes.
         Closed += () => _services.Progress.Flush();
         _vibration = CreateSwitch(audio.Content, "Vibration", 2, () => Apply(_services.Settings.WithVibration(!_services.Settings.VibrationEnabled)));
+
+        var comfort = Card("Comfort", 146);
+        _comfortCard = comfort.Root;
+        _reduceMotion = CreateSwitch(comfort.Content, "Reduce Motion", 0, () => ApplyComfort(_services.Comfort with { ReduceMotion = !_services.Comfort.ReduceMotion }));
 
         var controls = Card("Controls", 210);
         _controlsCard = controls.Root;
@@ -209,11 +218,19 @@ public sealed class SettingsWindow : PopupWindow
         SetSwitch(_sound, settings.SoundEnabled);
         SetSwitch(_music, settings.MusicEnabled);
         SetSwitch(_vibration, settings.VibrationEnabled);
+        SetSwitch(_reduceMotion, _services.Comfort.ReduceMotion);
         _effectsVolume.SetValueWithoutNotify(_services.Comfort.EffectsVolume);
         _musicVolume.SetValueWithoutNotify(_services.Comfort.MusicVolume);
         _offset.SetValueWithoutNotify(settings.FingerOffsetCells);
         _offsetValue.Text = settings.FingerOffsetCells.ToString("0.00", CultureInfo.InvariantCulture);
         _nameValue.Text = _services.Profile.Name;
+    }
+
+    /// <summary>Stores, flushes and announces new comfort settings, then shows them.</summary>
+    public void ApplyComfort(ComfortSettings comfort)
+    {
+        _services.UpdateComfort(comfort);
+        Refresh();
     }
 
     /// <summary>Stores, flushes and announces new settings, then shows them.</summary>
@@ -272,7 +289,7 @@ public sealed class SettingsWindow : PopupWindow
                 yield break;
             }
 
-            float t = Math.Clamp(Ease.OutBack(elapsed / KnobSeconds), 0f, 1f);
+            float t = Math.Clamp(Motion.OutBack(Host, elapsed / KnobSeconds), 0f, 1f);
             knob.AnchoredPosition = new Vector2(start + (target - start) * t, 0f);
         }
     }
@@ -285,7 +302,7 @@ public sealed class SettingsWindow : PopupWindow
     {
         float y = 0f;
         bool first = true;
-        foreach (var row in (ReadOnlySpan<Node>)[_audioCard, _controlsCard, _buttonRow, _gameRow, _helpRow, _linkRow])
+        foreach (var row in (ReadOnlySpan<Node>)[_audioCard, _comfortCard, _controlsCard, _buttonRow, _gameRow, _helpRow, _linkRow])
         {
             if (!row.ActiveSelf)
             {
