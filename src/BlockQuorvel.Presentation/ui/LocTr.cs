@@ -78,6 +78,8 @@ public static class LocTr
         E("Sound Effects", "Ses Efektleri"),
         E("Music", "Müzik"),
         E("Vibration", "Titreşim"),
+        E("Reduce Motion", "Hareketi Azalt"),
+        E("Shapes on Blocks", "Bloklarda Şekiller"),
         E("Finger Offset", "Parmak Mesafesi"),
         E("THEMES", "TEMALAR"),
         E("NAME", "İSİM"),
