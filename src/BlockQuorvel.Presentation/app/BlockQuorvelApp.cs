@@ -133,6 +133,7 @@ public sealed partial class BlockQuorvelApp : Component
         SpriteFactory.CurrentSkin = Services.Progression.Cosmetics.SelectedSkin;
         ApplyTheme(config.ThemeOverride ?? ResolveThemeId());
         SetUpAudio(config.WithAudio);
+        WireComfort();
 
         var progression = Services.Progression;
         Node.Listen<Action<IReadOnlyList<MedalDefinition>>>(h => progression.AchievementsUnlocked += h, h => progression.AchievementsUnlocked -= h, HandleAchievementsUnlocked);

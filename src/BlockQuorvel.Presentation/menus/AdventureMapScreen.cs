@@ -71,6 +71,7 @@ public sealed class AdventureMapScreen : AppScreen
     private int _levelCount;
     private int _chapterCount;
     private float _pulse;
+    private OverlayWindows? _windows;
     private string[] _levelNames = [];
     private string[] _chapterCaptions = [];
     private string[] _chapterNames = [];
@@ -375,7 +376,7 @@ public sealed class AdventureMapScreen : AppScreen
     protected override void Update()
     {
         _pulse += Host.Time.RealDelta * 3f;
-        var scale = 1f + (0.05f * MathF.Sin(_pulse));
+        var scale = Motion.IsReduced(Host) ? 1f : 1f + (0.05f * MathF.Sin(_pulse));
         _ring.Node.Scale = new Vector2(scale, scale);
         HandleKeys();
         BindVisible();
@@ -383,7 +384,7 @@ public sealed class AdventureMapScreen : AppScreen
 
     private void HandleKeys()
     {
-        if (!IsShown || IsWindowOpen())
+        if (!IsShown || (_windows ??= new OverlayWindows(Root)).AnyOpen())
         {
             return;
         }
@@ -404,27 +405,6 @@ public sealed class AdventureMapScreen : AppScreen
                 PlayRequested?.Invoke(_model.SelectedLevel);
             }
         }
-    }
-
-    // A window open over the screen keeps the keys for itself.
-    private bool IsWindowOpen()
-    {
-        var overlay = Root.Parent?.Parent?.Parent?.Find("OverlayLayer");
-        if (overlay is null)
-        {
-            return false;
-        }
-
-        for (var i = 0; i < overlay.ChildCount; i++)
-        {
-            var child = overlay.GetChild(i);
-            if (child.ActiveSelf && child.GetComponent<PopupWindow>() is not null)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     // ----- the part of the path in view -----

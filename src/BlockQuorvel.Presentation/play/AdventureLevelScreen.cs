@@ -107,6 +107,7 @@ public sealed class AdventureLevelScreen : AppScreen
 
         _keyboard = Root.AddComponent<PlayKeyboard>();
         _keyboard.Bind(_playfield, _powerUps);
+        _keyboard.Blocked = new OverlayWindows(Root).AnyOpen;
 
         _commit = new BackgroundCommit(services.Store);
         _games = new AdventureGameStore(services.Store, _commit.Request);
