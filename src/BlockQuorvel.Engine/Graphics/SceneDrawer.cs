@@ -193,7 +193,15 @@ internal sealed class SceneDrawer
                 }
             }
 
-            int layer = _renderer.BeginLayer(region);
+            // Nothing in the group changed since its layer was drawn (its drawn bounds are still valid): the
+            // previous frame's layer is composited again at the new opacity.
+            if (node.TryGetDrawnBounds(size, out _, out _) && _renderer.TryReuseLayer(node, region, out int kept))
+            {
+                _prepared.Add(new Prepared(node, kept, region, backdrop, _firstPartMatrix, _firstPartSize));
+                continue;
+            }
+
+            int layer = _renderer.BeginLayer(region, node);
             _renderer.PushClip(region);
             DrawNode(node, m, size, region, alpha * g.Alpha, tintAlpha, ownGroupDone: true);
             _renderer.PopClip();

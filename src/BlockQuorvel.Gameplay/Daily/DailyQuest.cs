@@ -29,7 +29,7 @@ public sealed class DailyQuest
 
     public bool IsComplete => Progress >= Target;
 
-    public string Title => string.Format(CultureInfo.InvariantCulture, Template.TitleFormat, Target);
+    public string Title => string.Format(CultureInfo.InvariantCulture, Target == 1 ? Template.SingularFormat ?? Template.TitleFormat : Template.TitleFormat, Target);
 
     /// <summary>Progress as a fraction of the target, 0 to 1.</summary>
     public float Fraction => Target <= 0 ? 1f : Math.Min(1f, (float)Progress / Target);

@@ -41,9 +41,9 @@ public sealed class DailyQuestBoard
     [
         new QuestTemplate("lines_easy", QuestMetric.LinesCleared, "Clear {0} lines", 8, 16, 2, 0),
         new QuestTemplate("pieces_easy", QuestMetric.PiecesPlaced, "Place {0} pieces", 20, 40, 5, 0),
-        new QuestTemplate("games_easy", QuestMetric.ClassicGames, "Play {0} Classic games", 1, 3, 1, 0),
+        new QuestTemplate("games_easy", QuestMetric.ClassicGames, "Play {0} Classic games", 1, 3, 1, 0) { SingularFormat = "Play {0} Classic game" },
         new QuestTemplate("levels_mid", QuestMetric.LevelsCompleted, "Complete {0} Adventure levels", 2, 4, 1, 1),
-        new QuestTemplate("powerups_mid", QuestMetric.PowerUpsUsed, "Use {0} power-ups", 1, 3, 1, 1),
+        new QuestTemplate("powerups_mid", QuestMetric.PowerUpsUsed, "Use {0} power-ups", 1, 3, 1, 1) { SingularFormat = "Use {0} power-up" },
         new QuestTemplate("lines_mid", QuestMetric.LinesCleared, "Clear {0} lines", 30, 50, 5, 1),
         new QuestTemplate("score_hard", QuestMetric.ClassicScore, "Score {0} points in Classic", 3000, 8000, 1000, 2),
         new QuestTemplate("stars_hard", QuestMetric.StarsEarned, "Earn {0} stars", 4, 8, 1, 2),

@@ -23,6 +23,9 @@ public sealed class QuestTemplate
     /// <summary>The title with "{0}" where the target goes.</summary>
     public string TitleFormat { get; }
 
+    /// <summary>The title for a target of one ("Play {0} Classic game"); null when <see cref="TitleFormat"/> reads right for one too.</summary>
+    public string? SingularFormat { get; init; }
+
     public int MinTarget { get; }
 
     public int MaxTarget { get; }

@@ -36,6 +36,7 @@ public sealed partial class BlockQuorvelApp : Component
     private AppCanvas.Refs? _canvas;
     private AppAudio? _audio;
     private bool _rebuildPending;
+    private bool _coinVideoShowing;
 
     /// <summary>The one palette shared by every view; a theme is applied by copying its colours into it.</summary>
     public ThemePalette Palette { get; } = new();
@@ -132,6 +133,7 @@ public sealed partial class BlockQuorvelApp : Component
         SpriteFactory.CurrentSkin = Services.Progression.Cosmetics.SelectedSkin;
         ApplyTheme(config.ThemeOverride ?? ResolveThemeId());
         SetUpAudio(config.WithAudio);
+        WireComfort();
 
         var progression = Services.Progression;
         Node.Listen<Action<IReadOnlyList<MedalDefinition>>>(h => progression.AchievementsUnlocked += h, h => progression.AchievementsUnlocked -= h, HandleAchievementsUnlocked);
@@ -471,6 +473,12 @@ public sealed partial class BlockQuorvelApp : Component
     /// </summary>
     public void HandleCoinsRequested()
     {
+        // A second press while the video is up must neither start another nor open the daily rewards under it.
+        if (_coinVideoShowing)
+        {
+            return;
+        }
+
         var ads = Services.RewardedAds;
         if (!ads.IsReady)
         {
@@ -479,8 +487,10 @@ public sealed partial class BlockQuorvelApp : Component
         }
 
         var services = Services;
+        _coinVideoShowing = true;
         ads.Show(rewarded =>
         {
+            _coinVideoShowing = false;
             if (!rewarded || !ReferenceEquals(services, Services) || Node.IsDestroyed)
             {
                 return;

@@ -390,7 +390,7 @@ public sealed class AdventureMapScreen : AppScreen
     protected override void Update()
     {
         _pulse += Host.Time.RealDelta * 3f;
-        var scale = 1f + (0.05f * MathF.Sin(_pulse));
+        var scale = Motion.IsReduced(Host) ? 1f : 1f + (0.05f * MathF.Sin(_pulse));
         _ring.Node.Scale = new Vector2(scale, scale);
         HandleKeys();
         BindVisible();

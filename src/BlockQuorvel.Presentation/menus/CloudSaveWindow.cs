@@ -89,6 +89,7 @@ public sealed class CloudSaveWindow : PopupWindow
         UiKit.PlaceTop(_input.Node, -150, -520, 540, 120);
         _input.ValueChanged += KeepAlphanumeric;
         _input.Submitted += _ => Restore();
+        BackClosesFrom(_input);
         var restore = ButtonFactory.CreateTextButton("Restore", Body, "RESTORE", UiKit.Blue, Color32.White, 42, Restore);
         UiKit.PlaceTop(restore.Node, 290, -520, 280, 120);
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockQuorvel.Core;
 using BlockQuorvel.Engine;
 using BlockQuorvel.Gameplay;
 
@@ -176,12 +177,11 @@ public sealed class DailyLoginWindow : PopupWindow
         return card.Root;
     }
 
-    /// <summary>The power-up art for a reward (hammer, else shuffle, else bomb), or the gift without it.</summary>
+    /// <summary>The power-up icon for a reward (hammer, else shuffle, else bomb): its art, else the drawn icon.</summary>
     public static Sprite PowerUpIcon(Reward reward)
     {
         ArgumentNullException.ThrowIfNull(reward);
-        string art = reward.Hammers > 0 ? "powerup_hammer" : reward.Shuffles > 0 ? "powerup_shuffle" : "powerup_bomb";
-        return SpriteFactory.Art(art) ?? SpriteFactory.Gift;
+        return SpriteFactory.PowerUp(reward.Hammers > 0 ? PowerUpKind.Hammer : reward.Shuffles > 0 ? PowerUpKind.Shuffle : PowerUpKind.Bomb);
     }
 
     /// <summary>Claims today's gift; a refused claim changes nothing.</summary>

@@ -254,7 +254,7 @@ public sealed class MainMenuScreen : AppScreen
         _coinsText.Node.StretchInset(48, 0, 78, 0);
         var coin = ArtImage("top_coin", _coinPill, SpriteFactory.Coin, GoldColor).Node;
         coin.Place(new Vector2(0f, 0.5f), Centre, Vector2.Zero, new Vector2(96, 96));
-        var plus = ArtImage("top_plus", _coinPill, SpriteFactory.Check, GoldColor).Node;
+        var plus = ArtImage("top_plus", _coinPill, SpriteFactory.Plus, GoldColor).Node;
         plus.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-6, 0), new Vector2(66, 66));
 
         var settings = ArtImage("top_settings", _topBar, SpriteFactory.Gear, Color32.White);
@@ -313,8 +313,17 @@ public sealed class MainMenuScreen : AppScreen
         while (true)
         {
             float t = (float)(Host.Time.RealElapsed - start);
+            // With reduced motion the cubes rest where they belong.
+            bool still = Motion.IsReduced(Host);
             foreach (var cube in _cubes)
             {
+                if (still)
+                {
+                    cube.Rect.AnchoredPosition = cube.Home;
+                    cube.Rect.Rotation = 0f;
+                    continue;
+                }
+
                 cube.Rect.AnchoredPosition = cube.Home + new Vector2(0, 10f * MathF.Sin((1.1f * t) + cube.Phase));
                 cube.Rect.Rotation = 3f * MathF.Sin((0.6f * t) + (0.5f * cube.Phase));
             }

@@ -46,6 +46,7 @@ public sealed class NameEditWindow : PopupWindow
         _input = CreateField(Body, 760, PlayerProfile.MaxNameLength, "Enter a name", 52, 46);
         UiKit.PlaceTop(_input.Node, 0, -90, 760, 120);
         _input.Submitted += _ => Save();
+        BackClosesFrom(_input);
 
         _hint = TextFactory.Create("Hint", Body, string.Empty, 30, UiKit.Muted);
         UiKit.PlaceTop(_hint.Node, 0, -230, 820, 50);

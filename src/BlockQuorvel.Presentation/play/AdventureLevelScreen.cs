@@ -183,6 +183,9 @@ public sealed class AdventureLevelScreen : AppScreen
         adventure.LevelFailed += HandleLevelFailed;
         _dispatcher = new FeedbackDispatcher(game.Session, Services.Feedback);
 
+        CrashReports.Trace.BeginGame(
+            (daily ? "daily level " : "level ") + game.Level.Number.ToString(CultureInfo.InvariantCulture) + (resumed ? " (continued)" : string.Empty),
+            game.Level.Seed);
         _playfield.Bind(game.Session, Services.CreateDragSettings());
         _hud.SetLevel(game.Level);
         _hud.SetScore(0);
@@ -496,7 +499,11 @@ public sealed class AdventureLevelScreen : AppScreen
         });
     }
 
-    private void Trace(string line) => Options.Trace?.WriteLine(line);
+    private void Trace(string line)
+    {
+        CrashReports.Trace.Add(line);
+        Options.Trace?.WriteLine(line);
+    }
 
     /// <summary>The goal progress as the tool prints it: current/target for each goal, comma-separated.</summary>
     public static string GoalsText(GoalTracker goals)

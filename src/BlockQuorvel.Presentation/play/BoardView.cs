@@ -260,7 +260,11 @@ public sealed class BoardView : Component
         var lines = clear.ClearedRows.Count + clear.ClearedColumns.Count;
         if (lines >= 2)
         {
-            StartRoutine(Shake(ShakeAmplitude(lines)));
+            if (!Motion.IsReduced(Host))
+            {
+                StartRoutine(Shake(ShakeAmplitude(lines)));
+            }
+
             StartRoutine(Praise(lines));
         }
 
@@ -305,7 +309,12 @@ public sealed class BoardView : Component
             images[i] = image;
         }
 
-        var total = ClearDuration + (ClearStaggerPerCell * images.Length);
+        // Reduced motion: a shorter, softer flash that does not swell.
+        var calm = Motion.IsReduced(Host);
+        var length = calm ? ClearDuration * Motion.FlashLengthShare : ClearDuration;
+        var stagger = calm ? ClearStaggerPerCell * Motion.FlashLengthShare : ClearStaggerPerCell;
+        var peak = calm ? Motion.FlashPeakAlpha : 1f;
+        var total = length + (stagger * images.Length);
         var elapsed = 0f;
         try
         {
@@ -313,10 +322,10 @@ public sealed class BoardView : Component
             {
                 for (var i = 0; i < images.Length; i++)
                 {
-                    var a = Math.Clamp((elapsed - (ClearStaggerPerCell * i)) / ClearDuration, 0f, 1f);
-                    var scale = FlashScale(a);
+                    var a = Math.Clamp((elapsed - (stagger * i)) / length, 0f, 1f);
+                    var scale = calm ? 1f : FlashScale(a);
                     images[i].Node.Scale = new Vector2(scale, scale);
-                    images[i].Color = color.WithAlpha(Color32.ToByte(1f - (a * a)));
+                    images[i].Color = color.WithAlpha(Color32.ToByte(peak * (1f - (a * a))));
                 }
 
                 if (elapsed >= total)
@@ -358,9 +367,10 @@ public sealed class BoardView : Component
             while (true)
             {
                 var t = Math.Clamp(elapsed / duration, 0f, 1f);
+                var grow = Motion.IsReduced(Host) ? 0f : 0.8f * t;
                 foreach (var image in images)
                 {
-                    image.Node.Scale = new Vector2(1f + (0.8f * t), 1f + (0.8f * t));
+                    image.Node.Scale = new Vector2(1f + grow, 1f + grow);
                     image.Color = color.WithAlpha(Color32.ToByte((color.A / 255f) * (1f - t)));
                 }
 
@@ -420,9 +430,10 @@ public sealed class BoardView : Component
             while (elapsed < PraiseDuration)
             {
                 var t = elapsed / PraiseDuration;
-                var scale = t < 0.2f ? 0.4f + (0.75f * t / 0.2f) : 1.15f - (0.15f * (t - 0.2f) / 0.8f);
+                var still = Motion.IsReduced(Host);
+                var scale = still ? 1f : t < 0.2f ? 0.4f + (0.75f * t / 0.2f) : 1.15f - (0.15f * (t - 0.2f) / 0.8f);
                 label.Node.Scale = new Vector2(scale, scale);
-                label.Node.AnchoredPosition = center + new Vector2(0f, 60f * t);
+                label.Node.AnchoredPosition = center + new Vector2(0f, still ? 0f : 60f * t);
                 var alpha = t < 0.65f ? 1f : 1f - ((t - 0.65f) / 0.35f);
                 label.Color = praise.Color.WithAlpha(Color32.ToByte(alpha));
                 yield return null;

@@ -33,6 +33,7 @@ public static class IconShapes
         new("Back", BackArrow),
         new("Lock", Lock),
         new("Check", Check),
+        new("Plus", Plus),
         new("Clipboard", Clipboard),
         new("Podium", Podium),
         new("Medal", Medal),
@@ -120,6 +121,10 @@ public static class IconShapes
     /// <summary>A tick.</summary>
     public static bool Check(double x, double y) =>
         Capsule(x, y, 0.20, 0.50, 0.42, 0.28, 0.075) || Capsule(x, y, 0.42, 0.28, 0.82, 0.72, 0.075);
+
+    /// <summary>A plus sign of two rounded bars.</summary>
+    public static bool Plus(double x, double y) =>
+        Capsule(x, y, 0.5, 0.2, 0.5, 0.8, 0.09) || Capsule(x, y, 0.2, 0.5, 0.8, 0.5, 0.09);
 
     /// <summary>A clipboard with three lines.</summary>
     public static bool Clipboard(double x, double y) =>

@@ -253,6 +253,22 @@ public class PopupWindow : Component, IBackHandler
         return true;
     }
 
+    /// <summary>
+    /// Makes the back key close the window while <paramref name="field"/> has the keyboard too: a focused field
+    /// takes that key for itself (it only loses the focus), so one press would otherwise seem to do nothing.
+    /// </summary>
+    protected void BackClosesFrom(InputField field)
+    {
+        ArgumentNullException.ThrowIfNull(field);
+        field.EditEnded += _ =>
+        {
+            if (IsOpen && (Host.Input.WasPressed(Key.Escape) || Host.Input.WasPressed(Key.Back)))
+            {
+                HandleBack();
+            }
+        };
+    }
+
     /// <summary>Called by <see cref="Open"/> before the window is fitted and animated.</summary>
     protected virtual void OnOpening()
     {

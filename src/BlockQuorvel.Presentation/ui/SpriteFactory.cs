@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockQuorvel.Core;
 using BlockQuorvel.Engine;
 
 namespace BlockQuorvel.Presentation;
@@ -108,6 +109,18 @@ public static class SpriteFactory
 
     /// <summary>A tick (art "icon_check" when present).</summary>
     public static Sprite Check => Art("icon_check") ?? Icon("Check", IconShapes.Check);
+
+    /// <summary>A plus sign (the "get more" mark of the coin counter).</summary>
+    public static Sprite Plus => Icon("Plus", IconShapes.Plus);
+
+    /// <summary>A power-up's art image, else its drawn icon.</summary>
+    public static Sprite PowerUp(PowerUpKind kind) =>
+        Art("powerup_" + kind.ToString().ToLowerInvariant()) ?? kind switch
+        {
+            PowerUpKind.Hammer => Hammer,
+            PowerUpKind.Shuffle => Shuffle,
+            _ => Bomb,
+        };
 
     /// <summary>A clipboard.</summary>
     public static Sprite Clipboard => Icon("Clipboard", IconShapes.Clipboard);

@@ -83,10 +83,10 @@ public static class SpriteImages
             {
                 double x = j + 0.5, y = i + 0.5;
                 double grey = 0.7 + 0.3 * v;
-                if (v > 0.58 && v < 0.9 && x > 24 && x < 104)
-                {
-                    grey = Math.Min(1, grey + 0.1);
-                }
+                // The highlight is a soft capsule whose round ends lie in the end caps, so a stretched pill keeps
+                // a rounded highlight instead of a hard-cornered band.
+                double glow = Math.Clamp(10.5 - Distance(x, y, Math.Clamp(x, 30, 98), 47.5), 0, 1);
+                grey = Math.Min(1, grey + 0.1 * glow);
 
                 if (v < 0.1)
                 {

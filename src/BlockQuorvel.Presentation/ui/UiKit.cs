@@ -229,8 +229,8 @@ public static class UiKit
             int count = reward.PowerUpCount(kind);
             if (count > 0)
             {
-                var art = SpriteFactory.Art("powerup_" + kind.ToString().ToLowerInvariant());
-                chips.Add(new ChipSpec(art ?? SpriteFactory.Gift, Color32.White, "x" + count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                var icon = SpriteFactory.PowerUp(kind);
+                chips.Add(new ChipSpec(icon, SpriteFactory.IsArt(icon) ? Color32.White : Gold, "x" + count.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             }
         }
 

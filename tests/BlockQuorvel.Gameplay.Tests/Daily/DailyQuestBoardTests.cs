@@ -48,6 +48,18 @@ public sealed class DailyQuestBoardTests
         Assert.Equal(Reward.OfPowerUp(hard, 2, 200), quests[2].Reward);
     }
 
+    [Theory]
+    [InlineData("games_easy", 1, "Play 1 Classic game")]
+    [InlineData("games_easy", 3, "Play 3 Classic games")]
+    [InlineData("powerups_mid", 1, "Use 1 power-up")]
+    [InlineData("powerups_mid", 2, "Use 2 power-ups")]
+    [InlineData("lines_easy", 8, "Clear 8 lines")]
+    public void Titles_agree_with_their_target(string template, int target, string title)
+    {
+        var kind = DailyQuestBoard.Templates.Single(t => t.Id == template);
+        Assert.Equal(title, new DailyQuest(0, kind, target, Reward.None).Title);
+    }
+
     [Fact]
     public void Progress_caps_at_the_target_and_is_stored()
     {

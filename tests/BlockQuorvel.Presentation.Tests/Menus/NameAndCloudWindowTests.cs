@@ -82,6 +82,27 @@ public sealed class NameAndCloudWindowTests
         Assert.Equal("abcdefghijklmnop", window.Input.Text);
     }
 
+    [Theory]
+    [InlineData(Key.Escape)]
+    [InlineData(Key.Back)]
+    public void Name_OneBackPressClosesTheWindowWhileTheFieldHasTheKeyboard(Key key)
+    {
+        var (ui, profile, window) = NameWindow();
+        using var _ = ui;
+        profile.SetName("Old");
+        window.Open();
+        ui.Host.StepSeconds(0.5);
+        Assert.True(window.Input.IsFocused);
+        ui.Host.Headless!.Type("New");
+        ui.Host.Step();
+        ui.Host.Headless.PressKey(key);
+        ui.Host.Step();
+        ui.Host.StepSeconds(0.5);
+
+        Assert.False(window.IsOpen);
+        Assert.Equal("Old", profile.Name); // back cancels, it does not save
+    }
+
     private sealed class CloudApp : IDisposable
     {
         public CloudApp()

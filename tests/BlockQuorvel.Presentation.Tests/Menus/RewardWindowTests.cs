@@ -161,13 +161,31 @@ public sealed class RewardWindowTests
     }
 
     [Fact]
-    public void DailyLogin_APowerUpDayWithoutArtShowsAGoldenGift()
+    public void DailyLogin_BackClosesTheWindowOnceTheCollectedRewardHasGone()
+    {
+        using var app = new AppHarness(loginGiftWaiting: true);
+        var window = app.App.DailyLoginWindow!;
+        app.StepUntil(() => window.IsOpen, 2, "the new player's daily rewards");
+        app.StepSeconds(0.6);
+        app.ClickNode(window.ClaimButton.Node);
+        Collect(app);
+        app.StepSeconds(0.5);
+
+        var overlay = app.App.RewardPopup!.Node.Parent!;
+        var dbg = string.Join("; ", overlay.Children.Select(c => c.Name + ":" + c.ActiveSelf + ":" + string.Join(",", c.Components.Select(k => k.GetType().Name))));
+        app.App.HandleBack();
+        app.StepSeconds(0.6);
+        Assert.False(window.IsOpen, dbg);
+    }
+
+    [Fact]
+    public void DailyLogin_APowerUpDayWithoutArtShowsItsPowerUp()
     {
         using var app = new AppHarness();
         var window = app.App.DailyLoginWindow!;
         window.Open();
         var icon = window.Grid.FindPath("Day2/Icon")!.GetComponent<Image>()!; // 50 points and a hammer
-        Assert.Equal(("QV_Gift", UiKit.Gold), (icon.Sprite!.Name, icon.Color));
+        Assert.Equal(("QV_Hammer", UiKit.Gold), (icon.Sprite!.Name, icon.Color));
         var coin = window.Grid.FindPath("Day1/Icon")!.GetComponent<Image>()!;
         Assert.Equal("QV_Coin", coin.Sprite!.Name);
         Assert.Equal(2, window.Grid.FindPath("Day2/Rewards")!.ChildCount); // the points line and the power-up line

@@ -44,6 +44,8 @@ public sealed class IconShapesTests
         { "Back", 0.30, 0.50, true, "the chevron's point" },
         { "Back", 0.6, 0.5, false, "inside the chevron" },
         { "Check", 0.42, 0.28, true, "the tick's corner" },
+        { "Plus", 0.5, 0.5, true, "the crossing" },
+        { "Plus", 0.3, 0.3, false, "between the bars" },
         { "Podium", 0.5, 0.82, true, "the head" },
         { "Podium", 0.75, 0.45, false, "above the lowest block" },
         { "Crown", 0.5, 0.87, true, "the middle jewel" },
@@ -66,9 +68,9 @@ public sealed class IconShapesTests
     }
 
     [Fact]
-    public void All_HasTwentyOneDistinctIcons()
+    public void All_HasTwentyTwoDistinctIcons()
     {
-        Assert.Equal(21, IconShapes.All.Select(p => p.Key).Distinct().Count());
+        Assert.Equal(22, IconShapes.All.Select(p => p.Key).Distinct().Count());
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using BlockQuorvel.Core;
 using BlockQuorvel.Engine;
 using BlockQuorvel.Gameplay;
 using BlockQuorvel.Presentation.Tests.App;
@@ -152,6 +153,10 @@ public sealed class WidgetFactoryTests
 
         var full = UiKit.ChipsOf(new Reward(10, 1, 2, 3, "gold"));
         Assert.Equal(new[] { "+10", "x1", "x2", "x3", "Gold Frame" }, full.Select(c => c.Text));
+
+        // Each power-up chip says which power-up it is, with or without art.
+        Assert.DoesNotContain(full.Skip(1).Take(3), c => c.Icon == SpriteFactory.Gift);
+        Assert.Equal(3, full.Skip(1).Take(3).Select(c => c.Icon).Distinct().Count());
     }
 
     [Fact]
