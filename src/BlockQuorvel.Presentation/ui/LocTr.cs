@@ -214,6 +214,8 @@ public static class LocTr
         E("Sunset", "Gün Batımı"),
         E("Nature", "Doğa"),
         E("Ice", "Buz"),
+        E("High Contrast", "Yüksek Kontrast"),
+        E("Always free", "Her zaman ücretsiz"),
         E("Glossy", "Parlak"),
         E("Default blocks", "Varsayılan bloklar"),
         E("Candy", "Şeker"),
