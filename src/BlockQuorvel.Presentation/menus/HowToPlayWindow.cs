@@ -272,7 +272,8 @@ public sealed class HowToPlayWindow : PopupWindow
             ShowSymbol(block, ColorOf(5));
         }
 
-        var hand = UiFactory.CreateImage("Hand", _stage, Color32.White.WithAlpha(Color32.ToByte(0.85f)), SpriteFactory.Pill);
+        var hand = UiFactory.CreateImage("Hand", _stage, Color32.White.WithAlpha(Color32.ToByte(0.85f)), SpriteFactory.Touch);
+        hand.Type = ImageType.Simple;
         UiKit.PlaceAnchored(hand.Node, new Vector2(0.5f, 1f), UiFactory.Center, 0, 0, 56, 56);
 
         var from = new Vector2(250, -540);

@@ -236,6 +236,8 @@ public static class LocTr
         E("Offline - connect to see the world ranking", "Çevrimdışı - dünya sıralamasını görmek için bağlan"),
         E("{0} players", "{0} oyuncu"),
         E("{0} players  (not synced)", "{0} oyuncu  (eşitlenmedi)"),
+        E("{0} player", "{0} oyuncu"),
+        E("{0} player  (not synced)", "{0} oyuncu  (eşitlenmedi)"),
         E("Be the first on the board!", "Tabloda ilk sen ol!"),
         E("YOUR NAME", "İSMİN"),
         E("Public on the leaderboard. Use a nickname.", "Liderlik tablosunda herkese açık. Takma ad kullan."),

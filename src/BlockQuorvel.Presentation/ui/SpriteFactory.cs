@@ -113,6 +113,9 @@ public static class SpriteFactory
     /// <summary>A plus sign (the "get more" mark of the coin counter).</summary>
     public static Sprite Plus => Icon("Plus", IconShapes.Plus);
 
+    /// <summary>A fingertip's touch (the hand of the tutorial's demos).</summary>
+    public static Sprite Touch => Icon("Touch", IconShapes.Touch);
+
     /// <summary>A power-up's art image, else its drawn icon.</summary>
     public static Sprite PowerUp(PowerUpKind kind) =>
         Art("powerup_" + kind.ToString().ToLowerInvariant()) ?? kind switch
