@@ -141,6 +141,7 @@ public sealed partial class BlockQuorvelApp : Component
         Node.Listen<Action<long>>(h => progression.Wallet.PointsChanged += h, h => progression.Wallet.PointsChanged -= h, OnPointsChanged);
         Services.Leaderboard.Host = Node;
         Host.BackPressed += HandleBack;
+        Host.Updating += HandleGamepadStart;
 
         BuildUi();
         yield return null;
@@ -615,6 +616,35 @@ public sealed partial class BlockQuorvelApp : Component
         }
 
         CurrentScreen?.OnBack();
+    }
+
+    /// <summary>
+    /// The gamepad's Start: opens the settings (the in-game ones on a play screen) when no window is open, and
+    /// closes the settings again when they are the open window.
+    /// </summary>
+    private void HandleGamepadStart()
+    {
+        if (!IsInteractive || !Host.Input.WasPadPressed(PadButton.Start) || _canvas is null)
+        {
+            return;
+        }
+
+        if (SettingsWindow is { IsOpen: true })
+        {
+            HandleBack();
+            return;
+        }
+
+        var overlay = _canvas.OverlayLayer;
+        for (int i = 0; i < overlay.ChildCount; i++)
+        {
+            if (overlay.GetChild(i).GetComponent<PopupWindow>() is { IsOpen: true })
+            {
+                return;
+            }
+        }
+
+        OpenSettings(ReferenceEquals(CurrentScreen, Classic) || ReferenceEquals(CurrentScreen, AdventureLevel));
     }
 
     /// <inheritdoc/>
