@@ -133,6 +133,8 @@ public sealed class AdventureMapScreen : AppScreen
 
     protected override void Build()
     {
+        // The arrow keys and the gamepad's directions move the selection along the path, not the focus.
+        Root.AddComponent<OwnsDirections>();
         _levelCount = Services.Levels.Count;
         _chapterCount = ChapterBook.ChapterCount(_levelCount);
         _levelNames = new string[_levelCount + 1];
