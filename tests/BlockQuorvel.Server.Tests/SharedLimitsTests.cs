@@ -10,13 +10,14 @@ public sealed class SharedLimitsTests
     public async Task Two_servers_on_one_redis_count_requests_together()
     {
         using var redis = RedisProcess.Start();
-        GameServerOptions Limits(GameServerOptions o) => o with { Redis = redis.Connection, SubmissionsPerAddressPerMinute = 3, RestoreAttemptsPerMinuteTotal = 2 };
+        var time = ManualTime.MidMinute();
+        GameServerOptions Limits(GameServerOptions o) => o with { Redis = redis.Connection, SubmissionsPerAddressPerMinute = 3, RestoreAttemptsPerMinuteTotal = 2, Time = time };
         await using var first = await TestServer.StartAsync(Limits);
         await using var second = await TestServer.StartAsync(Limits);
 
         async Task<HttpStatusCode> SubmitAsync(TestServer server)
         {
-            using var response = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), 5));
+            using var response = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), 5, ts: time.NowMs));
             return response.StatusCode;
         }
 

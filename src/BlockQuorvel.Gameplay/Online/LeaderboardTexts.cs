@@ -12,7 +12,8 @@ public static class LeaderboardTexts
     /// <summary>The player count of a successful read, marked when the player's own points could not be sent first.</summary>
     public static string Status(int total, bool synced)
     {
-        string text = Math.Max(0, total).ToString(CultureInfo.InvariantCulture) + " players";
+        int count = Math.Max(0, total);
+        string text = count.ToString(CultureInfo.InvariantCulture) + (count == 1 ? " player" : " players");
         return synced ? text : text + "  (not synced)";
     }
 

@@ -18,6 +18,24 @@ public sealed partial class BlockQuorvelApp
     private void ApplyComfort(ComfortSettings comfort)
     {
         Motion.SetReduced(Host, comfort.ReduceMotion);
+        if (BlockSymbols.IsShown(Host) != comfort.BlockShapes)
+        {
+            // The boards and trays of every play screen show the change at once.
+            BlockSymbols.SetShown(Host, comfort.BlockShapes);
+            foreach (var playfield in Node.GetComponentsInChildren<PlayfieldView>())
+            {
+                if (playfield.Board is not null)
+                {
+                    playfield.RefreshAll();
+                }
+            }
+
+            foreach (var piece in Node.GetComponentsInChildren<PieceView>())
+            {
+                piece.RefreshSymbols();
+            }
+        }
+
         if (_audio?.Music is { } music)
         {
             music.VolumeScale = comfort.MusicVolume;

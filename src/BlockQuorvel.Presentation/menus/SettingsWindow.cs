@@ -46,6 +46,7 @@ public sealed class SettingsWindow : PopupWindow
     private SwitchRow _music = null!;
     private SwitchRow _vibration = null!;
     private SwitchRow _reduceMotion = null!;
+    private SwitchRow _blockShapes = null!;
     private Node _comfortCard = null!;
     private Slider _offset = null!;
     private Slider _effectsVolume = null!;
@@ -85,6 +86,9 @@ public sealed class SettingsWindow : PopupWindow
 
     /// <summary>The music switch.</summary>
     public SwitchRow Music => _music;
+
+    /// <summary>The "Shapes on Blocks" switch.</summary>
+    public SwitchRow BlockShapes => _blockShapes;
 
     /// <summary>The "Reduce Motion" switch.</summary>
     public SwitchRow ReduceMotion => _reduceMotion;
@@ -148,9 +152,10 @@ public sealed class SettingsWindow : PopupWindow
         Closed += () => _services.Progress.Flush();
         _vibration = CreateSwitch(audio.Content, "Vibration", 2, () => Apply(_services.Settings.WithVibration(!_services.Settings.VibrationEnabled)));
 
-        var comfort = Card("Comfort", 146);
+        var comfort = Card("Comfort", 258);
         _comfortCard = comfort.Root;
         _reduceMotion = CreateSwitch(comfort.Content, "Reduce Motion", 0, () => ApplyComfort(_services.Comfort with { ReduceMotion = !_services.Comfort.ReduceMotion }));
+        _blockShapes = CreateSwitch(comfort.Content, "Shapes on Blocks", 1, () => ApplyComfort(_services.Comfort with { BlockShapes = !_services.Comfort.BlockShapes }));
 
         var controls = Card("Controls", 210);
         _controlsCard = controls.Root;
@@ -219,6 +224,7 @@ public sealed class SettingsWindow : PopupWindow
         SetSwitch(_music, settings.MusicEnabled);
         SetSwitch(_vibration, settings.VibrationEnabled);
         SetSwitch(_reduceMotion, _services.Comfort.ReduceMotion);
+        SetSwitch(_blockShapes, _services.Comfort.BlockShapes);
         _effectsVolume.SetValueWithoutNotify(_services.Comfort.EffectsVolume);
         _musicVolume.SetValueWithoutNotify(_services.Comfort.MusicVolume);
         _offset.SetValueWithoutNotify(settings.FingerOffsetCells);

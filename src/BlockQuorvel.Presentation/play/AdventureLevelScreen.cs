@@ -71,8 +71,10 @@ public sealed class AdventureLevelScreen : AppScreen
     public bool HasStoredAttempt(int level = 0, bool daily = false) =>
         _stored is { } s && (level <= 0 || (s.Level.Number == level && s.IsDaily == daily));
 
-    /// <summary>The level of the stored unfinished attempt of a normal level, or 0.</summary>
-    public int StoredLevel => _stored is { IsDaily: false } s ? s.Level.Number : 0;
+    /// <summary>The level of the unfinished attempt at a normal level (stored, or left for the map), or 0.</summary>
+    public int StoredLevel => _stored is { IsDaily: false } s
+        ? s.Level.Number
+        : _game is { IsDaily: false } g && g.Adventure.State == AdventureState.Playing ? g.Level.Number : 0;
 
     protected override void Build()
     {
@@ -149,6 +151,13 @@ public sealed class AdventureLevelScreen : AppScreen
         if (!IsShown)
         {
             Show();
+        }
+
+        // The attempt left for the map (or a window) goes on where it was.
+        if (resume && _game is { } current && current.Level.Number == level && current.IsDaily == daily && current.Adventure.State == AdventureState.Playing)
+        {
+            ShowChapterPicture(ChapterBook.ChapterOfLevel(level));
+            return;
         }
 
         StopAllRoutines();

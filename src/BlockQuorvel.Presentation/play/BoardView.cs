@@ -40,6 +40,7 @@ public sealed class BoardView : Component
     private Image[] _gloss = [];
     private Image[] _frost = [];
     private Image[] _items = [];
+    private Image[] _symbols = [];
     private Node _effects = null!;
     private Vector2 _shakeOffset;
 
@@ -90,6 +91,7 @@ public sealed class BoardView : Component
         _gloss = new Image[count];
         _frost = new Image[count];
         _items = new Image[count];
+        _symbols = new Image[count];
         var size = layout.CellSize;
         for (var row = 0; row < board.Height; row++)
         {
@@ -120,6 +122,7 @@ public sealed class BoardView : Component
                 _gloss[index] = gloss;
                 _frost[index] = frost;
                 _items[index] = item;
+                _symbols[index] = BlockSymbols.Create(tile.Node);
             }
         }
 
@@ -167,6 +170,7 @@ public sealed class BoardView : Component
                     SetActive(_gloss[index], false);
                     SetActive(_frost[index], false);
                     SetActive(_items[index], false);
+                    BlockSymbols.Apply(_symbols[index], 0, false);
                     continue;
                 }
 
@@ -175,6 +179,8 @@ public sealed class BoardView : Component
                 SetActive(_gloss[index], true);
                 ShowFrost(_frost[index], _board.GetDurability(cell));
                 var item = _board.GetItem(cell);
+                // An item's icon takes the middle of its block; the symbol gives way to it.
+                BlockSymbols.Apply(_symbols[index], _board.GetColor(cell), item == CellItem.None);
                 if (item == CellItem.None)
                 {
                     SetActive(_items[index], false);
@@ -205,7 +211,7 @@ public sealed class BoardView : Component
         {
             for (var column = 0; column < _board.Width; column++)
             {
-                TintFilled(new GridCoord(column, rows[i]), color);
+                TintFilled(new GridCoord(column, rows[i]), color, colorId);
             }
         }
 
@@ -214,7 +220,7 @@ public sealed class BoardView : Component
         {
             for (var row = 0; row < _board.Height; row++)
             {
-                TintFilled(new GridCoord(columns[i], row), color);
+                TintFilled(new GridCoord(columns[i], row), color, colorId);
             }
         }
 
@@ -222,7 +228,9 @@ public sealed class BoardView : Component
         var cells = preview.Cells;
         for (var i = 0; i < cells.Count; i++)
         {
-            _tiles[cells[i].Column + (cells[i].Row * _board.Width)].Color = cellColor;
+            var index = cells[i].Column + (cells[i].Row * _board.Width);
+            _tiles[index].Color = cellColor;
+            BlockSymbols.Apply(_symbols[index], colorId);
         }
     }
 
@@ -483,11 +491,14 @@ public sealed class BoardView : Component
         _pool.Push(image);
     }
 
-    private void TintFilled(GridCoord cell, Color32 color)
+    // A completed line shows the piece's colour, and its symbol with it.
+    private void TintFilled(GridCoord cell, Color32 color, int colorId)
     {
         if (!_board.IsCellEmpty(cell))
         {
-            _tiles[cell.Column + (cell.Row * _board.Width)].Color = color;
+            var index = cell.Column + (cell.Row * _board.Width);
+            _tiles[index].Color = color;
+            BlockSymbols.Apply(_symbols[index], colorId, _board.GetItem(cell) == CellItem.None);
         }
     }
 

@@ -264,7 +264,6 @@ public sealed class PlayfieldView : Component
             return;
         }
 
-        var trayScale = _tray.TrayScale;
         for (var i = _returning.Count - 1; i >= 0; i--)
         {
             var node = _returning[i].View.Node;
@@ -273,6 +272,8 @@ public sealed class PlayfieldView : Component
                 _returning.RemoveAt(i);
                 continue;
             }
+
+            var trayScale = _tray.ScaleOf(_returning[i].SlotIndex);
 
             var offset = node.AnchoredPosition;
             var next = new Vector2(

@@ -20,6 +20,11 @@ public sealed class TrayView : Component
 
     public float TrayScale { get; private set; } = 0.5f;
 
+    /// <summary>Room a piece keeps to its slot's edges, as a share of the slot.</summary>
+    public const float SlotFill = 0.84f;
+
+    private float[] _scales = [];
+
     public void Build(BoardLayout layout, ThemePalette palette, int slotCount, float trayScale, Action<TraySlotInput>? configureInput)
     {
         ArgumentNullException.ThrowIfNull(layout);
@@ -30,6 +35,8 @@ public sealed class TrayView : Component
         TrayScale = Math.Clamp(trayScale, 0.3f, 1f);
         _slots = new Node[slotCount];
         _views = new PieceView?[slotCount];
+        _scales = new float[slotCount];
+        Array.Fill(_scales, TrayScale);
         for (var i = 0; i < slotCount; i++)
         {
             var slot = PlayNodes.Image(Node, "Slot_" + i, null, Color32.Clear, raycast: true).Node;
@@ -68,6 +75,29 @@ public sealed class TrayView : Component
     public PieceView? GetView(int slot) => slot >= 0 && slot < _views.Length ? Alive(slot) : null;
 
     public Node GetSlotRect(int slot) => _slots[slot];
+
+    /// <summary>
+    /// The scale a slot's piece rests at: <see cref="TrayScale"/>, or less for a piece that would otherwise run
+    /// past its slot (a five-long line is taller than the tray band).
+    /// </summary>
+    public float ScaleOf(int slot) => slot >= 0 && slot < _scales.Length ? _scales[slot] : TrayScale;
+
+    /// <summary>The largest scale up to <paramref name="trayScale"/> at which a piece of <paramref name="piece"/> size fits <paramref name="slot"/> with <see cref="SlotFill"/> room.</summary>
+    public static float FitScale(float trayScale, Vector2 piece, Vector2 slot)
+    {
+        float scale = trayScale;
+        if (slot.X > 1f && piece.X > 0f)
+        {
+            scale = MathF.Min(scale, SlotFill * slot.X / piece.X);
+        }
+
+        if (slot.Y > 1f && piece.Y > 0f)
+        {
+            scale = MathF.Min(scale, SlotFill * slot.Y / piece.Y);
+        }
+
+        return scale;
+    }
 
     public void ConsumeView(int slot)
     {
@@ -113,9 +143,11 @@ public sealed class TrayView : Component
         node.AnchorMin = PlayNodes.Center;
         node.AnchorMax = PlayNodes.Center;
         node.AnchoredPosition = Vector2.Zero;
-        node.Scale = new Vector2(TrayScale, TrayScale);
         var view = node.AddComponent<PieceView>();
         view.Build(piece, _layout, _palette);
+        float scale = FitScale(TrayScale, new Vector2(view.Size.X, view.Size.Y), _slots[slot].Size);
+        _scales[slot] = scale;
+        node.Scale = new Vector2(scale, scale);
         _views[slot] = view;
     }
 }

@@ -34,6 +34,7 @@ public static class IconShapes
         new("Lock", Lock),
         new("Check", Check),
         new("Plus", Plus),
+        new("Touch", Touch),
         new("Clipboard", Clipboard),
         new("Podium", Podium),
         new("Medal", Medal),
@@ -125,6 +126,10 @@ public static class IconShapes
     /// <summary>A plus sign of two rounded bars.</summary>
     public static bool Plus(double x, double y) =>
         Capsule(x, y, 0.5, 0.2, 0.5, 0.8, 0.09) || Capsule(x, y, 0.2, 0.5, 0.8, 0.5, 0.09);
+
+    /// <summary>A fingertip's touch: a disc inside a thin ring.</summary>
+    public static bool Touch(double x, double y) =>
+        Disc(x, y, 0.5, 0.5, 0.28) || Ring(x, y, 0.5, 0.5, 0.38, 0.46);
 
     /// <summary>A clipboard with three lines.</summary>
     public static bool Clipboard(double x, double y) =>

@@ -113,6 +113,9 @@ public static class SpriteFactory
     /// <summary>A plus sign (the "get more" mark of the coin counter).</summary>
     public static Sprite Plus => Icon("Plus", IconShapes.Plus);
 
+    /// <summary>A fingertip's touch (the hand of the tutorial's demos).</summary>
+    public static Sprite Touch => Icon("Touch", IconShapes.Touch);
+
     /// <summary>A power-up's art image, else its drawn icon.</summary>
     public static Sprite PowerUp(PowerUpKind kind) =>
         Art("powerup_" + kind.ToString().ToLowerInvariant()) ?? kind switch
@@ -157,6 +160,9 @@ public static class SpriteFactory
 
     /// <summary>Whether a sprite is an art image (its name begins with "QV_Art_"); false for null.</summary>
     public static bool IsArt(Sprite? sprite) => sprite is not null && sprite.Name.StartsWith("QV_Art_", StringComparison.Ordinal);
+
+    /// <summary>The white symbol number <paramref name="number"/> drawn on blocks for "Shapes on blocks".</summary>
+    public static Sprite BlockSymbol(int number, Func<double, double, bool> coverage) => Icon("BlockSymbol" + number.ToString(System.Globalization.CultureInfo.InvariantCulture), coverage);
 
     private static Sprite Fixed(string name, Func<PixelImage> draw, float border) => Cache.Fixed(name, draw, border, Centre);
 

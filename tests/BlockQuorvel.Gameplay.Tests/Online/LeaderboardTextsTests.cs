@@ -4,7 +4,8 @@ public sealed class LeaderboardTextsTests
 {
     [Theory]
     [InlineData(12, true, "12 players")]
-    [InlineData(1, false, "1 players  (not synced)")]
+    [InlineData(1, false, "1 player  (not synced)")]
+    [InlineData(1, true, "1 player")]
     [InlineData(-3, true, "0 players")]
     public void The_status_counts_players_and_says_when_the_player_was_not_sent(int total, bool synced, string text) =>
         Assert.Equal(text, LeaderboardTexts.Status(total, synced));

@@ -135,6 +135,44 @@ public sealed class AdventureMapTests
     }
 
     [Fact]
+    public void ArtWhenPresent_ReplacesTheDrawnNodeAndBanner_OfItsKindOnly()
+    {
+        var texture = new Texture("art", 4, 4, new Color32[16]);
+        try
+        {
+            using var h = Start(30, Stars(1, 1, 1, 1, 1, 1, 1, 1, 1, 1));
+            // The art is looked up when the map is built: the interface is built again with it.
+            SpriteFactory.UseArtSource(name => name is "Art/lvl_done" or "Art/chapter_ribbon_0" ? texture : null);
+            var before = h.Run.StartCount;
+            h.App.RestartState();
+            h.StepUntil(() => h.Run.StartCount > before && h.App.IsInteractive, 5, "the restart");
+            h.StepSeconds(1);
+            h.Click("Adventure");
+            h.Step(2);
+            var map = Map(h);
+            map.ScrollTo(10);
+            h.Step(2);
+
+            var done = map.NodeOf(9)!; // level 10 is a boss: its art would be "lvl_boss"
+            Assert.True(done.Find("Art")!.ActiveSelf);
+            Assert.False(done.Find("Fill")!.ActiveSelf);
+            Assert.Equal(0, done.GetComponent<Image>()!.Color.A);
+            var current = map.NodeOf(11)!;
+            Assert.False(current.Find("Art")!.ActiveSelf);
+            Assert.True(current.Find("Fill")!.ActiveSelf);
+
+            var banners = map.Content.FindDescendant("Banners")!.Children.Where(b => b.ActiveSelf).ToList();
+            string Caption(Node banner) => (banner.Find("Ribbon") is { ActiveSelf: true } r ? r : banner.Find("Banner")!).Find("Caption")!.GetComponent<Label>()!.Text;
+            Assert.Contains(banners, b => b.Find("Ribbon")!.ActiveSelf && Caption(b) == "CHAPTER 1");
+            Assert.Contains(banners, b => b.Find("Banner")!.ActiveSelf && Caption(b) == "CHAPTER 2");
+        }
+        finally
+        {
+            SpriteFactory.UseArtSource(static _ => null);
+        }
+    }
+
+    [Fact]
     public void TheWheel_ScrollsThePath()
     {
         using var h = Start(150);

@@ -90,6 +90,26 @@ public sealed class PlayfieldTests
     }
 
     [Fact]
+    public void APieceTallerThanTheTray_RestsSmallerInsideThePanelAndGlidesBackToThatSize()
+    {
+        using var f = new PlayFixture(["I5V", "I4V", "O2"]);
+        var tray = f.Playfield.Tray!;
+        var panel = tray.Node.Parent!.Find("TrayPanel")!.ScreenRect;
+        for (int slot = 0; slot < 3; slot++)
+        {
+            var rect = tray.GetView(slot)!.Node.ScreenRect;
+            Assert.True(rect.Y >= panel.Y && rect.Y + rect.Height <= panel.Y + panel.Height, $"slot {slot}: {rect} runs past the tray panel {panel}");
+        }
+
+        Assert.True(tray.ScaleOf(0) < tray.ScaleOf(1) && tray.ScaleOf(1) < 0.5f);
+        Assert.Equal(0.5f, tray.ScaleOf(2)); // a small piece keeps the tray scale
+
+        f.Drag(0, new Vector2(1000, 10));
+        f.Host.StepSeconds(1.5);
+        Assert.Equal(new Vector2(tray.ScaleOf(0)), tray.GetView(0)!.Node.Scale);
+    }
+
+    [Fact]
     public void ASecondPointer_NeitherStartsNorEndsADrag()
     {
         using var f = new PlayFixture(["O2", "O1", "O1"]);

@@ -46,6 +46,8 @@ public sealed class IconShapesTests
         { "Check", 0.42, 0.28, true, "the tick's corner" },
         { "Plus", 0.5, 0.5, true, "the crossing" },
         { "Plus", 0.3, 0.3, false, "between the bars" },
+        { "Touch", 0.5, 0.5, true, "the fingertip" },
+        { "Touch", 0.5, 0.83, false, "between the tip and the ring" },
         { "Podium", 0.5, 0.82, true, "the head" },
         { "Podium", 0.75, 0.45, false, "above the lowest block" },
         { "Crown", 0.5, 0.87, true, "the middle jewel" },
@@ -68,9 +70,9 @@ public sealed class IconShapesTests
     }
 
     [Fact]
-    public void All_HasTwentyTwoDistinctIcons()
+    public void All_HasTwentyThreeDistinctIcons()
     {
-        Assert.Equal(22, IconShapes.All.Select(p => p.Key).Distinct().Count());
+        Assert.Equal(23, IconShapes.All.Select(p => p.Key).Distinct().Count());
     }
 
     [Fact]
