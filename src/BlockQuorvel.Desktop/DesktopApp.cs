@@ -54,6 +54,12 @@ public static class DesktopApp
             return 4;
         }
 
+        // An unpacked game that was moved keeps a desktop entry that starts it.
+        if (OperatingSystem.IsLinux())
+        {
+            IconFiles.RefreshDesktopEntry(AppContext.BaseDirectory);
+        }
+
         if (!DisplayCheck.IsDisplayAvailable(out string problem))
         {
             error.WriteLine(problem);
@@ -93,6 +99,14 @@ public static class DesktopApp
             }
         }
 
+        // From here on a failure anywhere leaves a report in the data folder and the progress saved.
+        using var crashes = new CrashGuard(dataDir, error);
+        crashes.Install();
+        if (store is not null)
+        {
+            crashes.SetFlush(store.TrySave);
+        }
+
         WindowState? saved = options.Window is null ? WindowState.Load(dataDir) : null;
         (int width, int height) = options.Window ?? (saved is { } s ? (s.Width, s.Height) : (540, 960));
         // The interface's drawn sprites are prepared while the window opens.
@@ -125,6 +139,7 @@ public static class DesktopApp
 
         warmup.Wait();
         var session = new Session(backend, dataDir, options, store, script, output, error);
+        bool crashed = false;
         try
         {
             if (saved is { } state)
@@ -142,14 +157,20 @@ public static class DesktopApp
 
             return session.Run();
         }
-        catch (Exception ex) when (ex is not OutOfMemoryException)
+        catch (Exception ex)
         {
-            error.WriteLine("BlockQuorvel: the game stopped because of an error: " + ex);
+            crashed = true;
+            string? report = crashes.Report(ex, "main loop");
+            if (ex is not OutOfMemoryException)
+            {
+                session.ShowCrashMessage(report);
+            }
+
             return 1;
         }
         finally
         {
-            session.Dispose();
+            session.Dispose(crashed);
             scratch.Dispose();
         }
     }
@@ -223,6 +244,7 @@ public static class DesktopApp
         private bool _fullscreen;
         private bool _screenshotFailed;
         private bool _lastShotTaken;
+        private readonly string? _testCrash = Environment.GetEnvironmentVariable(CrashGuard.TestCrashVariable);
 
         public Session(RaylibBackend backend, string dataDir, DesktopOptions options, PreferencesStore? store, GameScript? script, TextWriter output, TextWriter error)
         {
@@ -276,6 +298,7 @@ public static class DesktopApp
                 }
 
                 _runner?.Tick();
+                CrashGuard.CrashForTestIfDue(_testCrash, frames);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 _host.RunFrame();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -438,19 +461,85 @@ public static class DesktopApp
             _fullscreen = !_fullscreen;
         }
 
-        public void Dispose()
+        /// <summary>
+        /// After a crash: replaces the interface with a short message that names the report and keeps it up until
+        /// a key, a click or the close button (with --frames, for a few frames only). A window that fails again
+        /// is left as it is: the message is on standard error already.
+        /// </summary>
+        public void ShowCrashMessage(string? reportPath)
         {
-            // Quitting in any way (the close button, Esc on a script's quit, the frame limit) keeps the progress.
-            if (_run is not null)
+            try
             {
-                _run.Dispose();
+                _host.Root.DestroyChildren();
+                var node = _host.Root.CreateChild("QV_Crash");
+                node.Stretch();
+                node.AddComponent<Image>().Color = new Color32(24, 28, 40, 255);
+                var text = node.CreateChild("Message");
+                text.StretchInset(60, 60, 60, 60);
+                var label = text.AddComponent<Label>();
+                label.Text = Loc.T(string.Format(CultureInfo.InvariantCulture, CrashReports.StoppedText, reportPath ?? "-")) + "\n\n" + Loc.T("Press any key to close.");
+                label.FontSize = 44;
+                label.Wrap = true;
+                label.Color = new Color32(255, 255, 255, 255);
+                label.Alignment = TextAlign.MiddleCenter;
+                int frames = 0;
+                while (!_host.QuitRequested)
+                {
+                    if (_options.Frames is not null && frames == 29 && _options.Screenshot is { } shot)
+                    {
+                        RequestShot(shot);
+                    }
+
+                    _host.RunFrame();
+                    frames++;
+                    if (_options.Frames is not null ? frames >= 30 : frames > 10 && AnyPress(_host.Input))
+                    {
+                        break;
+                    }
+                }
             }
-            else
+            catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                _store?.Dispose();
+                _error.WriteLine("BlockQuorvel: the error message could not be shown in the window: " + ex.Message);
+            }
+        }
+
+        private static bool AnyPress(InputFrame input)
+        {
+            if (input.KeysPressed.Count > 0)
+            {
+                return true;
             }
 
-            _server?.Dispose();
+            foreach (var sample in input.Pointers)
+            {
+                if (sample.Action == PointerAction.Down)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+
+        public void Dispose() => Dispose(false);
+
+        public void Dispose(bool crashed)
+        {
+            // Quitting in any way (the close button, Esc on a script's quit, the frame limit) keeps the progress;
+            // after a crash each step is tried on its own, so one that fails again does not skip the others.
+            Step(crashed, () =>
+            {
+                if (_run is not null)
+                {
+                    _run.Dispose();
+                }
+                else
+                {
+                    _store?.Dispose();
+                }
+            });
+            Step(crashed, () => _server?.Dispose());
 
             try
             {
@@ -461,7 +550,25 @@ public static class DesktopApp
                 _error.WriteLine("BlockQuorvel: the window state could not be saved: " + ex.Message);
             }
 
-            _host.Dispose();
+            Step(crashed, _host.Dispose);
+        }
+
+        private void Step(bool crashed, Action step)
+        {
+            if (!crashed)
+            {
+                step();
+                return;
+            }
+
+            try
+            {
+                step();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _error.WriteLine("BlockQuorvel: closing after the crash failed: " + ex.Message);
+            }
         }
     }
 }

@@ -12,7 +12,8 @@ internal static class GameLauncher
     /// standalone one of --server or of the build's settings, signing with the settings' key, else the embedded
     /// server) and launches the root. The embedded server starts once the main menu is interactive, so that its
     /// start-up never competes with the game's; until it listens its address is pending and requests wait for it.
-    /// It is handed to <paramref name="embedded"/> when it starts, for disposal at exit.
+    /// It is handed to <paramref name="embedded"/> when it starts, for disposal at exit. A crash report left by
+    /// the last run is named in the log and, once, in a toast.
     /// </summary>
     public static AppRun Launch(GameHost host, DesktopOptions options, IKeyValueStore store, string dataDir, Action<EmbeddedServer> embedded, TextWriter? output = null)
     {
@@ -38,12 +39,21 @@ internal static class GameLauncher
             }
         }
 
+        // A crash of the last run left a report: the log names it, and a toast tells the player once (a damaged
+        // store moved aside is the more urgent news and takes the toast; the report is still in the log).
+        string? notice = null;
+        if (CrashReports.TakePending(dataDir) is { } report)
+        {
+            PlatformLog.Warning("BlockQuorvel: the last run stopped because of an error; its report is " + report);
+            notice = string.Format(System.Globalization.CultureInfo.InvariantCulture, CrashReports.NoticeText, Path.GetFileName(report));
+        }
+
         var config = new AppConfig
         {
             OpenStore = () => store,
             DataFolder = dataDir,
             Online = online,
-            StartupNotice = store is PreferencesStore { DamagedCopyPath: { } moved } ? DamagedNotice(moved) : null,
+            StartupNotice = store is PreferencesStore { DamagedCopyPath: { } moved } ? DamagedNotice(moved) : notice,
             ThemeOverride = options.Theme,
             Ads = options.NoAds ? AdsMode.None : AdsMode.Card,
             Classic = new ClassicOptions

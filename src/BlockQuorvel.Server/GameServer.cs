@@ -147,7 +147,21 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddSingleton(options);
         builder.Services.AddSingleton<IGameStore>(services => GameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
         builder.Services.AddSingleton(new Security.RequestVerifier(options.AppKey, options.TimestampWindow, options.Time));
-        builder.Services.AddSingleton<IRequestLimits, RequestLimits>();
+        if (string.IsNullOrWhiteSpace(options.Redis))
+        {
+            builder.Services.AddSingleton<IRequestLimits, RequestLimits>();
+        }
+        else
+        {
+            // Redis may be down at start: the server starts anyway and reconnects by itself.
+            var redis = StackExchange.Redis.ConfigurationOptions.Parse(options.Redis);
+            redis.AbortOnConnectFail = false;
+            redis.ConnectTimeout = 2000;
+            redis.AsyncTimeout = 1000;
+            redis.SyncTimeout = 1000;
+            builder.Services.AddSingleton<StackExchange.Redis.IConnectionMultiplexer>(_ => StackExchange.Redis.ConnectionMultiplexer.Connect(redis));
+            builder.Services.AddSingleton<IRequestLimits, RedisRequestLimits>();
+        }
         builder.Services.AddSingleton<GameApi>();
         builder.Services.AddSingleton<BodyFailureLog>();
         builder.Services.AddRateLimiter(limiter =>

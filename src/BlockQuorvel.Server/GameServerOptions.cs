@@ -26,7 +26,7 @@ public sealed record GameServerOptions
         nameof(SubmissionsPerMinute), nameof(BackupsPerMinute), nameof(MaxSnapshotBytes), nameof(RestoreAttemptsPerMinuteTotal),
         nameof(SubmissionsPerAddressPerMinute), nameof(SubmissionsPerMinuteTotal), nameof(BackupsPerAddressPerMinute),
         nameof(BackupsPerMinuteTotal), nameof(NewPlayersPerAddressPerHour), nameof(NewPlayersPerHourTotal),
-        "BackupRetentionDays", "MaxDatabaseMegabytes", nameof(BehindLocalProxy),
+        "BackupRetentionDays", "MaxDatabaseMegabytes", nameof(BehindLocalProxy), nameof(Redis),
     ];
 
     /// <summary>The application key shared with the game build; requests are signed with it.</summary>
@@ -84,6 +84,12 @@ public sealed record GameServerOptions
     public long MaxDatabaseBytes { get; init; } = 8L << 30;
 
     /// <summary>
+    /// Redis connection ("host:port", StackExchange.Redis options allowed) for request limits shared
+    /// by every server that uses it; empty: each server counts its own requests in memory.
+    /// </summary>
+    public string? Redis { get; init; }
+
+    /// <summary>
     /// Whether a reverse proxy on this machine forwards the requests: the client address is then
     /// taken from the last X-Forwarded-For entry, and only when the request comes from loopback.
     /// </summary>
@@ -129,6 +135,7 @@ public sealed record GameServerOptions
             BackupRetention = TimeSpan.FromDays(ReadInt(section, "BackupRetentionDays", (int)defaults.BackupRetention.TotalDays)),
             MaxDatabaseBytes = ReadInt(section, "MaxDatabaseMegabytes", (int)(defaults.MaxDatabaseBytes >> 20)) * (1L << 20),
             BehindLocalProxy = ReadBool(section, nameof(BehindLocalProxy)),
+            Redis = section[nameof(Redis)],
         };
     }
 
@@ -139,6 +146,18 @@ public sealed record GameServerOptions
         {
             throw new InvalidOperationException(
                 $"No application key is configured: set {AppKeyVariable} or {SectionName}:AppKey.");
+        }
+
+        if (!string.IsNullOrWhiteSpace(Redis))
+        {
+            try
+            {
+                _ = StackExchange.Redis.ConfigurationOptions.Parse(Redis);
+            }
+            catch (ArgumentException ex)
+            {
+                throw new InvalidOperationException($"{SectionName}:Redis is not a Redis connection: {ex.Message}", ex);
+            }
         }
 
         if (string.IsNullOrWhiteSpace(DataDirectory))

@@ -14,12 +14,12 @@ internal static class GameProcess
     /// connect (the process crashes), so such a run, recognisable by its message, is tried again after a pause
     /// that grows with each attempt (about seven seconds in all).
     /// </summary>
-    public static Result Run(IEnumerable<string> args, bool withDisplay = true, Action<int>? whileRunning = null)
+    public static Result Run(IEnumerable<string> args, bool withDisplay = true, Action<int>? whileRunning = null, IReadOnlyDictionary<string, string>? environment = null)
     {
         string[] list = args.ToArray();
         for (int attempt = 1; ; attempt++)
         {
-            Result result = RunOnce(list, withDisplay, whileRunning);
+            Result result = RunOnce(list, withDisplay, whileRunning, environment);
             if (attempt >= 6 || result.ExitCode != 139 || !result.Error.Contains("Failed to open display", StringComparison.Ordinal))
             {
                 return result;
@@ -29,7 +29,7 @@ internal static class GameProcess
         }
     }
 
-    private static Result RunOnce(string[] args, bool withDisplay, Action<int>? whileRunning)
+    private static Result RunOnce(string[] args, bool withDisplay, Action<int>? whileRunning, IReadOnlyDictionary<string, string>? environment)
     {
         string dll = Path.Combine(AppContext.BaseDirectory, "BlockQuorvel.dll");
         // The same dotnet that runs the tests (it may not be on PATH).
@@ -46,6 +46,11 @@ internal static class GameProcess
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);
+        }
+
+        foreach (var (name, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[name] = value;
         }
 
         if (!withDisplay)

@@ -44,7 +44,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void F12_saves_a_screenshot_into_the_data_folder_and_F11_goes_full_screen_and_is_remembered()
+    public void F12_saves_a_screenshot_and_F10_the_interface_into_the_data_folder_and_F11_goes_full_screen_and_is_remembered()
     {
         GameProcess.RequireDisplay();
         Assert.True(File.Exists("/usr/bin/xdotool") || File.Exists("/usr/local/bin/xdotool"), "this test needs xdotool (apt-get install xdotool)");
@@ -71,12 +71,16 @@ public sealed class WindowTests
             Thread.Sleep(150);
             GameProcess.XDoTool("keyup", "--window", window, "F12");
             Thread.Sleep(300);
+            GameProcess.XDoTool("key", "--window", window, "F10");
+            Thread.Sleep(300);
             GameProcess.XDoTool("key", "--window", window, "F11");
         });
 
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error} {run.Output}");
         Assert.Single(Directory.GetFiles(dir, "screenshot-*.png"));
         Assert.Empty(Directory.GetFiles(AppContext.BaseDirectory, "screenshot*.png"));
+        string dump = Assert.Single(Directory.GetFiles(dir, "ui-*.txt"));
+        Assert.Contains("QV_App/QV_Canvas/SafeArea/Content/MainMenu\t", File.ReadAllText(dump));
         Assert.True(WindowState.Load(dir)?.Fullscreen, "the full-screen state should be remembered");
     }
 

@@ -55,7 +55,7 @@ public sealed class CullingTests
     // A 600 × 400 viewport of 100-unit rows; "Hidden" (a button) is the tenth, far below the viewport.
     private static Node List(GameHost host, out Node content, out Node hidden)
     {
-        (_, _, content) = ScrollFixture.Build(host, 12);
+        (_, _, content) = ScrollFixture.Build(host, 40); // enough rows for the list to keep its rows' bounds
         hidden = content.GetChild(10);
         hidden.Name = "Hidden";
         hidden.AddComponent<Button>();

@@ -31,15 +31,13 @@ public sealed class NumberLabelTests
         Label label = host.Root.CreateChild("Score").AddComponent<Label>();
         long value = 0;
         host.Updating += () => label.SetNumber(value, "N0", "Score ");
-        for (value = 1; value < 100_000; value *= 10)
-        {
-            host.Step(); // every length once: the label's buffers exist now
-        }
+        value = 7;
+        host.Step(); // the first number makes the label's buffers
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
         {
-            value = 1000 + i * 37;
+            value = i < 100 ? i * i * i : 1000 + i * 37; // lengths change on the way
             host.Step();
         }
 

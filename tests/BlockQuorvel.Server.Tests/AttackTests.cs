@@ -162,17 +162,18 @@ public sealed class AttackTests
     [Fact]
     public async Task Submissions_beyond_the_per_player_limit_are_refused()
     {
-        await using var server = await TestServer.StartAsync(o => o with { SubmissionsPerMinute = 3 });
+        var time = ManualTime.MidMinute();
+        await using var server = await TestServer.StartAsync(o => o with { SubmissionsPerMinute = 3, Time = time });
         var other = TestServer.NewToken();
 
         var statuses = new List<HttpStatusCode>();
         for (var i = 1; i <= 4; i++)
         {
-            using var response = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, Secret, i));
+            using var response = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, Secret, i, ts: time.NowMs));
             statuses.Add(response.StatusCode);
         }
 
-        using var otherPlayer = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(other, TestServer.NewToken(), 1));
+        using var otherPlayer = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(other, TestServer.NewToken(), 1, ts: time.NowMs));
 
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
         Assert.Equal("3", server.ScalarText($"SELECT points FROM scores WHERE id = '{Id}'"));

@@ -78,8 +78,9 @@ public sealed class RestartTests : IDisposable
     [Fact]
     public async Task Unknown_codes_cost_no_slow_derivation_and_all_addresses_together_have_a_restore_limit()
     {
-        await using var server = await TestServer.StartAsync(o => o with { BehindLocalProxy = true, RestoreAttemptsPerMinuteTotal = 12 });
-        using var saved = await server.PostAsync("/api/save", TestServer.SaveJson(TestServer.NewToken(), TestServer.NewToken(), "QVSAVE1\n"));
+        var time = ManualTime.MidMinute();
+        await using var server = await TestServer.StartAsync(o => o with { BehindLocalProxy = true, RestoreAttemptsPerMinuteTotal = 12, Time = time });
+        using var saved = await server.PostAsync("/api/save", TestServer.SaveJson(TestServer.NewToken(), TestServer.NewToken(), "QVSAVE1\n", time.NowMs));
         var code = (await server.ReadJsonAsync(saved)).GetProperty("code").GetString()!;
 
         var statuses = new List<HttpStatusCode>();

@@ -24,10 +24,11 @@ public sealed class StorageBoundsTests
     public async Task Past_a_limit_per_address_or_in_total_requests_get_429_and_nothing_is_stored(
         string reason, Func<GameServerOptions, GameServerOptions> limit, string kind, bool spreadOverAddresses)
     {
-        await using var server = await TestServer.StartAsync(o => limit(o with { BehindLocalProxy = true }));
+        var time = ManualTime.MidMinute();
+        await using var server = await TestServer.StartAsync(o => limit(o with { BehindLocalProxy = true, Time = time }));
         string Body() => kind == "submit"
-            ? TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), 10)
-            : TestServer.SaveJson(TestServer.NewToken(), TestServer.NewToken(), Snapshot);
+            ? TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), 10, ts: time.NowMs)
+            : TestServer.SaveJson(TestServer.NewToken(), TestServer.NewToken(), Snapshot, time.NowMs);
         var path = kind == "submit" ? "/api/leaderboard/submit" : "/api/save";
 
         var statuses = new List<HttpStatusCode>();

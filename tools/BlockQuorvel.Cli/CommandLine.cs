@@ -19,6 +19,7 @@ public static class CommandLine
         ("adventure", "adventure --level N --policy first|mix|greedy|strong|casual [--levels FILE|generated] [--moves M] [--revive-seed R] [--noise SEED]  (without --levels the level comes from the pack the game ships, resources/Levels/adventure.txt; --levels generated takes the level generator's)", Commands.AdventureCommand.Run),
         ("save", "save export [--data-dir DIR] | save import FILE [--data-dir DIR] [--replace-identity] | save show [--data-dir DIR]", Commands.SaveCommand.Run),
         ("sounds", "sounds export DIR", Commands.SoundsCommand.Run),
+        ("icon", "icon write DIR [--desktop-entry]", Commands.IconCommand.Run),
     ];
 
     // What each command is for, in one line; kept beside the table so that a new row needs no change here.
@@ -31,6 +32,7 @@ public static class CommandLine
         ["adventure"] = "one bot attempt at an adventure level",
         ["save"] = "export, import or show a player's saved data",
         ["sounds"] = "the synthesised sounds as WAV files",
+        ["icon"] = "the game's icon as PNG and ICO files (and the Linux desktop entry)",
     };
 
     private static readonly string[] HelpWords = ["help", "--help", "-h"];

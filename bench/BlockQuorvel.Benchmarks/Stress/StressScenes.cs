@@ -196,14 +196,9 @@ internal static class StressScenes
             Node.StartRoutine(Count());
         }
 
-        private IEnumerator Count()
-        {
-            // Counts for ever: a fresh count-up every time the last one ends.
-            for (long from = 0; ; from += 5000)
-            {
-                yield return UiAnim.CountUp(_score, from, from + 5000, 2f);
-            }
-        }
+        // One long count-up, so that the frames measured show the steady cost of a counting score (starting a
+        // count-up allocates its routine once).
+        private IEnumerator Count() => UiAnim.CountUp(_score, 0, 90_000_000, 600f);
 
         protected override void Update()
         {

@@ -20,6 +20,7 @@ public sealed class GameHost : IDisposable
     private readonly Stack<List<Component>> _scratchLists = new();
     private readonly SceneDrawer _drawer;
     private readonly ConcurrentQueue<Action> _posted = new();
+    private readonly GamepadReader _gamepad = new();
     private Action<GameHost>? _startup;
     private bool _restartRequested;
     private bool _quitRequested;
@@ -40,6 +41,7 @@ public sealed class GameHost : IDisposable
         Pointers = new PointerDispatcher(this);
         Input = new InputFrame();
         Synthetic = new SyntheticInput();
+        Focus = new FocusNavigator(this);
         Screen = new ScreenInfo();
         Screen.Apply(backend.WindowWidth, backend.WindowHeight);
         Resources = options.Resources ?? ResourceStore.Default;
@@ -124,6 +126,12 @@ public sealed class GameHost : IDisposable
     /// modifiers and typed text, entering each frame where the system's input does.
     /// </summary>
     public SyntheticInput Synthetic { get; }
+
+    /// <summary>
+    /// Keyboard and gamepad focus over the interactable controls (Tab, arrows, the d-pad; Enter, Space, A
+    /// activate), shown by a ring above the focused control.
+    /// </summary>
+    public FocusNavigator Focus { get; }
 
     /// <summary>Window, viewport, canvas and safe area.</summary>
     public ScreenInfo Screen { get; }
@@ -289,6 +297,7 @@ public sealed class GameHost : IDisposable
         double dt = Backend.BeginFrame(Input);
         Synthetic.Deliver(Input, Backend.WindowHeight);
         Time.Advance(dt);
+        _gamepad.Process(Input.Gamepad, Input.PadPulses, Time.RealDelta, Input);
         Screen.Apply(Backend.WindowWidth, Backend.WindowHeight);
         Audio.Update(Time.RealElapsed);
         CheckLifecycle();
@@ -296,10 +305,12 @@ public sealed class GameHost : IDisposable
         UpdateLayout();
         bool fieldHadFocus = FocusedField is not null;
         Pointers.Process(Input);
-        if (!fieldHadFocus && (Input.WasPressed(Key.Escape) || Input.WasPressed(Key.Back)))
+        if (!fieldHadFocus && (Input.WasPressed(Key.Escape) || Input.WasPressed(Key.Back) || Input.WasPadPressed(PadButton.B)))
         {
             Guard(BackPressed, nameof(BackPressed));
         }
+
+        Focus.Process(Input);
 
         Guard(Updating, nameof(Updating));
         UpdateComponents();
@@ -528,6 +539,7 @@ public sealed class GameHost : IDisposable
         SetFocusedField(null);
         Root.DestroyChildren();
         Pointers.Reset();
+        Focus.Reset();
         Updating = null;
         ApplicationPaused = null;
         ApplicationFocused = null;

@@ -9,10 +9,20 @@ namespace BlockQuorvel.Engine;
 /// </summary>
 public abstract class Graphic : Component
 {
+    private Color32 _color = Color32.White;
+    private Color32 _tint = Color32.White;
+    private Color32 _shadowColor = new(0, 0, 0, 128);
+    private Color32 _outlineColor = new(0, 0, 0, 128);
     private bool _shadow;
     private bool _outline;
     private Vector2 _shadowOffset = new(1, -1);
     private Vector2 _outlineOffset = new(1, -1);
+
+    /// <summary>
+    /// Sets a field that changes what the node draws (its bounds or its look): the drawer's kept bounds and
+    /// layers of the node and its ancestors are then made again.
+    /// </summary>
+    private protected void Changed<T>(ref T field, T value) => Change(ref field, value);
 
     // Effects reach past the graphic's rectangle: a change moves what the node draws.
     private void Change<T>(ref T field, T value)
@@ -28,7 +38,7 @@ public abstract class Graphic : Component
     }
 
     /// <summary>The tint (multiplies the pixels; for a plain image, the colour itself).</summary>
-    public Color32 Color { get; set; } = Color32.White;
+    public Color32 Color { get => _color; set => Change(ref _color, value); }
 
     /// <summary>Whether pointer input can hit this graphic (and so its node and ancestors).</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -36,13 +46,13 @@ public abstract class Graphic : Component
     /// <summary>
     /// A transient tint multiplier set by a button's colour transition; multiplied with <see cref="Color"/> when drawn.
     /// </summary>
-    public Color32 TransitionTint { get; set; } = Color32.White;
+    public Color32 TransitionTint { get => _tint; set => Change(ref _tint, value); }
 
     /// <summary>Whether the drop shadow is drawn.</summary>
     public bool ShadowEnabled { get => _shadow; set => Change(ref _shadow, value); }
 
     /// <summary>The drop shadow's colour (its alpha is multiplied by the graphic's alpha).</summary>
-    public Color32 ShadowColor { get; set; } = new(0, 0, 0, 128);
+    public Color32 ShadowColor { get => _shadowColor; set => Change(ref _shadowColor, value); }
 
     /// <summary>The drop shadow's displacement in units (y up: (0, −8) is below).</summary>
     public Vector2 ShadowOffset { get => _shadowOffset; set => Change(ref _shadowOffset, value); }
@@ -51,7 +61,7 @@ public abstract class Graphic : Component
     public bool OutlineEnabled { get => _outline; set => Change(ref _outline, value); }
 
     /// <summary>The outline's colour (its alpha is multiplied by the graphic's alpha).</summary>
-    public Color32 OutlineColor { get; set; } = new(0, 0, 0, 128);
+    public Color32 OutlineColor { get => _outlineColor; set => Change(ref _outlineColor, value); }
 
     /// <summary>The outline's displacement in units; copies are drawn at (±x, ±y).</summary>
     public Vector2 OutlineOffset { get => _outlineOffset; set => Change(ref _outlineOffset, value); }

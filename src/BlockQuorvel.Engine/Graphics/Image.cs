@@ -15,12 +15,17 @@ public sealed class Image : Graphic
 
     private float _fillAmount = 1f;
     private float _pixelsPerUnitMultiplier = 1f;
+    private Sprite? _sprite;
+    private ImageType _type = ImageType.Simple;
+    private FillMethod _fillMethod = FillMethod.Horizontal;
+    private bool _fillFromEnd;
+    private bool _preserveAspect;
 
     /// <summary>The sprite, or null for a plain colour.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite { get => _sprite; set => Changed(ref _sprite, value); }
 
     /// <summary>How the sprite is drawn.</summary>
-    public ImageType Type { get; set; } = ImageType.Simple;
+    public ImageType Type { get => _type; set => Changed(ref _type, value); }
 
     /// <summary>
     /// For sliced drawing: borders are drawn border pixels × 100 / (sprite pixels per unit × multiplier) units wide.
@@ -29,27 +34,27 @@ public sealed class Image : Graphic
     public float PixelsPerUnitMultiplier
     {
         get => _pixelsPerUnitMultiplier;
-        set => _pixelsPerUnitMultiplier = float.IsNaN(value) || value < 0.01f ? 0.01f : value;
+        set => Changed(ref _pixelsPerUnitMultiplier, float.IsNaN(value) || value < 0.01f ? 0.01f : value);
     }
 
     /// <summary>For filled drawing, the method.</summary>
-    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+    public FillMethod FillMethod { get => _fillMethod; set => Changed(ref _fillMethod, value); }
 
     /// <summary>For filled drawing, the share shown, clamped to 0..1.</summary>
     public float FillAmount
     {
         get => _fillAmount;
-        set => _fillAmount = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
+        set => Changed(ref _fillAmount, float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f));
     }
 
     /// <summary>For filled drawing: fill from the right / top instead, or counter-clockwise for radial.</summary>
-    public bool FillFromEnd { get; set; }
+    public bool FillFromEnd { get => _fillFromEnd; set => Changed(ref _fillFromEnd, value); }
 
     /// <summary>
     /// For simple and filled drawing: keep the sprite's width-to-height ratio, fitting it inside the rectangle,
     /// placed by the node's pivot.
     /// </summary>
-    public bool PreserveAspect { get; set; }
+    public bool PreserveAspect { get => _preserveAspect; set => Changed(ref _preserveAspect, value); }
 
     /// <summary>Sets the sprite and the type in one step.</summary>
     public void Set(Sprite? sprite, ImageType type, Color32 color)

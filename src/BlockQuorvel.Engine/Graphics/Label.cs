@@ -107,7 +107,7 @@ public sealed class Label : Graphic
     internal int TextVersion => _textVersion;
 
     /// <summary>
-    /// Shows an integer without allocating once the label has shown a number of that length: the digits are
+    /// Shows an integer without allocating (the first number shown makes the label's buffers): the digits are
     /// formatted into a buffer the label keeps, and the text's layout and glyphs are rebuilt only when the
     /// characters change. <paramref name="format"/> is a standard or custom numeric format ("N0" groups thousands);
     /// <paramref name="prefix"/> and <paramref name="suffix"/> are put around the digits. The invariant culture
@@ -161,11 +161,15 @@ public sealed class Label : Graphic
             return;
         }
 
-        // One buffer per length, made on first use; a number never shares it with anyone else.
-        _numberStrings ??= new string?[8];
-        if (length >= _numberStrings.Length)
+        // One buffer per length, a number never shares it with anyone else. The usual lengths are made with the
+        // first number, so that a count passing from 9 to 10 digits does not allocate either.
+        if (_numberStrings is null)
         {
-            Array.Resize(ref _numberStrings, Math.Max(length + 1, _numberStrings.Length * 2));
+            _numberStrings = new string?[129];
+            for (int n = 1; n <= 24; n++)
+            {
+                _numberStrings[n] = new string('\0', n);
+            }
         }
 
         string target = _numberStrings[length] ??= new string('\0', length);

@@ -13,6 +13,7 @@ namespace BlockQuorvel.Engine;
 internal sealed class SceneDrawer
 {
     private const int MaxTintedGraphics = 32;
+    private const int ManyChildren = 16; // more children than this: their bounds are kept for skipping
     private readonly GameHost _host;
     private IRenderer _renderer = null!;
     private Rect _labelRect;
@@ -20,6 +21,7 @@ internal sealed class SceneDrawer
     private readonly List<Node> _tinted = new();
     private readonly List<Node> _chain = new();
     private readonly List<Rect> _parts = new();
+    private readonly Dictionary<Node, Matrix3x2> _layerMatrices = new();
 
     public SceneDrawer(GameHost host) => _host = host;
 
@@ -109,6 +111,11 @@ internal sealed class SceneDrawer
     private void PrepareFadingGroups(Node root, Matrix3x2 rootMatrix, Rect viewport)
     {
         List<GroupOpacity> groups = _host.GroupList;
+        if (_layerMatrices.Count > groups.Count)
+        {
+            _layerMatrices.Clear(); // groups that went away (a kept layer lives one frame without use at most)
+        }
+
         for (int gi = 0; gi < groups.Count; gi++)
         {
             GroupOpacity g = groups[gi];
@@ -193,7 +200,17 @@ internal sealed class SceneDrawer
                 }
             }
 
-            int layer = _renderer.BeginLayer(region);
+            // Nothing in the group changed since its layer was drawn (its drawn bounds are still valid): the
+            // previous frame's layer is composited again at the new opacity.
+            if (node.TryGetDrawnBounds(size, out _, out _) && _layerMatrices.TryGetValue(node, out Matrix3x2 drawnAt) && drawnAt == m
+                && _renderer.TryReuseLayer(node, region, out int kept))
+            {
+                _prepared.Add(new Prepared(node, kept, region, backdrop, _firstPartMatrix, _firstPartSize));
+                continue;
+            }
+
+            int layer = _renderer.BeginLayer(region, node);
+            _layerMatrices[node] = m;
             _renderer.PushClip(region);
             DrawNode(node, m, size, region, alpha * g.Alpha, tintAlpha, ownGroupDone: true);
             _renderer.PopClip();
@@ -382,8 +399,8 @@ internal sealed class SceneDrawer
             return true;
         }
 
-        if (node.TryGetDrawnBounds(size, out Rect known, out bool hasContent)
-            && (!hasContent || !Visible(known.TransformedBounds(toScreen), clip)))
+        bool wasKnown = node.TryGetDrawnBounds(size, out Rect known, out bool hasContent);
+        if (wasKnown && (!hasContent || !Visible(known.TransformedBounds(toScreen), clip)))
         {
             return true; // nothing of it can show, and nothing in it changed
         }
@@ -437,6 +454,38 @@ internal sealed class SceneDrawer
         }
 
         List<Node> children = node.ChildList;
+        if (wasKnown && !group && node.ChildBounds is { } cached && cached.Length == children.Count && childClip.Width > 0 && childClip.Height > 0
+            && Matrix3x2.Invert(toScreen, out Matrix3x2 toLocal))
+        {
+            // Nothing below changed since the children's bounds were kept: only those that reach into the clip
+            // are visited (a long scrolled list costs what its visible rows cost).
+            Rect clipLocal = childClip.TransformedBounds(toLocal);
+            for (int i = 0; i < children.Count; i++)
+            {
+                Rect cb = cached[i];
+                if (cb.Width < 0 || !(cb.Overlaps(clipLocal) || ((cb.Width == 0 || cb.Height == 0) && clipLocal.Contains(cb.Min))))
+                {
+                    continue;
+                }
+
+                Node child = children[i];
+                DrawNode(child, child.LocalMatrixIn(size, node.Pivot) * toScreen, child.SizeIn(size), childClip, alpha, tintAlpha);
+            }
+
+            if (masked)
+            {
+                _renderer.PopClip();
+            }
+
+            return true;
+        }
+
+        Rect[]? childBounds = null;
+        if (children.Count > ManyChildren)
+        {
+            childBounds = node.ChildBounds is { } old && old.Length == children.Count ? old : new Rect[children.Count];
+        }
+
         if (childClip.Width > 0 && childClip.Height > 0)
         {
             Rect inner = default;
@@ -446,6 +495,11 @@ internal sealed class SceneDrawer
                 Node child = children[i];
                 Matrix3x2 childMatrix = child.LocalMatrixIn(size, node.Pivot);
                 Vector2 childSize = child.SizeIn(size);
+                if (childBounds is not null)
+                {
+                    childBounds[i] = new Rect(0, 0, -1, -1); // draws nothing (until known otherwise)
+                }
+
                 if (!DrawNode(child, childMatrix * toScreen, childSize, childClip, alpha, tintAlpha))
                 {
                     complete = false;
@@ -455,6 +509,10 @@ internal sealed class SceneDrawer
                     Rect inParent = cb.TransformedBounds(childMatrix);
                     inner = anyInner ? Union(inner, inParent) : inParent;
                     anyInner = true;
+                    if (childBounds is not null)
+                    {
+                        childBounds[i] = inParent;
+                    }
                 }
             }
 
@@ -489,6 +547,7 @@ internal sealed class SceneDrawer
         if (complete)
         {
             node.SetDrawnBounds(size, content, any);
+            node.ChildBounds = childBounds;
         }
 
         return complete;

@@ -10,6 +10,7 @@ public sealed class InputFrame
     private readonly List<int> _chars = new(16);
     private readonly List<Key> _keys = new(8);
     private readonly List<KeyModifiers> _keyModifiers = new(8);
+    private readonly List<PadButton> _pads = new(8);
 
     /// <summary>Pointer changes of this frame, in the order they happened.</summary>
     public IReadOnlyList<PointerSample> Pointers => _pointers;
@@ -19,6 +20,18 @@ public sealed class InputFrame
 
     /// <summary>Keys pressed this frame (a held key repeats).</summary>
     public IReadOnlyList<Key> KeysPressed => _keys;
+
+    /// <summary>Gamepad buttons pressed this frame (a held direction repeats, as a held arrow key does).</summary>
+    public IReadOnlyList<PadButton> PadPressed => _pads;
+
+    /// <summary>Whether a gamepad is connected.</summary>
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>The gamepad as the backend polled it this frame (the host turns it into <see cref="PadPressed"/>).</summary>
+    public GamepadState Gamepad;
+
+    /// <summary>Gamepad buttons that went down and up again since the last poll (scripted quick presses).</summary>
+    internal int PadPulses;
 
     /// <summary>Whether a Ctrl key is held.</summary>
     public bool Control { get; set; }
@@ -51,6 +64,23 @@ public sealed class InputFrame
 
         return false;
     }
+
+    /// <summary>Whether the gamepad's <paramref name="button"/> was pressed this frame.</summary>
+    public bool WasPadPressed(PadButton button)
+    {
+        foreach (PadButton b in _pads)
+        {
+            if (b == button)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Adds a gamepad press.</summary>
+    public void AddPad(PadButton button) => _pads.Add(button);
 
     /// <summary>
     /// Whether <paramref name="key"/> was pressed this frame while at least <paramref name="modifiers"/> were
@@ -106,6 +136,8 @@ public sealed class InputFrame
         _chars.Clear();
         _keys.Clear();
         _keyModifiers.Clear();
+        _pads.Clear();
+        PadPulses = 0;
         Wheel = 0;
     }
 }

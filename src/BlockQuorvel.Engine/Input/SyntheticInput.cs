@@ -26,6 +26,10 @@ public sealed class SyntheticInput
     private readonly List<Entry> _queue = new();
     private readonly List<Key> _held = new();
     private Vector2? _mouse;
+    private int _padHeld;
+    private int _padDownThisBatch;
+    private Vector2? _stick;
+    private bool _padConnected;
 
     internal SyntheticInput()
     {
@@ -39,6 +43,9 @@ public sealed class SyntheticInput
         KeyDown,
         KeyUp,
         Character,
+        PadDown,
+        PadUp,
+        Stick,
     }
 
     /// <summary>Whether nothing is queued.</summary>
@@ -158,6 +165,21 @@ public sealed class SyntheticInput
         return this;
     }
 
+    /// <summary>
+    /// Queues a gamepad button going down (it stays held until its <see cref="PadUp"/>). The first scripted
+    /// gamepad input plugs in a scripted gamepad, so the game sees one connected from then on.
+    /// </summary>
+    public SyntheticInput PadDown(PadButton button) => Add(new Entry(Kind.PadDown) { Code = (int)button });
+
+    /// <summary>Queues a gamepad button going up.</summary>
+    public SyntheticInput PadUp(PadButton button) => Add(new Entry(Kind.PadUp) { Code = (int)button });
+
+    /// <summary>Queues a gamepad button going down and up within one frame (counted as one press).</summary>
+    public SyntheticInput PadPress(PadButton button) => PadDown(button).PadUp(button);
+
+    /// <summary>Queues the left stick moving to (<paramref name="x"/>, <paramref name="y"/>), each -1..1 with y up; (0, 0) lets it go.</summary>
+    public SyntheticInput Stick(float x, float y) => Add(new Entry(Kind.Stick) { Position = new Vector2(x, y) });
+
     /// <summary>Drops everything queued and lets go of held modifier keys.</summary>
     public void Clear()
     {
@@ -166,6 +188,9 @@ public sealed class SyntheticInput
             _queue.Clear();
             _held.Clear();
             _mouse = null;
+            _padHeld = 0;
+            _stick = null;
+            _padConnected = false;
         }
     }
 
@@ -196,6 +221,7 @@ public sealed class SyntheticInput
                 _mouse = null;
             }
 
+            _padDownThisBatch = 0;
             int used = 0;
             for (; used < _queue.Count; used++)
             {
@@ -215,6 +241,17 @@ public sealed class SyntheticInput
             {
                 input.MousePosition = m;
                 input.MouseInside = true;
+            }
+
+            if (_padConnected)
+            {
+                input.Gamepad.Connected = true;
+                input.Gamepad.Held |= _padHeld;
+                if (_stick is { } s && s != Vector2.Zero)
+                {
+                    input.Gamepad.StickX = s.X;
+                    input.Gamepad.StickY = s.Y;
+                }
             }
         }
     }
@@ -254,6 +291,25 @@ public sealed class SyntheticInput
                 break;
             case Kind.Character:
                 input.AddCharacter(e.Code);
+                break;
+            case Kind.PadDown:
+                _padConnected = true;
+                _padHeld |= 1 << e.Code;
+                _padDownThisBatch |= 1 << e.Code;
+                break;
+            case Kind.PadUp:
+                _padConnected = true;
+                if ((_padDownThisBatch & (1 << e.Code)) != 0)
+                {
+                    // Down and up again before the poll: still a press.
+                    input.PadPulses |= 1 << e.Code;
+                }
+
+                _padHeld &= ~(1 << e.Code);
+                break;
+            case Kind.Stick:
+                _padConnected = true;
+                _stick = e.Position;
                 break;
         }
     }

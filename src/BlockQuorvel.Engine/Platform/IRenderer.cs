@@ -96,6 +96,22 @@ public interface IRenderer
     /// </summary>
     int BeginLayer(Rect screenRegion) => BeginLayer();
 
+    /// <summary>
+    /// Starts a layer like <see cref="BeginLayer(Rect)"/> that the renderer keeps for <paramref name="owner"/>,
+    /// so that a later frame can composite it again with <see cref="TryReuseLayer"/>. By default not kept.
+    /// </summary>
+    int BeginLayer(Rect screenRegion, object owner) => BeginLayer(screenRegion);
+
+    /// <summary>
+    /// Makes the layer kept for <paramref name="owner"/> in the previous frame, for the same region, this frame's
+    /// layer again (nothing in it changed); false when there is none. By default false.
+    /// </summary>
+    bool TryReuseLayer(object owner, Rect screenRegion, out int layer)
+    {
+        layer = -1;
+        return false;
+    }
+
     /// <summary>Ends the layer begun last; drawing goes back to where it was.</summary>
     void EndLayer();
 

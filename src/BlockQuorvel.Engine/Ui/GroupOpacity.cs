@@ -17,9 +17,18 @@ public sealed class GroupOpacity : Component
         set
         {
             float alpha = float.IsNaN(value) ? 0f : Math.Clamp(value, 0f, 1f);
-            if (alpha != _alpha && (alpha <= 0f || _alpha <= 0f) && Node is not null)
+            if (alpha != _alpha && Node is not null)
             {
-                Node.InvalidateBounds(); // a hidden group draws nothing
+                if (alpha <= 0f || _alpha <= 0f)
+                {
+                    Node.InvalidateBounds(); // a hidden group draws nothing
+                }
+                else
+                {
+                    // What encloses the group looks different; the group's own content (and a layer kept of
+                    // it) does not.
+                    Node.Parent?.InvalidateBounds();
+                }
             }
 
             _alpha = alpha;

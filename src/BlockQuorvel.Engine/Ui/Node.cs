@@ -95,6 +95,12 @@ public sealed class Node
     private Rect _bounds;
 
     /// <summary>
+    /// Each child's drawn bounds in this node's coordinates (empty width = draws nothing), kept with this node's
+    /// bounds: while those are valid a frame can skip children outside the clip without visiting them.
+    /// </summary>
+    internal Rect[]? ChildBounds { get; set; }
+
+    /// <summary>
     /// Forgets the drawn bounds of this node and of every ancestor: called by everything that can move, resize,
     /// add, remove, show or hide something drawn in this subtree.
     /// </summary>
@@ -127,6 +133,31 @@ public sealed class Node
         _hasContent = hasContent;
     }
 
+    /// <summary>
+    /// For a change of where the node sits in its parent (position, scale, rotation): what the node's own subtree
+    /// drew, in its own coordinates, stays the same; only its ancestors' bounds change.
+    /// </summary>
+    internal void InvalidatePlacement()
+    {
+        if (Parent is null)
+        {
+            InvalidateBounds();
+        }
+        else
+        {
+            Parent.InvalidateBounds();
+        }
+    }
+
+    private void SetPlacement(ref Vector2 field, Vector2 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            InvalidatePlacement();
+        }
+    }
+
     private void Set(ref Vector2 field, Vector2 value)
     {
         if (field != value)
@@ -150,13 +181,13 @@ public sealed class Node
     public Vector2 Pivot { get => _pivot; set => Set(ref _pivot, value); }
 
     /// <summary>The pivot's offset from the anchor reference point, in units.</summary>
-    public Vector2 AnchoredPosition { get => _anchoredPosition; set => Set(ref _anchoredPosition, value); }
+    public Vector2 AnchoredPosition { get => _anchoredPosition; set => SetPlacement(ref _anchoredPosition, value); }
 
     /// <summary>The rectangle's size minus the distance between its anchors, in units.</summary>
     public Vector2 SizeDelta { get => _sizeDelta; set => Set(ref _sizeDelta, value); }
 
     /// <summary>The scale around the pivot (1, 1 by default).</summary>
-    public Vector2 Scale { get => _scale; set => Set(ref _scale, value); }
+    public Vector2 Scale { get => _scale; set => SetPlacement(ref _scale, value); }
 
     /// <summary>The rotation around the pivot in degrees, counter-clockwise.</summary>
     public float Rotation
@@ -167,7 +198,7 @@ public sealed class Node
             if (_rotation != value)
             {
                 _rotation = value;
-                InvalidateBounds();
+                InvalidatePlacement();
             }
         }
     }

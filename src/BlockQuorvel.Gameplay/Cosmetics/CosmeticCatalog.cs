@@ -14,6 +14,7 @@ public static class CosmeticCatalog
         new CosmeticDefinition("sunset", CosmeticKind.Theme, "Sunset", "Clear Chapter 3", coinPrice: 1500),
         new CosmeticDefinition("nature", CosmeticKind.Theme, "Nature", "Clear Chapter 5", coinPrice: 1500),
         new CosmeticDefinition("ice", CosmeticKind.Theme, "Ice", "Clear Chapter 8", coinPrice: 2000),
+        new CosmeticDefinition("contrast", CosmeticKind.Theme, "High Contrast", "Always free", isDefault: true),
         new CosmeticDefinition("glossy", CosmeticKind.BlockSkin, "Glossy", "Default blocks", isDefault: true),
         new CosmeticDefinition("candy", CosmeticKind.BlockSkin, "Candy", "Clear Chapter 2", coinPrice: 1000),
         new CosmeticDefinition("neon", CosmeticKind.BlockSkin, "Neon", "Clear Chapter 4", coinPrice: 1200),

@@ -14,11 +14,17 @@ public sealed class AdventureGameStore
     public const string Key = "qv.adventure.game";
 
     private readonly IKeyValueStore _store;
+    private readonly Action _commit;
 
-    public AdventureGameStore(IKeyValueStore store)
+    /// <summary>
+    /// <paramref name="commit"/> makes the writes durable; by default the store's own <see cref="IKeyValueStore.Save"/>
+    /// (the game passes one that commits off the main thread).
+    /// </summary>
+    public AdventureGameStore(IKeyValueStore store, Action? commit = null)
     {
         ArgumentNullException.ThrowIfNull(store);
         _store = store;
+        _commit = commit ?? store.Save;
     }
 
     public bool HasGame => _store.HasKey(Key);
@@ -28,7 +34,7 @@ public sealed class AdventureGameStore
     {
         ArgumentNullException.ThrowIfNull(game);
         _store.SetString(Key, game.Save());
-        _store.Save();
+        _commit();
     }
 
     /// <summary>

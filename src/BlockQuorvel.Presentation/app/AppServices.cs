@@ -42,6 +42,7 @@ public sealed class AppServices
         _environment = environment ?? new AppEnvironment();
         Progress = new ProgressRepository(store);
         Settings = Progress.LoadSettings();
+        Comfort = ComfortSettings.Load(store);
         Levels = LoadLevels();
         Progression = new ProgressionService(Progress, _environment.Clock) { LevelCount = Levels.Count };
         Profile = new PlayerProfile(store);
@@ -110,6 +111,12 @@ public sealed class AppServices
     /// <summary>Whether online features are on for this run.</summary>
     public bool IsOnline => Online.IsEnabled;
 
+    /// <summary>Volumes, calmer motion and shapes on blocks; replaced by <see cref="UpdateComfort"/>.</summary>
+    public ComfortSettings Comfort { get; private set; }
+
+    /// <summary>Raised after <see cref="UpdateComfort"/> stored new comfort settings.</summary>
+    public event Action<ComfortSettings>? ComfortChanged;
+
     /// <summary>Raised after <see cref="UpdateSettings"/> stored new settings.</summary>
     public event Action<GameSettings>? SettingsChanged;
 
@@ -157,6 +164,29 @@ public sealed class AppServices
         Progress.SaveSettings(settings);
         Progress.Flush();
         SettingsChanged?.Invoke(settings);
+    }
+
+    /// <summary>
+    /// Stores <paramref name="comfort"/> (and flushes it unless <paramref name="flush"/> is false, as a slider
+    /// being dragged asks), then raises <see cref="ComfortChanged"/>; nothing happens when it is unchanged.
+    /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="comfort"/> is null.</exception>
+    public void UpdateComfort(ComfortSettings comfort, bool flush = true)
+    {
+        ArgumentNullException.ThrowIfNull(comfort);
+        if (comfort == Comfort)
+        {
+            return;
+        }
+
+        Comfort = comfort;
+        comfort.Save(Store);
+        if (flush)
+        {
+            Progress.Flush();
+        }
+
+        ComfortChanged?.Invoke(comfort);
     }
 }
 

@@ -36,6 +36,7 @@ public sealed partial class BlockQuorvelApp : Component
     private AppCanvas.Refs? _canvas;
     private AppAudio? _audio;
     private bool _rebuildPending;
+    private bool _coinVideoShowing;
 
     /// <summary>The one palette shared by every view; a theme is applied by copying its colours into it.</summary>
     public ThemePalette Palette { get; } = new();
@@ -132,6 +133,7 @@ public sealed partial class BlockQuorvelApp : Component
         SpriteFactory.CurrentSkin = Services.Progression.Cosmetics.SelectedSkin;
         ApplyTheme(config.ThemeOverride ?? ResolveThemeId());
         SetUpAudio(config.WithAudio);
+        WireComfort();
 
         var progression = Services.Progression;
         Node.Listen<Action<IReadOnlyList<MedalDefinition>>>(h => progression.AchievementsUnlocked += h, h => progression.AchievementsUnlocked -= h, HandleAchievementsUnlocked);
@@ -139,6 +141,7 @@ public sealed partial class BlockQuorvelApp : Component
         Node.Listen<Action<long>>(h => progression.Wallet.PointsChanged += h, h => progression.Wallet.PointsChanged -= h, OnPointsChanged);
         Services.Leaderboard.Host = Node;
         Host.BackPressed += HandleBack;
+        Host.Updating += HandleGamepadStart;
 
         BuildUi();
         yield return null;
@@ -471,6 +474,12 @@ public sealed partial class BlockQuorvelApp : Component
     /// </summary>
     public void HandleCoinsRequested()
     {
+        // A second press while the video is up must neither start another nor open the daily rewards under it.
+        if (_coinVideoShowing)
+        {
+            return;
+        }
+
         var ads = Services.RewardedAds;
         if (!ads.IsReady)
         {
@@ -479,8 +488,10 @@ public sealed partial class BlockQuorvelApp : Component
         }
 
         var services = Services;
+        _coinVideoShowing = true;
         ads.Show(rewarded =>
         {
+            _coinVideoShowing = false;
             if (!rewarded || !ReferenceEquals(services, Services) || Node.IsDestroyed)
             {
                 return;
@@ -605,6 +616,35 @@ public sealed partial class BlockQuorvelApp : Component
         }
 
         CurrentScreen?.OnBack();
+    }
+
+    /// <summary>
+    /// The gamepad's Start: opens the settings (the in-game ones on a play screen) when no window is open, and
+    /// closes the settings again when they are the open window.
+    /// </summary>
+    private void HandleGamepadStart()
+    {
+        if (!IsInteractive || !Host.Input.WasPadPressed(PadButton.Start) || _canvas is null)
+        {
+            return;
+        }
+
+        if (SettingsWindow is { IsOpen: true })
+        {
+            HandleBack();
+            return;
+        }
+
+        var overlay = _canvas.OverlayLayer;
+        for (int i = 0; i < overlay.ChildCount; i++)
+        {
+            if (overlay.GetChild(i).GetComponent<PopupWindow>() is { IsOpen: true })
+            {
+                return;
+            }
+        }
+
+        OpenSettings(ReferenceEquals(CurrentScreen, Classic) || ReferenceEquals(CurrentScreen, AdventureLevel));
     }
 
     /// <inheritdoc/>

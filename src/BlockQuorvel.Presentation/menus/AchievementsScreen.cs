@@ -57,6 +57,7 @@ public sealed class AchievementsScreen : AppScreen
     private Label _summary = null!;
     private ProgressBar _summaryBar = null!;
     private bool _showAchievements = true;
+    private int _builds;
 
     /// <summary>The back arrow (or the back key) was pressed.</summary>
     public event Action? BackRequested;
@@ -160,6 +161,7 @@ public sealed class AchievementsScreen : AppScreen
 
     private void BuildAchievements()
     {
+        _builds++;
         Clear(_achievementContent);
         _achievementScroll.StopMovement();
         var progression = Services.Progression;
@@ -299,8 +301,11 @@ public sealed class AchievementsScreen : AppScreen
 
         Services.Progress.Flush();
         string title = AchievementCatalog.Find(id)?.Definition.Title ?? id;
+        int builds = _builds;
         RewardClaimed?.Invoke("Achievement reward!", title, reward);
-        if (IsShown)
+
+        // The root refreshes the rows when it opens the reward popup; rebuild only when nobody did.
+        if (IsShown && builds == _builds)
         {
             SelectTab(_showAchievements);
         }
@@ -310,6 +315,7 @@ public sealed class AchievementsScreen : AppScreen
 
     private void BuildCollection()
     {
+        _builds++;
         Clear(_collectionContent);
         _collectionScroll.StopMovement();
         var book = Services.Progression.Cosmetics;
@@ -475,10 +481,6 @@ public sealed class AchievementsScreen : AppScreen
         }
 
         Toast?.Invoke(Loc.T(CosmeticShop.RefusalMessage(item.CoinPrice, wallet.Coins)));
-        if (IsShown && !_showAchievements)
-        {
-            BuildCollection();
-        }
     }
 
     /// <summary>Puts an owned item in use (a theme through the root), then rebuilds the collection.</summary>

@@ -71,6 +71,12 @@ public sealed class AdventureMapScreen : AppScreen
     private int _levelCount;
     private int _chapterCount;
     private float _pulse;
+    private OverlayWindows? _windows;
+    private Sprite? _artBoss;
+    private Sprite? _artDone;
+    private Sprite? _artCurrent;
+    private Sprite? _artLocked;
+    private readonly Sprite?[] _ribbons = new Sprite?[5];
     private string[] _levelNames = [];
     private string[] _chapterCaptions = [];
     private string[] _chapterNames = [];
@@ -127,6 +133,8 @@ public sealed class AdventureMapScreen : AppScreen
 
     protected override void Build()
     {
+        // The arrow keys and the gamepad's directions move the selection along the path, not the focus.
+        Root.AddComponent<OwnsDirections>();
         _levelCount = Services.Levels.Count;
         _chapterCount = ChapterBook.ChapterCount(_levelCount);
         _levelNames = new string[_levelCount + 1];
@@ -144,6 +152,15 @@ public sealed class AdventureMapScreen : AppScreen
             // Turkish names take the Turkish capitals (i → İ); English ones the invariant ones.
             var name = Loc.T(ChapterBook.NameOf(c)) ?? string.Empty;
             _chapterNames[c] = Loc.IsTurkish ? Loc.Upper(name) : name.ToUpperInvariant();
+        }
+
+        _artBoss = SpriteFactory.Art("lvl_boss");
+        _artDone = SpriteFactory.Art("lvl_done");
+        _artCurrent = SpriteFactory.Art("lvl_current");
+        _artLocked = SpriteFactory.Art("lvl_locked");
+        for (var k = 0; k < _ribbons.Length; k++)
+        {
+            _ribbons[k] = SpriteFactory.Art("chapter_ribbon_" + k.ToString(CultureInfo.InvariantCulture));
         }
 
         var top = AppCanvas.CreateBand("Top", Root, 0.9f, 1f);
@@ -375,7 +392,7 @@ public sealed class AdventureMapScreen : AppScreen
     protected override void Update()
     {
         _pulse += Host.Time.RealDelta * 3f;
-        var scale = 1f + (0.05f * MathF.Sin(_pulse));
+        var scale = Motion.IsReduced(Host) ? 1f : 1f + (0.05f * MathF.Sin(_pulse));
         _ring.Node.Scale = new Vector2(scale, scale);
         HandleKeys();
         BindVisible();
@@ -383,7 +400,7 @@ public sealed class AdventureMapScreen : AppScreen
 
     private void HandleKeys()
     {
-        if (!IsShown || IsWindowOpen())
+        if (!IsShown || (_windows ??= new OverlayWindows(Root)).AnyOpen())
         {
             return;
         }
@@ -404,27 +421,6 @@ public sealed class AdventureMapScreen : AppScreen
                 PlayRequested?.Invoke(_model.SelectedLevel);
             }
         }
-    }
-
-    // A window open over the screen keeps the keys for itself.
-    private bool IsWindowOpen()
-    {
-        var overlay = Root.Parent?.Parent?.Parent?.Find("OverlayLayer");
-        if (overlay is null)
-        {
-            return false;
-        }
-
-        for (var i = 0; i < overlay.ChildCount; i++)
-        {
-            var child = overlay.GetChild(i);
-            if (child.ActiveSelf && child.GetComponent<PopupWindow>() is not null)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     // ----- the part of the path in view -----
@@ -601,6 +597,10 @@ public sealed class AdventureMapScreen : AppScreen
         button.TargetGraphic = null;
         var fill = Circle("Fill", rim.Node, LockedColor);
         fill.Node.StretchInset(8, 8, 8, 8);
+        var art = UiFactory.CreateImage("Art", rim.Node, Color32.White);
+        art.Type = ImageType.Simple;
+        art.Node.Place(PlayNodes.Center, PlayNodes.Center, Vector2.Zero, new Vector2(NodeSize, NodeSize));
+        art.Node.SetActive(false);
         var number = Label(rim.Node, "Number", string.Empty, 54, Color32.White, 4);
         number.Node.Stretch();
         var crown = UiFactory.CreateImage("BossCrown", rim.Node, CrownColor, SpriteFactory.Crown);
@@ -624,7 +624,7 @@ public sealed class AdventureMapScreen : AppScreen
             stars[i] = star;
         }
 
-        var view = new NodeView(slot, shadow, rim, fill, number, crown, lockIcon, stars);
+        var view = new NodeView(slot, shadow, rim, fill, number, crown, lockIcon, stars) { Art = art };
         button.Clicked += () => Select(view.Level);
         slot.SetActive(false);
         _ = index;
@@ -658,7 +658,43 @@ public sealed class AdventureMapScreen : AppScreen
             view.Stars[j].Color = j < node.Stars ? ActiveColor : StarOff;
         }
 
+        ApplyNodeArt(view, state, boss, size);
         view.Slot.SetActive(true);
+    }
+
+    // Optional art for a node: the drawn circles give way to it, the rim still taking clicks.
+    private void ApplyNodeArt(NodeView view, LevelNodeState state, bool boss, float size)
+    {
+        var art = boss ? _artBoss : state switch { LevelNodeState.Completed => _artDone, LevelNodeState.Active => _artCurrent, _ => _artLocked };
+        if (art is null)
+        {
+            view.Art.Node.SetActive(false);
+            view.Fill.Node.SetActive(true);
+            return;
+        }
+
+        var aspect = art.Rect.Height / art.Rect.Width;
+        view.Art.Sprite = art;
+        view.Rim.Color = Color32.White.WithAlpha(0);
+        view.Fill.Node.SetActive(false);
+        if (boss)
+        {
+            var width = size * 1.17f;
+            var height = aspect * width;
+            view.Art.Node.SizeDelta = new Vector2(width, height);
+            view.Art.Node.AnchoredPosition = new Vector2(0, 0.15f * height);
+            view.Art.Color = state == LevelNodeState.Locked ? Color32.FromFloats(0.55f, 0.5f, 0.7f, 1f) : Color32.White;
+            view.Crown.Node.SetActive(false);
+        }
+        else
+        {
+            view.Art.Node.SizeDelta = new Vector2(size, aspect * size);
+            view.Art.Node.AnchoredPosition = new Vector2(0, state == LevelNodeState.Locked ? -aspect * size * 0.08f : 0f);
+            view.Art.Color = Color32.White;
+            view.Lock.Node.SetActive(false);
+        }
+
+        view.Art.Node.SetActive(true);
     }
 
     private void BindDots(int index, int segment)
@@ -702,19 +738,52 @@ public sealed class AdventureMapScreen : AppScreen
         star.Node.Place(new Vector2(1f, 0.5f), PlayNodes.Center, new Vector2(-64, 18), new Vector2(46, 46));
         var stars = Label(pill.Node, "Stars", "0/30", 26, Color32.White, 2);
         stars.Node.Place(new Vector2(1f, 0.5f), PlayNodes.Center, new Vector2(-64, -22), new Vector2(120, 36));
+
+        var ribbon = UiFactory.CreateImage("Ribbon", root, Color32.White);
+        ribbon.Type = ImageType.Simple;
+        ribbon.Node.Place(PlayNodes.Center, PlayNodes.Center, Vector2.Zero, new Vector2(640, 210));
+        var ribbonCaption = Label(ribbon.Node, "Caption", string.Empty, 24, Color32.White.WithAlpha(Color32.ToByte(0.85f)), 2);
+        ribbonCaption.Node.Place(PlayNodes.Center, PlayNodes.Center, new Vector2(0, 44), new Vector2(360, 34));
+        var ribbonName = Label(ribbon.Node, "Name", string.Empty, 36, Color32.White, 3);
+        ribbonName.BestFit = true;
+        ribbonName.BestFitMinSize = 22;
+        ribbonName.BestFitMaxSize = 36;
+        ribbonName.Node.Place(PlayNodes.Center, PlayNodes.Center, new Vector2(0, 6), new Vector2(360, 46));
+        var ribbonStars = Label(ribbon.Node, "Stars", "0/30", 26, new Color32(255, 213, 74, 255), 2);
+        ribbonStars.Node.Place(PlayNodes.Center, PlayNodes.Center, new Vector2(0, -34), new Vector2(200, 34));
+        ribbon.Node.SetActive(false);
+
         root.SetActive(false);
-        return new BannerView(root, pill, value, caption, name, stars);
+        return new BannerView(root, pill, value, caption, name, stars) { Ribbon = ribbon, RibbonCaption = ribbonCaption, RibbonName = ribbonName, RibbonStars = ribbonStars, Shadow = shadow };
     }
 
     private void BindBanner(BannerView banner, int chapter)
     {
         banner.Chapter = chapter;
         banner.Root.AnchoredPosition = new Vector2(0, NodePosition(ChapterBook.FirstLevel(chapter)).Y - 280);
-        banner.Pill.Color = ChapterColors[(chapter - 1) % ChapterColors.Count];
-        banner.Value.SetNumber(chapter);
-        banner.Caption.Text = _chapterCaptions[chapter];
-        banner.Name.Text = _chapterNames[chapter];
-        banner.Stars.Text = _chapterStarTexts[chapter] ?? "0/30";
+        var k = (chapter - 1) % ChapterColors.Count;
+        var stars = _chapterStarTexts[chapter] ?? "0/30";
+        // With the ribbon art of its colour a chapter shows the ribbon; the others the drawn pill.
+        var ribbon = _ribbons[k];
+        banner.Ribbon.Node.SetActive(ribbon is not null);
+        banner.Pill.Node.SetActive(ribbon is null);
+        banner.Shadow.Node.SetActive(ribbon is null);
+        if (ribbon is not null)
+        {
+            banner.Ribbon.Sprite = ribbon;
+            banner.RibbonCaption.Text = _chapterCaptions[chapter];
+            banner.RibbonName.Text = _chapterNames[chapter];
+            banner.RibbonStars.Text = stars;
+        }
+        else
+        {
+            banner.Pill.Color = ChapterColors[k];
+            banner.Value.SetNumber(chapter);
+            banner.Caption.Text = _chapterCaptions[chapter];
+            banner.Name.Text = _chapterNames[chapter];
+            banner.Stars.Text = stars;
+        }
+
         banner.Root.SetActive(true);
     }
 
@@ -784,6 +853,8 @@ public sealed class AdventureMapScreen : AppScreen
         public Image Lock { get; } = lockIcon;
 
         public Image[] Stars { get; } = stars;
+
+        public Image Art { get; init; } = null!;
     }
 
     private sealed class BannerView(Node root, Image pill, Label value, Label caption, Label name, Label stars)
@@ -801,5 +872,15 @@ public sealed class AdventureMapScreen : AppScreen
         public Label Name { get; } = name;
 
         public Label Stars { get; } = stars;
+
+        public Image Shadow { get; init; } = null!;
+
+        public Image Ribbon { get; init; } = null!;
+
+        public Label RibbonCaption { get; init; } = null!;
+
+        public Label RibbonName { get; init; } = null!;
+
+        public Label RibbonStars { get; init; } = null!;
     }
 }

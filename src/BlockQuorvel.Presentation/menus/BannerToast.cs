@@ -132,7 +132,7 @@ public sealed class BannerToast : Component
             {
                 yield return null;
                 elapsed += Host.Time.RealDelta;
-                _card.AnchoredPosition = HiddenPosition + (ShownPosition - HiddenPosition) * Ease.OutBack(MathF.Min(1f, elapsed / InSeconds));
+                _card.AnchoredPosition = HiddenPosition + (ShownPosition - HiddenPosition) * Motion.OutBack(Host, MathF.Min(1f, elapsed / InSeconds));
             }
 
             _card.AnchoredPosition = ShownPosition;

@@ -192,10 +192,40 @@ public sealed class HowToPlayWindow : PopupWindow
     public static Color32 ColorOf(int v) => BlockColors[(v - 1) % BlockColors.Count];
 
     /// <summary>Shows a block of <paramref name="color"/> in a cell.</summary>
-    public static void Fill(Image cell, Color32 color) => cell.Set(SpriteFactory.GlossyBlock, ImageType.Simple, color);
+    public static void Fill(Image cell, Color32 color)
+    {
+        cell.Set(SpriteFactory.GlossyBlock, ImageType.Simple, color);
+        ShowSymbol(cell, color);
+    }
+
+    // "Shapes on blocks": a demo block carries the symbol of its colour (a white flash none).
+    private static void ShowSymbol(Image cell, Color32 color)
+    {
+        int id = 0;
+        for (int i = 0; i < BlockColors.Count; i++)
+        {
+            if (BlockColors[i] == color)
+            {
+                id = i + 1;
+                break;
+            }
+        }
+
+        var symbol = cell.Node.Find("Symbol")?.GetComponent<Image>();
+        if (symbol is null && id > 0 && BlockSymbols.IsShown(cell.Node.Host))
+        {
+            symbol = BlockSymbols.Create(cell.Node);
+        }
+
+        BlockSymbols.Apply(symbol, id, id > 0);
+    }
 
     /// <summary>Empties a cell.</summary>
-    public static void Empty(Image cell) => cell.Set(SpriteFactory.RoundedSquare, ImageType.Sliced, EmptyColor);
+    public static void Empty(Image cell)
+    {
+        cell.Set(SpriteFactory.RoundedSquare, ImageType.Sliced, EmptyColor);
+        BlockSymbols.Apply(cell.Node.Find("Symbol")?.GetComponent<Image>(), 0, false);
+    }
 
     /// <summary>The power-up page: hammer, bomb and shuffle, popping in one after another.</summary>
     public void BuildPowerUps()
@@ -239,6 +269,7 @@ public sealed class HowToPlayWindow : PopupWindow
             var block = UiFactory.CreateImage("Block", piece, ColorOf(5), SpriteFactory.GlossyBlock);
             block.Type = ImageType.Simple;
             UiKit.PlaceAnchored(block.Node, new Vector2(0f, 1f), new Vector2(0f, 1f), 61.6f * column, -61.6f * row, 57.6f, 57.6f);
+            ShowSymbol(block, ColorOf(5));
         }
 
         var hand = UiFactory.CreateImage("Hand", _stage, Color32.White.WithAlpha(Color32.ToByte(0.85f)), SpriteFactory.Touch);

@@ -321,8 +321,17 @@ public sealed class MainMenuScreen : AppScreen
         while (true)
         {
             float t = (float)(Host.Time.RealElapsed - start);
+            // With reduced motion the cubes rest where they belong.
+            bool still = Motion.IsReduced(Host);
             foreach (var cube in _cubes)
             {
+                if (still)
+                {
+                    cube.Rect.AnchoredPosition = cube.Home;
+                    cube.Rect.Rotation = 0f;
+                    continue;
+                }
+
                 cube.Rect.AnchoredPosition = cube.Home + new Vector2(0, 10f * MathF.Sin((1.1f * t) + cube.Phase));
                 cube.Rect.Rotation = 3f * MathF.Sin((0.6f * t) + (0.5f * cube.Phase));
             }

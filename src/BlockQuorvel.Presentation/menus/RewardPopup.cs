@@ -161,7 +161,7 @@ public sealed class RewardPopup : Component, IBackHandler
         {
             yield return null;
             elapsed += Host.Time.RealDelta;
-            _gift.Scale = new Vector2(Ease.OutElastic(MathF.Min(1f, elapsed / 0.7f)));
+            _gift.Scale = new Vector2(Motion.OutElastic(Host, MathF.Min(1f, elapsed / 0.7f)));
             if (!burst && elapsed > 0.12f)
             {
                 burst = true;

@@ -18,6 +18,12 @@ public sealed class SettingsWindow : PopupWindow
     /// <summary>The width of every card and row.</summary>
     public const float CardWidth = 860f;
 
+    /// <summary>The label width of a switch with a volume slider beside it.</summary>
+    public const float VolumeLabelWidth = 300f;
+
+    /// <summary>The width of a volume slider.</summary>
+    public const float VolumeSliderWidth = 250f;
+
     /// <summary>The vertical gap between rows.</summary>
     public const float SectionGap = 26f;
 
@@ -39,7 +45,12 @@ public sealed class SettingsWindow : PopupWindow
     private SwitchRow _sound = null!;
     private SwitchRow _music = null!;
     private SwitchRow _vibration = null!;
+    private SwitchRow _reduceMotion = null!;
+    private SwitchRow _blockShapes = null!;
+    private Node _comfortCard = null!;
     private Slider _offset = null!;
+    private Slider _effectsVolume = null!;
+    private Slider _musicVolume = null!;
     private Label _offsetValue = null!;
     private Node _audioCard = null!;
     private Node _controlsCard = null!;
@@ -76,8 +87,20 @@ public sealed class SettingsWindow : PopupWindow
     /// <summary>The music switch.</summary>
     public SwitchRow Music => _music;
 
+    /// <summary>The "Shapes on Blocks" switch.</summary>
+    public SwitchRow BlockShapes => _blockShapes;
+
+    /// <summary>The "Reduce Motion" switch.</summary>
+    public SwitchRow ReduceMotion => _reduceMotion;
+
     /// <summary>The vibration switch.</summary>
     public SwitchRow Vibration => _vibration;
+
+    /// <summary>The effects volume beside the sound switch.</summary>
+    public Slider EffectsVolumeSlider => _effectsVolume;
+
+    /// <summary>The music volume beside the music switch.</summary>
+    public Slider MusicVolumeSlider => _musicVolume;
 
     /// <summary>The finger-offset slider.</summary>
     public Slider OffsetSlider => _offset;
@@ -119,9 +142,20 @@ public sealed class SettingsWindow : PopupWindow
 
         var audio = Card("Audio", 370);
         _audioCard = audio.Root;
-        _sound = CreateSwitch(audio.Content, "Sound Effects", 0, () => Apply(_services.Settings.WithSound(!_services.Settings.SoundEnabled)));
-        _music = CreateSwitch(audio.Content, "Music", 1, () => Apply(_services.Settings.WithMusic(!_services.Settings.MusicEnabled)));
+        _sound = CreateSwitch(audio.Content, "Sound Effects", 0, () => Apply(_services.Settings.WithSound(!_services.Settings.SoundEnabled)), VolumeLabelWidth);
+        _music = CreateSwitch(audio.Content, "Music", 1, () => Apply(_services.Settings.WithMusic(!_services.Settings.MusicEnabled)), VolumeLabelWidth);
+        _effectsVolume = CreateVolumeSlider(audio.Content, "EffectsVolume", 0);
+        _effectsVolume.ValueChanged += v => _services.UpdateComfort(_services.Comfort with { EffectsVolume = v }, flush: false);
+        _musicVolume = CreateVolumeSlider(audio.Content, "MusicVolume", 1);
+        _musicVolume.ValueChanged += v => _services.UpdateComfort(_services.Comfort with { MusicVolume = v }, flush: false);
+        // A volume is stored as the slider moves and made durable when the window closes.
+        Closed += () => _services.Progress.Flush();
         _vibration = CreateSwitch(audio.Content, "Vibration", 2, () => Apply(_services.Settings.WithVibration(!_services.Settings.VibrationEnabled)));
+
+        var comfort = Card("Comfort", 258);
+        _comfortCard = comfort.Root;
+        _reduceMotion = CreateSwitch(comfort.Content, "Reduce Motion", 0, () => ApplyComfort(_services.Comfort with { ReduceMotion = !_services.Comfort.ReduceMotion }));
+        _blockShapes = CreateSwitch(comfort.Content, "Shapes on Blocks", 1, () => ApplyComfort(_services.Comfort with { BlockShapes = !_services.Comfort.BlockShapes }));
 
         var controls = Card("Controls", 210);
         _controlsCard = controls.Root;
@@ -189,9 +223,20 @@ public sealed class SettingsWindow : PopupWindow
         SetSwitch(_sound, settings.SoundEnabled);
         SetSwitch(_music, settings.MusicEnabled);
         SetSwitch(_vibration, settings.VibrationEnabled);
+        SetSwitch(_reduceMotion, _services.Comfort.ReduceMotion);
+        SetSwitch(_blockShapes, _services.Comfort.BlockShapes);
+        _effectsVolume.SetValueWithoutNotify(_services.Comfort.EffectsVolume);
+        _musicVolume.SetValueWithoutNotify(_services.Comfort.MusicVolume);
         _offset.SetValueWithoutNotify(settings.FingerOffsetCells);
         _offsetValue.Text = settings.FingerOffsetCells.ToString("0.00", CultureInfo.InvariantCulture);
         _nameValue.Text = _services.Profile.Name;
+    }
+
+    /// <summary>Stores, flushes and announces new comfort settings, then shows them.</summary>
+    public void ApplyComfort(ComfortSettings comfort)
+    {
+        _services.UpdateComfort(comfort);
+        Refresh();
     }
 
     /// <summary>Stores, flushes and announces new settings, then shows them.</summary>
@@ -250,7 +295,7 @@ public sealed class SettingsWindow : PopupWindow
                 yield break;
             }
 
-            float t = Math.Clamp(Ease.OutBack(elapsed / KnobSeconds), 0f, 1f);
+            float t = Math.Clamp(Motion.OutBack(Host, elapsed / KnobSeconds), 0f, 1f);
             knob.AnchoredPosition = new Vector2(start + (target - start) * t, 0f);
         }
     }
@@ -263,7 +308,7 @@ public sealed class SettingsWindow : PopupWindow
     {
         float y = 0f;
         bool first = true;
-        foreach (var row in (ReadOnlySpan<Node>)[_audioCard, _controlsCard, _buttonRow, _gameRow, _helpRow, _linkRow])
+        foreach (var row in (ReadOnlySpan<Node>)[_audioCard, _comfortCard, _controlsCard, _buttonRow, _gameRow, _helpRow, _linkRow])
         {
             if (!row.ActiveSelf)
             {
@@ -303,11 +348,11 @@ public sealed class SettingsWindow : PopupWindow
         }
     }
 
-    private SwitchRow CreateSwitch(Node parent, string label, int index, Action action)
+    private SwitchRow CreateSwitch(Node parent, string label, int index, Action action, float labelWidth = 560)
     {
         float a = -22f - 112f * index;
         var text = TextFactory.Create(label, parent, label, 44, Color32.White, TextAlign.MiddleLeft);
-        UiKit.PlaceAnchored(text.Node, new Vector2(0f, 1f), new Vector2(0f, 1f), 34, a - 6, 560, 90);
+        UiKit.PlaceAnchored(text.Node, new Vector2(0f, 1f), new Vector2(0f, 1f), 34, a - 6, labelWidth, 90);
         text.BestFit = true;
         text.BestFitMinSize = 28;
         text.BestFitMaxSize = 44;
@@ -323,9 +368,17 @@ public sealed class SettingsWindow : PopupWindow
         return new SwitchRow(track, knob.Node);
     }
 
-    private Slider CreateSlider(Node parent)
+    // A volume slider between a switch's label and its track.
+    private Slider CreateVolumeSlider(Node parent, string name, int index)
     {
-        var node = UiFactory.CreateRect("OffsetSlider", parent);
+        var slider = CreateSlider(parent, name, 0f, 1f);
+        UiKit.PlaceAnchored(slider.Node.Parent!, new Vector2(0f, 1f), new Vector2(0f, 1f), 34 + VolumeLabelWidth + 6, -22f - 112f * index - 10, VolumeSliderWidth, 80);
+        return slider;
+    }
+
+    private Slider CreateSlider(Node parent, string name = "OffsetSlider", float min = GameSettings.MinFingerOffset, float max = GameSettings.MaxFingerOffset)
+    {
+        var node = UiFactory.CreateRect(name, parent);
         UiKit.PlaceAnchored(node, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), 0, 34, 820, 80);
 
         // The slider lives on the handle area, so the value runs across the handle's travel: a press near
@@ -359,8 +412,8 @@ public sealed class SettingsWindow : PopupWindow
         var slider = handleArea.AddComponent<Slider>();
         slider.FillRect = fill.Node;
         slider.HandleRect = handle.Node;
-        slider.MinValue = GameSettings.MinFingerOffset;
-        slider.MaxValue = GameSettings.MaxFingerOffset;
+        slider.MinValue = min;
+        slider.MaxValue = max;
         slider.WholeNumbers = false;
         return slider;
     }

@@ -46,6 +46,12 @@ public sealed class ClipSoundPlayer : ISoundPlayer, IDisposable
         }
     }
 
+    /// <summary>The player's effects volume, 0..1, applied to every cue from the next one on.</summary>
+    public float VolumeScale { get; set => field = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f); } = 1f;
+
+    /// <summary>Whether cues are silent (the window is minimised).</summary>
+    public bool Muted { get; set; }
+
     /// <summary>The clip that plays for a cue, or null for a value outside the enumeration.</summary>
     public AudioClip? GetClip(SoundCue cue) => (uint)cue < (uint)_clips.Length ? _clips[(int)cue] : null;
 
@@ -53,7 +59,7 @@ public sealed class ClipSoundPlayer : ISoundPlayer, IDisposable
     public void Play(SoundCue cue, float pitch)
     {
         var clip = GetClip(cue);
-        if (clip is null || _voices.Length == 0)
+        if (clip is null || _voices.Length == 0 || Muted || VolumeScale <= 0f)
         {
             return;
         }
@@ -61,7 +67,7 @@ public sealed class ClipSoundPlayer : ISoundPlayer, IDisposable
         var voice = _voices[_next];
         _next = (_next + 1) % _voices.Length;
         voice.Pitch = float.IsNaN(pitch) ? 1f : Math.Clamp(pitch, MinPitch, MaxPitch);
-        voice.Volume = Volume;
+        voice.Volume = Volume * VolumeScale;
         voice.Loop = false;
         voice.Play(clip);
     }

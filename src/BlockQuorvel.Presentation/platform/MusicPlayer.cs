@@ -22,6 +22,9 @@ public sealed class MusicPlayer : IDisposable
     private AudioClip _loaded;
     private AudioClip? _pending;
     private float _volume;
+    private float _scale = 1f;
+    private bool _suspended;
+    private bool _resumeAfterSuspend;
 
     /// <summary>The player over the host's audio and resources, stepped by the host's frames on unscaled time.</summary>
     public MusicPlayer(GameHost host)
@@ -62,6 +65,50 @@ public sealed class MusicPlayer : IDisposable
 
     public bool IsPlaying => _voice.IsPlaying;
 
+    /// <summary>The player's music volume, 0..1, applied to <see cref="Volume"/> at once (not faded).</summary>
+    public float VolumeScale
+    {
+        get => _scale;
+        set
+        {
+            _scale = float.IsNaN(value) ? 1f : Math.Clamp(value, 0f, 1f);
+            _voice.Volume = _volume * _scale;
+        }
+    }
+
+    /// <summary>The volume the voice plays at: the fade's times <see cref="VolumeScale"/>.</summary>
+    public float OutputVolume => _volume * _scale;
+
+    /// <summary>Whether the music is held while the window is minimised.</summary>
+    public bool IsSuspended => _suspended;
+
+    /// <summary>
+    /// Holds the music where it is (minimised window) or lets it go on from there; the fade and a pending
+    /// switch wait meanwhile.
+    /// </summary>
+    public void SetSuspended(bool suspended)
+    {
+        if (suspended == _suspended)
+        {
+            return;
+        }
+
+        _suspended = suspended;
+        if (suspended)
+        {
+            _resumeAfterSuspend = _voice.IsPlaying;
+            if (_resumeAfterSuspend)
+            {
+                _voice.Pause();
+            }
+        }
+        else if (_resumeAfterSuspend && _voice.IsPaused)
+        {
+            _resumeAfterSuspend = false;
+            _voice.Resume();
+        }
+    }
+
     /// <summary>
     /// Turns the music on (a paused voice resumes, a stopped one starts; either fades in) or off (it fades out,
     /// then pauses).
@@ -69,6 +116,12 @@ public sealed class MusicPlayer : IDisposable
     public void SetEnabled(bool enabled)
     {
         IsEnabled = enabled;
+        if (_suspended)
+        {
+            _resumeAfterSuspend = enabled;
+            return;
+        }
+
         if (enabled && !_voice.IsPlaying)
         {
             if (_voice.IsPaused)
@@ -95,10 +148,15 @@ public sealed class MusicPlayer : IDisposable
     /// </summary>
     public void Update(float unscaledDeltaTime)
     {
+        if (_suspended)
+        {
+            return;
+        }
+
         var target = IsEnabled && _pending is null ? Volume : 0f;
         var step = unscaledDeltaTime > 0f ? 2f * FadeSpeed * unscaledDeltaTime : 0f;
         _volume = Math.Abs(target - _volume) <= step ? target : _volume + (MathF.Sign(target - _volume) * step);
-        _voice.Volume = _volume;
+        _voice.Volume = _volume * _scale;
 
         if (_pending is not null && _volume == 0f)
         {

@@ -27,6 +27,7 @@ public sealed class AdventureLevelScreen : AppScreen
     private GameOverScreen _failed = null!;
     private PlayKeyboard _keyboard = null!;
     private AdventureGameStore _games = null!;
+    private BackgroundCommit? _commit;
     private AdventureGame? _game;
     private AdventureGame? _stored;
     private FeedbackDispatcher? _dispatcher;
@@ -70,8 +71,10 @@ public sealed class AdventureLevelScreen : AppScreen
     public bool HasStoredAttempt(int level = 0, bool daily = false) =>
         _stored is { } s && (level <= 0 || (s.Level.Number == level && s.IsDaily == daily));
 
-    /// <summary>The level of the stored unfinished attempt of a normal level, or 0.</summary>
-    public int StoredLevel => _stored is { IsDaily: false } s ? s.Level.Number : 0;
+    /// <summary>The level of the unfinished attempt at a normal level (stored, or left for the map), or 0.</summary>
+    public int StoredLevel => _stored is { IsDaily: false } s
+        ? s.Level.Number
+        : _game is { IsDaily: false } g && g.Adventure.State == AdventureState.Playing ? g.Level.Number : 0;
 
     protected override void Build()
     {
@@ -106,8 +109,10 @@ public sealed class AdventureLevelScreen : AppScreen
 
         _keyboard = Root.AddComponent<PlayKeyboard>();
         _keyboard.Bind(_playfield, _powerUps);
+        _keyboard.Blocked = new OverlayWindows(Root).AnyOpen;
 
-        _games = new AdventureGameStore(services.Store);
+        _commit = new BackgroundCommit(services.Store);
+        _games = new AdventureGameStore(services.Store, _commit.Request);
         _stored = _games.Load(services.Levels, services.Shapes, out var warning);
         if (warning is not null)
         {
@@ -148,6 +153,13 @@ public sealed class AdventureLevelScreen : AppScreen
             Show();
         }
 
+        // The attempt left for the map (or a window) goes on where it was.
+        if (resume && _game is { } current && current.Level.Number == level && current.IsDaily == daily && current.Adventure.State == AdventureState.Playing)
+        {
+            ShowChapterPicture(ChapterBook.ChapterOfLevel(level));
+            return;
+        }
+
         StopAllRoutines();
         _waitingForAd = false;
         _resultStarted = false;
@@ -171,6 +183,9 @@ public sealed class AdventureLevelScreen : AppScreen
         adventure.LevelFailed += HandleLevelFailed;
         _dispatcher = new FeedbackDispatcher(game.Session, Services.Feedback);
 
+        CrashReports.Trace.BeginGame(
+            (daily ? "daily level " : "level ") + game.Level.Number.ToString(CultureInfo.InvariantCulture) + (resumed ? " (continued)" : string.Empty),
+            game.Level.Seed);
         _playfield.Bind(game.Session, Services.CreateDragSettings());
         _hud.SetLevel(game.Level);
         _hud.SetScore(0);
@@ -234,6 +249,7 @@ public sealed class AdventureLevelScreen : AppScreen
     protected override void OnDestroy()
     {
         Detach();
+        _commit?.Dispose();
         if (_chapterPicture is not null && !_chapterPicture.Node.IsDestroyed)
         {
             _chapterPicture.Node.Destroy();
@@ -483,7 +499,11 @@ public sealed class AdventureLevelScreen : AppScreen
         });
     }
 
-    private void Trace(string line) => Options.Trace?.WriteLine(line);
+    private void Trace(string line)
+    {
+        CrashReports.Trace.Add(line);
+        Options.Trace?.WriteLine(line);
+    }
 
     /// <summary>The goal progress as the tool prints it: current/target for each goal, comma-separated.</summary>
     public static string GoalsText(GoalTracker goals)

@@ -40,6 +40,7 @@ public sealed class BoardView : Component
     private Image[] _gloss = [];
     private Image[] _frost = [];
     private Image[] _items = [];
+    private Image[] _symbols = [];
     private Node _effects = null!;
     private Vector2 _shakeOffset;
 
@@ -90,6 +91,7 @@ public sealed class BoardView : Component
         _gloss = new Image[count];
         _frost = new Image[count];
         _items = new Image[count];
+        _symbols = new Image[count];
         var size = layout.CellSize;
         for (var row = 0; row < board.Height; row++)
         {
@@ -120,6 +122,7 @@ public sealed class BoardView : Component
                 _gloss[index] = gloss;
                 _frost[index] = frost;
                 _items[index] = item;
+                _symbols[index] = BlockSymbols.Create(tile.Node);
             }
         }
 
@@ -167,6 +170,7 @@ public sealed class BoardView : Component
                     SetActive(_gloss[index], false);
                     SetActive(_frost[index], false);
                     SetActive(_items[index], false);
+                    BlockSymbols.Apply(_symbols[index], 0, false);
                     continue;
                 }
 
@@ -175,6 +179,8 @@ public sealed class BoardView : Component
                 SetActive(_gloss[index], true);
                 ShowFrost(_frost[index], _board.GetDurability(cell));
                 var item = _board.GetItem(cell);
+                // An item's icon takes the middle of its block; the symbol gives way to it.
+                BlockSymbols.Apply(_symbols[index], _board.GetColor(cell), item == CellItem.None);
                 if (item == CellItem.None)
                 {
                     SetActive(_items[index], false);
@@ -205,7 +211,7 @@ public sealed class BoardView : Component
         {
             for (var column = 0; column < _board.Width; column++)
             {
-                TintFilled(new GridCoord(column, rows[i]), color);
+                TintFilled(new GridCoord(column, rows[i]), color, colorId);
             }
         }
 
@@ -214,7 +220,7 @@ public sealed class BoardView : Component
         {
             for (var row = 0; row < _board.Height; row++)
             {
-                TintFilled(new GridCoord(columns[i], row), color);
+                TintFilled(new GridCoord(columns[i], row), color, colorId);
             }
         }
 
@@ -222,7 +228,9 @@ public sealed class BoardView : Component
         var cells = preview.Cells;
         for (var i = 0; i < cells.Count; i++)
         {
-            _tiles[cells[i].Column + (cells[i].Row * _board.Width)].Color = cellColor;
+            var index = cells[i].Column + (cells[i].Row * _board.Width);
+            _tiles[index].Color = cellColor;
+            BlockSymbols.Apply(_symbols[index], colorId);
         }
     }
 
@@ -260,7 +268,11 @@ public sealed class BoardView : Component
         var lines = clear.ClearedRows.Count + clear.ClearedColumns.Count;
         if (lines >= 2)
         {
-            StartRoutine(Shake(ShakeAmplitude(lines)));
+            if (!Motion.IsReduced(Host))
+            {
+                StartRoutine(Shake(ShakeAmplitude(lines)));
+            }
+
             StartRoutine(Praise(lines));
         }
 
@@ -305,7 +317,12 @@ public sealed class BoardView : Component
             images[i] = image;
         }
 
-        var total = ClearDuration + (ClearStaggerPerCell * images.Length);
+        // Reduced motion: a shorter, softer flash that does not swell.
+        var calm = Motion.IsReduced(Host);
+        var length = calm ? ClearDuration * Motion.FlashLengthShare : ClearDuration;
+        var stagger = calm ? ClearStaggerPerCell * Motion.FlashLengthShare : ClearStaggerPerCell;
+        var peak = calm ? Motion.FlashPeakAlpha : 1f;
+        var total = length + (stagger * images.Length);
         var elapsed = 0f;
         try
         {
@@ -313,10 +330,10 @@ public sealed class BoardView : Component
             {
                 for (var i = 0; i < images.Length; i++)
                 {
-                    var a = Math.Clamp((elapsed - (ClearStaggerPerCell * i)) / ClearDuration, 0f, 1f);
-                    var scale = FlashScale(a);
+                    var a = Math.Clamp((elapsed - (stagger * i)) / length, 0f, 1f);
+                    var scale = calm ? 1f : FlashScale(a);
                     images[i].Node.Scale = new Vector2(scale, scale);
-                    images[i].Color = color.WithAlpha(Color32.ToByte(1f - (a * a)));
+                    images[i].Color = color.WithAlpha(Color32.ToByte(peak * (1f - (a * a))));
                 }
 
                 if (elapsed >= total)
@@ -358,9 +375,10 @@ public sealed class BoardView : Component
             while (true)
             {
                 var t = Math.Clamp(elapsed / duration, 0f, 1f);
+                var grow = Motion.IsReduced(Host) ? 0f : 0.8f * t;
                 foreach (var image in images)
                 {
-                    image.Node.Scale = new Vector2(1f + (0.8f * t), 1f + (0.8f * t));
+                    image.Node.Scale = new Vector2(1f + grow, 1f + grow);
                     image.Color = color.WithAlpha(Color32.ToByte((color.A / 255f) * (1f - t)));
                 }
 
@@ -420,9 +438,10 @@ public sealed class BoardView : Component
             while (elapsed < PraiseDuration)
             {
                 var t = elapsed / PraiseDuration;
-                var scale = t < 0.2f ? 0.4f + (0.75f * t / 0.2f) : 1.15f - (0.15f * (t - 0.2f) / 0.8f);
+                var still = Motion.IsReduced(Host);
+                var scale = still ? 1f : t < 0.2f ? 0.4f + (0.75f * t / 0.2f) : 1.15f - (0.15f * (t - 0.2f) / 0.8f);
                 label.Node.Scale = new Vector2(scale, scale);
-                label.Node.AnchoredPosition = center + new Vector2(0f, 60f * t);
+                label.Node.AnchoredPosition = center + new Vector2(0f, still ? 0f : 60f * t);
                 var alpha = t < 0.65f ? 1f : 1f - ((t - 0.65f) / 0.35f);
                 label.Color = praise.Color.WithAlpha(Color32.ToByte(alpha));
                 yield return null;
@@ -472,11 +491,14 @@ public sealed class BoardView : Component
         _pool.Push(image);
     }
 
-    private void TintFilled(GridCoord cell, Color32 color)
+    // A completed line shows the piece's colour, and its symbol with it.
+    private void TintFilled(GridCoord cell, Color32 color, int colorId)
     {
         if (!_board.IsCellEmpty(cell))
         {
-            _tiles[cell.Column + (cell.Row * _board.Width)].Color = color;
+            var index = cell.Column + (cell.Row * _board.Width);
+            _tiles[index].Color = color;
+            BlockSymbols.Apply(_symbols[index], colorId, _board.GetItem(cell) == CellItem.None);
         }
     }
 

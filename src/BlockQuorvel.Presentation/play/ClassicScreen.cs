@@ -114,6 +114,7 @@ public sealed class ClassicScreen : AppScreen
             _powerUps.Bind(Session);
             if (_resumed)
             {
+                CrashReports.Trace.BeginGame(FormattableString.Invariant($"classic (continued at move {_game.MoveCount})"), _game.Seed);
                 _playfield.RefreshAll();
                 _hud.SetScore(Session.Score.Score, instant: true);
                 if (Session.IsGameOver)
@@ -173,6 +174,7 @@ public sealed class ClassicScreen : AppScreen
         _playfield.InputEnabled = true;
         _resumed = false;
         _game.StartNew();
+        CrashReports.Trace.BeginGame("classic", _game.Seed);
         _games.Save(_game);
         _playfield.RefreshAll();
         _hud.SetScore(0, instant: true);
@@ -333,5 +335,9 @@ public sealed class ClassicScreen : AppScreen
         return false;
     }
 
-    private void Trace(string line) => Options.Trace?.WriteLine(line);
+    private void Trace(string line)
+    {
+        CrashReports.Trace.Add(line);
+        Options.Trace?.WriteLine(line);
+    }
 }

@@ -43,8 +43,10 @@ public sealed class FloatingTextLayer : Component
             while (elapsed < Duration)
             {
                 var t = elapsed / Duration;
-                label.Node.AnchoredPosition = start + new Vector2(0f, Rise(t));
-                var scale = t < 0.15f ? 0.6f + (0.5f * t / 0.15f) : 1.1f - (0.1f * (t - 0.15f) / 0.85f);
+                // With reduced motion the text stays where it appeared and only fades.
+                bool still = Motion.IsReduced(Host);
+                label.Node.AnchoredPosition = start + new Vector2(0f, still ? 0f : Rise(t));
+                var scale = still ? 1f : t < 0.15f ? 0.6f + (0.5f * t / 0.15f) : 1.1f - (0.1f * (t - 0.15f) / 0.85f);
                 label.Node.Scale = new Vector2(scale, scale);
                 label.Color = color.WithAlpha(Color32.ToByte(t < 0.7f ? 1f : 1f - ((t - 0.7f) / 0.3f)));
                 yield return null;

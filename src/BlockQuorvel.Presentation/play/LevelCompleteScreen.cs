@@ -151,7 +151,8 @@ public sealed class LevelCompleteScreen : Component
         At(crown.Node, 146, 50, 44, 44);
         var bestLabel = PlayNodes.Label(box, "BestLabel", "High Score", 32, muted, TextAlign.MiddleLeft);
         PlayNodes.Fit(bestLabel, 20, 32);
-        At(bestLabel.Node, 326, 50, 300, 56);
+        // From just right of the crown to the plate's inner edge, so a long translation shrinks instead of spilling out.
+        At(bestLabel.Node, 273, 50, 194, 56);
         _best = PlayNodes.Label(box, "Best", "0", 76, Color32.White);
         PlayNodes.Fit(_best, 40, 76);
         At(_best.Node, 190, -28, 360, 100);

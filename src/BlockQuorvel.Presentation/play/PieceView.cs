@@ -20,6 +20,8 @@ public sealed class PieceView : Component
 
     public Rect Rect => Node.Rect;
 
+    private readonly List<Image> _symbols = [];
+
     public void Build(Piece piece, BoardLayout layout, ThemePalette palette)
     {
         ArgumentNullException.ThrowIfNull(piece);
@@ -42,6 +44,23 @@ public sealed class PieceView : Component
             image.SetShadow(ShadowColor, new Vector2(0f, -0.08f * size));
             var gloss = PlayNodes.Image(image.Node, "Gloss", SpriteFactory.BlockGloss, Color32.White, sliced: false);
             gloss.Node.Stretch();
+            var symbol = BlockSymbols.Create(image.Node);
+            _symbols.Add(symbol);
+            BlockSymbols.Apply(symbol, piece.ColorId);
+        }
+    }
+
+    /// <summary>Shows or hides the blocks' symbols as "Shapes on blocks" now says.</summary>
+    public void RefreshSymbols()
+    {
+        if (Piece is null)
+        {
+            return;
+        }
+
+        foreach (var symbol in _symbols)
+        {
+            BlockSymbols.Apply(symbol, Piece.ColorId);
         }
     }
 

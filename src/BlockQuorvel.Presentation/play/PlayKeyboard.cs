@@ -6,8 +6,11 @@ namespace BlockQuorvel.Presentation;
 /// <summary>
 /// Desktop controls of a play screen: 1, 2, 3 pick a tray piece; the arrow keys move its ghost (or the hammer's
 /// and bomb's aim) cell by cell; Enter or Space places it (or strikes); Esc and the right mouse button cancel a
-/// drag, the piece gliding back; H, B and S arm the hammer and bomb or shuffle. Everything goes through the
-/// playfield and the power-up bar, so keys behave as the mouse does.
+/// drag, the piece gliding back; H, B and S arm the hammer and bomb or shuffle. A gamepad plays the same way:
+/// the stick or d-pad moves the ghost (picking the first piece when none is held), A places, the shoulder
+/// buttons pick the previous or next piece, X, Y and the right trigger arm the hammer and bomb or shuffle (B
+/// arrives as the back key). Everything goes through the playfield and the power-up bar, so keys behave as the
+/// mouse does. A key the focus ring took (Enter on a focused button) is left alone.
 /// </summary>
 public sealed class PlayKeyboard : Component
 {
@@ -22,6 +25,10 @@ public sealed class PlayKeyboard : Component
         ArgumentNullException.ThrowIfNull(playfield);
         _playfield = playfield;
         _powerUps = powerUps;
+        if (playfield.Node.GetComponent<OwnsDirections>() is null)
+        {
+            playfield.Node.AddComponent<OwnsDirections>();
+        }
     }
 
     /// <summary>Esc while something is held or aimed: cancels it and reports true, so the screen does not go back.</summary>
@@ -45,10 +52,12 @@ public sealed class PlayKeyboard : Component
     protected override void Update()
     {
         var playfield = _playfield;
-        if (playfield is null || Host.FocusedField is not null || (Blocked is { } blocked && blocked()))
+        if (playfield is null || Host.FocusedField is not null || Host.Focus.TookInputThisFrame || (Blocked is { } blocked && blocked()))
         {
             return;
         }
+
+        ReadGamepad(playfield, Host.Input.PadPressed);
 
         var input = Host.Input;
         var keys = input.KeysPressed;
@@ -107,6 +116,91 @@ public sealed class PlayKeyboard : Component
                 case 'S':
                     PowerUp(PowerUpKind.Shuffle);
                     break;
+            }
+        }
+    }
+
+    private void ReadGamepad(PlayfieldView playfield, IReadOnlyList<PadButton> pads)
+    {
+        for (var i = 0; i < pads.Count; i++)
+        {
+            switch (pads[i])
+            {
+                case PadButton.Left:
+                    PadStep(playfield, -1, 0);
+                    break;
+                case PadButton.Right:
+                    PadStep(playfield, 1, 0);
+                    break;
+                case PadButton.Up:
+                    PadStep(playfield, 0, -1);
+                    break;
+                case PadButton.Down:
+                    PadStep(playfield, 0, 1);
+                    break;
+                case PadButton.A:
+                    if (!IsAiming(playfield))
+                    {
+                        PickNext(playfield, 1);
+                    }
+                    else
+                    {
+                        Place();
+                    }
+
+                    break;
+                case PadButton.LeftShoulder:
+                    PickNext(playfield, -1);
+                    break;
+                case PadButton.RightShoulder:
+                    PickNext(playfield, 1);
+                    break;
+                case PadButton.X:
+                    PowerUp(PowerUpKind.Hammer);
+                    break;
+                case PadButton.Y:
+                    PowerUp(PowerUpKind.Bomb);
+                    break;
+                case PadButton.RightTrigger:
+                    PowerUp(PowerUpKind.Shuffle);
+                    break;
+            }
+        }
+    }
+
+    private bool IsAiming(PlayfieldView playfield) =>
+        playfield.IsKeyboardDrag || (_powerUps is not null && _powerUps.IsArmed);
+
+    // With nothing in hand, a direction first picks a piece, so the pad alone can play.
+    private void PadStep(PlayfieldView playfield, int dx, int dy)
+    {
+        if (!IsAiming(playfield))
+        {
+            PickNext(playfield, 1);
+            return;
+        }
+
+        Step(dx, dy);
+    }
+
+    /// <summary>Picks the next piece still in the tray after the held one (or the first), wrapping around.</summary>
+    private void PickNext(PlayfieldView playfield, int direction)
+    {
+        if (_powerUps is not null && _powerUps.IsArmed)
+        {
+            return;
+        }
+
+        var count = playfield.Tray?.SlotCount ?? 3;
+        var from = playfield.DraggedSlot;
+        for (var n = 1; n <= count; n++)
+        {
+            var slot = from < 0
+                ? (direction > 0 ? n - 1 : count - n)
+                : (((from + (direction * n)) % count) + count) % count;
+            if (slot != from && playfield.KeyboardPick(slot))
+            {
+                return;
             }
         }
     }

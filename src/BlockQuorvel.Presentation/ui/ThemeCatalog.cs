@@ -83,12 +83,33 @@ public static class ThemeCatalog
             new(185, 221, 245, 255),
             decorPeaks: true);
 
+        // Chosen for contrast, not mood: a black board, grey empty cells, and seven block colours that differ in
+        // lightness as well as hue, so that they stay apart for every kind of colour vision.
+        var contrast = Create(
+            string.Empty,
+            new(0, 0, 0, 255),
+            new(16, 16, 16, 255),
+            new(0, 0, 0, 255),
+            new(0, 0, 0, 255),
+            new(52, 52, 52, 255));
+        contrast.PieceColors =
+        [
+            new(235, 100, 20, 255),   // vermillion
+            new(240, 170, 0, 255),    // orange
+            new(245, 235, 70, 255),   // yellow
+            new(0, 190, 140, 255),    // bluish green
+            new(110, 200, 250, 255),  // sky blue
+            new(70, 140, 255, 255),   // blue
+            new(215, 130, 180, 255),  // reddish purple
+        ];
+
         return Array.AsReadOnly(new[]
         {
             new Theme("classic", "Classic Night", classic),
             new Theme("sunset", "Sunset", sunset),
             new Theme("nature", "Nature", nature),
             new Theme("ice", "Ice", ice),
+            new Theme("contrast", "High Contrast", contrast),
         });
     }
 

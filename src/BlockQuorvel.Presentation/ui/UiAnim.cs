@@ -41,6 +41,11 @@ public static class UiAnim
 
         var group = Group(target);
         group.Alpha = 0f;
+        if (Motion.IsReduced(target))
+        {
+            fromScale = 1f; // a fade alone
+        }
+
         target.Scale = new Vector2(fromScale);
         if (delay > 0f)
         {
@@ -61,7 +66,7 @@ public static class UiAnim
                 break;
             }
 
-            target.Scale = new Vector2(fromScale + (1f - fromScale) * Ease.OutBack(t));
+            target.Scale = new Vector2(fromScale + (1f - fromScale) * Motion.OutBack(target.Host, t));
             group.Alpha = MathF.Min(1f, 2.2f * t);
         }
 
@@ -227,7 +232,7 @@ public static class UiAnim
     /// <summary>Breathes the target's scale between 1 and 1 + <paramref name="amount"/> until stopped or destroyed.</summary>
     public static IEnumerator Pulse(Node? target, float amount = 0.06f, float period = 1.1f)
     {
-        if (target is null || target.IsDestroyed)
+        if (target is null || target.IsDestroyed || Motion.IsReduced(target))
         {
             yield break;
         }
@@ -255,7 +260,7 @@ public static class UiAnim
     /// <summary>A single swell of the target's scale that is a little weaker on the way back, ending at exactly 1.</summary>
     public static IEnumerator Punch(Node? target, float amount = 0.25f, float duration = 0.3f)
     {
-        if (target is null || target.IsDestroyed)
+        if (target is null || target.IsDestroyed || Motion.IsReduced(target))
         {
             yield break;
         }
@@ -283,7 +288,7 @@ public static class UiAnim
     /// <summary>Shakes the target sideways with a fading amplitude and puts it back exactly where it was.</summary>
     public static IEnumerator Shake(Node? target, float amplitude = 12f, float duration = 0.35f)
     {
-        if (target is null || target.IsDestroyed)
+        if (target is null || target.IsDestroyed || Motion.IsReduced(target))
         {
             yield break;
         }
@@ -319,6 +324,11 @@ public static class UiAnim
         if (parent is null || parent.IsDestroyed || colors is null || colors.Count == 0 || count <= 0)
         {
             yield break;
+        }
+
+        if (Motion.IsReduced(parent))
+        {
+            count = Math.Max(1, count / Motion.ParticleDivisor);
         }
 
         var sparks = new Spark[count];

@@ -57,7 +57,7 @@ internal sealed class GameApi
         WriteStatus.Replayed => ApiResults.Error(StatusCodes.Status409Conflict, "request already used"),
         WriteStatus.TooManyNewPlayers => ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many new players from this address, try again later"),
         WriteStatus.Full => ApiResults.Error(StatusCodes.Status503ServiceUnavailable, "storage full: no new players or backups for now"),
-        _ => ApiResults.Error(StatusCodes.Status503ServiceUnavailable, "storage unavailable, try again later"),
+        _ => ApiResults.Unavailable(),
     };
 
     private async Task<Results<JsonHttpResult<OkDto>, JsonHttpResult<ErrorDto>>> SubmitAsync(PlayerRequest<SubmitDto> request)
@@ -132,9 +132,16 @@ internal sealed class GameApi
         }
 
         // Every attempt counts against all addresses together, malformed ones included.
-        if (!_limits.TryAcquireRestore(_verifier.NowMs))
+        try
         {
-            return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many attempts, try again later");
+            if (!await _limits.TryAcquireRestoreAsync(_verifier.NowMs))
+            {
+                return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many attempts, try again later");
+            }
+        }
+        catch (StoreUnavailableException)
+        {
+            return ApiResults.Unavailable();
         }
 
         var code = BackupCode.Normalize(dto.Code);

@@ -18,9 +18,9 @@ internal interface IPlayerRequest
 }
 
 /// <summary>
-/// A signed player request as its handler receives it: the body read within its size limit, the id
-/// and secret in the game's format, the body's own values checked, then the timestamp and the
-/// signature verified, in that order. A request that fails any of these carries its refusal, and
+/// A signed player request as its handler receives it: its address within the endpoint's limit,
+/// the body read within its size limit, the id and secret in the game's format, the body's own
+/// values checked, then the timestamp and the signature verified, in that order. A request that fails any of these carries its refusal, and
 /// <see cref="PlayerRequestFilter"/> answers with it before the handler runs.
 /// </summary>
 internal sealed class PlayerRequest<TDto> : IPlayerRequest
@@ -55,6 +55,22 @@ internal sealed class PlayerRequest<TDto> : IPlayerRequest
     {
         var options = context.RequestServices.GetRequiredService<GameServerOptions>();
         var verifier = context.RequestServices.GetRequiredService<RequestVerifier>();
+        var address = ClientAddress.PartitionKey(context.Connection.RemoteIpAddress);
+        if (context.GetEndpoint()?.Metadata.GetMetadata<PlayerLimit>() is { } limit)
+        {
+            try
+            {
+                if (!await context.RequestServices.GetRequiredService<IRequestLimits>().TryAcquireAddressAsync(limit.Kind, address, verifier.NowMs))
+                {
+                    return new PlayerRequest<TDto>(ApiResults.Error(StatusCodes.Status429TooManyRequests, limit.Message));
+                }
+            }
+            catch (Storage.StoreUnavailableException)
+            {
+                return new PlayerRequest<TDto>(ApiResults.Unavailable());
+            }
+        }
+
         var (body, refusal) = await JsonBody.ReadAsync(context.Request, TDto.Contract, TDto.MaxBodyBytes(options));
         if (body is null)
         {
@@ -78,7 +94,7 @@ internal sealed class PlayerRequest<TDto> : IPlayerRequest
 
         return verifier.Verify(body.SignedPayload(), body.Ts, body.Sig) switch
         {
-            RequestVerifier.Verdict.Genuine => new PlayerRequest<TDto>(body, ClientAddress.PartitionKey(context.Connection.RemoteIpAddress), verifier.Mark(body.Sig!, body.Ts)),
+            RequestVerifier.Verdict.Genuine => new PlayerRequest<TDto>(body, address, verifier.Mark(body.Sig!, body.Ts)),
             RequestVerifier.Verdict.Stale => new PlayerRequest<TDto>(ApiResults.Error(StatusCodes.Status401Unauthorized, "timestamp outside the accepted window")),
             _ => new PlayerRequest<TDto>(ApiResults.Error(StatusCodes.Status401Unauthorized, "bad signature")),
         };

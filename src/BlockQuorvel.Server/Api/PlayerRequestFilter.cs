@@ -5,9 +5,9 @@ namespace BlockQuorvel.Server.Api;
 
 /// <summary>
 /// The checks every signed player request passes, in one place: a request refused while it was
-/// bound (body, id and secret, values, timestamp, signature) is answered with its refusal; a
-/// genuine one then takes a permit of its player's limit and of its address's (and the total)
-/// limit named by the endpoint's <see cref="PlayerLimit"/>, or is answered with 429.
+/// bound (its address past its limit, body, id and secret, values, timestamp, signature) is
+/// answered with its refusal; a genuine one then takes a permit of its player's limit and of the
+/// total limit named by the endpoint's <see cref="PlayerLimit"/>, or is answered with 429.
 /// </summary>
 internal sealed class PlayerRequestFilter(RequestVerifier verifier, IRequestLimits limits) : IEndpointFilter
 {
@@ -37,9 +37,16 @@ internal sealed class PlayerRequestFilter(RequestVerifier verifier, IRequestLimi
 
         if (context.HttpContext.GetEndpoint()?.Metadata.GetMetadata<PlayerLimit>() is { } limit)
         {
-            if (!limits.TryAcquire(limit.Kind, request.Player, request.Address, verifier.NowMs))
+            try
             {
-                return ApiResults.Error(StatusCodes.Status429TooManyRequests, limit.Message);
+                if (!await limits.TryAcquireAsync(limit.Kind, request.Player, verifier.NowMs))
+                {
+                    return ApiResults.Error(StatusCodes.Status429TooManyRequests, limit.Message);
+                }
+            }
+            catch (Storage.StoreUnavailableException)
+            {
+                return ApiResults.Unavailable();
             }
         }
 

@@ -10,8 +10,10 @@ internal sealed class RequestLimits : IRequestLimits
 {
     private readonly WindowRateLimiter<UInt128> _submissions;
     private readonly WindowRateLimiter<UInt128> _backups;
-    private readonly KeyedAndTotalLimiter<string> _addressSubmissions;
-    private readonly KeyedAndTotalLimiter<string> _addressBackups;
+    private readonly WindowRateLimiter<string> _addressSubmissions;
+    private readonly WindowRateLimiter<string> _addressBackups;
+    private readonly WindowRateLimiter<bool> _totalSubmissions;
+    private readonly WindowRateLimiter<bool> _totalBackups;
     private readonly WindowRateLimiter<bool> _restoresTotal;
 
     public RequestLimits(GameServerOptions options)
@@ -20,16 +22,21 @@ internal sealed class RequestLimits : IRequestLimits
         var minute = TimeSpan.FromMinutes(1);
         _submissions = new WindowRateLimiter<UInt128>(options.SubmissionsPerMinute, minute);
         _backups = new WindowRateLimiter<UInt128>(options.BackupsPerMinute, minute);
-        _addressSubmissions = new KeyedAndTotalLimiter<string>(options.SubmissionsPerAddressPerMinute, options.SubmissionsPerMinuteTotal, minute);
-        _addressBackups = new KeyedAndTotalLimiter<string>(options.BackupsPerAddressPerMinute, options.BackupsPerMinuteTotal, minute);
+        _addressSubmissions = new WindowRateLimiter<string>(options.SubmissionsPerAddressPerMinute, minute);
+        _addressBackups = new WindowRateLimiter<string>(options.BackupsPerAddressPerMinute, minute);
+        _totalSubmissions = new WindowRateLimiter<bool>(options.SubmissionsPerMinuteTotal, minute);
+        _totalBackups = new WindowRateLimiter<bool>(options.BackupsPerMinuteTotal, minute);
         _restoresTotal = new WindowRateLimiter<bool>(options.RestoreAttemptsPerMinuteTotal, minute);
     }
 
-    public bool TryAcquireRestore(long nowMs) => _restoresTotal.TryAcquire(true, nowMs);
+    public ValueTask<bool> TryAcquireRestoreAsync(long nowMs) => ValueTask.FromResult(_restoresTotal.TryAcquire(true, nowMs));
 
-    public bool TryAcquire(PlayerLimitKind kind, UInt128 player, string address, long nowMs)
+    public ValueTask<bool> TryAcquireAddressAsync(PlayerLimitKind kind, string address, long nowMs) =>
+        ValueTask.FromResult((kind == PlayerLimitKind.Submissions ? _addressSubmissions : _addressBackups).TryAcquire(address, nowMs));
+
+    public ValueTask<bool> TryAcquireAsync(PlayerLimitKind kind, UInt128 player, long nowMs)
     {
-        var (perPlayer, perAddress) = kind == PlayerLimitKind.Submissions ? (_submissions, _addressSubmissions) : (_backups, _addressBackups);
-        return perPlayer.TryAcquire(player, nowMs) && perAddress.TryAcquire(address, nowMs);
+        var (perPlayer, total) = kind == PlayerLimitKind.Submissions ? (_submissions, _totalSubmissions) : (_backups, _totalBackups);
+        return ValueTask.FromResult(perPlayer.TryAcquire(player, nowMs) && total.TryAcquire(true, nowMs));
     }
 }

@@ -7,8 +7,8 @@ public sealed class CosmeticBookTests
     [Fact]
     public void The_catalog_finds_items_by_exact_id()
     {
-        Assert.Equal(13, CosmeticCatalog.All.Count);
-        Assert.Equal(["classic", "sunset", "nature", "ice"], CosmeticCatalog.OfKind(CosmeticKind.Theme).Select(i => i.Id));
+        Assert.Equal(14, CosmeticCatalog.All.Count);
+        Assert.Equal(["classic", "sunset", "nature", "ice", "contrast"], CosmeticCatalog.OfKind(CosmeticKind.Theme).Select(i => i.Id));
         Assert.Null(CosmeticCatalog.Find("Neon"));
         Assert.Equal("Neon", CosmeticCatalog.NameOf("neon"));
         Assert.Equal("unknown-id", CosmeticCatalog.NameOf("unknown-id"));

@@ -23,7 +23,7 @@ public sealed class GallerySceneTests
         }
 
         Assert.NotNull(refs.Canvas.Find("Decor"));
-        Assert.Equal(4, gallery.Find("Themes")!.ChildCount);
+        Assert.Equal(ThemeCatalog.All.Count, gallery.Find("Themes")!.ChildCount);
         Assert.NotNull(gallery.FindDescendant("ScrollView")!.GetComponent<ScrollView>());
         Assert.Equal("Çağrı Işıköz", gallery.FindDescendant("NameField")!.GetComponent<InputField>()!.Text);
     }

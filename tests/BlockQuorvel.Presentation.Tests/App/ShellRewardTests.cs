@@ -39,6 +39,25 @@ public sealed class ShellRewardTests
     }
 
     [Fact]
+    public void A_second_press_while_the_video_plays_neither_starts_another_nor_opens_the_daily_rewards()
+    {
+        var ad = new HeldAd();
+        using var app = new AppHarness(ads: () => ad);
+
+        app.Click("CoinPill");
+        app.Click("CoinPill");
+        app.StepSeconds(0.5);
+
+        Assert.Equal(1, ad.Shows);
+        Assert.False(app.App.DailyLoginWindow!.IsOpen);
+        ad.Finish(true);
+        Assert.Equal(BlockQuorvelApp.AdCoinReward, app.App.Services.Progression.Wallet.Coins);
+
+        app.Click("CoinPill");
+        Assert.Equal(2, ad.Shows);
+    }
+
+    [Fact]
     public void A_reward_collected_refreshes_the_menu_flushes_and_submits()
     {
         var store = new MemoryKeyValueStore();
@@ -92,5 +111,34 @@ public sealed class ShellRewardTests
         }
 
         Assert.Equal(progression.Achievements.ClaimableCount.ToString(System.Globalization.CultureInfo.InvariantCulture), app.App.MainMenu!.Root.FindPath("Dock/Trophies/Badge/Count")!.GetComponent<Engine.Label>()!.Text);
+    }
+
+    /// <summary>A video that stays up until the test finishes it (and is not ready while up).</summary>
+    private sealed class HeldAd : IAdsService, IRewardedAdService
+    {
+        private Action<bool>? _pending;
+
+        public int Shows { get; private set; }
+
+        public IRewardedAdService Rewarded => this;
+
+        public bool IsReady => _pending is null;
+
+        public void Initialize()
+        {
+        }
+
+        public void Show(Action<bool>? onCompleted)
+        {
+            Shows++;
+            _pending = onCompleted ?? (_ => { });
+        }
+
+        public void Finish(bool earned)
+        {
+            var done = _pending;
+            _pending = null;
+            done?.Invoke(earned);
+        }
     }
 }

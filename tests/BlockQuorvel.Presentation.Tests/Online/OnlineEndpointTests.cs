@@ -12,16 +12,18 @@ public sealed class OnlineEndpointTests
         Assert.Null(endpoint.BaseUrl);
         Assert.Null(endpoint.ManifestUrl);
 
+        // The routine is already waiting when the address arrives, however slowly the threads start.
+        var wait = endpoint.WaitUntilSettled();
+        Assert.True(wait.MoveNext());
         var publisher = new Thread(() =>
         {
-            Thread.Sleep(50);
+            Thread.Sleep(20);
             endpoint.Publish("http://127.0.0.1:40001/");
         });
         publisher.Start();
-        int frames = RoutineDriver.Run(endpoint.WaitUntilSettled());
+        RoutineDriver.Run(wait);
         publisher.Join();
 
-        Assert.True(frames > 0);
         Assert.Equal("http://127.0.0.1:40001", endpoint.BaseUrl);
         Assert.Equal("http://127.0.0.1:40001/ota/manifest.txt", endpoint.ManifestUrl);
         Assert.Equal("http://127.0.0.1:40001", await endpoint.Settled);

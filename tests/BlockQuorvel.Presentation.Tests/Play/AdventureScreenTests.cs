@@ -302,6 +302,29 @@ public sealed class AdventureScreenTests
     }
 
     [Fact]
+    public void LeavingForTheMap_AndPlayingTheSameLevel_GoesOnWithTheAttempt_AnotherLevelStartsAfresh()
+    {
+        using var h = Start(ResourcesWith(EasyPack), StoreWithLevelsDone(3));
+        h.App.PlayLevel(2);
+        h.Step(2);
+        var screen = Level(h);
+        var game = screen.Game!;
+        var choice = MovePolicy.Choose(game.Session, PolicyKind.First, 1)!.Value;
+        game.Session.TryPlace(choice.Slot, choice.Origin);
+
+        h.ClickNode(h.App.Canvas!.Content.FindPath("AdventureLevel/HudArea/AdventureHud/Back")!);
+        Assert.Same(h.App.AdventureMap, h.App.CurrentScreen);
+        Assert.Equal(2, Map(h).SelectedLevel);
+        h.ClickNode(Map(h).PlayButton.Node);
+        Assert.Same(game, screen.Game);
+
+        h.App.ShowAdventureMap();
+        h.App.PlayLevel(1);
+        Assert.NotSame(game, screen.Game);
+        Assert.Equal(1, screen.CurrentLevel);
+    }
+
+    [Fact]
     public void AFailedLevel_RevivesOnce_ThenRetryStartsAfresh()
     {
         var ads = new SimulatedAdsService();

@@ -113,12 +113,37 @@ public sealed class ThemePaletteTests
 public sealed class ThemeCatalogTests
 {
     [Fact]
-    public void All_ListsTheFourThemesInOrder()
+    public void All_ListsTheThemesInOrder()
     {
-        Assert.Equal(["classic", "sunset", "nature", "ice"], ThemeCatalog.All.Select(t => t.Id));
-        Assert.Equal(["Classic Night", "Sunset", "Nature", "Ice"], ThemeCatalog.All.Select(t => t.Name));
-        Assert.Equal(["bg_crystal", "bg_sunset", "bg_nature", "bg_ice"], ThemeCatalog.All.Select(t => t.Palette.BackgroundArt));
+        Assert.Equal(["classic", "sunset", "nature", "ice", "contrast"], ThemeCatalog.All.Select(t => t.Id));
+        Assert.Equal(["Classic Night", "Sunset", "Nature", "Ice", "High Contrast"], ThemeCatalog.All.Select(t => t.Name));
+        Assert.Equal(["bg_crystal", "bg_sunset", "bg_nature", "bg_ice", ""], ThemeCatalog.All.Select(t => t.Palette.BackgroundArt));
         Assert.Same(ThemeCatalog.All, ThemeCatalog.All);
+    }
+
+    [Fact]
+    public void HighContrast_IsFreeForEveryone_AndItsBlocksStandOutFromTheBoardAndFromEachOther()
+    {
+        Assert.True(new BlockQuorvel.Gameplay.CosmeticBook(new BlockQuorvel.Gameplay.MemoryKeyValueStore()).IsUnlocked("contrast"));
+        var palette = ThemeCatalog.Find("contrast").Palette;
+
+        // Relative luminance and contrast ratio as accessibility guidelines define them.
+        static double Luminance(Color32 c)
+        {
+            static double Channel(byte v)
+            {
+                double s = v / 255.0;
+                return s <= 0.03928 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+            }
+
+            return (0.2126 * Channel(c.R)) + (0.7152 * Channel(c.G)) + (0.0722 * Channel(c.B));
+        }
+
+        static double Ratio(double a, double b) => (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+        var blocks = Enumerable.Range(1, 7).Select(id => Luminance(palette.GetPieceColor(id))).ToList();
+        Assert.All(blocks, l => Assert.True(Ratio(l, Luminance(palette.EmptyCell)) >= 3.0, "a block against an empty cell"));
+        Assert.True(Ratio(Luminance(palette.EmptyCell), Luminance(palette.BoardBackground)) >= 1.5, "empty cells against the board");
+        Assert.Equal(7, palette.PieceColors!.Distinct().Count());
     }
 
     [Theory]

@@ -196,13 +196,15 @@ def storage_attack(dll, root, seconds):
         print(f"  idle server: normal player {describe(idle)}")
         for label, addresses in (("one address", ["198.51.100.1"]), ("300 addresses", [f"10.{i // 250}.{i % 250}.1" for i in range(300)])):
             start = time.time()
+            cpu_before = server.cpu_seconds()
             counts, latencies = run_for(seconds, flood_storage, (server.port, addresses, snapshot), processes=4, threads=6)
             elapsed = time.time() - start
             grown = folder_bytes(data) - before
             status, text = request(server.port, "GET", "/api/leaderboard?limit=1")
             total = json.loads(text)["total"]
+            cpu = server.cpu_seconds() - cpu_before
             print(f"  {label}: answers {dict(sorted(counts.items(), key=str))} in {elapsed:.1f} s; data folder grew {grown / 2**20:.1f} MiB in all "
-                  f"({grown / 2**20 / elapsed:.1f} MiB/s); leaderboard now {total} players; normal player {describe(latencies)}")
+                  f"({grown / 2**20 / elapsed:.1f} MiB/s); leaderboard now {total} players; server CPU {cpu:.1f} s; normal player {describe(latencies)}")
     finally:
         server.stop()
 

@@ -142,6 +142,9 @@ public sealed class HeadlessBackend : IBackend
     /// <summary>Queues a key press, optionally with Ctrl held.</summary>
     public void PressKey(Key key, bool control = false) => _pendingKeys.Add((key, control));
 
+    /// <summary>The gamepad as the next polls see it (not connected by default); set it to plug one in or hold buttons.</summary>
+    public GamepadState Gamepad { get; set; }
+
     private void Track(int pointerId, Vector2 position)
     {
         if (pointerId == 0)
@@ -179,6 +182,7 @@ public sealed class HeadlessBackend : IBackend
         _pendingChars.Clear();
         _pendingKeys.Clear();
         _pendingWheel = 0;
+        input.Gamepad = Gamepad;
         return FrameDelta;
     }
 

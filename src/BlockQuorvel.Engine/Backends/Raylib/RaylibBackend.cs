@@ -225,8 +225,66 @@ public sealed class RaylibBackend : IBackend
             input.AddCharacter(c);
         }
 
+        input.Gamepad = PollGamepad();
         Raylib.BeginDrawing();
         return dt;
+    }
+
+    private static readonly (GamepadButton From, PadButton To)[] PadButtons =
+    {
+        (GamepadButton.LeftFaceUp, PadButton.Up),
+        (GamepadButton.LeftFaceDown, PadButton.Down),
+        (GamepadButton.LeftFaceLeft, PadButton.Left),
+        (GamepadButton.LeftFaceRight, PadButton.Right),
+        (GamepadButton.RightFaceDown, PadButton.A),
+        (GamepadButton.RightFaceRight, PadButton.B),
+        (GamepadButton.RightFaceLeft, PadButton.X),
+        (GamepadButton.RightFaceUp, PadButton.Y),
+        (GamepadButton.LeftTrigger1, PadButton.LeftShoulder),
+        (GamepadButton.RightTrigger1, PadButton.RightShoulder),
+        (GamepadButton.LeftTrigger2, PadButton.LeftTrigger),
+        (GamepadButton.RightTrigger2, PadButton.RightTrigger),
+        (GamepadButton.MiddleRight, PadButton.Start),
+        (GamepadButton.MiddleLeft, PadButton.Select),
+    };
+
+    // The first connected gamepad's buttons and left stick (raylib's stick y points down; ours up).
+    private static GamepadState PollGamepad()
+    {
+        var state = default(GamepadState);
+        for (int pad = 0; pad < 4; pad++)
+        {
+            if (!Raylib.IsGamepadAvailable(pad))
+            {
+                continue;
+            }
+
+            state.Connected = true;
+            foreach ((GamepadButton from, PadButton to) in PadButtons)
+            {
+                if (Raylib.IsGamepadButtonDown(pad, from))
+                {
+                    state.Held |= GamepadState.Bit(to);
+                }
+            }
+
+            // Some pads report the triggers only as axes (-1 released, 1 pulled).
+            if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftTrigger) > 0f)
+            {
+                state.Held |= GamepadState.Bit(PadButton.LeftTrigger);
+            }
+
+            if (Raylib.GetGamepadAxisMovement(pad, GamepadAxis.RightTrigger) > 0f)
+            {
+                state.Held |= GamepadState.Bit(PadButton.RightTrigger);
+            }
+
+            state.StickX = Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftX);
+            state.StickY = -Raylib.GetGamepadAxisMovement(pad, GamepadAxis.LeftY);
+            break;
+        }
+
+        return state;
     }
 
     // Every transition the callbacks queued since the last frame, in order: a click inside one frame is a

@@ -199,7 +199,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         if (!f.Building.TryGetValue(key, out Task<OutlinePixels>? task))
         {
             // Made on a worker thread: until it is ready the outline is drawn as four copies.
-            f.Building[key] = Task.Run(() => BuildOutline(f, key.Item1, key.Item2));
+            f.Building[key] = StartBuild(f, key.Item1, key.Item2);
             return null;
         }
 
@@ -224,6 +224,9 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         f.Outlines[key] = ready;
         return ready;
     }
+
+    // Apart from GetOutline, so that its closure is made only when a build starts (not on every call).
+    private static Task<OutlinePixels> StartBuild(Loaded f, int ox, int oy) => Task.Run(() => BuildOutline(f, ox, oy));
 
     internal sealed record OutlinePixels(byte[] Pixels, Rectangle[] Cells, int MarginX, int MarginY, int Width, int Height, int Half);
 

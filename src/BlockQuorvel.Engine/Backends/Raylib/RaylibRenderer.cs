@@ -422,11 +422,47 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         RlRenderTexture target = RentLayer();
         _prepared.Add(target);
         _preparedRegions.Add(screenRegion);
+        _preparedKept.Add(false);
         PushLayer(target, -1f, screenRegion);
         return _prepared.Count - 1;
     }
 
     private readonly List<Rect> _preparedRegions = new();
+    private readonly List<bool> _preparedKept = new();
+
+    // Layers kept from one frame to the next for their owners (a group whose content did not change).
+    private readonly Dictionary<object, (RlRenderTexture Target, Rect Region, long Frame)> _kept = new();
+    private readonly List<object> _stale = new();
+    private long _frame;
+
+    public int BeginLayer(Rect screenRegion, object owner)
+    {
+        if (_kept.Remove(owner, out var old))
+        {
+            _layerPool.Add(old.Target); // drawn anew this frame
+        }
+
+        int layer = BeginLayer(screenRegion);
+        _preparedKept[layer] = true;
+        _kept[owner] = (_prepared[layer], screenRegion, _frame);
+        return layer;
+    }
+
+    public bool TryReuseLayer(object owner, Rect screenRegion, out int layer)
+    {
+        layer = -1;
+        if (!_kept.TryGetValue(owner, out var k) || k.Frame != _frame - 1 || k.Region != screenRegion)
+        {
+            return false;
+        }
+
+        _kept[owner] = (k.Target, k.Region, _frame);
+        _prepared.Add(k.Target);
+        _preparedRegions.Add(k.Region);
+        _preparedKept.Add(true);
+        layer = _prepared.Count - 1;
+        return true;
+    }
 
     public void EndLayer()
     {
@@ -526,6 +562,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _layerPool.Clear();
         _prepared.Clear();
         _preparedRegions.Clear();
+        _preparedKept.Clear();
+        _kept.Clear();
     }
 
     public void OnGraphic(Graphic graphic, Rect screenBounds, Color32 color, float groupAlpha)
@@ -553,9 +591,34 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             Rlgl.DrawRenderBatchActive();
         }
 
-        _layerPool.AddRange(_prepared);
+        for (int i = 0; i < _prepared.Count; i++)
+        {
+            if (!_preparedKept[i])
+            {
+                _layerPool.Add(_prepared[i]);
+            }
+        }
+
+        // A kept layer that was not used this frame goes back to the pool.
+        _stale.Clear();
+        foreach (var (owner, k) in _kept)
+        {
+            if (k.Frame != _frame)
+            {
+                _stale.Add(owner);
+            }
+        }
+
+        foreach (object owner in _stale)
+        {
+            _layerPool.Add(_kept[owner].Target);
+            _kept.Remove(owner);
+        }
+
+        _frame++;
         _prepared.Clear();
         _preparedRegions.Clear();
+        _preparedKept.Clear();
         _textures.Sweep();
         DrawCallsLastFrame = _drawCalls + (_batch?.TakeDrawCalls() ?? 0);
     }

@@ -298,7 +298,7 @@ public sealed class HouseAdCard : Component, IBackHandler
             }
         }
 
-        float pop = Ease.OutBack(Math.Clamp(t / 0.3f, 0, 1));
+        float pop = Motion.OutBack(Host, Math.Clamp(t / 0.3f, 0, 1));
         float fall = Ease.OutCubic(Math.Clamp((t - 0.3f) / 0.8f, 0, 1));
         float flash = t is >= 1.1f and < 1.5f ? 0.5f + (0.5f * MathF.Sin((t - 1.1f) * 40f)) : 0f;
         float clear = 1f - Math.Clamp((t - 1.5f) / 0.35f, 0, 1);

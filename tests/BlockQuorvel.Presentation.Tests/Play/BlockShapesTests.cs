@@ -1,0 +1,90 @@
+using BlockQuorvel.Core;
+using BlockQuorvel.Engine;
+using BlockQuorvel.Gameplay;
+using BlockQuorvel.Presentation.Tests.App;
+using BlockQuorvel.Presentation.Tests.Kit;
+
+namespace BlockQuorvel.Presentation.Tests.Play;
+
+[Collection(ArtSourceCollection.Name)]
+public sealed class BlockShapesTests
+{
+    private static ClassicScreen OpenClassic(AppHarness app)
+    {
+        app.Click("CLASSIC");
+        app.StepSeconds(0.6);
+        return (ClassicScreen)app.App.Classic!;
+    }
+
+    // Every symbol of the tray and the board's filled cells: shown, and the one of its block's colour.
+    private static void AssertSymbols(ClassicScreen screen, bool shown)
+    {
+        var tray = screen.Root.GetComponentsInChildren<PieceView>(includeInactive: false);
+        Assert.NotEmpty(tray);
+        foreach (var view in tray)
+        {
+            foreach (var symbol in view.Node.GetComponentsInChildren<Image>().Where(i => i.Node.Name == "Symbol"))
+            {
+                Assert.Equal(shown, symbol.Node.ActiveSelf);
+                if (shown)
+                {
+                    Assert.Same(BlockSymbols.SpriteFor(view.Piece.ColorId), symbol.Sprite);
+                }
+            }
+        }
+
+        var tile = screen.Playfield.Board!.Node.FindDescendant("Cell_0_0")!.Find("Symbol")!;
+        Assert.Equal(shown, tile.ActiveSelf);
+        if (shown)
+        {
+            Assert.Same(BlockSymbols.SpriteFor(3), tile.GetComponent<Image>()!.Sprite);
+        }
+
+        Assert.False(screen.Playfield.Board!.Node.FindDescendant("Cell_1_0")!.Find("Symbol")!.ActiveSelf); // an empty cell has none
+    }
+
+    [Fact]
+    public void TheSwitch_PutsSymbolsOnTheBoardAndTrayAtOnce_IsStored_AndKeptAfterARestart()
+    {
+        var store = new MemoryKeyValueStore();
+        using (var app = new AppHarness(store: store))
+        {
+            var screen = OpenClassic(app);
+            screen.Session.Board.FillCell(new GridCoord(0, 0), 3);
+            screen.Playfield.RefreshAll();
+            AssertSymbols(screen, shown: false);
+
+            app.App.OpenSettings(true);
+            app.StepSeconds(0.5);
+            var window = app.App.SettingsWindow!;
+            app.ClickNode(window.BlockShapes.Track.Node);
+            Assert.Equal(1, store.GetInt(ComfortSettings.BlockShapesKey, 0));
+            AssertSymbols(screen, shown: true);
+
+            app.ClickNode(window.BlockShapes.Track.Node);
+            AssertSymbols(screen, shown: false);
+            app.ClickNode(window.BlockShapes.Track.Node);
+            screen.Session.Board.FillCell(new GridCoord(0, 0), 3);
+            app.Host.Step();
+        }
+
+        using var again = new AppHarness(store: store);
+        var resumed = OpenClassic(again);
+        resumed.Session.Board.FillCell(new GridCoord(0, 0), 3);
+        resumed.Playfield.RefreshAll();
+        AssertSymbols(resumed, shown: true);
+    }
+
+    [Fact]
+    public void EveryPieceColourHasItsOwnSymbol()
+    {
+        // Sampled at the tray's scale (a 12 × 12 grid), no two symbols cover the same cells.
+        var pictures = Enumerable.Range(1, 7).Select(id =>
+        {
+            var coverage = BlockSymbols.Coverage(id);
+            return string.Concat(Enumerable.Range(0, 144).Select(k => coverage(((k % 12) + 0.5) / 12, ((k / 12) + 0.5) / 12) ? '#' : '.'));
+        }).ToList();
+        Assert.Equal(7, pictures.Distinct().Count());
+        Assert.All(pictures, p => Assert.InRange(p.Count(c => c == '#'), 20, 110));
+    }
+}

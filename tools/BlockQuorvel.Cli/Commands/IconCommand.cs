@@ -1,0 +1,46 @@
+using BlockQuorvel.Presentation;
+
+namespace BlockQuorvel.Cli.Commands;
+
+/// <summary>
+/// <c>icon write DIR [--desktop-entry]</c>: draws the game's icon with the game's own sprite code into
+/// BlockQuorvel.png (256 pixels) and BlockQuorvel.ico (16 to 256 pixels); with <c>--desktop-entry</c> also the
+/// Linux desktop entry BlockQuorvel.desktop for a game unpacked in DIR. Packaging runs it.
+/// </summary>
+public static class IconCommand
+{
+    public static int Run(ArgReader args, TextWriter output, TextWriter error)
+    {
+        var verb = args.Positional("a sub-command (write)");
+        if (!string.Equals(verb, "write", StringComparison.Ordinal))
+        {
+            throw new UsageException($"unknown sub-command '{verb}'");
+        }
+
+        var directory = args.Positional("the output folder DIR");
+        bool entry = args.Flag("--desktop-entry");
+        args.EnsureAllUsed();
+        try
+        {
+            var written = new List<string>(IconFiles.WriteAll(directory));
+            if (entry)
+            {
+                string path = Path.Combine(directory, IconFiles.BaseName + ".desktop");
+                File.WriteAllText(path, IconFiles.DesktopEntry(Path.GetFullPath(directory)));
+                written.Add(path);
+            }
+
+            foreach (var path in written)
+            {
+                output.WriteLine(Path.GetFileName(path));
+            }
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            error.WriteLine($"blockquorvel: cannot write the icon to '{Printable.Escape(directory)}': {Printable.Message(ex.Message)}");
+            return 1;
+        }
+
+        return 0;
+    }
+}
