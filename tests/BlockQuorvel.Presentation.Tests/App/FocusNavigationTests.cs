@@ -2,11 +2,12 @@ using BlockQuorvel.Core;
 using BlockQuorvel.Engine;
 using BlockQuorvel.Gameplay;
 using BlockQuorvel.Presentation.Tests.Kit;
+using Xunit.Abstractions;
 
 namespace BlockQuorvel.Presentation.Tests.App;
 
 [Collection(ArtSourceCollection.Name)]
-public sealed class FocusNavigationTests
+public sealed class FocusNavigationTests(ITestOutputHelper output)
 {
     // The buttons a player can press under a node: active, interactable, and not a backdrop holding other controls.
     private static HashSet<Button> PressableButtons(Node under) =>
@@ -90,6 +91,27 @@ public sealed class FocusNavigationTests
         h.StepSeconds(0.6);
         Assert.False(window.IsOpen);
         Assert.Contains(h.Host.Focus.Focused!, PressableButtons(h.App.MainMenu!.Node));
+    }
+
+    [Fact]
+    public void AllocationPerFrame_WithTheRingShownAndAPadConnected_IsPrinted()
+    {
+        using var h = new AppHarness();
+        h.Host.Synthetic.KeyPress(Key.Tab);
+        h.Step(10);
+        Assert.True(h.Host.Focus.RingVisible);
+        long Measure()
+        {
+            h.Step(10);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step(120);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        var ringIdle = Measure();
+        h.Host.Headless!.Gamepad = new GamepadState { Connected = true };
+        var padIdle = Measure();
+        output.WriteLine($"main menu, ring shown: {ringIdle / 120.0:0.#} bytes/frame; with a pad connected: {padIdle / 120.0:0.#}");
     }
 
     [Fact]
