@@ -72,6 +72,20 @@ public sealed class FocusNavigator
     }
 
     /// <summary>
+    /// Shows the ring on the first control of what is on top (now, or as soon as there is one, such as a window
+    /// still fading in), unless the ring already shows: for a window opened from a gamepad.
+    /// </summary>
+    public void ShowRing()
+    {
+        if (!RingVisible)
+        {
+            _engaged = true;
+            _focused = null;
+            _triedAtVersion = -1;
+        }
+    }
+
+    /// <summary>
     /// The controls that can take the focus now, in Tab order. The list is the navigator's own and changes at
     /// the next navigation.
     /// </summary>
@@ -314,6 +328,7 @@ public sealed class FocusNavigator
                 break;
             case InputField field:
                 field.Focus();
+                field.IgnoreInputFrame = _host.Time.FrameCount;
                 break;
         }
     }

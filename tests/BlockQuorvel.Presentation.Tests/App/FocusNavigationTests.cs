@@ -188,10 +188,11 @@ public sealed class FocusNavigationTests(ITestOutputHelper output)
         Assert.False(screen.PowerUps.IsArmed);
         Assert.Equal(used + 1, h.App.Services.Progression.Stats.PowerUpsUsed);
 
-        // Start opens the in-game settings; the d-pad then moves the ring there and leaves the board alone.
+        // Start opens the in-game settings with the ring on them; the d-pad then moves the ring and leaves the board alone.
         h.Host.Synthetic.PadPress(PadButton.Start);
         h.StepSeconds(0.6);
         Assert.True(h.App.SettingsWindow!.IsOpen);
+        Assert.True(h.Host.Focus.RingVisible); // opened from the pad, the window shows where the focus is
         h.Host.Synthetic.PadPress(PadButton.Down);
         h.Step();
         Assert.Equal(-1, screen.Playfield.DraggedSlot);
