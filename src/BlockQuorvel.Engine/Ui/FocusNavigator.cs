@@ -12,7 +12,8 @@ namespace BlockQuorvel.Engine;
 /// way, and left/right change a focused slider. Enter, Space and the gamepad's A activate the focused control (a
 /// button is clicked, a field starts editing). The ring is shown from the first navigation key until the
 /// pointer is pressed; a control that stops being reachable (a window opened over it) hands the focus on to
-/// the new topmost controls, and gets it back when it is reachable again. Nothing is allocated per frame.
+/// the new topmost controls (unless they hold an uncovered <see cref="OwnsDirections"/> area, a board), and gets
+/// it back when it is reachable again. Nothing is allocated per frame.
 /// </summary>
 public sealed class FocusNavigator
 {
@@ -354,6 +355,14 @@ public sealed class FocusNavigator
     // again (a window closed), else the first of what is there now.
     private void RefocusAfterChange()
     {
+        if (DirectionsOwned())
+        {
+            // A board came up (a game started from the menu): the pad and the arrows play there, so the ring waits
+            // for Tab instead of sitting on the pause button.
+            _engaged = false;
+            return;
+        }
+
         for (int i = _previous.Count - 1; i >= 0; i--)
         {
             Component c = _previous[i];
