@@ -189,6 +189,22 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
+    public void When_the_focused_control_goes_and_a_board_comes_up_the_ring_waits_for_Tab()
+    {
+        (GameHost host, Dictionary<string, Button> buttons, _) = Menu();
+        using GameHost run = host;
+        host.Focus.SetFocus(buttons["TL"]);
+        host.Step();
+        buttons["TL"].Node.SetActive(false);
+        Box(host.Root, "Board", new Vector2(0, 800), new Vector2(600, 200)).AddComponent<OwnsDirections>();
+        host.Step(2);
+        Assert.False(host.Focus.RingVisible);
+        host.Synthetic.KeyPress(Key.Tab);
+        host.Step();
+        Assert.True(host.Focus.RingVisible);
+    }
+
+    [Fact]
     public void Left_and_right_change_a_focused_slider_and_up_leaves_it()
     {
         (GameHost host, Dictionary<string, Button> buttons, _) = Menu();

@@ -12,7 +12,8 @@ namespace BlockQuorvel.Engine;
 /// way, and left/right change a focused slider. Enter, Space and the gamepad's A activate the focused control (a
 /// button is clicked, a field starts editing). The ring is shown from the first navigation key until the
 /// pointer is pressed; a control that stops being reachable (a window opened over it) hands the focus on to
-/// the new topmost controls, and gets it back when it is reachable again. Nothing is allocated per frame.
+/// the new topmost controls (unless they hold an uncovered <see cref="OwnsDirections"/> area, a board), and gets
+/// it back when it is reachable again. Nothing is allocated per frame.
 /// </summary>
 public sealed class FocusNavigator
 {
@@ -69,6 +70,20 @@ public sealed class FocusNavigator
         _focused = control;
         _engaged = control is not null;
         _previous.Clear();
+    }
+
+    /// <summary>
+    /// Shows the ring on the first control of what is on top (now, or as soon as there is one, such as a window
+    /// still fading in), unless the ring already shows: for a window opened from a gamepad.
+    /// </summary>
+    public void ShowRing()
+    {
+        if (!RingVisible)
+        {
+            _engaged = true;
+            _focused = null;
+            _triedAtVersion = -1;
+        }
     }
 
     /// <summary>
@@ -314,6 +329,7 @@ public sealed class FocusNavigator
                 break;
             case InputField field:
                 field.Focus();
+                field.IgnoreInputFrame = _host.Time.FrameCount;
                 break;
         }
     }
@@ -339,6 +355,14 @@ public sealed class FocusNavigator
     // again (a window closed), else the first of what is there now.
     private void RefocusAfterChange()
     {
+        if (DirectionsOwned())
+        {
+            // A board came up (a game started from the menu): the pad and the arrows play there, so the ring waits
+            // for Tab instead of sitting on the pause button.
+            _engaged = false;
+            return;
+        }
+
         for (int i = _previous.Count - 1; i >= 0; i--)
         {
             Component c = _previous[i];

@@ -2,11 +2,12 @@ using BlockQuorvel.Core;
 using BlockQuorvel.Engine;
 using BlockQuorvel.Gameplay;
 using BlockQuorvel.Presentation.Tests.Kit;
+using Xunit.Abstractions;
 
 namespace BlockQuorvel.Presentation.Tests.App;
 
 [Collection(ArtSourceCollection.Name)]
-public sealed class FocusNavigationTests
+public sealed class FocusNavigationTests(ITestOutputHelper output)
 {
     // The buttons a player can press under a node: active, interactable, and not a backdrop holding other controls.
     private static HashSet<Button> PressableButtons(Node under) =>
@@ -93,6 +94,27 @@ public sealed class FocusNavigationTests
     }
 
     [Fact]
+    public void AllocationPerFrame_WithTheRingShownAndAPadConnected_IsPrinted()
+    {
+        using var h = new AppHarness();
+        h.Host.Synthetic.KeyPress(Key.Tab);
+        h.Step(10);
+        Assert.True(h.Host.Focus.RingVisible);
+        long Measure()
+        {
+            h.Step(10);
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step(120);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        var ringIdle = Measure();
+        h.Host.Headless!.Gamepad = new GamepadState { Connected = true };
+        var padIdle = Measure();
+        output.WriteLine($"main menu, ring shown: {ringIdle / 120.0:0.#} bytes/frame; with a pad connected: {padIdle / 120.0:0.#}");
+    }
+
+    [Fact]
     public void The_focused_settings_button_opens_the_window_with_A()
     {
         using var h = new AppHarness();
@@ -166,10 +188,11 @@ public sealed class FocusNavigationTests
         Assert.False(screen.PowerUps.IsArmed);
         Assert.Equal(used + 1, h.App.Services.Progression.Stats.PowerUpsUsed);
 
-        // Start opens the in-game settings; the d-pad then moves the ring there and leaves the board alone.
+        // Start opens the in-game settings with the ring on them; the d-pad then moves the ring and leaves the board alone.
         h.Host.Synthetic.PadPress(PadButton.Start);
         h.StepSeconds(0.6);
         Assert.True(h.App.SettingsWindow!.IsOpen);
+        Assert.True(h.Host.Focus.RingVisible); // opened from the pad, the window shows where the focus is
         h.Host.Synthetic.PadPress(PadButton.Down);
         h.Step();
         Assert.Equal(-1, screen.Playfield.DraggedSlot);
