@@ -234,4 +234,33 @@ public sealed class FocusNavigationTests
         host.Step();
         Assert.Equal(new[] { "TL", "Wide" }, host.Focus.Controls().Select(c => c.Node.Name));
     }
+
+    [Fact]
+    public void The_arrows_walk_down_a_list_past_its_view_and_scroll_each_row_into_view()
+    {
+        using GameHost host = Host();
+        (Node viewport, _, Node content) = ScrollFixture.Build(host, 10);
+        for (int i = 0; i < content.ChildCount; i++)
+        {
+            content.GetChild(i).AddComponent<Button>();
+        }
+
+        host.Step();
+        host.Synthetic.KeyPress(Key.Tab);
+        host.Step();
+        for (int i = 0; i < 9; i++)
+        {
+            host.Synthetic.KeyPress(Key.Down);
+            host.Step();
+        }
+
+        Assert.Equal("Row9", FocusedName(host));
+        Rect view = viewport.ScreenRect, row = host.Focus.Focused!.Node.ScreenRect;
+        Assert.True(row.YMin >= view.YMin - 0.5f && row.YMax <= view.YMax + 0.5f, $"{row} outside {view}");
+        Assert.Equal(10, host.Focus.Controls().Count);
+
+        Window(host, new List<string>());
+        host.Step();
+        Assert.Equal(new[] { "Ok", "Cancel" }, host.Focus.Controls().Select(c => c.Node.Name));
+    }
 }
