@@ -145,7 +145,16 @@ public sealed class GameServer : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
         });
         builder.Services.AddSingleton(options);
-        builder.Services.AddSingleton<IGameStore>(services => GameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
+        if (options.IsDistributed)
+        {
+            builder.Services.AddSingleton<IGameStore>(services => DistributedStore.Open(
+                options, services.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>(), services.GetRequiredService<ILoggerFactory>().CreateLogger<DistributedStore>()));
+        }
+        else
+        {
+            builder.Services.AddSingleton<IGameStore>(services => GameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
+        }
+
         builder.Services.AddSingleton(new Security.RequestVerifier(options.AppKey, options.TimestampWindow, options.Time));
         if (string.IsNullOrWhiteSpace(options.Redis))
         {
@@ -243,6 +252,7 @@ public sealed class GameServer : IAsyncDisposable
         {
             BadHttpRequestException bad => (bad.StatusCode, "bad request"),
             JsonException => (StatusCodes.Status400BadRequest, "malformed JSON"),
+            StoreUnavailableException => (StatusCodes.Status503ServiceUnavailable, "storage unavailable, try again later"),
             _ => (StatusCodes.Status500InternalServerError, "internal error"),
         };
         context.Response.StatusCode = status;

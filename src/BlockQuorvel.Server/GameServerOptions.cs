@@ -19,6 +19,12 @@ public sealed record GameServerOptions
     /// <summary>Name of the content folder inside the data folder.</summary>
     public const string ContentFolderName = "ota";
 
+    /// <summary>The value of <see cref="Store"/> for the single-machine store.</summary>
+    public const string SqliteStore = "sqlite";
+
+    /// <summary>The value of <see cref="Store"/> for PostgreSQL and Redis.</summary>
+    public const string DistributedStore = "distributed";
+
     /// <summary>The keys of the "BlockQuorvel" section that the server reads.</summary>
     public static readonly string[] SettingNames =
     [
@@ -27,6 +33,7 @@ public sealed record GameServerOptions
         nameof(SubmissionsPerAddressPerMinute), nameof(SubmissionsPerMinuteTotal), nameof(BackupsPerAddressPerMinute),
         nameof(BackupsPerMinuteTotal), nameof(NewPlayersPerAddressPerHour), nameof(NewPlayersPerHourTotal),
         "BackupRetentionDays", "MaxDatabaseMegabytes", nameof(BehindLocalProxy), nameof(Redis),
+        nameof(Store), nameof(PostgreSql),
     ];
 
     /// <summary>The application key shared with the game build; requests are signed with it.</summary>
@@ -89,6 +96,15 @@ public sealed record GameServerOptions
     /// </summary>
     public string? Redis { get; init; }
 
+    /// <summary>The store: "sqlite" (the default: one server over the data folder) or "distributed" (PostgreSQL and Redis, shared by several servers).</summary>
+    public string Store { get; init; } = SqliteStore;
+
+    /// <summary>PostgreSQL connection string of the distributed store (Npgsql keywords: Host, Port, Database, Username, Password...).</summary>
+    public string? PostgreSql { get; init; }
+
+    /// <summary>Whether the distributed store (PostgreSQL and Redis) is chosen.</summary>
+    public bool IsDistributed => string.Equals(Store, DistributedStore, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>
     /// Whether a reverse proxy on this machine forwards the requests: the client address is then
     /// taken from the last X-Forwarded-For entry, and only when the request comes from loopback.
@@ -136,6 +152,8 @@ public sealed record GameServerOptions
             MaxDatabaseBytes = ReadInt(section, "MaxDatabaseMegabytes", (int)(defaults.MaxDatabaseBytes >> 20)) * (1L << 20),
             BehindLocalProxy = ReadBool(section, nameof(BehindLocalProxy)),
             Redis = section[nameof(Redis)],
+            Store = section[nameof(Store)] is { Length: > 0 } store ? store : SqliteStore,
+            PostgreSql = section[nameof(PostgreSql)],
         };
     }
 
@@ -157,6 +175,29 @@ public sealed record GameServerOptions
             catch (ArgumentException ex)
             {
                 throw new InvalidOperationException($"{SectionName}:Redis is not a Redis connection: {ex.Message}", ex);
+            }
+        }
+
+        if (!IsDistributed && !string.Equals(Store, SqliteStore, StringComparison.OrdinalIgnoreCase))
+        {
+            throw new InvalidOperationException($"{SectionName}:Store must be {SqliteStore} or {DistributedStore}, not {Store}.");
+        }
+
+        if (IsDistributed)
+        {
+            if (string.IsNullOrWhiteSpace(PostgreSql) || string.IsNullOrWhiteSpace(Redis))
+            {
+                throw new InvalidOperationException($"The distributed store needs both {SectionName}:PostgreSql and {SectionName}:Redis.");
+            }
+
+            try
+            {
+                _ = new Npgsql.NpgsqlConnectionStringBuilder(PostgreSql);
+            }
+            catch (ArgumentException ex)
+            {
+                // The message of a bad keyword does not repeat the string, which may hold a password.
+                throw new InvalidOperationException($"{SectionName}:PostgreSql is not a PostgreSQL connection string: {ex.Message}", ex);
             }
         }
 

@@ -22,10 +22,11 @@ public sealed class BackupTests
         return (response.StatusCode, body.TryGetProperty("data", out var data) ? data.GetString() : null);
     }
 
-    [Fact]
-    public async Task A_backup_restores_byte_for_byte_under_an_eight_character_code()
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task A_backup_restores_byte_for_byte_under_an_eight_character_code(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         var snapshot = "QVSAVE1\ns\tqv.profile.name\tBlue Fox\ns\tqv.quest.data\ta\\tb\\nc\r\\\\ üğş 😀\ni\tqv.coins\t-12\nf\tqv.settings.fingerOffset\t1.5\n";
 
         var code = await BackupAsync(server, TestServer.NewToken(), TestServer.NewToken(), snapshot);
@@ -37,10 +38,11 @@ public sealed class BackupTests
         Assert.Equal((HttpStatusCode.OK, snapshot), await RestoreAsync(server, "  " + code.ToLowerInvariant() + " "));
     }
 
-    [Fact]
-    public async Task A_new_backup_replaces_the_previous_one_and_its_code()
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task A_new_backup_replaces_the_previous_one_and_its_code(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         string id = TestServer.NewToken(), secret = TestServer.NewToken();
 
         var first = await BackupAsync(server, id, secret, "QVSAVE1\ni\tqv.coins\t1\n");
@@ -52,10 +54,11 @@ public sealed class BackupTests
         Assert.Equal(1, server.CountRows("backups"));
     }
 
-    [Fact]
-    public async Task Codes_of_different_players_are_unique()
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task Codes_of_different_players_are_unique(string store)
     {
-        await using var server = await TestServer.StartAsync(o => o with { BackupsPerMinute = 1000 });
+        await using var server = await TestServer.StartAsync(store, o => o with { BackupsPerMinute = 1000 });
 
         var codes = await Task.WhenAll(Enumerable.Range(0, 200).Select(_ => BackupAsync(server, TestServer.NewToken(), TestServer.NewToken(), "QVSAVE1\n")));
 
@@ -97,10 +100,11 @@ public sealed class BackupTests
         Assert.Equal(0, server.CountRows("bindings"));
     }
 
-    [Fact]
-    public async Task A_backup_signed_over_other_data_is_refused()
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task A_backup_signed_over_other_data_is_refused(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         string id = TestServer.NewToken(), secret = TestServer.NewToken();
         var body = TestServer.SaveJson(id, secret, "QVSAVE1\ni\tqv.coins\t1\n").Replace("qv.coins\\t1", "qv.coins\\t999999", StringComparison.Ordinal);
 

@@ -4,10 +4,11 @@ namespace BlockQuorvel.Server.Tests;
 
 public sealed class DeleteTests
 {
-    [Fact]
-    public async Task Delete_removes_the_entry_the_backup_and_the_binding_and_the_player_can_start_anew()
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task Delete_removes_the_entry_the_backup_and_the_binding_and_the_player_can_start_anew(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         string id = TestServer.NewToken(), secret = TestServer.NewToken(), other = TestServer.NewToken();
         (await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(id, secret, 500, "Leaver"))).Dispose();
         (await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(other, TestServer.NewToken(), 100, "Stayer"))).Dispose();
@@ -31,10 +32,11 @@ public sealed class DeleteTests
         Assert.Equal(1, (await server.ListAsync("id=" + id)).GetProperty("me").GetProperty("rank").GetInt32());
     }
 
-    [Fact]
-    public async Task Deleting_an_unknown_player_succeeds_and_stores_nothing()
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task Deleting_an_unknown_player_succeeds_and_stores_nothing(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
 
         using var response = await server.PostAsync("/api/delete", TestServer.DeleteJson(TestServer.NewToken(), TestServer.NewToken()));
 
@@ -42,10 +44,11 @@ public sealed class DeleteTests
         Assert.Equal(0, server.CountRows("bindings"));
     }
 
-    [Fact]
-    public async Task A_deletion_without_a_secret_or_a_valid_signature_is_refused()
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task A_deletion_without_a_secret_or_a_valid_signature_is_refused(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         string id = TestServer.NewToken(), secret = TestServer.NewToken();
         (await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(id, secret, 5))).Dispose();
         var forged = TestServer.DeleteJson(TestServer.NewToken(), secret).Replace("\"secret\"", "\"x\"", StringComparison.Ordinal);

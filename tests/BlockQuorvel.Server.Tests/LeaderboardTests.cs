@@ -16,10 +16,11 @@ public sealed class LeaderboardTests
             .Select(e => (e.GetProperty("rank").GetInt32(), e.GetProperty("name").GetString()!, e.GetProperty("points").GetInt64(), e.GetProperty("frame").GetString()!, e.GetProperty("me").GetBoolean()))
             .ToArray();
 
-    [Fact]
-    public async Task List_orders_by_points_and_ties_by_who_reached_them_first()
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task List_orders_by_points_and_ties_by_who_reached_them_first(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         string a = TestServer.NewToken(), b = TestServer.NewToken(), c = TestServer.NewToken(), d = TestServer.NewToken();
         await SubmitOkAsync(server, a, TestServer.NewToken(), 500, "Ann", "gold");
         await SubmitOkAsync(server, b, TestServer.NewToken(), 900, "Bob");
@@ -36,10 +37,11 @@ public sealed class LeaderboardTests
         Assert.Equal((2, "Cem", 500L, true), (me.GetProperty("rank").GetInt32(), me.GetProperty("name").GetString(), me.GetProperty("points").GetInt64(), me.GetProperty("me").GetBoolean()));
     }
 
-    [Fact]
-    public async Task New_points_count_as_reached_now_but_a_new_name_keeps_the_place()
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task New_points_count_as_reached_now_but_a_new_name_keeps_the_place(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         string a = TestServer.NewToken(), secretA = TestServer.NewToken(), b = TestServer.NewToken(), secretB = TestServer.NewToken();
         await SubmitOkAsync(server, a, secretA, 300, "Ann");
         await SubmitOkAsync(server, b, secretB, 300, "Bob");
@@ -52,10 +54,11 @@ public sealed class LeaderboardTests
         Assert.Equal(["Bob", "Anna"], Entries(await server.ListAsync()).Select(e => e.Name));
     }
 
-    [Fact]
-    public async Task A_caller_off_the_top_gets_their_rank_and_an_unknown_caller_rank_zero()
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task A_caller_off_the_top_gets_their_rank_and_an_unknown_caller_rank_zero(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         var ids = Enumerable.Range(0, 5).Select(_ => TestServer.NewToken()).ToArray();
         for (var i = 0; i < ids.Length; i++)
         {
@@ -132,10 +135,11 @@ public sealed class LeaderboardTests
         }
     }
 
-    [Fact]
-    public async Task Every_acknowledged_submission_of_a_concurrent_burst_is_stored()
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task Every_acknowledged_submission_of_a_concurrent_burst_is_stored(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         var players = Enumerable.Range(0, 400).Select(i => (Id: TestServer.NewToken(), Secret: TestServer.NewToken(), Points: (long)i)).ToArray();
 
         var statuses = await Task.WhenAll(players.Select(async p =>

@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using BlockQuorvel.Gameplay;
+using BlockQuorvel.Server.Tests.Engines;
 using Microsoft.Data.Sqlite;
+using Npgsql;
 
 namespace BlockQuorvel.Server.Tests;
 
@@ -12,10 +14,12 @@ internal sealed class TestServer : IAsyncDisposable
     public const string Key = "server-tests-key-0123456789abcdefghi";
 
     private readonly bool _ownsData;
+    private readonly SharedEngines? _ownEngines;
 
-    private TestServer(GameServer server, string data, GameServerOptions options, bool ownsData)
+    private TestServer(GameServer server, string data, GameServerOptions options, bool ownsData, SharedEngines? ownEngines)
     {
         _ownsData = ownsData;
+        _ownEngines = ownEngines;
         Server = server;
         DataDirectory = data;
         Options = options;
@@ -30,7 +34,53 @@ internal sealed class TestServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    public static async Task<TestServer> StartAsync(Func<GameServerOptions, GameServerOptions>? adjust = null, string? data = null)
+    /// <summary>The stores every API test runs against; the distributed one only where PostgreSQL and Redis are installed.</summary>
+    public static TheoryData<string> Stores
+    {
+        get
+        {
+            var stores = new TheoryData<string> { GameServerOptions.SqliteStore };
+            if (EngineSupport.MissingReason is null)
+            {
+                stores.Add(GameServerOptions.DistributedStore);
+            }
+            else if (Environment.GetEnvironmentVariable("CI") == "true")
+            {
+                throw new InvalidOperationException(EngineSupport.MissingReason);
+            }
+
+            return stores;
+        }
+    }
+
+    /// <summary>
+    /// A server on <paramref name="store"/>; a distributed one uses <paramref name="engines"/> (shared with
+    /// other servers) or, without them, a fresh database and Redis of its own.
+    /// </summary>
+    public static async Task<TestServer> StartAsync(string store, Func<GameServerOptions, GameServerOptions>? adjust = null, string? data = null, SharedEngines? engines = null)
+    {
+        if (store == GameServerOptions.SqliteStore)
+        {
+            return await StartAsync(adjust, data);
+        }
+
+        var own = engines is null ? SharedEngines.Start() : null;
+        var shared = engines ?? own!;
+        try
+        {
+            return await StartAsync(options => shared.Apply(adjust?.Invoke(options) ?? options), data, own);
+        }
+        catch
+        {
+            own?.Dispose();
+            throw;
+        }
+    }
+
+    public static async Task<TestServer> StartAsync(Func<GameServerOptions, GameServerOptions>? adjust = null, string? data = null) =>
+        await StartAsync(adjust, data, null);
+
+    private static async Task<TestServer> StartAsync(Func<GameServerOptions, GameServerOptions>? adjust, string? data, SharedEngines? ownEngines)
     {
         var ownsData = data is null;
         data ??= Path.Combine(Path.GetTempPath(), "bq-server-tests-" + Guid.NewGuid().ToString("N"));
@@ -46,7 +96,7 @@ internal sealed class TestServer : IAsyncDisposable
             NewPlayersPerAddressPerHour = 100_000,
         };
         options = adjust?.Invoke(options) ?? options;
-        return new TestServer(await GameServer.StartAsync(options), data, options, ownsData);
+        return new TestServer(await GameServer.StartAsync(options), data, options, ownsData, ownEngines);
     }
 
     public static string NewToken() => Guid.NewGuid().ToString("N");
@@ -123,6 +173,14 @@ internal sealed class TestServer : IAsyncDisposable
     /// <summary>Rows of <paramref name="table"/> in the server's database, read directly.</summary>
     public long CountRows(string table)
     {
+        if (Options.IsDistributed)
+        {
+            using var postgres = new NpgsqlConnection(Options.PostgreSql);
+            postgres.Open();
+            using var query = new NpgsqlCommand($"SELECT COUNT(*) FROM bq_{table};", postgres);
+            return (long)query.ExecuteScalar()!;
+        }
+
         using var connection = new SqliteConnection($"Data Source={Path.Combine(DataDirectory, "blockquorvel.db")};Mode=ReadOnly;Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();
@@ -144,6 +202,7 @@ internal sealed class TestServer : IAsyncDisposable
         Http.Dispose();
         await Server.DisposeAsync();
         SqliteConnection.ClearAllPools();
+        _ownEngines?.Dispose();
         if (!_ownsData)
         {
             return;

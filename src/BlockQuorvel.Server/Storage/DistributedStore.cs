@@ -1,0 +1,753 @@
+using System.Globalization;
+using System.Security.Cryptography;
+using BlockQuorvel.Server.Security;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using StackExchange.Redis;
+
+namespace BlockQuorvel.Server.Storage;
+
+/// <summary>
+/// The store shared by several servers: PostgreSQL keeps players, scores and backups (the source
+/// of truth; every write is one transaction, acknowledged once committed), Redis keeps the
+/// leaderboard's order (one sorted set of <see cref="RankKey"/> texts, so every server ranks a
+/// score as soon as it is written), the used requests (keys that expire with the timestamp window)
+/// and the new-player counts. A request is marked used in Redis before its transaction and the mark
+/// is taken back when the write does not happen, so a refused write can be sent again. When Redis
+/// comes back empty the leaderboard is rebuilt from PostgreSQL before it is read again. While either
+/// engine does not answer, requests get 503 and nothing is half-written: the leaderboard follows the
+/// committed rows, and a write whose leaderboard update did not reach Redis has the order rebuilt.
+/// </summary>
+internal sealed class DistributedStore : IGameStore
+{
+    private const string Prefix = "blockquorvel:";
+    private const string BoardKey = Prefix + "board";
+    private const string EntriesKey = Prefix + "board:entries";
+    private const string ReadyKey = Prefix + "board:ready";
+    private const string RebuildLockKey = Prefix + "board:rebuilding";
+    private const long RenewalStepMs = 86_400_000;
+    private const int RebuildChunk = 5_000;
+
+    // Schema changes of every server starting at once are serialized by this lock.
+    private const long SchemaLockId = 0x42_51_56_53;
+
+    private const string Schema = """
+        CREATE TABLE IF NOT EXISTS bq_bindings (
+            id text PRIMARY KEY,
+            secret_hash bytea NOT NULL,
+            created_ms bigint NOT NULL
+        );
+        CREATE TABLE IF NOT EXISTS bq_scores (
+            id text PRIMARY KEY,
+            name text NOT NULL,
+            points bigint NOT NULL CHECK (points >= 0),
+            frame text NOT NULL,
+            seq bigint NOT NULL,
+            version bigint NOT NULL,
+            updated_ms bigint NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS bq_scores_rank ON bq_scores (points DESC, seq ASC);
+        CREATE SEQUENCE IF NOT EXISTS bq_order;
+        CREATE TABLE IF NOT EXISTS bq_backups (
+            player_id text PRIMARY KEY,
+            lookup bytea NOT NULL UNIQUE,
+            sealed bytea NOT NULL,
+            created_ms bigint NOT NULL,
+            renewed_ms bigint NOT NULL,
+            scheme integer NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS bq_backups_renewed ON bq_backups (renewed_ms);
+        CREATE TABLE IF NOT EXISTS bq_server (
+            name text PRIMARY KEY,
+            value bytea NOT NULL
+        );
+        """;
+
+    // ARGV: id, version, rank key, name, frame. An older version (a slower server) never overwrites a newer one.
+    private const string UpsertScript = """
+        local cur = redis.call('HGET', KEYS[2], ARGV[1])
+        if cur then
+          local v, k = string.match(cur, '^(%d+)\n([^\n]*)\n')
+          if tonumber(v) > tonumber(ARGV[2]) then return 0 end
+          redis.call('ZREM', KEYS[1], k)
+        end
+        redis.call('ZADD', KEYS[1], 0, ARGV[3])
+        redis.call('HSET', KEYS[2], ARGV[1], ARGV[2] .. '\n' .. ARGV[3] .. '\n' .. ARGV[4] .. '\n' .. ARGV[5])
+        return 1
+        """;
+
+    private const string RemoveScript = """
+        local cur = redis.call('HGET', KEYS[2], ARGV[1])
+        if cur then
+          local k = string.match(cur, '^%d+\n([^\n]*)\n')
+          redis.call('ZREM', KEYS[1], k)
+          redis.call('HDEL', KEYS[2], ARGV[1])
+        end
+        return 1
+        """;
+
+    // KEYS: board, entries, ready. ARGV: limit, my id (or empty). Answers nil while the order is not built.
+    private const string ReadScript = """
+        if redis.call('EXISTS', KEYS[3]) == 0 then return false end
+        local top = redis.call('ZRANGE', KEYS[1], 0, tonumber(ARGV[1]) - 1)
+        local result = { redis.call('ZCARD', KEYS[1]), #top }
+        if #top > 0 then
+          local ids = {}
+          for i, key in ipairs(top) do ids[i] = string.sub(key, 33) end
+          local details = redis.call('HMGET', KEYS[2], unpack(ids))
+          for i = 1, #top do result[#result + 1] = details[i] or '' end
+        end
+        if ARGV[2] ~= '' then
+          local mine = redis.call('HGET', KEYS[2], ARGV[2])
+          if mine then
+            local k = string.match(mine, '^%d+\n([^\n]*)\n')
+            result[#result + 1] = mine
+            result[#result + 1] = redis.call('ZLEXCOUNT', KEYS[1], '-', '(' .. string.sub(k, 1, 16) .. string.rep('0', 48))
+          end
+        end
+        return result
+        """;
+
+    // KEYS: the counters; ARGV[1] the expiry, ARGV[1 + i] the limit of KEYS[i]. Counts only when every counter has room.
+    private const string TakeScript = """
+        for i, key in ipairs(KEYS) do
+          local used = tonumber(redis.call('GET', key) or '0')
+          if used >= tonumber(ARGV[i + 1]) then return 0 end
+        end
+        for i, key in ipairs(KEYS) do
+          if redis.call('INCR', key) == 1 then redis.call('PEXPIRE', key, ARGV[1]) end
+        end
+        return 1
+        """;
+
+    private static readonly TimeSpan MaintenanceInterval = TimeSpan.FromMinutes(1);
+    private static readonly TimeSpan Hour = TimeSpan.FromHours(1);
+
+    private readonly NpgsqlDataSource _postgres;
+    private readonly IConnectionMultiplexer _redis;
+    private readonly GameServerOptions _options;
+    private readonly byte[] _lookupKey;
+    private readonly TimeProvider _time;
+    private readonly ILogger _logger;
+    private readonly long _retentionMs;
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly SemaphoreSlim _rebuilding = new(1, 1);
+    private readonly WindowRateLimiter<bool> _legacyLookups = new(30, TimeSpan.FromMinutes(1));
+    private readonly Task _maintenanceTask;
+    private volatile bool _full;
+    private volatile bool _hasLegacyBackups;
+    private int _disposed;
+
+    private DistributedStore(NpgsqlDataSource postgres, IConnectionMultiplexer redis, GameServerOptions options, byte[] lookupKey, ILogger logger, bool hasLegacyBackups)
+    {
+        _postgres = postgres;
+        _redis = redis;
+        _options = options;
+        _lookupKey = lookupKey;
+        _time = options.Time;
+        _logger = logger;
+        _retentionMs = (long)options.BackupRetention.TotalMilliseconds;
+        _hasLegacyBackups = hasLegacyBackups;
+        _maintenanceTask = RunMaintenanceTimerAsync();
+    }
+
+    public int PlayerCount
+    {
+        get
+        {
+            try
+            {
+                return (int)_redis.GetDatabase().SortedSetLength(BoardKey);
+            }
+            catch (Exception ex) when (ex is RedisException or TimeoutException)
+            {
+                return 0;
+            }
+        }
+    }
+
+    public bool IsFull => _full;
+
+    private IDatabase Redis => _redis.GetDatabase();
+
+    private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
+
+    /// <summary>
+    /// Connects to PostgreSQL, creates or upgrades the schema (one server at a time) and checks that
+    /// the backup lookup key of the data folder is the one the stored backups were made with.
+    /// Throws with a message for the operator when PostgreSQL cannot be used.
+    /// </summary>
+    public static DistributedStore Open(GameServerOptions options, IConnectionMultiplexer redis, ILogger logger)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentNullException.ThrowIfNull(redis);
+        ArgumentNullException.ThrowIfNull(logger);
+        var builder = new NpgsqlConnectionStringBuilder(options.PostgreSql) { Timeout = 5, CommandTimeout = 15 };
+        var postgres = NpgsqlDataSource.Create(builder.ConnectionString);
+        try
+        {
+            var lookupKey = BackupLookupKey.LoadOrCreate(options.DataDirectory, out _);
+            bool legacy;
+            using (var connection = postgres.OpenConnection())
+            using (var transaction = connection.BeginTransaction())
+            {
+                Execute(connection, transaction, $"SELECT pg_advisory_xact_lock({SchemaLockId});");
+                Execute(connection, transaction, Schema);
+                CheckLookupKey(connection, transaction, lookupKey, options.DataDirectory);
+                using var command = new NpgsqlCommand("SELECT EXISTS (SELECT 1 FROM bq_backups WHERE scheme = @scheme);", connection, transaction);
+                command.Parameters.AddWithValue("scheme", SealedBackup.LegacyScheme);
+                legacy = (bool)command.ExecuteScalar()!;
+                transaction.Commit();
+            }
+
+            return new DistributedStore(postgres, redis, options, lookupKey, logger, legacy);
+        }
+        catch (NpgsqlException ex)
+        {
+            postgres.Dispose();
+            throw new InvalidOperationException($"PostgreSQL cannot be used ({builder.Host}:{builder.Port}, database {builder.Database}): {ex.Message}", ex);
+        }
+        catch
+        {
+            postgres.Dispose();
+            throw;
+        }
+    }
+
+    public Task<WriteOutcome> SubmitAsync(UInt128 id, byte[] secretHash, string address, ReplayMark mark, string name, long points, string frame) =>
+        WriteAsync(id, secretHash, address, mark, creates: true, async (connection, transaction, idText, now) =>
+        {
+            await using var command = new NpgsqlCommand(
+                """
+                INSERT INTO bq_scores (id, name, points, frame, seq, version, updated_ms)
+                VALUES (@id, @name, @points, @frame, nextval('bq_order'), currval('bq_order'), @now)
+                ON CONFLICT (id) DO UPDATE SET
+                    name = excluded.name,
+                    frame = excluded.frame,
+                    seq = CASE WHEN bq_scores.points = excluded.points THEN bq_scores.seq ELSE excluded.seq END,
+                    points = excluded.points,
+                    version = excluded.version,
+                    updated_ms = excluded.updated_ms
+                RETURNING seq, version;
+                """, connection, transaction);
+            command.Parameters.AddWithValue("id", idText);
+            command.Parameters.AddWithValue("name", name);
+            command.Parameters.AddWithValue("points", points);
+            command.Parameters.AddWithValue("frame", frame);
+            command.Parameters.AddWithValue("now", now);
+            long seq, version;
+            await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+            {
+                await reader.ReadAsync().ConfigureAwait(false);
+                seq = reader.GetInt64(0);
+                version = reader.GetInt64(1);
+            }
+
+            await using var renew = new NpgsqlCommand("UPDATE bq_backups SET renewed_ms = @now WHERE player_id = @id AND renewed_ms < @before;", connection, transaction);
+            renew.Parameters.AddWithValue("id", idText);
+            renew.Parameters.AddWithValue("now", now);
+            renew.Parameters.AddWithValue("before", now - RenewalStepMs);
+            await renew.ExecuteNonQueryAsync().ConfigureAwait(false);
+            return (WriteOutcome.Ok, () => UpsertOnBoardAsync(idText, version, RankKey.Of(points, seq, id), name, frame));
+        });
+
+    public async Task<(WriteOutcome Outcome, string? Code)> SaveBackupAsync(UInt128 id, byte[] secretHash, string address, ReplayMark mark, string data)
+    {
+        if (IsFull)
+        {
+            return (WriteOutcome.Full, null);
+        }
+
+        for (var attempt = 0; attempt < 8; attempt++)
+        {
+            var code = BackupCode.Create();
+            var seal = SealedBackup.ForCode(code, _lookupKey);
+            var sealedData = seal.Seal(data);
+            var outcome = await WriteAsync(id, secretHash, address, mark, creates: true, async (connection, transaction, idText, now) =>
+            {
+                await using var command = new NpgsqlCommand(
+                    """
+                    INSERT INTO bq_backups (player_id, lookup, sealed, created_ms, renewed_ms, scheme) VALUES (@id, @lookup, @sealed, @now, @now, @scheme)
+                    ON CONFLICT (player_id) DO UPDATE SET lookup = excluded.lookup, sealed = excluded.sealed, created_ms = excluded.created_ms,
+                        renewed_ms = excluded.renewed_ms, scheme = excluded.scheme;
+                    """, connection, transaction);
+                command.Parameters.AddWithValue("id", idText);
+                command.Parameters.AddWithValue("lookup", seal.Lookup);
+                command.Parameters.AddWithValue("sealed", sealedData);
+                command.Parameters.AddWithValue("now", now);
+                command.Parameters.AddWithValue("scheme", SealedBackup.CurrentScheme);
+                await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+                return (WriteOutcome.Ok, null);
+            }).ConfigureAwait(false);
+            if (outcome.Status != WriteStatus.CodeTaken)
+            {
+                return (outcome, outcome.Status == WriteStatus.Ok ? code : null);
+            }
+        }
+
+        return (WriteOutcome.Unavailable, null);
+    }
+
+    public Task<WriteOutcome> DeleteAsync(UInt128 id, byte[] secretHash, string address, ReplayMark mark) =>
+        WriteAsync(id, secretHash, address, mark, creates: false, async (connection, transaction, idText, _) =>
+        {
+            foreach (var sql in (string[])["DELETE FROM bq_scores WHERE id = @id;", "DELETE FROM bq_backups WHERE player_id = @id;", "DELETE FROM bq_bindings WHERE id = @id;"])
+            {
+                await using var command = new NpgsqlCommand(sql, connection, transaction);
+                command.Parameters.AddWithValue("id", idText);
+                await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+            }
+
+            return (WriteOutcome.Ok, () => RemoveFromBoardAsync(idText));
+        });
+
+    public async ValueTask<RestoreResult> FindBackupAsync(string code)
+    {
+        var seal = SealedBackup.ForCode(code, _lookupKey);
+        try
+        {
+            if (await FindSealedAsync(seal.Lookup, SealedBackup.CurrentScheme).ConfigureAwait(false) is { } sealedData)
+            {
+                return new RestoreResult(seal.Open(sealedData), false);
+            }
+
+            if (!_hasLegacyBackups)
+            {
+                return RestoreResult.NotFound;
+            }
+
+            if (!_legacyLookups.TryAcquire(true, NowMs))
+            {
+                return RestoreResult.TryLater;
+            }
+
+            var legacy = SealedBackup.ForLegacyCode(code);
+            return await FindSealedAsync(legacy.Lookup, SealedBackup.LegacyScheme).ConfigureAwait(false) is { } legacyData
+                ? new RestoreResult(legacy.Open(legacyData), false)
+                : RestoreResult.NotFound;
+        }
+        catch (NpgsqlException ex)
+        {
+            throw Unavailable("PostgreSQL", ex);
+        }
+    }
+
+    public async ValueTask<LeaderboardView> ReadLeaderboardAsync(int limit, UInt128? me)
+    {
+        for (var attempt = 0; attempt < 2; attempt++)
+        {
+            RedisResult result;
+            try
+            {
+                result = await Redis.ScriptEvaluateAsync(
+                    ReadScript,
+                    [BoardKey, EntriesKey, ReadyKey],
+                    [limit, me is { } id ? PlayerInput.TokenText(id) : string.Empty]).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is RedisException or TimeoutException)
+            {
+                throw Unavailable("Redis", ex);
+            }
+
+            if (result.IsNull)
+            {
+                // Redis came back empty: the order is rebuilt from PostgreSQL before it is read.
+                await RebuildBoardAsync().ConfigureAwait(false);
+                continue;
+            }
+
+            var parts = (RedisResult[])result!;
+            var total = (int)(long)parts[0];
+            var count = (int)(long)parts[1];
+            var top = new List<BoardEntry>(count);
+            for (var i = 0; i < count; i++)
+            {
+                if (ParseEntry((string?)parts[2 + i]) is { } entry)
+                {
+                    top.Add(entry);
+                }
+            }
+
+            RankedEntry? mine = null;
+            if (parts.Length >= 2 + count + 2 && ParseEntry((string?)parts[2 + count]) is { } myEntry)
+            {
+                mine = new RankedEntry((int)(long)parts[3 + count] + 1, myEntry);
+            }
+
+            return new LeaderboardView(RankTop(top), total, mine);
+        }
+
+        throw new StoreUnavailableException("The leaderboard is being rebuilt from PostgreSQL.");
+    }
+
+    public async Task MaintainAsync()
+    {
+        try
+        {
+            var now = NowMs;
+            await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+            await using (var purge = new NpgsqlCommand("DELETE FROM bq_backups WHERE renewed_ms < @cutoff;", connection))
+            {
+                purge.Parameters.AddWithValue("cutoff", now - _retentionMs);
+                var purged = await purge.ExecuteNonQueryAsync().ConfigureAwait(false);
+                if (purged > 0)
+                {
+                    _logger.LogInformation("Purged {Backups} backups not renewed for {Days} days", purged, _retentionMs / RenewalStepMs);
+                }
+            }
+
+            await using (var size = new NpgsqlCommand("SELECT pg_database_size(current_database());", connection))
+            {
+                _full = (long)(await size.ExecuteScalarAsync().ConfigureAwait(false))! >= _options.MaxDatabaseBytes;
+            }
+
+            if (_hasLegacyBackups)
+            {
+                await using var legacy = new NpgsqlCommand("SELECT EXISTS (SELECT 1 FROM bq_backups WHERE scheme = 1);", connection);
+                _hasLegacyBackups = (bool)(await legacy.ExecuteScalarAsync().ConfigureAwait(false))!;
+            }
+        }
+        catch (NpgsqlException ex)
+        {
+            _logger.LogWarning("The background purge failed and is tried again later: {Error}", ex.Message);
+        }
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        if (Interlocked.Exchange(ref _disposed, 1) != 0)
+        {
+            return;
+        }
+
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        await _maintenanceTask.ConfigureAwait(false);
+        await _postgres.DisposeAsync().ConfigureAwait(false);
+        _stopping.Dispose();
+        _rebuilding.Dispose();
+    }
+
+    /// <summary>Rebuilds the leaderboard's order in Redis from the committed scores, once for every server waiting on it.</summary>
+    internal async Task RebuildBoardAsync()
+    {
+        await _rebuilding.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            var redis = Redis;
+            if (await redis.KeyExistsAsync(ReadyKey).ConfigureAwait(false))
+            {
+                return;
+            }
+
+            // One server rebuilds; the others wait for it to finish.
+            var owner = Guid.NewGuid().ToString("N");
+            if (!await redis.StringSetAsync(RebuildLockKey, owner, TimeSpan.FromMinutes(5), When.NotExists).ConfigureAwait(false))
+            {
+                for (var wait = 0; wait < 100; wait++)
+                {
+                    await Task.Delay(100).ConfigureAwait(false);
+                    if (await redis.KeyExistsAsync(ReadyKey).ConfigureAwait(false))
+                    {
+                        return;
+                    }
+                }
+
+                throw new StoreUnavailableException("Another server is rebuilding the leaderboard.");
+            }
+
+            // Writes keep updating the order meanwhile; a row read here never replaces a newer version.
+            var rows = 0;
+            await using (var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false))
+            await using (var command = new NpgsqlCommand("SELECT id, name, points, frame, seq, version FROM bq_scores;", connection))
+            await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+            {
+                var pending = new List<Task>(RebuildChunk);
+                while (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    var idText = reader.GetString(0);
+                    if (!PlayerInput.IsToken(idText))
+                    {
+                        continue;
+                    }
+
+                    var key = RankKey.Of(reader.GetInt64(2), reader.GetInt64(4), PlayerInput.TokenValue(idText));
+                    pending.Add(redis.ScriptEvaluateAsync(UpsertScript, [BoardKey, EntriesKey], [idText, reader.GetInt64(5), key, reader.GetString(1), reader.GetString(3)]));
+                    rows++;
+                    if (pending.Count == RebuildChunk)
+                    {
+                        await Task.WhenAll(pending).ConfigureAwait(false);
+                        pending.Clear();
+                    }
+                }
+
+                await Task.WhenAll(pending).ConfigureAwait(false);
+            }
+
+            await redis.StringSetAsync(ReadyKey, "1").ConfigureAwait(false);
+            await redis.KeyDeleteAsync(RebuildLockKey).ConfigureAwait(false);
+            _logger.LogWarning("The leaderboard order was rebuilt in Redis from {Rows} scores in PostgreSQL", rows);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            throw Unavailable("Redis", ex);
+        }
+        catch (NpgsqlException ex)
+        {
+            throw Unavailable("PostgreSQL", ex);
+        }
+        finally
+        {
+            _rebuilding.Release();
+        }
+    }
+
+    private static void Execute(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql)
+    {
+        using var command = new NpgsqlCommand(sql, connection, transaction);
+        command.ExecuteNonQuery();
+    }
+
+    private static void CheckLookupKey(NpgsqlConnection connection, NpgsqlTransaction transaction, byte[] lookupKey, string dataDirectory)
+    {
+        // The key itself stays in the data folder; the database keeps only a value that tells whether it is the same key.
+        var check = HMACSHA256.HashData(lookupKey, "BlockQuorvel lookup key check"u8);
+        using var insert = new NpgsqlCommand("INSERT INTO bq_server (name, value) VALUES ('lookup-key-check', @value) ON CONFLICT DO NOTHING;", connection, transaction);
+        insert.Parameters.AddWithValue("value", check);
+        insert.ExecuteNonQuery();
+        using var read = new NpgsqlCommand("SELECT value FROM bq_server WHERE name = 'lookup-key-check';", connection, transaction);
+        if (!CryptographicOperations.FixedTimeEquals((byte[])read.ExecuteScalar()!, check))
+        {
+            throw new InvalidOperationException(
+                $"{Path.Combine(dataDirectory, BackupLookupKey.FileName)} is not the key the backups in PostgreSQL were made with; copy the file of the first server to every server.");
+        }
+    }
+
+    private static BoardEntry? ParseEntry(string? value)
+    {
+        // version \n rank key \n name \n frame
+        var parts = value?.Split('\n');
+        if (parts is not { Length: 4 } || parts[1].Length != RankKey.Length)
+        {
+            return null;
+        }
+
+        var (points, seq, id) = RankKey.Parse(parts[1]);
+        return new BoardEntry(id, parts[2], points, PlayerInput.Frame(parts[3]), seq);
+    }
+
+    private static List<RankedEntry> RankTop(List<BoardEntry> top)
+    {
+        var ranked = new List<RankedEntry>(top.Count);
+        for (var i = 0; i < top.Count; i++)
+        {
+            var rank = i > 0 && top[i].Points == top[i - 1].Points ? ranked[i - 1].Rank : i + 1;
+            ranked.Add(new RankedEntry(rank, top[i]));
+        }
+
+        return ranked;
+    }
+
+    private StoreUnavailableException Unavailable(string engine, Exception ex)
+    {
+        _logger.LogWarning("{Engine} does not answer: {Error}", engine, ex.Message);
+        return new StoreUnavailableException(engine + " does not answer.", ex);
+    }
+
+    private async Task<byte[]?> FindSealedAsync(byte[] lookup, int scheme)
+    {
+        await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+        await using var command = new NpgsqlCommand("SELECT sealed FROM bq_backups WHERE lookup = @lookup AND scheme = @scheme AND renewed_ms >= @cutoff;", connection);
+        command.Parameters.AddWithValue("lookup", lookup);
+        command.Parameters.AddWithValue("scheme", scheme);
+        command.Parameters.AddWithValue("cutoff", NowMs - _retentionMs);
+        return await command.ExecuteScalarAsync().ConfigureAwait(false) as byte[];
+    }
+
+    private Task UpsertOnBoardAsync(string idText, long version, string key, string name, string frame) =>
+        Redis.ScriptEvaluateAsync(UpsertScript, [BoardKey, EntriesKey], [idText, version, key, name, frame]);
+
+    private Task RemoveFromBoardAsync(string idText) =>
+        Redis.ScriptEvaluateAsync(RemoveScript, [BoardKey, EntriesKey], [idText]);
+
+    /// <summary>
+    /// One player write: the request is marked used in Redis, then the binding is checked (or made,
+    /// for a new player within the new-player limits) and <paramref name="apply"/> runs in one
+    /// PostgreSQL transaction; the mark is taken back when nothing was committed. After the commit
+    /// the leaderboard change goes to Redis; if that fails, the order is rebuilt before it is read.
+    /// </summary>
+    private async Task<WriteOutcome> WriteAsync(
+        UInt128 id,
+        byte[] secretHash,
+        string address,
+        ReplayMark mark,
+        bool creates,
+        Func<NpgsqlConnection, NpgsqlTransaction, string, long, Task<(WriteOutcome Outcome, Func<Task>? After)>> apply)
+    {
+        var now = NowMs;
+        var idText = PlayerInput.TokenText(id);
+        RedisKey markKey = Prefix + "used:" + Convert.ToHexStringLower(mark.Signature);
+        try
+        {
+            var taken = await Redis.ExecuteAsync("SET", markKey, "1", "PXAT", Math.Max(mark.ExpiresMs, now + 1), "NX").ConfigureAwait(false);
+            if (taken.IsNull)
+            {
+                return WriteOutcome.Replayed;
+            }
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            _ = Unavailable("Redis", ex);
+            return WriteOutcome.Unavailable;
+        }
+
+        WriteOutcome outcome;
+        Func<Task>? after = null;
+        try
+        {
+            await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+            await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+            outcome = await CheckBindingAsync(connection, transaction, idText, secretHash, address, creates, now).ConfigureAwait(false);
+            if (outcome.Status == WriteStatus.Ok)
+            {
+                (outcome, after) = await apply(connection, transaction, idText, now).ConfigureAwait(false);
+            }
+
+            if (outcome.Status == WriteStatus.Ok)
+            {
+                await transaction.CommitAsync().ConfigureAwait(false);
+            }
+        }
+        catch (PostgresException ex) when (ex.SqlState == PostgresErrorCodes.UniqueViolation && ex.ConstraintName?.Contains("lookup", StringComparison.Ordinal) == true)
+        {
+            outcome = WriteOutcome.CodeTaken;
+        }
+        catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
+        {
+            _ = Unavailable("PostgreSQL", ex);
+            outcome = WriteOutcome.Unavailable;
+        }
+        catch (Exception ex) when (ex is RedisException)
+        {
+            _ = Unavailable("Redis", ex);
+            outcome = WriteOutcome.Unavailable;
+        }
+
+        if (outcome.Status != WriteStatus.Ok)
+        {
+            await ForgetMarkAsync(markKey).ConfigureAwait(false);
+            return outcome;
+        }
+
+        if (after is not null)
+        {
+            try
+            {
+                await after().ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is RedisException or TimeoutException)
+            {
+                // Committed in PostgreSQL: the write stands, and the order is rebuilt before it is read again.
+                _ = Unavailable("Redis", ex);
+                await ForgetBoardAsync().ConfigureAwait(false);
+            }
+        }
+
+        return outcome;
+    }
+
+    private async Task<WriteOutcome> CheckBindingAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string idText, byte[] secretHash, string address, bool creates, long now)
+    {
+        await using (var find = new NpgsqlCommand("SELECT secret_hash FROM bq_bindings WHERE id = @id FOR UPDATE;", connection, transaction))
+        {
+            find.Parameters.AddWithValue("id", idText);
+            if (await find.ExecuteScalarAsync().ConfigureAwait(false) is byte[] bound)
+            {
+                return CryptographicOperations.FixedTimeEquals(bound, secretHash) ? WriteOutcome.Ok : WriteOutcome.WrongSecret;
+            }
+        }
+
+        if (!creates)
+        {
+            return WriteOutcome.Ok;
+        }
+
+        if (IsFull)
+        {
+            return WriteOutcome.Full;
+        }
+
+        if (!await TakeNewPlayerAsync(address, now).ConfigureAwait(false))
+        {
+            return WriteOutcome.TooManyNewPlayers;
+        }
+
+        // Two servers binding the same new id at once: the second waits for the first and then compares.
+        await using var insert = new NpgsqlCommand(
+            "INSERT INTO bq_bindings (id, secret_hash, created_ms) VALUES (@id, @hash, @now) ON CONFLICT (id) DO NOTHING RETURNING 1;", connection, transaction);
+        insert.Parameters.AddWithValue("id", idText);
+        insert.Parameters.AddWithValue("hash", secretHash);
+        insert.Parameters.AddWithValue("now", now);
+        if (await insert.ExecuteScalarAsync().ConfigureAwait(false) is not null)
+        {
+            return WriteOutcome.Ok;
+        }
+
+        await using var again = new NpgsqlCommand("SELECT secret_hash FROM bq_bindings WHERE id = @id FOR UPDATE;", connection, transaction);
+        again.Parameters.AddWithValue("id", idText);
+        return await again.ExecuteScalarAsync().ConfigureAwait(false) is byte[] other && CryptographicOperations.FixedTimeEquals(other, secretHash)
+            ? WriteOutcome.Ok
+            : WriteOutcome.WrongSecret;
+    }
+
+    private async Task<bool> TakeNewPlayerAsync(string address, long now)
+    {
+        var windowMs = (long)Hour.TotalMilliseconds;
+        var start = now - (((now % windowMs) + windowMs) % windowMs);
+        var result = await Redis.ScriptEvaluateAsync(
+            TakeScript,
+            [string.Create(CultureInfo.InvariantCulture, $"{Prefix}new-players:{address}:{start}"), string.Create(CultureInfo.InvariantCulture, $"{Prefix}new-players-total:{start}")],
+            [windowMs + 60_000, _options.NewPlayersPerAddressPerHour, _options.NewPlayersPerHourTotal]).ConfigureAwait(false);
+        return (long)result == 1;
+    }
+
+    private async Task ForgetMarkAsync(RedisKey markKey)
+    {
+        try
+        {
+            await Redis.KeyDeleteAsync(markKey).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            // The request stays marked until its timestamp leaves the window; the game sends a fresh one.
+            _ = Unavailable("Redis", ex);
+        }
+    }
+
+    private async Task ForgetBoardAsync()
+    {
+        try
+        {
+            await Redis.KeyDeleteAsync(ReadyKey).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            // Still unreachable: when it comes back empty the missing marker asks for the rebuild anyway.
+        }
+    }
+
+    private async Task RunMaintenanceTimerAsync()
+    {
+        try
+        {
+            using var timer = new PeriodicTimer(MaintenanceInterval);
+            do
+            {
+                await MaintainAsync().ConfigureAwait(false);
+            }
+            while (await timer.WaitForNextTickAsync(_stopping.Token).ConfigureAwait(false));
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+}
