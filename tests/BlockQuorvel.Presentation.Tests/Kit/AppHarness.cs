@@ -107,6 +107,25 @@ public sealed class AppHarness : IDisposable
         }
     }
 
+    /// <summary>
+    /// Steps until <paramref name="condition"/> holds, for work done on other threads (requests, a server): frames
+    /// are paced by the wall clock, so a busy machine gets <paramref name="seconds"/> of real time, not of frames.
+    /// </summary>
+    public void StepUntilReal(Func<bool> condition, double seconds = 10, string? what = null)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(seconds);
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                throw new Xunit.Sdk.XunitException($"Waited {seconds} s for {what ?? "a condition"}; it never held. Shown: {string.Join(" | ", ShownTexts())}");
+            }
+
+            Host.RunFrame();
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Steps until <paramref name="text"/> is shown.</summary>
     public void StepUntilShown(string text, double seconds = 5) => StepUntil(() => IsShown(text), seconds, $"\"{text}\" to be shown");
 

@@ -123,7 +123,7 @@ public sealed class NameAndCloudWindowTests
 
         public IKeyValueStore Store => App.App.Services.Store;
 
-        public void WaitForAnswer() => App.StepUntil(() => !Window.IsBusy, 5, "the request to finish");
+        public void WaitForAnswer() => App.StepUntilReal(() => !Window.IsBusy, 10, "the request to finish");
 
         public void Dispose() => App.Dispose();
     }
