@@ -33,7 +33,8 @@ public sealed class CoinButtonAdTests
         app.StepSeconds(watched);
         int saves = store.SaveCount;
         app.Click(HouseAdCard.NodeName + "/" + HouseAdCard.CloseButtonName);
-        StepUntil(app, () => !app.App.Services.RewardedAds.IsReady || app.App.Services.Progression.Wallet.Coins > 0, "the outcome");
+        // The card is gone once its outcome is known; the next ad may already be loading (or loaded) by then.
+        StepUntil(app, () => HouseAdCard.Find(app.Host) is null, "the card to close");
         StepUntil(app, () => app.App.Services.RewardedAds.IsReady, "the next ad");
 
         Assert.Equal(coins, app.App.Services.Progression.Wallet.Coins);
