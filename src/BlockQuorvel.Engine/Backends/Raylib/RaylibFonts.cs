@@ -217,16 +217,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
         f.Building.Remove(key);
         OutlinePixels made = task.Result;
-        RlTexture atlas;
-        fixed (byte* data = made.Pixels)
-        {
-            var image = new RlImage { Data = data, Width = made.Width, Height = made.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            atlas = Raylib.LoadTextureFromImage(image);
-        }
-
-        Raylib.GenTextureMipmaps(ref atlas);
-        Raylib.SetTextureFilter(atlas, f.Smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
-        Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
+        RlTexture atlas = UploadWithMipmaps(made, f.Smooth);
         var ready = new OutlineAtlas(atlas, made.Cells, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
         f.Outlines[key] = ready;
         return ready;
@@ -385,19 +376,78 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private static Task<OutlinePixels> StartEffects(Loaded f, EffectsKey key) => Task.Run(() => BuildOutline(f, key.OutlineX, key.OutlineY, key));
 
-    private static unsafe OutlineAtlas Upload(Loaded f, OutlinePixels made)
+    private static OutlineAtlas Upload(Loaded f, OutlinePixels made)
     {
+        RlTexture atlas = UploadWithMipmaps(made, f.Smooth);
+        return new OutlineAtlas(atlas, made.Cells, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
+    }
+
+    /// <summary>
+    /// Uploads an outline or effects atlas with its smaller levels made here and uploaded with it. Levels made
+    /// by the driver after the upload (GenTextureMipmaps) cost the software renderer milliseconds on every
+    /// later draw from a texture of this size, for as long as it lives.
+    /// </summary>
+    private static unsafe RlTexture UploadWithMipmaps(OutlinePixels made, bool smooth)
+    {
+        byte[] levels = WithMipmaps(made.Pixels, made.Width, made.Height, out int count);
         RlTexture atlas;
-        fixed (byte* data = made.Pixels)
+        fixed (byte* data = levels)
         {
-            var image = new RlImage { Data = data, Width = made.Width, Height = made.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new RlImage { Data = data, Width = made.Width, Height = made.Height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
             atlas = Raylib.LoadTextureFromImage(image);
         }
 
-        Raylib.GenTextureMipmaps(ref atlas);
-        Raylib.SetTextureFilter(atlas, f.Smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
+        Raylib.SetTextureFilter(atlas, smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
         Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
-        return new OutlineAtlas(atlas, made.Cells, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
+        return atlas;
+    }
+
+    /// <summary>
+    /// The pixels (RGBA, premultiplied) followed by every smaller level down to 1x1, each pixel the average of
+    /// the 2x2 pixels above it, as the driver's own mipmaps average them.
+    /// </summary>
+    internal static byte[] WithMipmaps(byte[] pixels, int width, int height, out int count)
+    {
+        int total = 0;
+        count = 0;
+        for (int w = width, h = height; ; w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+        {
+            total += w * h * 4;
+            count++;
+            if (w == 1 && h == 1)
+            {
+                break;
+            }
+        }
+
+        byte[] all = new byte[total];
+        Buffer.BlockCopy(pixels, 0, all, 0, pixels.Length);
+        int src = 0, dst = width * height * 4;
+        for (int w = width, h = height; w > 1 || h > 1;)
+        {
+            int nw = Math.Max(1, w / 2), nh = Math.Max(1, h / 2);
+            for (int y = 0; y < nh; y++)
+            {
+                int y0 = Math.Min(2 * y, h - 1), y1 = Math.Min(2 * y + 1, h - 1);
+                for (int x = 0; x < nw; x++)
+                {
+                    int x0 = Math.Min(2 * x, w - 1), x1 = Math.Min(2 * x + 1, w - 1);
+                    int a = src + (y0 * w + x0) * 4, b = src + (y0 * w + x1) * 4, c = src + (y1 * w + x0) * 4, d = src + (y1 * w + x1) * 4;
+                    int o = dst + (y * nw + x) * 4;
+                    for (int k = 0; k < 4; k++)
+                    {
+                        all[o + k] = (byte)((all[a + k] + all[b + k] + all[c + k] + all[d + k] + 2) >> 2);
+                    }
+                }
+            }
+
+            src = dst;
+            dst += nw * nh * 4;
+            w = nw;
+            h = nh;
+        }
+
+        return all;
     }
 
     private static float At(byte[] cov, int w, int h, int x0, int y0, int x1, int y1, int x, int y) =>
