@@ -136,4 +136,60 @@ public sealed class DistributedStoreTests
         Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/save", save)));
         Assert.Equal(1, (await server.ListAsync()).GetProperty("total").GetInt32());
     }
+
+    [NeedsEnginesFact]
+    public async Task Migrating_a_single_machine_folder_keeps_ranks_backups_bindings_and_used_requests_and_can_run_twice()
+    {
+        using var engines = SharedEngines.Start();
+        var source = Path.Combine(Path.GetTempPath(), "bq-server-tests-" + Guid.NewGuid().ToString("N"));
+        var target = Path.Combine(Path.GetTempPath(), "bq-server-tests-" + Guid.NewGuid().ToString("N"));
+        string a = TestServer.NewToken(), secretA = TestServer.NewToken(), b = TestServer.NewToken();
+        var submitted = TestServer.SubmitJson(b, TestServer.NewToken(), 300, "Bob");
+        string code;
+        try
+        {
+            await using (var single = await TestServer.StartAsync(data: source))
+            {
+                Assert.Equal(HttpStatusCode.OK, await StatusAsync(single.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(a, secretA, 300, "Ann"))));
+                Assert.Equal(HttpStatusCode.OK, await StatusAsync(single.PostAsync("/api/leaderboard/submit", submitted)));
+                using var saved = await single.PostAsync("/api/save", TestServer.SaveJson(a, secretA, "QVSAVE1\ni\tqv.coins\t3\n"));
+                code = (await single.ReadJsonAsync(saved)).GetProperty("code").GetString()!;
+            }
+
+            string[] args = ["--from-sqlite", source, "--postgres", engines.PostgreSql, "--redis", engines.Redis.Connection, "--data", target];
+            var outputs = new List<string>();
+            for (var run = 0; run < 2; run++)
+            {
+                using var output = new StringWriter();
+                using var error = new StringWriter();
+                Assert.True(await ServerCommandLine.RunAsync(["migrate", .. args], output, error) == 0, error.ToString());
+                outputs.Add(output.ToString());
+            }
+
+            Assert.StartsWith("migrated 2 players, 2 scores, 1 backups and 3 used requests", outputs[0], StringComparison.Ordinal);
+            Assert.StartsWith("migrated 0 players, 0 scores, 0 backups", outputs[1], StringComparison.Ordinal);
+            Assert.Contains("(2 already present were kept)", outputs[1], StringComparison.Ordinal);
+
+            await using var server = await TestServer.StartAsync(GameServerOptions.DistributedStore, data: target, engines: engines);
+            var list = await server.ListAsync("id=" + b);
+            Assert.Equal(["Ann", "Bob"], list.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("name").GetString()));
+            Assert.Equal(1, list.GetProperty("me").GetProperty("rank").GetInt32());
+            using var restored = await server.PostAsync("/api/save/restore", TestServer.Json(("code", code), ("data", string.Empty)));
+            Assert.Equal("QVSAVE1\ni\tqv.coins\t3\n", (await server.ReadJsonAsync(restored)).GetProperty("data").GetString());
+            Assert.Equal(HttpStatusCode.Forbidden, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(a, TestServer.NewToken(), 900))));
+            Assert.Equal(HttpStatusCode.Conflict, await StatusAsync(server.PostAsync("/api/leaderboard/submit", submitted)));
+            Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(a, secretA, 301, "Ann"))));
+        }
+        finally
+        {
+            Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
+            foreach (var folder in new[] { source, target })
+            {
+                if (Directory.Exists(folder))
+                {
+                    Directory.Delete(folder, recursive: true);
+                }
+            }
+        }
+    }
 }
