@@ -12,6 +12,8 @@ namespace BlockQuorvel.Desktop;
 /// </summary>
 public static class DesktopApp
 {
+    private const int WindowIconSize = 64;
+
     /// <summary>Runs the game with the given arguments.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
@@ -269,6 +271,20 @@ public static class DesktopApp
 
         public int Run()
         {
+            // The window shows the game's own icon, drawn as the packaged one is: off the loop thread, then set
+            // on it (window calls belong to the thread that opened the window).
+            var backend = _backend;
+            var host = _host;
+            _ = Task.Run(() => IconFiles.ToRgbaTopDown(GameIcon.Render(WindowIconSize))).ContinueWith(
+                t =>
+                {
+                    if (t.IsCompletedSuccessfully)
+                    {
+                        host.Post(() => backend.SetWindowIcon(WindowIconSize, WindowIconSize, t.Result));
+                    }
+                },
+                TaskScheduler.Default);
+
             if (_store is null)
             {
                 _host.Start(h => GalleryScene.Build(h, _options.Theme, _options.Language, withSound: true));

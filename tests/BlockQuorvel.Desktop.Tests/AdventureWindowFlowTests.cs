@@ -70,12 +70,20 @@ public sealed class AdventureWindowFlowTests
         // The visible interface, written by the game on F10.
         public List<Shown> Dump()
         {
-            GameProcess.XDoTool("key", "--window", Window, "F10");
-            var deadline = DateTime.UtcNow.AddSeconds(10);
+            // A key sent while another test's window holds the display's focus can be lost: press again until a
+            // dump appears.
+            var deadline = DateTime.UtcNow.AddSeconds(20);
+            var nextPress = DateTime.MinValue;
             string[] files;
             while ((files = Directory.GetFiles(_dir, "ui-*.txt")).Length <= _dumps)
             {
                 Assert.True(DateTime.UtcNow < deadline, "the game wrote no interface dump");
+                if (DateTime.UtcNow >= nextPress)
+                {
+                    GameProcess.XDoTool("key", "--window", Window, "F10");
+                    nextPress = DateTime.UtcNow.AddSeconds(2);
+                }
+
                 Thread.Sleep(50);
             }
 

@@ -27,6 +27,41 @@ public sealed class InputFieldTests
         return (host, field, text, submitted);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_field_opened_by_the_focus_ring_keeps_its_text_and_the_gamepad_ends_the_editing(bool withSpace)
+    {
+        (GameHost host, InputField field, _, List<string> submitted) = Build();
+        using GameHost run = host;
+        field.Text = "Ada";
+        host.Focus.SetFocus(field);
+        if (withSpace)
+        {
+            host.Synthetic.Type(" ");
+        }
+        else
+        {
+            host.Synthetic.KeyPress(Key.Enter);
+        }
+
+        host.Step();
+        Assert.True(field.IsFocused); // the key that opened the field neither typed into it nor submitted it
+        Assert.Equal("Ada", field.Text);
+        Assert.Empty(submitted);
+
+        host.Synthetic.Type("m").NextFrame().PadPress(PadButton.A);
+        host.Step(2);
+        Assert.Equal(new[] { "Adam" }, submitted);
+        Assert.False(field.IsFocused);
+
+        field.Focus();
+        host.Synthetic.PadPress(PadButton.B);
+        host.Step();
+        Assert.False(field.IsFocused);
+        Assert.Single(submitted);
+    }
+
     [Fact]
     public void Clicking_focuses_the_field_and_typed_Turkish_letters_appear_up_to_the_limit()
     {

@@ -627,13 +627,27 @@ internal sealed class SceneDrawer
             _renderer.BeginTextEffects(label!.EffectiveFont, label.Layout.FontSize, graphic.OutlineOffset);
         }
 
-        if (graphic.ShadowEnabled && graphic.ShadowColor.A > 0)
+        bool shadow = graphic.ShadowEnabled && graphic.ShadowColor.A > 0;
+        bool outline = graphic.OutlineEnabled && graphic.OutlineColor.A > 0;
+        if (effects && shadow && !(label!.Bold && !label.EffectiveFont.IsBold))
+        {
+            // Shadow and outline of a label in one run where the renderer can.
+            GlyphRun run = label.EnsureRun(_labelRect);
+            if (run.Count == 0 || _renderer.DrawTextEffects(label.EffectiveFont, label.Layout.FontSize, run.Codepoints, run.Positions, toScreen,
+                graphic.ShadowOffset, graphic.ShadowColor, graphic.OutlineOffset, graphic.OutlineColor, a))
+            {
+                shadow = false;
+                outline = false;
+            }
+        }
+
+        if (shadow)
         {
             Color32 sc = graphic.ShadowColor.WithAlphaScaled(a);
             DrawShape(graphic, label, drawRect, Offset(toScreen, graphic.ShadowOffset), sc);
         }
 
-        if (graphic.OutlineEnabled && graphic.OutlineColor.A > 0 && label is not null)
+        if (outline && label is not null)
         {
             // Text outlines are one run (renderers may draw the four copies as one).
             GlyphRun run = label.EnsureRun(_labelRect);
@@ -649,7 +663,7 @@ internal sealed class SceneDrawer
                 }
             }
         }
-        else if (graphic.OutlineEnabled && graphic.OutlineColor.A > 0)
+        else if (outline)
         {
             Color32 oc = graphic.OutlineColor.WithAlphaScaled(a);
             Vector2 d = graphic.OutlineOffset;

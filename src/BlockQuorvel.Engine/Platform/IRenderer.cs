@@ -69,6 +69,14 @@ public interface IRenderer
     {
     }
 
+    /// <summary>
+    /// Draws a run's shadow (one copy displaced by <paramref name="shadowOffset"/>) and outline (four copies at
+    /// ±<paramref name="outlineOffset"/>) in one go, with every alpha multiplied by <paramref name="alpha"/>;
+    /// false when the renderer cannot (the caller then draws them as separate runs). By default false.
+    /// </summary>
+    bool DrawTextEffects(Font font, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen,
+        Vector2 shadowOffset, Color32 shadowColor, Vector2 outlineOffset, Color32 outlineColor, float alpha) => false;
+
     /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/>.</summary>
     void PushClip(Rect screenRect);
 

@@ -9,10 +9,12 @@ namespace BlockQuorvel.Engine;
 /// window scopes the focus). Buttons that hold other controls (a dimmer, a panel that swallows clicks) are
 /// backdrops, not controls. Tab and Shift+Tab go through the controls in reading order (rows top to bottom, each
 /// left to right), wrapping around; the arrows and the gamepad's directions move to the nearest control that
-/// way, and left/right change a focused slider. Enter, Space and the gamepad's A activate the focused control (a
+/// way, and left/right change a focused slider; a control scrolled out of a list's view counts when the list
+/// can be reached, and focusing it scrolls it into view. Enter, Space and the gamepad's A activate the focused control (a
 /// button is clicked, a field starts editing). The ring is shown from the first navigation key until the
 /// pointer is pressed; a control that stops being reachable (a window opened over it) hands the focus on to
-/// the new topmost controls, and gets it back when it is reachable again. Nothing is allocated per frame.
+/// the new topmost controls (unless they hold an uncovered <see cref="OwnsDirections"/> area, a board), and gets
+/// it back when it is reachable again. Nothing is allocated per frame.
 /// </summary>
 public sealed class FocusNavigator
 {
@@ -69,6 +71,20 @@ public sealed class FocusNavigator
         _focused = control;
         _engaged = control is not null;
         _previous.Clear();
+    }
+
+    /// <summary>
+    /// Shows the ring on the first control of what is on top (now, or as soon as there is one, such as a window
+    /// still fading in), unless the ring already shows: for a window opened from a gamepad.
+    /// </summary>
+    public void ShowRing()
+    {
+        if (!RingVisible)
+        {
+            _engaged = true;
+            _focused = null;
+            _triedAtVersion = -1;
+        }
     }
 
     /// <summary>
@@ -314,6 +330,7 @@ public sealed class FocusNavigator
                 break;
             case InputField field:
                 field.Focus();
+                field.IgnoreInputFrame = _host.Time.FrameCount;
                 break;
         }
     }
@@ -322,6 +339,7 @@ public sealed class FocusNavigator
     {
         _focused = control;
         _engaged = true;
+        ScrollViewOf(control.Node)?.ScrollIntoView(control.Node, RingPadding);
     }
 
     private void Remember(Component control)
@@ -339,6 +357,14 @@ public sealed class FocusNavigator
     // again (a window closed), else the first of what is there now.
     private void RefocusAfterChange()
     {
+        if (DirectionsOwned())
+        {
+            // A board came up (a game started from the menu): the pad and the arrows play there, so the ring waits
+            // for Tab instead of sitting on the pause button.
+            _engaged = false;
+            return;
+        }
+
         for (int i = _previous.Count - 1; i >= 0; i--)
         {
             Component c = _previous[i];
@@ -455,13 +481,44 @@ public sealed class FocusNavigator
 
         Rect r = node.ScreenRect;
         Vector2 centre = r.Center;
-        if (r.Width < 1f || r.Height < 1f || centre.X < 0 || centre.Y < 0 || centre.X > _host.Backend.WindowWidth || centre.Y > _host.Backend.WindowHeight)
+        if (r.Width < 1f || r.Height < 1f)
         {
             return false;
         }
 
-        Node? hit = _host.Pointers.Raycast(centre);
-        return hit is not null && IsWithin(hit, node);
+        bool onScreen = centre.X >= 0 && centre.Y >= 0 && centre.X <= _host.Backend.WindowWidth && centre.Y <= _host.Backend.WindowHeight;
+        if (onScreen && _host.Pointers.Raycast(centre) is { } hit && IsWithin(hit, node))
+        {
+            return true;
+        }
+
+        // Scrolled out of a list's view: reachable when the list itself is (focusing it scrolls it into view).
+        ScrollView? list = ScrollViewOf(node);
+        if (list is null)
+        {
+            return false;
+        }
+
+        Rect view = (list.Viewport ?? list.Node).ScreenRect;
+        if (view.Contains(centre))
+        {
+            return false; // inside the view yet not hit: something lies over it
+        }
+
+        return _host.Pointers.Raycast(view.Center) is { } listHit && IsWithin(listHit, list.Node);
+    }
+
+    private static ScrollView? ScrollViewOf(Node node)
+    {
+        for (Node? n = node.Parent; n is not null; n = n.Parent)
+        {
+            if (n.GetComponent<ScrollView>() is { } list && list.Content is { } content && IsWithin(node, content))
+            {
+                return list;
+            }
+        }
+
+        return null;
     }
 
     private static bool IsWithin(Node node, Node ancestor)

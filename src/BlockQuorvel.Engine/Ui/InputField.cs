@@ -140,15 +140,38 @@ public sealed class InputField : Component, IPointerDownHandler, IPointerClickHa
     /// <inheritdoc />
     protected internal override void Start() => RefreshVisuals();
 
+    /// <summary>The frame whose keys must not edit the field (the Enter or Space that started the editing).</summary>
+    internal long IgnoreInputFrame { get; set; } = -1;
+
     /// <inheritdoc />
     protected internal override void Update()
     {
-        if (IsFocused)
+        if (IsFocused && IgnoreInputFrame != Host.Time.FrameCount)
         {
             HandleKeys(Host.Input);
+            HandlePad(Host.Input);
         }
 
         UpdateCaret();
+    }
+
+    // A gamepad has no letters: A ends the editing as Enter does, B as Esc does.
+    private void HandlePad(InputFrame input)
+    {
+        if (!IsFocused)
+        {
+            return;
+        }
+
+        if (input.WasPadPressed(PadButton.A))
+        {
+            Submitted?.Invoke(_text);
+            Unfocus();
+        }
+        else if (input.WasPadPressed(PadButton.B))
+        {
+            Unfocus();
+        }
     }
 
     internal void HandleKeys(InputFrame input)

@@ -64,6 +64,69 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
     }
 
     /// <summary>
+    /// Moves the content at once (within its limits) so that <paramref name="node"/>, a descendant of the
+    /// content, lies inside the viewport, with <paramref name="margin"/> units to spare where there is room.
+    /// Nothing moves when it is already inside. Stops coasting.
+    /// </summary>
+    public void ScrollIntoView(Node node, float margin = 0f)
+    {
+        if (Content is null || node is null)
+        {
+            return;
+        }
+
+        Node view = ViewNode;
+        Rect viewScreen = view.ScreenRect;
+        Rect target = node.ScreenRect;
+        float scale = view.Rect.Height > 0 ? viewScreen.Height / view.Rect.Height : 0f;
+        if (scale <= 0f)
+        {
+            return;
+        }
+
+        float m = margin * scale;
+        Vector2 move = Vector2.Zero;
+        if (Vertical)
+        {
+            if (target.YMax + m > viewScreen.YMax)
+            {
+                move.Y = viewScreen.YMax - (target.YMax + m);
+            }
+            else if (target.YMin - m < viewScreen.YMin)
+            {
+                move.Y = viewScreen.YMin - (target.YMin - m);
+            }
+        }
+
+        if (Horizontal)
+        {
+            if (target.XMax + m > viewScreen.XMax)
+            {
+                move.X = viewScreen.XMax - (target.XMax + m);
+            }
+            else if (target.XMin - m < viewScreen.XMin)
+            {
+                move.X = viewScreen.XMin - (target.XMin - m);
+            }
+        }
+
+        if (move == Vector2.Zero)
+        {
+            return;
+        }
+
+        Vector2 delta = move / scale;
+        Vector2 position = Content.AnchoredPosition + delta;
+        position += CalculateOffset(delta);
+        StopMovement();
+        if (position != Content.AnchoredPosition)
+        {
+            Content.AnchoredPosition = position;
+            Scrolled?.Invoke(new Vector2(HorizontalNormalizedPosition, VerticalNormalizedPosition));
+        }
+    }
+
+    /// <summary>
     /// The vertical position: 0 = the bottom of the content is at the bottom of the viewport, 1 = the top at the
     /// top. Setting it (clamped to 0..1) stops coasting. Content no taller than the viewport does not move.
     /// </summary>

@@ -29,7 +29,11 @@ public sealed class DailyQuest
 
     public bool IsComplete => Progress >= Target;
 
-    public string Title => string.Format(CultureInfo.InvariantCulture, Target == 1 ? Template.SingularFormat ?? Template.TitleFormat : Template.TitleFormat, Target);
+    /// <summary>The title with the target, thousands separated as the progress under it is ("Score 5,000 points in Classic").</summary>
+    public string Title => string.Format(
+        CultureInfo.InvariantCulture,
+        Target == 1 ? Template.SingularFormat ?? Template.TitleFormat : Template.TitleFormat,
+        Target.ToString("N0", CultureInfo.InvariantCulture));
 
     /// <summary>Progress as a fraction of the target, 0 to 1.</summary>
     public float Fraction => Target <= 0 ? 1f : Math.Min(1f, (float)Progress / Target);

@@ -645,6 +645,7 @@ public sealed partial class BlockQuorvelApp : Component
         }
 
         OpenSettings(ReferenceEquals(CurrentScreen, Classic) || ReferenceEquals(CurrentScreen, AdventureLevel));
+        Host.Focus.ShowRing();
     }
 
     /// <inheritdoc/>

@@ -7,7 +7,7 @@ namespace BlockQuorvel.Presentation;
 /// <summary>
 /// A script of steps for scripted play: one step a line, "#" starts a comment line, blank lines are skipped.
 /// Steps: <c>click TARGET</c>, <c>click X,Y</c>, <c>drag X,Y X,Y SECONDS</c>, <c>key NAME</c> (such as Escape,
-/// F10, Alt+Enter), <c>type TEXT</c>, <c>wait SECONDS</c>, <c>until TEXT [SECONDS]</c>, <c>expect TEXT</c>,
+/// F10, Alt+Enter), <c>pad BUTTON</c> (a gamepad button: A, B, Start, Up, RightShoulder…), <c>type TEXT</c>, <c>wait SECONDS</c>, <c>until TEXT [SECONDS]</c>, <c>expect TEXT</c>,
 /// <c>expect-not TEXT</c>, <c>shot FILE</c>, <c>dump FILE</c>, <c>quit</c>. Pixel positions are window pixels from
 /// the top-left corner. A whole script is read before any step runs, so a bad line is reported at once.
 /// </summary>
@@ -35,6 +35,9 @@ public sealed class GameScript
 
         /// <summary>Press and release a key (with modifiers).</summary>
         Key,
+
+        /// <summary>Press and release a gamepad button.</summary>
+        Pad,
 
         /// <summary>Type text.</summary>
         Type,
@@ -127,6 +130,17 @@ public sealed class GameScript
                 return new Step(line, StepKind.Key) { Key = key, Modifiers = modifiers, Text = name };
             }
 
+            case "pad":
+            {
+                string name = Required("a gamepad button such as A, B, Start, Up or RightShoulder");
+                if (!Enum.TryParse(name, ignoreCase: true, out PadButton button) || button == PadButton.None || int.TryParse(name, out _))
+                {
+                    throw Bad($"'{name}' is not a gamepad button; use one of {string.Join(", ", Enum.GetNames<PadButton>().Skip(1))}.");
+                }
+
+                return new Step(line, StepKind.Pad) { Pad = button, Text = name };
+            }
+
             case "type":
                 return new Step(line, StepKind.Type) { Text = Required("the text to type") };
             case "wait":
@@ -158,7 +172,7 @@ public sealed class GameScript
             case "quit":
                 return rest.Length == 0 ? new Step(line, StepKind.Quit) : throw Bad("'quit' takes nothing after it.");
             default:
-                throw Bad($"'{word}' is not a step; the steps are click, drag, key, type, wait, until, expect, expect-not, shot, dump and quit.");
+                throw Bad($"'{word}' is not a step; the steps are click, drag, key, pad, type, wait, until, expect, expect-not, shot, dump and quit.");
         }
     }
 
@@ -235,6 +249,9 @@ public sealed class GameScript
 
         /// <summary>The key.</summary>
         public Key Key { get; init; }
+
+        /// <summary>The gamepad button of a pad step.</summary>
+        public PadButton Pad { get; init; }
 
         /// <summary>The key's modifiers.</summary>
         public KeyModifiers Modifiers { get; init; }

@@ -112,6 +112,10 @@ public sealed class ScriptRunner
                 input.KeyPress(step.Key, step.Modifiers);
                 AfterInput();
                 break;
+            case GameScript.StepKind.Pad:
+                input.PadPress(step.Pad);
+                AfterInput();
+                break;
             case GameScript.StepKind.Type:
                 input.Type(step.Text);
                 AfterInput();

@@ -400,21 +400,22 @@ public sealed class AdventureMapScreen : AppScreen
 
     private void HandleKeys()
     {
-        if (!IsShown || (_windows ??= new OverlayWindows(Root)).AnyOpen())
+        // A key the focus ring took (Enter on a focused button) is not also a press here.
+        if (!IsShown || Host.Focus.TookInputThisFrame || (_windows ??= new OverlayWindows(Root)).AnyOpen())
         {
             return;
         }
 
         var input = Host.Input;
-        if (input.WasPressed(Key.Up) || input.WasPressed(Key.Right))
+        if (input.WasPressed(Key.Up) || input.WasPressed(Key.Right) || input.WasPadPressed(PadButton.Up) || input.WasPadPressed(PadButton.Right))
         {
             MoveSelection(1);
         }
-        else if (input.WasPressed(Key.Down) || input.WasPressed(Key.Left))
+        else if (input.WasPressed(Key.Down) || input.WasPressed(Key.Left) || input.WasPadPressed(PadButton.Down) || input.WasPadPressed(PadButton.Left))
         {
             MoveSelection(-1);
         }
-        else if (input.WasPressed(Key.Enter) || input.WasPressed(Key.KeypadEnter))
+        else if (input.WasPressed(Key.Enter) || input.WasPressed(Key.KeypadEnter) || input.WasPadPressed(PadButton.A))
         {
             if (_play.Interactable)
             {

@@ -161,8 +161,10 @@ public sealed class DailyLoginWindow : PopupWindow
 
         if (claimed)
         {
-            var done = UiKit.Icon(content, "Done", SpriteFactory.Check, UiKit.Green, 70);
-            UiKit.PlaceAnchored(done.Node, Vector2.One, Vector2.One, -10, -10, 70, 70);
+            // Over the dimmed gift: in the card's corner the check would cover the day's number.
+            float checkSize = big ? 110 : 90;
+            var done = UiKit.Icon(content, "Done", SpriteFactory.Check, UiKit.Green, checkSize);
+            UiKit.PlaceCenter(done.Node, iconSize * 0.3f, 22 - iconSize * 0.25f, checkSize, checkSize);
         }
 
         if (isToday)

@@ -184,6 +184,14 @@ public sealed class MainMenuScreen : AppScreen
         classic.Node.Place(Centre, Centre, new Vector2(44, 4), new Vector2(250, 80));
 
         var missions = ArtButton("Missions", "btn_missions", Blue, 0.2875f, 218, 400, 147, () => MissionsRequested?.Invoke());
+        if (SpriteFactory.Art("btn_missions") is null)
+        {
+            // The label sits right of centre to leave room for an icon, as CLASSIC's does for its crown.
+            var clipboard = UiKit.Icon(missions, "Icon", SpriteFactory.Clipboard, Color32.White, 76);
+            clipboard.Node.Place(new Vector2(0f, 0.5f), Centre, new Vector2(56, 0), new Vector2(76, 76));
+            clipboard.SetShadow(new Color32(0, 0, 0, 89), new Vector2(0, -4));
+        }
+
         var missionsLabel = Label(missions, "Label", "MISSIONS", 40, Color32.White, OutlineNavy, 4);
         missionsLabel.Node.Place(Centre, Centre, new Vector2(38, 6), new Vector2(280, 80));
         _missions = new Tile(missions, CreateBadge(missions, 50));

@@ -47,6 +47,7 @@ public sealed class ThemePickerWindow : Component, IBackHandler
         float height = 170f * themes.Count + 260f;
         var panel = UiFactory.CreateImage("Panel", Node, palette.BoardBackground, SpriteFactory.RoundedSquare, raycastTarget: true);
         Panel = panel.Node;
+        panel.SetOutline(UiKit.Border, new Vector2(4f, -4f)); // framed as the other windows are
         UiKit.PlaceCenter(Panel, 0, 0, 820, height);
         Panel.AddComponent<Button>().TintTransition = false; // taps on the panel stay on it
 

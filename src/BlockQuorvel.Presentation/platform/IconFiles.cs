@@ -105,6 +105,30 @@ public static class IconFiles
         return quoted.Append('"').ToString().Replace("\\", "\\\\", StringComparison.Ordinal);
     }
 
+    /// <summary>The image's pixels as RGBA bytes, top row first (as window systems take icons).</summary>
+    public static byte[] ToRgbaTopDown(PixelImage image)
+    {
+        ArgumentNullException.ThrowIfNull(image);
+        int w = image.Width, h = image.Height;
+        var bytes = new byte[w * h * 4];
+        var pixels = image.Pixels;
+        for (int row = 0; row < h; row++)
+        {
+            int source = (h - 1 - row) * w;
+            for (int x = 0; x < w; x++)
+            {
+                var p = pixels[source + x];
+                int at = ((row * w) + x) * 4;
+                bytes[at] = p.R;
+                bytes[at + 1] = p.G;
+                bytes[at + 2] = p.B;
+                bytes[at + 3] = p.A;
+            }
+        }
+
+        return bytes;
+    }
+
     /// <summary>A PNG of the image (top row first, as PNG stores it).</summary>
     public static byte[] EncodePng(PixelImage image)
     {

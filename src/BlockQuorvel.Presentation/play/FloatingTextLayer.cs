@@ -11,7 +11,8 @@ public sealed class FloatingTextLayer : Component
     public const float Duration = 0.9f;
     public const float RiseDistance = 120f;
 
-    private static readonly Color32 Outline = Color32.FromFloats(0f, 0f, 0f, 0.45f);
+    // Points take the piece's colour and often rise over blocks of that colour: a firm dark rim keeps them readable.
+    private static readonly Color32 Outline = new(20, 14, 48, 230);
     private readonly Stack<Label> _pool = new();
 
     public void Build() => Node.Stretch();
@@ -72,7 +73,7 @@ public sealed class FloatingTextLayer : Component
         }
 
         var made = PlayNodes.Label(Node, "FloatingText", string.Empty, 64, Color32.White);
-        made.SetOutline(Outline, new Vector2(3f, -3f));
+        made.SetOutline(Outline, new Vector2(4f, -4f));
         return made;
     }
 }

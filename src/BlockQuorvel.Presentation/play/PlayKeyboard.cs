@@ -16,6 +16,7 @@ public sealed class PlayKeyboard : Component
 {
     private PlayfieldView? _playfield;
     private PowerUpBar? _powerUps;
+    private long _shownFrame = -1;
 
     /// <summary>While this says true (a window is open over the screen), keys do nothing here.</summary>
     public Func<bool>? Blocked { get; set; }
@@ -49,10 +50,14 @@ public sealed class PlayKeyboard : Component
         return false;
     }
 
+    /// <inheritdoc />
+    protected override void OnEnable() => _shownFrame = Host.Time.FrameCount;
+
     protected override void Update()
     {
+        // The press that brought the screen up (A on the map's PLAY) is not also a move here.
         var playfield = _playfield;
-        if (playfield is null || Host.FocusedField is not null || Host.Focus.TookInputThisFrame || (Blocked is { } blocked && blocked()))
+        if (playfield is null || Host.Time.FrameCount == _shownFrame || Host.FocusedField is not null || Host.Focus.TookInputThisFrame || (Blocked is { } blocked && blocked()))
         {
             return;
         }

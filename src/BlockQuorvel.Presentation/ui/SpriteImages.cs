@@ -93,8 +93,9 @@ public static class SpriteImages
                     grey *= 0.82;
                 }
 
-                double cx = Math.Clamp(x, 30, 98), cy = Math.Clamp(y, 30, 34);
-                double alpha = 32 - Distance(x, y, cx, cy) + 0.5;
+                // Round ends of radius 31 that stay inside the image: a larger disc would be cut flat by its edges.
+                double cx = Math.Clamp(x, 32, 96), cy = 32;
+                double alpha = 31 - Distance(x, y, cx, cy) + 0.5;
                 pixels[i * w + j] = Grey(grey, alpha);
             }
         }

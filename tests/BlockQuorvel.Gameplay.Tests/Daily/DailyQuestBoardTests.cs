@@ -54,6 +54,7 @@ public sealed class DailyQuestBoardTests
     [InlineData("powerups_mid", 1, "Use 1 power-up")]
     [InlineData("powerups_mid", 2, "Use 2 power-ups")]
     [InlineData("lines_easy", 8, "Clear 8 lines")]
+    [InlineData("score_hard", 5000, "Score 5,000 points in Classic")]
     public void Titles_agree_with_their_target(string template, int target, string title)
     {
         var kind = DailyQuestBoard.Templates.Single(t => t.Id == template);

@@ -13,6 +13,7 @@ public sealed class ScriptRunnerTests
     [InlineData("until Reward earned! 7.5", GameScript.StepKind.Until, "Reward earned!")]
     [InlineData("until LEVEL 1", GameScript.StepKind.Until, "LEVEL")]
     [InlineData("key alt+enter", GameScript.StepKind.Key, "alt+enter")]
+    [InlineData("pad rightshoulder", GameScript.StepKind.Pad, "rightshoulder")]
     [InlineData("expect-not Coming soon", GameScript.StepKind.ExpectNot, "Coming soon")]
     [InlineData("  QUIT  ", GameScript.StepKind.Quit, "")]
     public void Each_line_reads_as_its_step(string line, GameScript.StepKind kind, string text)
@@ -20,6 +21,17 @@ public sealed class ScriptRunnerTests
         var step = Assert.Single(GameScript.Parse("# comment\r\n\r\n" + line + "\r\n").Steps);
 
         Assert.Equal((3, kind, text), (step.Line, step.Kind, step.Text));
+    }
+
+    [Theory]
+    [InlineData("pad Z")]
+    [InlineData("pad 5")]
+    [InlineData("pad None")]
+    [InlineData("pad")]
+    public void A_pad_step_naming_no_button_is_refused_with_its_line(string line)
+    {
+        var error = Assert.Throws<FormatException>(() => GameScript.Parse("wait 1\n" + line));
+        Assert.StartsWith("line 2: ", error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

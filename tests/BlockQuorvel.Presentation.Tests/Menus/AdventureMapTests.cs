@@ -104,30 +104,42 @@ public sealed class AdventureMapTests
         Assert.True(h.IsShown("5/30"));
     }
 
-    [Fact]
-    public void TheKeys_MoveTheSelectionAmongPlayableLevels_EnterPlays_EscGoesHome()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheKeys_MoveTheSelectionAmongPlayableLevels_EnterPlays_EscGoesHome(bool gamepad)
     {
         using var h = Start(30, Stars(1, 1, 1, 1, 1, 1, 1, 1, 1));
         var map = Map(h);
         Assert.Equal(10, map.SelectedLevel);
         Assert.True(h.IsShown("BOSS · LEVEL 10"));
+        void Press(Key key, PadButton pad)
+        {
+            if (gamepad)
+            {
+                h.Host.Synthetic.PadPress(pad);
+            }
+            else
+            {
+                h.Host.Headless!.PressKey(key);
+            }
 
-        h.Host.Headless!.PressKey(Key.Up);
-        h.Step(2);
+            h.Step(2);
+        }
+
+        Press(Key.Up, PadButton.Up);
         Assert.Equal(10, map.SelectedLevel); // level 11 is locked
 
-        h.Host.Headless!.PressKey(Key.Down);
-        h.Step(2);
+        Press(Key.Down, PadButton.Down);
         Assert.Equal(9, map.SelectedLevel);
         Assert.True(h.IsShown("LEVEL 9"));
+        Assert.False(h.Host.Focus.RingVisible); // the directions belong to the map
 
-        h.Host.Headless!.PressKey(Key.Enter);
-        h.Step(2);
+        Press(Key.Enter, PadButton.A);
         Assert.Same(h.App.AdventureLevel, h.App.CurrentScreen);
         Assert.Equal(9, ((AdventureLevelScreen)h.App.AdventureLevel!).CurrentLevel);
 
-        h.App.HandleBack();
-        h.Step(2);
+        Press(Key.Escape, PadButton.B);
         Assert.Same(map, h.App.CurrentScreen);
         h.App.HandleBack();
         h.Step(2);

@@ -161,7 +161,7 @@ public sealed class RewardWindowTests
     }
 
     [Fact]
-    public void DailyLogin_BackClosesTheWindowOnceTheCollectedRewardHasGone()
+    public void DailyLogin_AClaimedDayShowsItsCheckClearOfItsNumber_AndBackThenCloses()
     {
         using var app = new AppHarness(loginGiftWaiting: true);
         var window = app.App.DailyLoginWindow!;
@@ -171,11 +171,12 @@ public sealed class RewardWindowTests
         Collect(app);
         app.StepSeconds(0.5);
 
-        var overlay = app.App.RewardPopup!.Node.Parent!;
-        var dbg = string.Join("; ", overlay.Children.Select(c => c.Name + ":" + c.ActiveSelf + ":" + string.Join(",", c.Components.Select(k => k.GetType().Name))));
+        var claimedCard = window.Grid.FindPath("Day1")!;
+        Assert.False(claimedCard.Find("Done")!.ScreenRect.Overlaps(claimedCard.Find("Day")!.ScreenRect), "the check covers the day's number");
+
         app.App.HandleBack();
         app.StepSeconds(0.6);
-        Assert.False(window.IsOpen, dbg);
+        Assert.False(window.IsOpen);
     }
 
     [Fact]

@@ -106,3 +106,43 @@ public sealed class VolumeSettingsTests
         Assert.Equal(plays + 1, audio.Played.Count);
     }
 }
+
+[Collection(ArtSourceCollection.Name)]
+public sealed class ComfortFocusTests
+{
+    [Fact]
+    public void TabReachesTheVolumeSlidersAndTheComfortSwitches_AndTheArrowsMoveAFocusedVolume()
+    {
+        var store = new MemoryKeyValueStore();
+        using var app = new AppHarness(store: store);
+        app.ClickNode(app.App.MainMenu!.Node.FindDescendant("top_settings")!);
+        app.StepSeconds(0.5);
+        var window = app.App.SettingsWindow!;
+        var reached = new HashSet<Component>();
+        for (int i = 0; i < 40; i++)
+        {
+            app.Host.Headless!.PressKey(Key.Tab);
+            app.Step();
+            if (app.Host.Focus.Focused is { } focused)
+            {
+                reached.Add(focused);
+            }
+        }
+
+        Assert.Contains(window.EffectsVolumeSlider, reached);
+        Assert.Contains(window.MusicVolumeSlider, reached);
+        Assert.Contains(window.ReduceMotion.Track.Node.GetComponent<Button>()!, reached);
+        Assert.Contains(window.BlockShapes.Track.Node.GetComponent<Button>()!, reached);
+
+        for (int i = 0; i < 40 && app.Host.Focus.Focused != window.MusicVolumeSlider; i++)
+        {
+            app.Host.Headless!.PressKey(Key.Tab);
+            app.Step();
+        }
+
+        app.Host.Headless!.PressKey(Key.Left);
+        app.Step();
+        Assert.True(app.App.Services.Comfort.MusicVolume < 1f, "a focused volume slider follows the arrow keys");
+        Assert.Equal(app.App.Services.Comfort.MusicVolume, store.GetFloat(ComfortSettings.MusicVolumeKey, -1f));
+    }
+}

@@ -35,6 +35,8 @@ public sealed class SpriteImagesTests
     [InlineData(10, 40, 227, 255, "outside the band horizontally: base grey only")]
     [InlineData(64, 2, 149, 255, "bottom rim darkened by 0.82")]
     [InlineData(0, 0, 147, 0, "corner outside the capsule")]
+    [InlineData(0, 32, 217, 0, "the round end keeps off the image's edge, so stretching shows no cut-off flat")]
+    [InlineData(1, 32, 217, 254, "the end's tip")]
     public void Pill_ShadesAndShapesTheCapsule(int x, int y, int grey, int alpha, string reason)
     {
         var pixel = SpriteImages.CreatePill()[x, y];

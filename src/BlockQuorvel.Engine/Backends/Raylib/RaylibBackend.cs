@@ -160,6 +160,24 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Moves the window.</summary>
     public void SetWindowPosition(int x, int y) => Raylib.SetWindowPosition(x, y);
 
+    /// <summary>
+    /// Sets the window's icon (title bar, task bar) from RGBA pixels, 8 bits a channel, top row first; the
+    /// pixels are copied. Desktops that take icons only from the application's files ignore it.
+    /// </summary>
+    /// <exception cref="ArgumentException">The size is not positive or the pixels are fewer than it needs.</exception>
+    public unsafe void SetWindowIcon(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
+        {
+            throw new ArgumentException("Simge boyutu ile piksel sayısı uyuşmuyor.", nameof(rgba));
+        }
+
+        fixed (byte* pixels = rgba)
+        {
+            Raylib.SetWindowIcon(new Raylib_cs.Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
+        }
+    }
+
     /// <summary>Resizes the window.</summary>
     public void SetWindowSize(int width, int height) => Raylib.SetWindowSize(Math.Max(1, width), Math.Max(1, height));
 

@@ -32,6 +32,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         public bool Smooth;
         public readonly Dictionary<(int, int), OutlineAtlas> Outlines = new();
         public readonly Dictionary<(int, int), Task<OutlinePixels>> Building = new();
+        public readonly Dictionary<EffectsKey, OutlineAtlas> Effects = new();
+        public readonly Dictionary<EffectsKey, Task<OutlinePixels>> BuildingEffects = new();
 
         /// <summary>Glyph indices of the code points below <see cref="DirectLimit"/> (no dictionary look-up).</summary>
         public int[] Direct = Array.Empty<int>();
@@ -170,6 +172,11 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
                 Raylib.UnloadTexture(o.Atlas);
             }
 
+            foreach (OutlineAtlas o in l.Effects.Values)
+            {
+                Raylib.UnloadTexture(o.Atlas);
+            }
+
             Raylib.UnloadTexture(l.Atlas);
             if (l.OwnsFont)
             {
@@ -230,9 +237,17 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     internal sealed record OutlinePixels(byte[] Pixels, Rectangle[] Cells, int MarginX, int MarginY, int Width, int Height, int Half);
 
-    private static OutlinePixels BuildOutline(Loaded f, int ox, int oy)
+    private static OutlinePixels BuildOutline(Loaded f, int ox, int oy) => BuildOutline(f, ox, oy, null);
+
+    /// <summary>
+    /// The cells of an outline atlas; with <paramref name="effects"/> each upper cell holds, in colour, the
+    /// label's shadow with its outline over it (as drawing the shadow and the four outline copies would blend
+    /// them), so that both are one quad.
+    /// </summary>
+    private static OutlinePixels BuildOutline(Loaded f, int ox, int oy, EffectsKey? effects)
     {
-        int mx = ox + 1, my = oy + 1;
+        int sdx = effects?.ShadowX ?? 0, sdy = effects?.ShadowY ?? 0;
+        int mx = Math.Max(ox, Math.Abs(sdx)) + 1, my = Math.Max(oy, Math.Abs(sdy)) + 1;
         int n = f.Recs.Length;
         int pad = (int)f.Padding;
         var cells = new Rectangle[n];
@@ -291,9 +306,30 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
                     keep *= 1f - At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp + ox, syp - oy) / 255f;
                     keep *= 1f - At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp - ox, syp + oy) / 255f;
                     keep *= 1f - At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp + ox, syp + oy) / 255f;
-                    byte a = (byte)Math.Clamp((int)MathF.Round((1f - keep) * 255f), 0, 255);
                     int at = (((int)cell.Y + cy) * width + (int)cell.X + cx) * 4;
-                    pixels[at] = pixels[at + 1] = pixels[at + 2] = pixels[at + 3] = a; // premultiplied white
+                    if (effects is { } e)
+                    {
+                        // Shadow first, then the four outline copies of one colour over it (premultiplied).
+                        float oa = e.Outline.A / 255f, sa = e.Shadow.A / 255f;
+                        float outlineKeep = 1f;
+                        outlineKeep *= 1f - oa * At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp - ox, syp - oy) / 255f;
+                        outlineKeep *= 1f - oa * At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp + ox, syp - oy) / 255f;
+                        outlineKeep *= 1f - oa * At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp - ox, syp + oy) / 255f;
+                        outlineKeep *= 1f - oa * At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp + ox, syp + oy) / 255f;
+                        float o = 1f - outlineKeep;
+                        float sh = sa * At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp - sdx, syp - sdy) / 255f;
+                        float under = (1f - o) * sh;
+                        pixels[at] = Byte(e.Outline.R / 255f * o + e.Shadow.R / 255f * under);
+                        pixels[at + 1] = Byte(e.Outline.G / 255f * o + e.Shadow.G / 255f * under);
+                        pixels[at + 2] = Byte(e.Outline.B / 255f * o + e.Shadow.B / 255f * under);
+                        pixels[at + 3] = Byte(o + under);
+                    }
+                    else
+                    {
+                        byte a = Byte(1f - keep);
+                        pixels[at] = pixels[at + 1] = pixels[at + 2] = pixels[at + 3] = a; // premultiplied white
+                    }
+
                     byte plain = (byte)At(cov, aw, ah, sx0, sy0, sx1, sy1, sxp, syp);
                     int below = at + half * width * 4;
                     pixels[below] = pixels[below + 1] = pixels[below + 2] = pixels[below + 3] = plain;
@@ -305,6 +341,64 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     }
 
     private static int Mod(int a, int m) => ((a % m) + m) % m;
+
+    private static byte Byte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    /// <summary>A label style baked into an effects atlas: outline and shadow displacements (font-atlas pixels, y down) and colours.</summary>
+    internal readonly record struct EffectsKey(int OutlineX, int OutlineY, int ShadowX, int ShadowY, Color32 Shadow, Color32 Outline);
+
+    /// <summary>
+    /// The effects atlas of a font for a label style (made on a worker thread; null until ready): shadow and
+    /// outline in one coloured cell per glyph, and the plain glyphs, as in an outline atlas.
+    /// </summary>
+    public unsafe OutlineAtlas? GetEffects(Loaded f, EffectsKey key)
+    {
+        if (f.Effects.TryGetValue(key, out OutlineAtlas? found))
+        {
+            return found;
+        }
+
+        if (!f.BuildingEffects.TryGetValue(key, out Task<OutlinePixels>? task))
+        {
+            if (f.Effects.Count + f.BuildingEffects.Count >= MaxEffectStyles)
+            {
+                return null; // too many styles for one font (colours that keep changing): drawn pass by pass
+            }
+
+            f.BuildingEffects[key] = StartEffects(f, key);
+            return null;
+        }
+
+        if (!task.IsCompleted)
+        {
+            return null;
+        }
+
+        f.BuildingEffects.Remove(key);
+        OutlineAtlas ready = Upload(f, task.Result);
+        f.Effects[key] = ready;
+        return ready;
+    }
+
+    /// <summary>The most label styles baked per font.</summary>
+    private const int MaxEffectStyles = 16;
+
+    private static Task<OutlinePixels> StartEffects(Loaded f, EffectsKey key) => Task.Run(() => BuildOutline(f, key.OutlineX, key.OutlineY, key));
+
+    private static unsafe OutlineAtlas Upload(Loaded f, OutlinePixels made)
+    {
+        RlTexture atlas;
+        fixed (byte* data = made.Pixels)
+        {
+            var image = new RlImage { Data = data, Width = made.Width, Height = made.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            atlas = Raylib.LoadTextureFromImage(image);
+        }
+
+        Raylib.GenTextureMipmaps(ref atlas);
+        Raylib.SetTextureFilter(atlas, f.Smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
+        Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
+        return new OutlineAtlas(atlas, made.Cells, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
+    }
 
     private static float At(byte[] cov, int w, int h, int x0, int y0, int x1, int y1, int x, int y) =>
         x < x0 || y < y0 || x >= x1 || y >= y1 || x < 0 || y < 0 || x >= w || y >= h ? 0f : cov[y * w + x];

@@ -359,6 +359,38 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
+    public bool DrawTextEffects(Font font, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen,
+        Vector2 shadowOffset, Color32 shadowColor, Vector2 outlineOffset, Color32 outlineColor, float alpha)
+    {
+        if (_batch is null)
+        {
+            return false;
+        }
+
+        RaylibFonts.Loaded f = _fonts.Get(font);
+        float scale = size / f.Font.BaseSize;
+        float ox = MathF.Abs(outlineOffset.X) / scale, oy = MathF.Abs(outlineOffset.Y) / scale;
+        float sx = shadowOffset.X / scale, sy = -shadowOffset.Y / scale; // font-atlas rows go down
+        float limit = RaylibFonts.MaxOutlinePixels;
+        if (ox > limit || oy > limit || MathF.Abs(sx) > limit || MathF.Abs(sy) > limit)
+        {
+            return false;
+        }
+
+        var key = new RaylibFonts.EffectsKey((int)MathF.Round(ox), (int)MathF.Round(oy), (int)MathF.Round(sx), (int)MathF.Round(sy), shadowColor, outlineColor);
+        if (_fonts.GetEffects(f, key) is not { } atlas)
+        {
+            return false;
+        }
+
+        // The colours are in the atlas: the tint only fades them.
+        DrawCells(f, atlas, 0, size, codepoints, topLefts, toScreen, new Color32(255, 255, 255, Color32.ToByte(alpha)));
+        _textStyle = atlas; // the text itself from the same texture
+        _textStyleFont = f;
+        _textStyleSize = size;
+        return true;
+    }
+
     private OutlineAtlas? _textStyle;
     private RaylibFonts.Loaded? _textStyleFont;
     private float _textStyleSize;
