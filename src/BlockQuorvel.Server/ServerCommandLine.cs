@@ -57,6 +57,17 @@ public static class ServerCommandLine
             error.WriteLine("BlockQuorvel server: cannot start: " + ex.Message);
             return 1;
         }
+        catch (System.Data.Common.DbException ex)
+        {
+            // PostgreSQL of the distributed store (or of migrate and load) cannot be reached or refused the work.
+            error.WriteLine("BlockQuorvel server: PostgreSQL: " + ex.Message);
+            return 1;
+        }
+        catch (StackExchange.Redis.RedisException ex)
+        {
+            error.WriteLine("BlockQuorvel server: Redis: " + ex.Message);
+            return 1;
+        }
         catch (Exception ex) when (ex is FormatException or UriFormatException or ArgumentException)
         {
             // A setting from the environment or a settings file that the host cannot use.

@@ -461,7 +461,7 @@ internal sealed class DistributedStore : IGameStore
             // Writes keep updating the order meanwhile; a row read here never replaces a newer version.
             var rows = 0;
             await using (var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false))
-            await using (var command = new NpgsqlCommand("SELECT id, name, points, frame, seq, version FROM bq_scores;", connection))
+            await using (var command = new NpgsqlCommand("SELECT id, name, points, frame, seq, version FROM bq_scores;", connection) { CommandTimeout = 0 })
             await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
             {
                 var pending = new List<Task>(RebuildChunk);
@@ -515,6 +515,7 @@ internal sealed class DistributedStore : IGameStore
         await using var sqlite = source.Open();
         await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
         await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        // A copy of millions of rows takes longer than a request may: no time limit here.
         foreach (var sql in (string[])[
             "CREATE TEMP TABLE m_bindings (id text PRIMARY KEY, secret_hash bytea NOT NULL, created_ms bigint NOT NULL) ON COMMIT DROP;",
             "CREATE TEMP TABLE m_scores (id text, name text, points bigint, frame text, seq bigint, updated_ms bigint) ON COMMIT DROP;",
@@ -529,7 +530,7 @@ internal sealed class DistributedStore : IGameStore
 
         async Task<int> RunAsync(string sql)
         {
-            await using var command = new NpgsqlCommand(sql, connection, transaction);
+            await using var command = new NpgsqlCommand(sql, connection, transaction) { CommandTimeout = 0 };
             return await command.ExecuteNonQueryAsync().ConfigureAwait(false);
         }
 
@@ -544,7 +545,7 @@ internal sealed class DistributedStore : IGameStore
             INSERT INTO bq_backups (player_id, lookup, sealed, created_ms, renewed_ms, scheme)
             SELECT player_id, lookup, sealed, created_ms, renewed_ms, scheme FROM m_backups WHERE player_id IN (SELECT id FROM m_bindings) ON CONFLICT DO NOTHING;
             """).ConfigureAwait(false);
-        Execute(connection, transaction, "SELECT setval('bq_order', GREATEST((SELECT last_value FROM bq_order), (SELECT COALESCE(MAX(GREATEST(seq, version)), 1) FROM bq_scores)));");
+        await RunAsync("SELECT setval('bq_order', GREATEST((SELECT last_value FROM bq_order), (SELECT COALESCE(MAX(GREATEST(seq, version)), 1) FROM bq_scores)));").ConfigureAwait(false);
         await transaction.CommitAsync().ConfigureAwait(false);
         _hasLegacyBackups = true;
 
@@ -576,6 +577,7 @@ internal sealed class DistributedStore : IGameStore
         var rows = 0;
         await using (var importer = await connection.BeginBinaryImportAsync($"COPY {target} FROM STDIN (FORMAT BINARY)").ConfigureAwait(false))
         {
+            importer.Timeout = TimeSpan.Zero;
             while (await reader.ReadAsync().ConfigureAwait(false))
             {
                 await importer.StartRowAsync().ConfigureAwait(false);
