@@ -80,8 +80,8 @@ public static class DesktopApp
             return 1;
         }
 
-        // The store is opened before the window, so that a second copy on the same folder says so and stops
-        // without flashing a window; it stays open for the whole run (restarts of the game's state keep it).
+        // The store is opened before the game's window, so that a second copy on the same folder says so in a
+        // small notice of its own and stops; it stays open for the whole run (restarts of the game's state keep it).
         PreferencesStore? store = null;
         if (!options.Gallery)
         {
@@ -91,7 +91,13 @@ public static class DesktopApp
             }
             catch (DataFolderInUseException ex)
             {
+                // Started from a desktop icon there is no console to read: the message also gets a window.
                 error.WriteLine(ex.Message);
+                if (options.Script is null)
+                {
+                    InUseNotice.Show(ex.Message, options, dataDir, output, error);
+                }
+
                 return 1;
             }
             catch (IOException ex)

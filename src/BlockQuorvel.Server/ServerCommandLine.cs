@@ -22,6 +22,8 @@ public static class ServerCommandLine
                     return Content.PublishCommands.PublishApp(args[1..], output, error);
                 case "load":
                     return await Load.LoadCommand.RunAsync(args[1..], output, error).ConfigureAwait(false);
+                case "migrate":
+                    return await Storage.MigrateCommand.RunAsync(args[1..], output, error).ConfigureAwait(false);
                 case "help" or "--help" or "-h":
                     output.WriteLine(Usage);
                     return 0;
@@ -55,6 +57,17 @@ public static class ServerCommandLine
             error.WriteLine("BlockQuorvel server: cannot start: " + ex.Message);
             return 1;
         }
+        catch (System.Data.Common.DbException ex)
+        {
+            // PostgreSQL of the distributed store (or of migrate and load) cannot be reached or refused the work.
+            error.WriteLine("BlockQuorvel server: PostgreSQL: " + ex.Message);
+            return 1;
+        }
+        catch (StackExchange.Redis.RedisException ex)
+        {
+            error.WriteLine("BlockQuorvel server: Redis: " + ex.Message);
+            return 1;
+        }
         catch (Exception ex) when (ex is FormatException or UriFormatException or ArgumentException)
         {
             // A setting from the environment or a settings file that the host cannot use.
@@ -68,6 +81,7 @@ public static class ServerCommandLine
           BlockQuorvel.Server [--urls URL[;URL]] [--data DIR] [--content DIR] [--environment NAME] [--BlockQuorvel:SETTING VALUE]
           BlockQuorvel.Server publish-levels FILE --version N [--base-url URL] [--data DIR | --content DIR]
           BlockQuorvel.Server publish-app FILE --version-code N [--build-id B] [--version-name V] [--notes TEXT] [--base-url URL] [--data DIR | --content DIR]
+          BlockQuorvel.Server migrate --from-sqlite DIR --postgres CONNECTION --redis HOST:PORT --data DIR
           BlockQuorvel.Server load [--players N] [--seconds S] [--submissions N] [--lists N] [--concurrency C]
         The application key comes from BLOCKQUORVEL_APP_KEY or the setting BlockQuorvel:AppKey; the data
         folder from --data or BLOCKQUORVEL_SERVER_DATA; the base URL from --base-url or BLOCKQUORVEL_PUBLIC_URL.

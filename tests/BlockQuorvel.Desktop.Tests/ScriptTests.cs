@@ -98,17 +98,20 @@ public sealed class ScriptTests
     }
 
     [Fact]
-    public void A_second_copy_on_a_data_folder_in_use_says_so_and_exits_without_a_window()
+    public void A_second_copy_on_a_data_folder_in_use_says_so_on_standard_error_and_in_a_small_window()
     {
         GameProcess.RequireDisplay();
         string dir = GameProcess.TempDir();
+        string shot = Path.Combine(GameProcess.TempDir(), "notice.png");
         using var held = BlockQuorvel.Presentation.DataFolderLock.Acquire(dir);
 
-        var run = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "1" });
+        var run = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "3", "--screenshot", shot });
 
         Assert.Equal(1, run.ExitCode);
         Assert.Contains("BlockQuorvel is already running with the data folder", run.Error, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.Error, StringComparison.Ordinal);
+        Assert.True(File.Exists(shot), "the notice window was not shown: " + run.Output + run.Error);
+        Assert.False(File.Exists(Path.Combine(dir, WindowState.FileName)), "the notice is not the game's window and is not remembered");
     }
 
     private static string Write(string dir, string text)

@@ -136,6 +136,10 @@ public sealed partial class BlockQuorvelApp : Component
         WireComfort();
 
         var progression = Services.Progression;
+
+        // Progress may already be past some thresholds (a restored backup, an imported snapshot, a medal added
+        // since the last run): unlock those quietly before anything listens, so no banner greets the start.
+        progression.Evaluate();
         Node.Listen<Action<IReadOnlyList<MedalDefinition>>>(h => progression.AchievementsUnlocked += h, h => progression.AchievementsUnlocked -= h, HandleAchievementsUnlocked);
         Node.Listen<Action<int, long>>(h => progression.LeveledUp += h, h => progression.LeveledUp -= h, HandleLeveledUp);
         Node.Listen<Action<long>>(h => progression.Wallet.PointsChanged += h, h => progression.Wallet.PointsChanged -= h, OnPointsChanged);

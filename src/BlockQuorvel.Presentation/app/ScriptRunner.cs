@@ -169,26 +169,59 @@ public sealed class ScriptRunner
         }
     }
 
+    /// <summary>How long a click waits for its target to become pressable (a window still popping in).</summary>
+    private const double ClickWaitSeconds = 2;
+
     private void ClickTarget(GameScript.Step step)
     {
+        // The target may still be arriving (scaled in, fading in, not yet accepting input): wait for it to be
+        // pressable, and fail on the step's line with the last reason rather than click into nothing.
+        string problem = "";
+        Vector2 centre = default;
+        WaitFor(
+            () => Pressable(step, out centre, out problem),
+            ClickWaitSeconds,
+            () => $"line {step.Line}: {problem}",
+            () =>
+            {
+                _host.Synthetic.Click(centre);
+                AfterInput();
+            });
+    }
+
+    private bool Pressable(GameScript.Step step, out Vector2 centre, out string problem)
+    {
+        centre = default;
         _host.UpdateLayout();
-        var target = UiInspector.Resolve(_host, step.Text, out string problem);
+        var target = UiInspector.Resolve(_host, step.Text, out problem);
         if (target is null)
         {
-            Fail($"line {step.Line}: {problem}");
-            return;
+            return false;
         }
 
-        Vector2 centre = target.ScreenRect.Center;
+        centre = target.ScreenRect.Center;
         var hit = _host.Pointers.Raycast(centre);
         if (hit is null || !(hit.IsSelfOrDescendantOf(target) || target.IsSelfOrDescendantOf(hit)))
         {
-            Fail($"line {step.Line}: the click on '{step.Text}' ({UiInspector.PathOf(target)}) would hit {(hit is null ? "nothing" : UiInspector.PathOf(hit))} instead.");
-            return;
+            problem = $"the click on '{step.Text}' ({UiInspector.PathOf(target)}) would hit {(hit is null ? "nothing" : UiInspector.PathOf(hit))} instead.";
+            return false;
         }
 
-        _host.Synthetic.Click(centre);
-        AfterInput();
+        for (var node = target; node is not null; node = node.Parent)
+        {
+            if (node.GetComponent<Button>() is { IsInteractable: false })
+            {
+                problem = $"'{step.Text}' ({UiInspector.PathOf(target)}) does not accept clicks yet.";
+                return false;
+            }
+
+            if (node.GetComponent<Button>() is not null)
+            {
+                break;
+            }
+        }
+
+        return true;
     }
 
     private void Shot(GameScript.Step step)

@@ -6,8 +6,9 @@ namespace BlockQuorvel.Presentation;
 
 /// <summary>
 /// Reads the visible interface: which labels are shown, which node a script or test means by a text, a path or a
-/// name, and a text dump of every visible node. Visible means active, not fully transparent, at least partly inside
-/// the window and not clipped away by a clipping ancestor; a text under a window's dimmer is still visible. Paths
+/// name, and a text dump of every visible node. Visible means active, not fully transparent, not scaled to nothing
+/// (a button at the start of its pop-in), at least partly inside the window and not clipped away by a clipping
+/// ancestor; a text under a window's dimmer is still visible. Paths
 /// are below the host's root, such as "QV_App/QV_Canvas/SafeArea/Content/MainMenu".
 /// </summary>
 public static class UiInspector
@@ -31,6 +32,12 @@ public static class UiInspector
         }
 
         if (node.Graphic is { } graphic && (!graphic.Enabled || graphic.Color.A == 0))
+        {
+            return false;
+        }
+
+        // A scale of zero on the node or any ancestor collapses it to a point: nothing can be seen or pressed.
+        if (MathF.Abs(node.ScreenMatrix.GetDeterminant()) < 1e-6f)
         {
             return false;
         }

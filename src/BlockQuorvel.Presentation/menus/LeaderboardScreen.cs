@@ -69,6 +69,9 @@ public sealed class LeaderboardScreen : AppScreen
     public override void OnBack() => BackRequested?.Invoke();
 
     /// <inheritdoc/>
+    /// <summary>The width the page's title is shrunk to fit in.</summary>
+    public const float TitleWidth = 500f;
+
     protected override void Build()
     {
         var top = new Vector2(0.5f, 1f);
@@ -76,9 +79,10 @@ public sealed class LeaderboardScreen : AppScreen
         var back = ButtonFactory.CreateIconButton("Back", Root, SpriteFactory.BackArrow, Color32.White, () => BackRequested?.Invoke());
         back.Node.Place(topLeft, topLeft, new Vector2(34, -26), new Vector2(104, 104));
 
-        // Narrower than the page's 600 so that a long translation, shrunk to fit, stays clear of REFRESH.
+        // Narrow enough that a long translation, shrunk to fit, keeps a clear gap before REFRESH (which starts
+        // 254 from the right edge of the 1080 page, so a centred title may be at most 572 wide).
         var title = TextFactory.Create("Title", Root, "LEADERBOARD", 60, Color32.White);
-        title.Node.Place(top, top, new Vector2(0, -26), new Vector2(560, 104));
+        title.Node.Place(top, top, new Vector2(0, -26), new Vector2(TitleWidth, 104));
         Fit(title, 36);
 
         var refresh = ButtonFactory.CreateTextButton("Refresh", Root, "REFRESH", UiKit.Blue, Color32.White, 30, Load);

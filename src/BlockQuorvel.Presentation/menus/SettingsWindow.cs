@@ -21,8 +21,11 @@ public sealed class SettingsWindow : PopupWindow
     /// <summary>The label width of a switch with a volume slider beside it.</summary>
     public const float VolumeLabelWidth = 300f;
 
-    /// <summary>The width of a volume slider.</summary>
-    public const float VolumeSliderWidth = 250f;
+    /// <summary>The width of a volume slider; its knob at full volume stays clear of the switch beside it.</summary>
+    public const float VolumeSliderWidth = 220f;
+
+    /// <summary>The opacity of a volume slider whose sound is switched off.</summary>
+    public const float MutedSliderAlpha = 0.35f;
 
     /// <summary>The vertical gap between rows.</summary>
     public const float SectionGap = 26f;
@@ -227,6 +230,8 @@ public sealed class SettingsWindow : PopupWindow
         SetSwitch(_blockShapes, _services.Comfort.BlockShapes);
         _effectsVolume.SetValueWithoutNotify(_services.Comfort.EffectsVolume);
         _musicVolume.SetValueWithoutNotify(_services.Comfort.MusicVolume);
+        ShowVolumeEnabled(_effectsVolume, settings.SoundEnabled);
+        ShowVolumeEnabled(_musicVolume, settings.MusicEnabled);
         _offset.SetValueWithoutNotify(settings.FingerOffsetCells);
         _offsetValue.Text = settings.FingerOffsetCells.ToString("0.00", CultureInfo.InvariantCulture);
         _nameValue.Text = _services.Profile.Name;
@@ -244,6 +249,16 @@ public sealed class SettingsWindow : PopupWindow
     {
         _services.UpdateSettings(settings);
         Refresh();
+    }
+
+    // A volume whose sound is switched off is dimmed and cannot be dragged: it would change nothing audible.
+    private static void ShowVolumeEnabled(Slider slider, bool on)
+    {
+        slider.Interactable = on;
+        var row = slider.Node.Parent!;
+        var group = row.GetComponent<GroupOpacity>() ?? row.AddComponent<GroupOpacity>();
+        group.Alpha = on ? 1f : MutedSliderAlpha;
+        group.Interactable = on;
     }
 
     /// <summary>Shows a switch on or off; the knob slides (or, with toggle art, the track punches) when the state changes while open.</summary>

@@ -19,14 +19,14 @@ namespace BlockQuorvel.Server.Load;
 /// </summary>
 internal static class LoadCommand
 {
-    public const string Usage = "load [--players N] [--submissions N] [--lists N] [--seconds S] [--concurrency C]";
+    public const string Usage = "load [--players N] [--submissions N] [--lists N] [--seconds S] [--concurrency C] [--store distributed --instances N --postgres CONNECTION --redis HOST:PORT]";
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
         LoadSettings settings;
         try
         {
-            var options = CommandOptions.Parse(args, "--players", "--submissions", "--lists", "--seconds", "--concurrency");
+            var options = CommandOptions.Parse(args, "--players", "--submissions", "--lists", "--seconds", "--concurrency", "--store", "--instances", "--postgres", "--redis");
             if (options.File is not null)
             {
                 throw new UsageException($"unexpected argument {options.File}");
@@ -38,7 +38,20 @@ internal static class LoadCommand
                 Submissions: (int)(options.GetLong("--submissions", 1, 10_000_000) ?? 200_000),
                 Lists: (int)(options.GetLong("--lists", 1, 1_000_000) ?? 2_000),
                 Seconds: options.GetLong("--seconds", 1, 600) ?? 15,
-                Concurrency: (int)(options.GetLong("--concurrency", 1, 4096) ?? 256));
+                Concurrency: (int)(options.GetLong("--concurrency", 1, 4096) ?? 256),
+                Instances: (int)(options.GetLong("--instances", 1, 16) ?? 2),
+                PostgreSql: options.Get("--postgres") ?? Environment.GetEnvironmentVariable("BlockQuorvel__PostgreSql"),
+                Redis: options.Get("--redis") ?? Environment.GetEnvironmentVariable("BlockQuorvel__Redis"));
+            settings = settings with { Distributed = options.Get("--store") switch
+            {
+                null or GameServerOptions.SqliteStore => false,
+                GameServerOptions.DistributedStore => true,
+                var other => throw new UsageException($"--store must be {GameServerOptions.SqliteStore} or {GameServerOptions.DistributedStore}: {other}"),
+            } };
+            if (settings.Distributed && (string.IsNullOrWhiteSpace(settings.PostgreSql) || string.IsNullOrWhiteSpace(settings.Redis)))
+            {
+                throw new UsageException("--store distributed needs --postgres CONNECTION and --redis HOST:PORT (a server where a database may be created, and an empty Redis database)");
+            }
         }
         catch (UsageException ex)
         {
@@ -137,8 +150,13 @@ internal static class LoadCommand
             File.Copy(Path.Combine(seeded, GameDatabase.FileName), Path.Combine(data, GameDatabase.FileName));
             output.WriteLine($"Design: {label}");
             cancel.ThrowIfCancellationRequested();
-            var result = await MeasureAsync(settings, data, key, design, output, cancel).ConfigureAwait(false);
+            var result = await MeasureAsync(settings, [Options(key, data) with { Design = design }], output, cancel).ConfigureAwait(false);
             results.Add((label, result));
+        }
+
+        if (settings.Distributed)
+        {
+            results.Add(("distributed", await MeasureDistributedAsync(settings, root, seeded, key, output, cancel).ConfigureAwait(false)));
         }
 
         output.WriteLine();
@@ -152,28 +170,88 @@ internal static class LoadCommand
         }
     }
 
-    private static async Task<PhaseResult> MeasureAsync(LoadSettings settings, string data, string key, StoreDesign design, TextWriter output, CancellationToken cancel)
+    private static GameServerOptions Options(string key, string data) => new()
     {
-        var startWatch = Stopwatch.StartNew();
-        await using var server = await GameServer.StartAsync(new GameServerOptions
+        AppKey = key,
+        DataDirectory = data,
+        SubmissionsPerMinute = int.MaxValue,
+        SubmissionsPerAddressPerMinute = int.MaxValue,
+        SubmissionsPerMinuteTotal = int.MaxValue,
+        NewPlayersPerAddressPerHour = int.MaxValue,
+        NewPlayersPerHourTotal = int.MaxValue,
+    };
+
+    // A database of its own on the given PostgreSQL server (dropped afterwards) and the given Redis
+    // database, which must be empty (its keys of this server are removed afterwards).
+    private static async Task<PhaseResult> MeasureDistributedAsync(LoadSettings settings, string root, string seeded, string key, TextWriter output, CancellationToken cancel)
+    {
+        var data = Path.Combine(root, "distributed");
+        Directory.CreateDirectory(data);
+        var admin = new Npgsql.NpgsqlConnectionStringBuilder(settings.PostgreSql);
+        var name = "bq_load_" + Guid.NewGuid().ToString("N");
+        var database = new Npgsql.NpgsqlConnectionStringBuilder(settings.PostgreSql) { Database = name, MaxPoolSize = Math.Max(100, settings.Concurrency / settings.Instances) };
+        var redisOptions = StackExchange.Redis.ConfigurationOptions.Parse(settings.Redis!);
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(redisOptions).ConfigureAwait(false);
+        var db = redis.GetDatabase();
+        if ((long)await db.ExecuteAsync("DBSIZE").ConfigureAwait(false) != 0)
         {
-            AppKey = key,
-            DataDirectory = data,
-            SubmissionsPerMinute = int.MaxValue,
-            SubmissionsPerAddressPerMinute = int.MaxValue,
-            SubmissionsPerMinuteTotal = int.MaxValue,
-            NewPlayersPerAddressPerHour = int.MaxValue,
-            NewPlayersPerHourTotal = int.MaxValue,
-            Design = design,
-        }).ConfigureAwait(false);
-        var startSeconds = startWatch.Elapsed.TotalSeconds;
-        if (server.BaseAddress.Host != IPAddress.Loopback.ToString())
-        {
-            throw new InvalidOperationException("The load command only talks to the loopback address.");
+            throw new InvalidOperationException("load needs an empty Redis database (add ,defaultDatabase=N to --redis for another one).");
         }
 
-        using var handler = new SocketsHttpHandler { MaxConnectionsPerServer = settings.Concurrency, UseProxy = false };
-        using var client = new HttpClient(handler) { BaseAddress = server.BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        await ExecuteAsync(admin.ConnectionString, $"CREATE DATABASE {name};").ConfigureAwait(false);
+        try
+        {
+            var options = Options(key, data) with { Store = GameServerOptions.DistributedStore, PostgreSql = database.ConnectionString, Redis = settings.Redis };
+            output.WriteLine($"Design: distributed, {settings.Instances} servers");
+            var copyWatch = Stopwatch.StartNew();
+            await using (var store = DistributedStore.Open(options, redis, Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance))
+            {
+                await store.ImportAsync(new GameDatabase(seeded)).ConfigureAwait(false);
+            }
+
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  copied into PostgreSQL and Redis in {copyWatch.Elapsed.TotalSeconds:F1} s"));
+            cancel.ThrowIfCancellationRequested();
+            return await MeasureAsync(settings, Enumerable.Repeat(options, settings.Instances).ToArray(), output, cancel).ConfigureAwait(false);
+        }
+        finally
+        {
+            await db.ScriptEvaluateAsync("for _, k in ipairs(redis.call('KEYS', 'blockquorvel:*')) do redis.call('DEL', k) end return 1").ConfigureAwait(false);
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await ExecuteAsync(admin.ConnectionString, $"DROP DATABASE IF EXISTS {name} WITH (FORCE);").ConfigureAwait(false);
+        }
+    }
+
+    private static async Task ExecuteAsync(string connectionString, string sql)
+    {
+        await using var connection = new Npgsql.NpgsqlConnection(connectionString);
+        await connection.OpenAsync().ConfigureAwait(false);
+        await using var command = new Npgsql.NpgsqlCommand(sql, connection);
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    private static async Task<PhaseResult> MeasureAsync(LoadSettings settings, GameServerOptions[] instances, TextWriter output, CancellationToken cancel)
+    {
+        var key = instances[0].AppKey;
+        var startWatch = Stopwatch.StartNew();
+        var servers = await Task.WhenAll(instances.Select(options => GameServer.StartAsync(options))).ConfigureAwait(false);
+        var handlers = new List<SocketsHttpHandler>();
+        var clients = new HttpClient[servers.Length];
+        try
+        {
+        var startSeconds = startWatch.Elapsed.TotalSeconds;
+        for (var i = 0; i < servers.Length; i++)
+        {
+            if (servers[i].BaseAddress.Host != IPAddress.Loopback.ToString())
+            {
+                throw new InvalidOperationException("The load command only talks to the loopback address.");
+            }
+
+            var handler = new SocketsHttpHandler { MaxConnectionsPerServer = settings.Concurrency, UseProxy = false };
+            handlers.Add(handler);
+            clients[i] = new HttpClient(handler) { BaseAddress = servers[i].BaseAddress, Timeout = TimeSpan.FromSeconds(30) };
+        }
+
+        var client = clients;
 
         // Submissions alone: every worker takes the next player number until the count or the time runs out.
         var limit = TimeSpan.FromSeconds(settings.Seconds);
@@ -193,10 +271,23 @@ internal static class LoadCommand
         return new PhaseResult(
             startSeconds, perSecond, Percentile(latencies, 0.5), Percentile(latencies, 0.99), latencies.Count,
             Percentile(busy, 0.5), Percentile(busy, 0.99));
+        }
+        finally
+        {
+            foreach (var c in clients)
+            {
+                c?.Dispose();
+            }
+
+            foreach (var server in servers)
+            {
+                await server.DisposeAsync().ConfigureAwait(false);
+            }
+        }
     }
 
     private static async Task<(int Accepted, int Refused, double Seconds)> SubmitAsync(
-        HttpClient client, LoadSettings settings, string key, int first, int count, TimeSpan limit, CancellationToken cancel)
+        HttpClient[] clients, LoadSettings settings, string key, int first, int count, TimeSpan limit, CancellationToken cancel)
     {
         var deadline = Stopwatch.StartNew();
         var next = -1;
@@ -216,7 +307,7 @@ internal static class LoadCommand
                 var player = (first + n) % settings.Players;
                 var body = SubmitBody(player, 20_000_000L + first + n, key);
                 using var content = new StringContent(body, Encoding.UTF8, "application/json");
-                using var response = await client.PostAsync("/api/leaderboard/submit", content).ConfigureAwait(false);
+                using var response = await clients[n % clients.Length].PostAsync("/api/leaderboard/submit", content).ConfigureAwait(false);
                 Interlocked.Increment(ref response.IsSuccessStatusCode ? ref accepted : ref refused);
             }
         }).ToArray();
@@ -225,14 +316,14 @@ internal static class LoadCommand
     }
 
     // Sorted latencies of sequential list reads, until the count, the time or `until` runs out.
-    private static async Task<List<double>> ListAsync(HttpClient client, LoadSettings settings, Random random, TimeSpan limit, Task? until, CancellationToken cancel)
+    private static async Task<List<double>> ListAsync(HttpClient[] clients, LoadSettings settings, Random random, TimeSpan limit, Task? until, CancellationToken cancel)
     {
         var latencies = new List<double>(settings.Lists);
         var deadline = Stopwatch.StartNew();
         while (latencies.Count < settings.Lists && deadline.Elapsed < limit && until?.IsCompleted != true)
         {
             cancel.ThrowIfCancellationRequested();
-            latencies.Add(await TimeListAsync(client, PlayerId(random.Next(settings.Players))).ConfigureAwait(false));
+            latencies.Add(await TimeListAsync(clients[latencies.Count % clients.Length], PlayerId(random.Next(settings.Players))).ConfigureAwait(false));
         }
 
         latencies.Sort();
@@ -325,7 +416,10 @@ internal static class LoadCommand
         }
     }
 
-    private sealed record LoadSettings(int Players, int Submissions, int Lists, long Seconds, int Concurrency);
+    private sealed record LoadSettings(int Players, int Submissions, int Lists, long Seconds, int Concurrency, int Instances, string? PostgreSql, string? Redis)
+    {
+        public bool Distributed { get; init; }
+    }
 
     private sealed record PhaseResult(
         double StartSeconds, double SubmissionsPerSecond, double ListMedianMs, double ListP99Ms, int ListCount, double BusyMedianMs, double BusyP99Ms);

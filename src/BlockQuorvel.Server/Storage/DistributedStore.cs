@@ -20,6 +20,9 @@ namespace BlockQuorvel.Server.Storage;
 /// </summary>
 internal sealed class DistributedStore : IGameStore
 {
+    /// <summary>What a migration copied.</summary>
+    internal sealed record MigrationCounts(int Players, int Scores, int Backups, int Replays, int Skipped);
+
     private const string Prefix = "blockquorvel:";
     private const string BoardKey = Prefix + "board";
     private const string EntriesKey = Prefix + "board:entries";
@@ -458,7 +461,7 @@ internal sealed class DistributedStore : IGameStore
             // Writes keep updating the order meanwhile; a row read here never replaces a newer version.
             var rows = 0;
             await using (var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false))
-            await using (var command = new NpgsqlCommand("SELECT id, name, points, frame, seq, version FROM bq_scores;", connection))
+            await using (var command = new NpgsqlCommand("SELECT id, name, points, frame, seq, version FROM bq_scores;", connection) { CommandTimeout = 0 })
             await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
             {
                 var pending = new List<Task>(RebuildChunk);
@@ -499,6 +502,112 @@ internal sealed class DistributedStore : IGameStore
         {
             _rebuilding.Release();
         }
+    }
+
+    /// <summary>
+    /// Copies the players, scores and backups of a single-machine <paramref name="source"/> that are
+    /// not here yet (in one transaction), its used requests still inside the window, and rebuilds
+    /// the leaderboard order. A player already here keeps what they have, so a second run changes nothing.
+    /// </summary>
+    internal async Task<MigrationCounts> ImportAsync(GameDatabase source)
+    {
+        source.EnsureCreated();
+        await using var sqlite = source.Open();
+        await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        // A copy of millions of rows takes longer than a request may: no time limit here.
+        foreach (var sql in (string[])[
+            "CREATE TEMP TABLE m_bindings (id text PRIMARY KEY, secret_hash bytea NOT NULL, created_ms bigint NOT NULL) ON COMMIT DROP;",
+            "CREATE TEMP TABLE m_scores (id text, name text, points bigint, frame text, seq bigint, updated_ms bigint) ON COMMIT DROP;",
+            "CREATE TEMP TABLE m_backups (player_id text, lookup bytea, sealed bytea, created_ms bigint, renewed_ms bigint, scheme integer) ON COMMIT DROP;"])
+        {
+            Execute(connection, transaction, sql);
+        }
+
+        var players = await CopyAsync(sqlite, connection, "SELECT id, secret_hash, created_ms FROM bindings;", "m_bindings (id, secret_hash, created_ms)").ConfigureAwait(false);
+        await CopyAsync(sqlite, connection, "SELECT id, name, points, frame, seq, updated_ms FROM scores;", "m_scores (id, name, points, frame, seq, updated_ms)").ConfigureAwait(false);
+        await CopyAsync(sqlite, connection, "SELECT player_id, lookup, sealed, created_ms, renewed_ms, scheme FROM backups;", "m_backups (player_id, lookup, sealed, created_ms, renewed_ms, scheme)").ConfigureAwait(false);
+
+        async Task<int> RunAsync(string sql)
+        {
+            await using var command = new NpgsqlCommand(sql, connection, transaction) { CommandTimeout = 0 };
+            return await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+
+        // Only players new here are copied, with their score and backup.
+        var skipped = await RunAsync("DELETE FROM m_bindings m USING bq_bindings b WHERE m.id = b.id;").ConfigureAwait(false);
+        await RunAsync("INSERT INTO bq_bindings (id, secret_hash, created_ms) SELECT id, secret_hash, created_ms FROM m_bindings;").ConfigureAwait(false);
+        var scores = await RunAsync("""
+            INSERT INTO bq_scores (id, name, points, frame, seq, version, updated_ms)
+            SELECT id, name, points, frame, seq, seq, updated_ms FROM m_scores WHERE id IN (SELECT id FROM m_bindings) ON CONFLICT DO NOTHING;
+            """).ConfigureAwait(false);
+        var backups = await RunAsync("""
+            INSERT INTO bq_backups (player_id, lookup, sealed, created_ms, renewed_ms, scheme)
+            SELECT player_id, lookup, sealed, created_ms, renewed_ms, scheme FROM m_backups WHERE player_id IN (SELECT id FROM m_bindings) ON CONFLICT DO NOTHING;
+            """).ConfigureAwait(false);
+        await RunAsync("SELECT setval('bq_order', GREATEST((SELECT last_value FROM bq_order), (SELECT COALESCE(MAX(GREATEST(seq, version)), 1) FROM bq_scores)));").ConfigureAwait(false);
+        await transaction.CommitAsync().ConfigureAwait(false);
+        _hasLegacyBackups = true;
+
+        var replays = 0;
+        var now = NowMs;
+        await using (var command = sqlite.CreateCommand())
+        {
+            command.CommandText = "SELECT signature, expires_ms FROM replays WHERE expires_ms > $now;";
+            command.Parameters.AddWithValue("$now", now);
+            await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                RedisKey key = Prefix + "used:" + Convert.ToHexStringLower((byte[])reader.GetValue(0));
+                await Redis.ExecuteAsync("SET", key, "1", "PXAT", reader.GetInt64(1), "NX").ConfigureAwait(false);
+                replays++;
+            }
+        }
+
+        await Redis.KeyDeleteAsync(ReadyKey).ConfigureAwait(false);
+        await RebuildBoardAsync().ConfigureAwait(false);
+        return new MigrationCounts(players - skipped, scores, backups, replays, skipped);
+    }
+
+    private static async Task<int> CopyAsync(Microsoft.Data.Sqlite.SqliteConnection sqlite, NpgsqlConnection connection, string select, string target)
+    {
+        await using var command = sqlite.CreateCommand();
+        command.CommandText = select;
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        var rows = 0;
+        await using (var importer = await connection.BeginBinaryImportAsync($"COPY {target} FROM STDIN (FORMAT BINARY)").ConfigureAwait(false))
+        {
+            importer.Timeout = TimeSpan.Zero;
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                await importer.StartRowAsync().ConfigureAwait(false);
+                for (var i = 0; i < reader.FieldCount; i++)
+                {
+                    var value = reader.GetValue(i);
+                    switch (value)
+                    {
+                        case long number when reader.GetName(i) == "scheme":
+                            await importer.WriteAsync((int)number, NpgsqlTypes.NpgsqlDbType.Integer).ConfigureAwait(false);
+                            break;
+                        case long number:
+                            await importer.WriteAsync(number, NpgsqlTypes.NpgsqlDbType.Bigint).ConfigureAwait(false);
+                            break;
+                        case byte[] bytes:
+                            await importer.WriteAsync(bytes, NpgsqlTypes.NpgsqlDbType.Bytea).ConfigureAwait(false);
+                            break;
+                        default:
+                            await importer.WriteAsync(Convert.ToString(value, CultureInfo.InvariantCulture)!, NpgsqlTypes.NpgsqlDbType.Text).ConfigureAwait(false);
+                            break;
+                    }
+                }
+
+                rows++;
+            }
+
+            await importer.CompleteAsync().ConfigureAwait(false);
+        }
+
+        return rows;
     }
 
     private static void Execute(NpgsqlConnection connection, NpgsqlTransaction transaction, string sql)

@@ -74,6 +74,43 @@ public sealed class ScriptRunnerTests
         Assert.Same(app.App.MainMenu, app.App.CurrentScreen);
     }
 
+    [Theory]
+    [InlineData(true, null)]
+    [InlineData(false, "line 1: No visible text, path or node name is 'CLASSIC'.")]
+    public void A_button_scaled_to_nothing_is_not_visible_and_a_click_waits_for_it_to_grow(bool grows, string? failure)
+    {
+        using var app = new AppHarness();
+        app.StepUntilShown("CLASSIC");
+        var classic = UiInspector.FindShownText(app.Host, "CLASSIC")!.Node;
+        var button = classic;
+        while (button.GetComponent<Button>() is null)
+        {
+            button = button.Parent!;
+        }
+
+        button.Scale = Vector2.Zero;
+        app.Host.UpdateLayout();
+        Assert.False(app.IsShown("CLASSIC"));
+
+        var runner = new ScriptRunner(app.Host, GameScript.Parse("click CLASSIC\n"), () => true);
+        for (int frame = 0; frame < 30; frame++)
+        {
+            runner.Tick();
+            app.Step();
+        }
+
+        Assert.False(runner.IsDone, "the click went ahead while its button was scaled to nothing");
+        if (grows)
+        {
+            button.Scale = Vector2.One;
+        }
+
+        Drive(app, runner);
+
+        Assert.Equal(failure, runner.Failure);
+        Assert.Equal(grows, app.App.CurrentScreen != app.App.MainMenu);
+    }
+
     private static void Drive(AppHarness app, ScriptRunner runner)
     {
         for (int frame = 0; frame < 2000 && !runner.IsDone; frame++)

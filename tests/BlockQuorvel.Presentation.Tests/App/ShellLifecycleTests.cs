@@ -85,6 +85,21 @@ public sealed class ShellLifecycleTests
         Assert.Equal("tr", store.GetString(Loc.LanguageKey, null));
     }
 
+    [Theory]
+    [InlineData(0, false)]
+    [InlineData(1000, true)]
+    public void Medals_already_reached_in_the_stored_progress_are_unlocked_at_start_without_a_banner(int lines, bool unlocked)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(PlayerStats.Keys.TotalLines, lines);
+        using var app = new AppHarness(store: store);
+
+        Assert.Equal(unlocked, app.App.Services.Progression.Medals.UnlockedCount > 0);
+        Assert.False(app.IsShown("Achievement unlocked!"));
+        app.Click("TROPHIES");
+        Assert.Equal(unlocked, !app.IsShown("0 / 42 unlocked"));
+    }
+
     [Fact]
     public void The_start_up_notice_is_shown_once_per_run_not_after_a_restart()
     {

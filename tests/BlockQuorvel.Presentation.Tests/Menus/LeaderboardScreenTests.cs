@@ -164,6 +164,12 @@ public sealed class LeaderboardScreenTests
         app.Click("LİDERLİK TABLOSU");
         app.StepUntilShown("Çevrimdışı - dünya sıralamasını görmek için bağlan");
         Assert.Equal("-", ((LeaderboardScreen)app.App.Leaderboard!).Mine.Rank.Text);
+
+        // The long title, shrunk to fit its box, keeps a clear gap before the refresh button.
+        var page = app.App.Leaderboard!.Node;
+        var title = page.FindDescendant("Title")!.ScreenRect;
+        var refresh = page.FindDescendant("Refresh")!.ScreenRect;
+        Assert.True(refresh.XMin - title.XMax >= 10, $"title ends at {title.XMax}, refresh starts at {refresh.XMin}");
         app.Host.Headless!.PressKey(Key.Escape);
         app.Step(2);
         Assert.Same(app.App.MainMenu, app.App.CurrentScreen);

@@ -81,6 +81,29 @@ public sealed class VolumeSettingsTests
         }
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AVolumeWhoseSoundIsSwitchedOff_IsDimmedAndIgnoresClicksUntilSwitchedOnAgain(bool music)
+    {
+        using var app = Start(new MemoryKeyValueStore());
+        var window = OpenSettings(app);
+        var slider = music ? window.MusicVolumeSlider : window.EffectsVolumeSlider;
+        var row = music ? window.Music : window.Sound;
+        float Chosen() => music ? app.App.Services.Comfort.MusicVolume : app.App.Services.Comfort.EffectsVolume;
+
+        app.ClickNode(row.Track.Node);
+        Assert.False(row.On);
+        Assert.True(slider.Node.Parent!.GetComponent<GroupOpacity>()!.Alpha < 1f, "the muted volume is dimmed");
+        ClickSlider(app, slider, 0.2f);
+        Assert.Equal(1f, Chosen());
+
+        app.ClickNode(row.Track.Node);
+        Assert.Equal(1f, slider.Node.Parent!.GetComponent<GroupOpacity>()!.Alpha);
+        ClickSlider(app, slider, 0.2f);
+        Assert.Equal(0.2f, Chosen(), 1);
+    }
+
     [Fact]
     public void AMinimisedWindowIsSilent_AndTheMusicGoesOnWhereItWas()
     {

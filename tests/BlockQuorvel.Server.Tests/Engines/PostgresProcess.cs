@@ -111,7 +111,7 @@ internal sealed class PostgresProcess : IDisposable
         var command = string.Join(' ', new[]
         {
             Path.Combine(BinFolder!, "postgres"), "-D", DataFolder, "-p", Port.ToString(System.Globalization.CultureInfo.InvariantCulture), "-h", "127.0.0.1", "-k", _folder,
-            "-c", "fsync=off", "-c", "synchronous_commit=off", "-c", "full_page_writes=off", "-c", "max_connections=300",
+            "-c", "fsync=off", "-c", "full_page_writes=off", "-c", "max_connections=300",
         }.Select(part => "'" + part + "'"));
         var start = StartInfo("sh", "-c", command + " >/dev/null 2>&1 & pid=$!; cat >/dev/null; kill -QUIT $pid; wait $pid");
         start.RedirectStandardInput = true;

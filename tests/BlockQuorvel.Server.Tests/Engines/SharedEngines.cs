@@ -13,8 +13,11 @@ internal sealed class SharedEngines : IDisposable
         return postgres;
     });
 
-    private SharedEngines(PostgresProcess postgres, string database, RedisProcess redis)
+    private readonly bool _ownsPostgres;
+
+    private SharedEngines(PostgresProcess postgres, string database, RedisProcess redis, bool ownsPostgres = false)
     {
+        _ownsPostgres = ownsPostgres;
         PostgresServer = postgres;
         PostgreSql = database;
         Redis = redis;
@@ -33,8 +36,22 @@ internal sealed class SharedEngines : IDisposable
         return new SharedEngines(postgres, postgres.CreateDatabase(), RedisProcess.Start());
     }
 
+    /// <summary>Engines with a PostgreSQL server of their own, for tests that stop it.</summary>
+    public static SharedEngines StartOwn()
+    {
+        var postgres = PostgresProcess.Start();
+        return new SharedEngines(postgres, postgres.CreateDatabase(), RedisProcess.Start(), ownsPostgres: true);
+    }
+
     public GameServerOptions Apply(GameServerOptions options) =>
         options with { Store = GameServerOptions.DistributedStore, PostgreSql = PostgreSql, Redis = Redis.Connection };
 
-    public void Dispose() => Redis.Dispose();
+    public void Dispose()
+    {
+        Redis.Dispose();
+        if (_ownsPostgres)
+        {
+            PostgresServer.Dispose();
+        }
+    }
 }
