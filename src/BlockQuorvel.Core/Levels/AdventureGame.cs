@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text;
+using static BlockQuorvel.Core.StoredGameText;
 
 namespace BlockQuorvel.Core;
 
@@ -74,7 +75,7 @@ public sealed class AdventureGame
             .Append(Inv(MoveCount)).Append('|')
             .Append(Inv((int)Adventure.State)).Append('|')
             .Append(Inv(score.Score)).Append('|')
-            .Append(Inv(score.Combo.Level)).Append(',').Append(Inv(score.Combo.MissedMoves)).Append('|')
+            .AppendCombo(score.Combo).Append('|')
             .Append(Inv(session.RevivesUsed)).Append('|')
             .Append(Inv(session.Tray.SetNumber)).Append('|');
         var goals = Adventure.Goals.Progress;
@@ -84,21 +85,7 @@ public sealed class AdventureGame
         }
 
         text.Append('|');
-        ClassicGame.AppendBoard(text, session.Board);
-        text.Append('|');
-        for (var i = 0; i < session.Tray.SlotCount; i++)
-        {
-            var slot = session.Tray.Slots[i];
-            text.Append(i == 0 ? string.Empty : ",").Append(slot.Piece!.ToString()).Append(slot.IsUsed ? "*" : string.Empty);
-        }
-
-        text.Append('|');
-        var upcoming = session.Tray.UpcomingPieces;
-        for (var i = 0; i < upcoming.Count; i++)
-        {
-            text.Append(i == 0 ? string.Empty : ",").Append(upcoming[i].ToString());
-        }
-
+        AppendBoardAndTray(text, session);
         return text.ToString();
     }
 
@@ -132,34 +119,20 @@ public sealed class AdventureGame
                 throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"level {number} is not in the catalog"));
             }
 
-            var loaded = new AdventureGame(catalog.Get(number), library, Flag(parts[2]), long.Parse(parts[3], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture));
-            loaded._reviveRandom.Restore(ulong.Parse(parts[4], NumberStyles.None, CultureInfo.InvariantCulture));
-            var pieceState = ulong.Parse(parts[5], NumberStyles.None, CultureInfo.InvariantCulture);
+            var loaded = new AdventureGame(catalog.Get(number), library, Flag(parts[2]), Signed(parts[3]));
+            loaded._reviveRandom.Restore(Unsigned(parts[4]));
+            var pieceState = Unsigned(parts[5]);
             loaded.MoveCount = NonNegative(parts[6]);
             var state = (AdventureState)NonNegative(parts[7]);
-            var score = long.Parse(parts[8], NumberStyles.None, CultureInfo.InvariantCulture);
-            var combo = parts[9].Split(',');
-            if (combo.Length != 2)
-            {
-                throw new FormatException("combo");
-            }
-
-            var comboState = new ComboState(NonNegative(combo[0]), NonNegative(combo[1]));
+            var score = NonNegativeLong(parts[8]);
+            var comboState = ReadCombo(parts[9]);
             var revives = NonNegative(parts[10]);
             var setNumber = NonNegative(parts[11]);
             var goals = parts[12].Length == 0
                 ? []
-                : Array.ConvertAll(parts[12].Split(','), g => long.Parse(g, NumberStyles.None, CultureInfo.InvariantCulture));
+                : Array.ConvertAll(parts[12].Split(','), NonNegativeLong);
             var session = loaded.Session;
-            ClassicGame.ReadBoard(parts[13], session.Board);
-            var (pieces, used) = ClassicGame.ReadPieces(parts[14], library, session.Tray.SlotCount, allowUsed: true);
-            var (upcoming, _) = ClassicGame.ReadPieces(parts[15], library, session.Tray.SlotCount, allowUsed: false);
-            if (Array.TrueForAll(used, u => u))
-            {
-                throw new FormatException("a tray with every slot used");
-            }
-
-            session.Tray.Restore(pieces, used, upcoming, setNumber);
+            RestoreBoardAndTray(session, library, parts[13], parts[14], parts[15], setNumber);
             session.Score.Restore(score, comboState, false);
             session.RestoreProgress(state == AdventureState.Failed, revives);
             loaded.Adventure.RestoreAttempt(pieceState, state, goals);
@@ -173,17 +146,4 @@ public sealed class AdventureGame
             return false;
         }
     }
-
-    private static int NonNegative(string text) => int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
-
-    private static bool Flag(string text) => text switch
-    {
-        "0" => false,
-        "1" => true,
-        _ => throw new FormatException("flag"),
-    };
-
-    private static string Inv(long value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static string Inv(ulong value) => value.ToString(CultureInfo.InvariantCulture);
 }

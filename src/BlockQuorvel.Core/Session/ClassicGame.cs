@@ -1,5 +1,5 @@
-using System.Globalization;
 using System.Text;
+using static BlockQuorvel.Core.StoredGameText;
 
 namespace BlockQuorvel.Core;
 
@@ -74,26 +74,12 @@ public sealed class ClassicGame
             .Append(Inv(MoveCount)).Append('|')
             .Append(Inv(PowerUpsDoneFor)).Append('|')
             .Append(Inv(score.Score)).Append('|')
-            .Append(Inv(score.Combo.Level)).Append(',').Append(Inv(score.Combo.MissedMoves)).Append('|')
+            .AppendCombo(score.Combo).Append('|')
             .Append(score.IsNewBest ? '1' : '0').Append('|')
             .Append(session.IsGameOver ? '1' : '0').Append('|')
             .Append(Inv(session.RevivesUsed)).Append('|')
             .Append(Inv(session.Tray.SetNumber)).Append('|');
-        AppendBoard(text, session.Board);
-        text.Append('|');
-        for (var i = 0; i < session.Tray.SlotCount; i++)
-        {
-            var slot = session.Tray.Slots[i];
-            text.Append(i == 0 ? string.Empty : ",").Append(slot.Piece!.ToString()).Append(slot.IsUsed ? "*" : string.Empty);
-        }
-
-        text.Append('|');
-        var upcoming = session.Tray.UpcomingPieces;
-        for (var i = 0; i < upcoming.Count; i++)
-        {
-            text.Append(i == 0 ? string.Empty : ",").Append(upcoming[i].ToString());
-        }
-
+        AppendBoardAndTray(text, session);
         return text.ToString();
     }
 
@@ -119,34 +105,20 @@ public sealed class ClassicGame
 
         try
         {
-            var seed = long.Parse(parts[1], NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+            var seed = Signed(parts[1]);
             var loaded = new ClassicGame(seed, Math.Max(0, bestScore), ShapeLibrary.CreateDefault());
-            loaded._pieceRandom.Restore(ulong.Parse(parts[2], NumberStyles.None, CultureInfo.InvariantCulture));
-            loaded._reviveRandom.Restore(ulong.Parse(parts[3], NumberStyles.None, CultureInfo.InvariantCulture));
+            loaded._pieceRandom.Restore(Unsigned(parts[2]));
+            loaded._reviveRandom.Restore(Unsigned(parts[3]));
             loaded.MoveCount = NonNegative(parts[4]);
             loaded.PowerUpsDoneFor = NonNegative(parts[5]);
-            var score = long.Parse(parts[6], NumberStyles.None, CultureInfo.InvariantCulture);
-            var combo = parts[7].Split(',');
-            if (combo.Length != 2)
-            {
-                throw new FormatException("combo");
-            }
-
-            var comboState = new ComboState(NonNegative(combo[0]), NonNegative(combo[1]));
+            var score = NonNegativeLong(parts[6]);
+            var comboState = ReadCombo(parts[7]);
             var isNewBest = Flag(parts[8]);
             var isOver = Flag(parts[9]);
             var revives = NonNegative(parts[10]);
             var setNumber = NonNegative(parts[11]);
             var session = loaded.Session;
-            ReadBoard(parts[12], session.Board);
-            var (pieces, used) = ReadPieces(parts[13], loaded.Library, session.Tray.SlotCount, allowUsed: true);
-            var (upcoming, _) = ReadPieces(parts[14], loaded.Library, session.Tray.SlotCount, allowUsed: false);
-            if (Array.TrueForAll(used, u => u))
-            {
-                throw new FormatException("a tray with every slot used");
-            }
-
-            session.Tray.Restore(pieces, used, upcoming, setNumber);
+            RestoreBoardAndTray(session, loaded.Library, parts[12], parts[13], parts[14], setNumber);
             session.Score.Restore(score, comboState, isNewBest);
             session.RestoreProgress(isOver, revives);
             game = loaded;
@@ -159,99 +131,4 @@ public sealed class ClassicGame
             return false;
         }
     }
-
-    // A cell is "." when empty, else colour, item and durability as digits ("3" + item + durability: "301" is a plain block of colour 3).
-    internal static void AppendBoard(StringBuilder text, Board board)
-    {
-        for (var row = 0; row < board.Height; row++)
-        {
-            for (var column = 0; column < board.Width; column++)
-            {
-                var cell = new GridCoord(column, row);
-                if (column + row > 0)
-                {
-                    text.Append(',');
-                }
-
-                if (board.IsCellEmpty(cell))
-                {
-                    text.Append('.');
-                }
-                else
-                {
-                    text.Append(Inv(board.GetColor(cell))).Append(':').Append(Inv((int)board.GetItem(cell))).Append(':').Append(Inv(board.GetDurability(cell)));
-                }
-            }
-        }
-    }
-
-    internal static void ReadBoard(string text, Board board)
-    {
-        var cells = text.Split(',');
-        if (cells.Length != board.Width * board.Height)
-        {
-            throw new FormatException("board size");
-        }
-
-        for (var i = 0; i < cells.Length; i++)
-        {
-            if (cells[i] == ".")
-            {
-                continue;
-            }
-
-            var fields = cells[i].Split(':');
-            if (fields.Length != 3)
-            {
-                throw new FormatException("board cell");
-            }
-
-            var item = (CellItem)NonNegative(fields[1]);
-            board.PlaceSpecialBlock(new GridCoord(i % board.Width, i / board.Width), NonNegative(fields[0]), item, NonNegative(fields[2]));
-        }
-    }
-
-    internal static (Piece[] Pieces, bool[] Used) ReadPieces(string text, ShapeLibrary library, int count, bool allowUsed)
-    {
-        var items = text.Split(',');
-        if (items.Length != count)
-        {
-            throw new FormatException("piece count");
-        }
-
-        var pieces = new Piece[count];
-        var used = new bool[count];
-        for (var i = 0; i < count; i++)
-        {
-            var item = items[i];
-            if (allowUsed && item.EndsWith('*'))
-            {
-                used[i] = true;
-                item = item[..^1];
-            }
-
-            var hash = item.IndexOf('#', StringComparison.Ordinal);
-            if (hash <= 0)
-            {
-                throw new FormatException("piece");
-            }
-
-            pieces[i] = new Piece(library.Get(item[..hash]), NonNegative(item[(hash + 1)..]));
-        }
-
-        return (pieces, used);
-    }
-
-    private static int NonNegative(string text) => int.Parse(text, NumberStyles.None, CultureInfo.InvariantCulture);
-
-    private static bool Flag(string text) => text switch
-    {
-        "0" => false,
-        "1" => true,
-        _ => throw new FormatException("flag"),
-    };
-
-    private static string Inv(long value) => value.ToString(CultureInfo.InvariantCulture);
-
-    private static string Inv(ulong value) => value.ToString(CultureInfo.InvariantCulture);
 }
