@@ -15,9 +15,6 @@ namespace BlockQuorvel.Presentation;
 /// </summary>
 public sealed class AdventureAutoplay : Component
 {
-    private const float PathShare = 0.6f;
-    private const float StuckSeconds = 5f;
-
     private AdventureMapScreen _map = null!;
     private AdventureLevelScreen _screen = null!;
     private AdventureOptions _options = AdventureOptions.Default;
@@ -98,25 +95,7 @@ public sealed class AdventureAutoplay : Component
                 continue;
             }
 
-            var started = Host.Time.RealElapsed;
-            yield return DragTo(choice, interval);
-            var waited = 0f;
-            while (game.MoveCount < k && waited < StuckSeconds)
-            {
-                yield return null;
-                waited += Host.Time.RealDelta;
-            }
-
-            if (game.MoveCount < k)
-            {
-                PlatformLog.Warning("BlockQuorvel: otomatik macera hamlesi yerleşmedi, yeniden deneniyor.");
-            }
-
-            var rest = interval - (float)(Host.Time.RealElapsed - started);
-            if (rest > 0f)
-            {
-                yield return Wait.RealSeconds(rest);
-            }
+            yield return AutoplayMove.Play(Host, _screen.Playfield, session, choice, interval, k, () => game.MoveCount, "BlockQuorvel: otomatik macera hamlesi yerleşmedi, yeniden deneniyor.");
         }
     }
 
@@ -131,28 +110,5 @@ public sealed class AdventureAutoplay : Component
         var playfield = _screen.Playfield;
         return state is AdventureState.Completed or AdventureState.Failed
             || (state == AdventureState.Playing && playfield.Layout is not null && playfield.InputEnabled && playfield.DraggedSlot < 0 && !_screen.PowerUps.IsArmed && !_screen.PowerUps.IsWaitingForAd);
-    }
-
-    private IEnumerator DragTo(MoveCandidate choice, float interval)
-    {
-        var playfield = _screen.Playfield;
-        var from = playfield.Tray!.GetSlotRect(choice.Slot).ScreenRect.Center;
-        var shape = _screen.Game!.Session.Tray.Slots[choice.Slot].Piece!.Shape;
-        var point = KeyboardAim.PointerFor(playfield.Layout!, playfield.Drag!.Settings, shape, choice.Origin);
-        var to = playfield.Board!.Node.LocalToScreen(new Vector2(point.X, -point.Y));
-        var input = Host.Synthetic;
-        input.PointerDown(from);
-        yield return null;
-        var steps = Math.Max(4, (int)(interval * PathShare * 60f));
-        for (var i = 1; i <= steps; i++)
-        {
-            var t = (float)i / steps;
-            var eased = 1f - ((1f - t) * (1f - t));
-            input.PointerMove(Vector2.Lerp(from, to, eased));
-            yield return null;
-        }
-
-        input.PointerUp(to);
-        yield return null;
     }
 }

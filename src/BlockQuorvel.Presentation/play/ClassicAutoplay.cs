@@ -15,9 +15,6 @@ namespace BlockQuorvel.Presentation;
 /// </summary>
 public sealed class ClassicAutoplay : Component
 {
-    private const float PathShare = 0.6f;
-    private const float StuckSeconds = 5f;
-
     private ClassicScreen _screen = null!;
     private ClassicOptions _options = ClassicOptions.Default;
 
@@ -74,25 +71,7 @@ public sealed class ClassicAutoplay : Component
                 continue;
             }
 
-            var started = Host.Time.RealElapsed;
-            yield return DragTo(choice, interval);
-            var waited = 0f;
-            while (game.MoveCount < k && waited < StuckSeconds)
-            {
-                yield return null;
-                waited += Host.Time.RealDelta;
-            }
-
-            if (game.MoveCount < k)
-            {
-                PlatformLog.Warning("BlockQuorvel: otomatik oyun hamlesi yerleşmedi, yeniden deneniyor.");
-            }
-
-            var rest = interval - (float)(Host.Time.RealElapsed - started);
-            if (rest > 0f)
-            {
-                yield return Wait.RealSeconds(rest);
-            }
+            yield return AutoplayMove.Play(Host, _screen.Playfield, session, choice, interval, k, () => game.MoveCount, "BlockQuorvel: otomatik oyun hamlesi yerleşmedi, yeniden deneniyor.");
         }
     }
 
@@ -103,30 +82,6 @@ public sealed class ClassicAutoplay : Component
             && _screen.Session.IsStarted
             && playfield.Layout is not null
             && (_screen.Session.IsGameOver || (playfield.InputEnabled && playfield.DraggedSlot < 0 && !_screen.PowerUps.IsWaitingForAd && !_screen.PowerUps.IsArmed));
-    }
-
-    private IEnumerator DragTo(MoveCandidate choice, float interval)
-    {
-        var playfield = _screen.Playfield;
-        var slot = playfield.Tray!.GetSlotRect(choice.Slot);
-        var from = slot.ScreenRect.Center;
-        var shape = _screen.Session.Tray.Slots[choice.Slot].Piece!.Shape;
-        var point = KeyboardAim.PointerFor(playfield.Layout!, playfield.Drag!.Settings, shape, choice.Origin);
-        var to = playfield.Board!.Node.LocalToScreen(new Vector2(point.X, -point.Y));
-        var input = Host.Synthetic;
-        input.PointerDown(from);
-        yield return null;
-        var steps = Math.Max(4, (int)(interval * PathShare * 60f));
-        for (var i = 1; i <= steps; i++)
-        {
-            var t = (float)i / steps;
-            var eased = 1f - ((1f - t) * (1f - t));
-            input.PointerMove(Vector2.Lerp(from, to, eased));
-            yield return null;
-        }
-
-        input.PointerUp(to);
-        yield return null;
     }
 
     private IEnumerator PowerUps(int k)

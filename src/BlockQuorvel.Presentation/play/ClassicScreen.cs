@@ -35,7 +35,6 @@ public sealed class ClassicScreen : AppScreen
     private bool _gameOverStarted;
     private int _lastPoints;
     private Routine? _gameOverRoutine;
-    private Node? _overlayLayer;
 
     public event Action? HomeRequested;
 
@@ -85,7 +84,7 @@ public sealed class ClassicScreen : AppScreen
 
         _keyboard = Root.AddComponent<PlayKeyboard>();
         _keyboard.Bind(_playfield, _powerUps);
-        _keyboard.Blocked = IsWindowOpen;
+        _keyboard.Blocked = new OverlayWindows(Root).AnyOpen;
 
         _commit = new BackgroundCommit(services.Store);
         _games = new ClassicGameStore(services.Store, _commit.Request);
@@ -303,36 +302,6 @@ public sealed class ClassicScreen : AppScreen
     {
         Services.Progress.SaveBestScore(best);
         _hud.SetBest(best);
-    }
-
-    // A window on the canvas's overlay layer (settings, how to play, …) takes the keys while it is open.
-    private bool IsWindowOpen()
-    {
-        if (_overlayLayer is null || _overlayLayer.IsDestroyed)
-        {
-            var canvas = Root.Parent;
-            while (canvas is not null && canvas.Name != "QV_Canvas")
-            {
-                canvas = canvas.Parent;
-            }
-
-            _overlayLayer = canvas?.Find("OverlayLayer");
-            if (_overlayLayer is null)
-            {
-                return false;
-            }
-        }
-
-        var children = _overlayLayer.Children;
-        for (var i = 0; i < children.Count; i++)
-        {
-            if (children[i].GetComponent<PopupWindow>() is { IsOpen: true })
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 
     private void Trace(string line)
