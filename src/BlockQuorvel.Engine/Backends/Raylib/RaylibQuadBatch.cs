@@ -183,6 +183,7 @@ internal sealed unsafe class RaylibQuadBatch : IDisposable
             Rlgl.EnableTexture(texture);
             Rlgl.DrawVertexArrayElements(start * 6, count * 6, null);
             _drawCalls++;
+            _quadsDrawn += count;
         }
 
         Rlgl.DisableVertexArray();
@@ -192,13 +193,16 @@ internal sealed unsafe class RaylibQuadBatch : IDisposable
         _quads = 0;
     }
 
-    /// <summary>The draw calls since the last call.</summary>
-    public int TakeDrawCalls()
+    /// <summary>The draw calls and quads since the last call.</summary>
+    public (int DrawCalls, int Quads) TakeCounts()
     {
-        int n = _drawCalls;
+        (int, int) n = (_drawCalls, _quadsDrawn);
         _drawCalls = 0;
+        _quadsDrawn = 0;
         return n;
     }
+
+    private int _quadsDrawn;
 
     public void Dispose()
     {

@@ -42,6 +42,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Runs of quads on one texture (each one draw call of the driver) issued in the last frame.</summary>
     public int DrawCallsLastFrame { get; private set; }
 
+    /// <summary>Quads our vertex batch drew in the last frame.</summary>
+    public int QuadsLastFrame { get; private set; }
+
     private int _drawCalls;
 
     public void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor) => BeginFrame(windowWidth, windowHeight, clearColor, true);
@@ -655,7 +658,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _preparedRegions.Clear();
         _preparedKept.Clear();
         _textures.Sweep();
-        DrawCallsLastFrame = _drawCalls + (_batch?.TakeDrawCalls() ?? 0);
+        (int calls, int quads) = _batch?.TakeCounts() ?? (0, 0);
+        DrawCallsLastFrame = _drawCalls + calls;
+        QuadsLastFrame = quads;
     }
 
     public void Dispose()
