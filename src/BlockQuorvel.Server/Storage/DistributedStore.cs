@@ -32,7 +32,7 @@ internal sealed class DistributedStore : IGameStore
     private const int RebuildChunk = 5_000;
 
     // Schema changes of every server starting at once are serialized by this lock.
-    private const long SchemaLockId = 0x42_51_56_53;
+    internal const long SchemaLockId = 0x42_51_56_53;
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS bq_bindings (
