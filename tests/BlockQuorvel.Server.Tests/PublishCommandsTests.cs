@@ -42,15 +42,7 @@ public sealed class PublishCommandsTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     /// <summary>The stores, each with the publish commands' arguments that aim at it.</summary>
-    public static IEnumerable<string> StoreNames
-    {
-        get
-        {
-            // The same stores as the API tests (under CI a missing engine fails there).
-            _ = TestServer.Stores;
-            return EngineSupport.MissingReason is null ? [GameServerOptions.SqliteStore, GameServerOptions.DistributedStore] : [GameServerOptions.SqliteStore];
-        }
-    }
+    public static IEnumerable<string> StoreNames => [.. TestServer.Stores.Cast<string>()];
 
     public static TheoryData<string> Stores => TestServer.Stores;
 

@@ -61,7 +61,7 @@ internal sealed class DistributedContentFiles : IAsyncDisposable
         catch (NpgsqlException ex)
         {
             postgres.Dispose();
-            throw new InvalidOperationException($"PostgreSQL cannot be used for the published content ({builder.Host}:{builder.Port}, database {builder.Database}): {ex.Message}", ex);
+            throw new IOException($"PostgreSQL cannot be used for the published content ({builder.Host}:{builder.Port}, database {builder.Database}): {ex.Message}", ex);
         }
         catch
         {
