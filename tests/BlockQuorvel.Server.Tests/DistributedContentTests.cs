@@ -140,6 +140,30 @@ public sealed class DistributedContentTests : IDisposable
     }
 
     [NeedsEnginesFact]
+    public async Task While_postgres_is_down_the_manifest_is_still_served_and_a_publish_after_it_returns_arrives()
+    {
+        using var engines = SharedEngines.StartOwn();
+        await using var server = await TestServer.StartAsync(GameServerOptions.DistributedStore, engines: engines);
+        var first = await RunAsync("publish-levels", WriteFile("pack.txt", Pack(1)), "--version", "1", "--base-url", "http://h", "--postgres", engines.PostgreSql);
+        Assert.True(first.Exit == 0, first.Error);
+        Assert.Contains("levelsVersion=1", await ManifestOnceItHasAsync(server, "levelsVersion=1"), StringComparison.Ordinal);
+
+        engines.PostgresServer.Kill();
+        Assert.Contains("levelsVersion=1", await server.Http.GetStringAsync("/ota/manifest.txt"), StringComparison.Ordinal);
+        using (var pack = await server.Http.GetAsync("/ota/levels-1.txt"))
+        {
+            // Never asked for before, so not in memory: a 503 to try again, not a 404 that says there is none.
+            Assert.Equal(HttpStatusCode.ServiceUnavailable, pack.StatusCode);
+        }
+
+        engines.PostgresServer.Run();
+        var second = await RunAsync("publish-levels", WriteFile("pack.txt", Pack(2)), "--version", "2", "--base-url", "http://h", "--postgres", engines.PostgreSql);
+        Assert.True(second.Exit == 0, second.Error);
+        Assert.Contains("levelsVersion=2", await ManifestOnceItHasAsync(server, "levelsVersion=2"), StringComparison.Ordinal);
+        Assert.Equal(Pack(1), await server.Http.GetStringAsync("/ota/levels-1.txt"));
+    }
+
+    [NeedsEnginesFact]
     public async Task Publishers_racing_for_one_version_have_one_winner_and_the_manifest_names_its_pack()
     {
         var postgres = SharedEngines.CreateDatabase();
