@@ -19,16 +19,22 @@ internal static class DistributedContent
     /// <summary>What the manifest is called in messages to the operator.</summary>
     public const string ManifestName = "the manifest in PostgreSQL";
 
-    // Packages are compressed already: stored without a second compression, out of line.
+    // Packages are compressed already: stored without a second compression, out of line. The
+    // storage is set only when the table is made (altering it takes a lock a publish would hold up).
     public const string Schema = """
-        CREATE TABLE IF NOT EXISTS bq_content_files (
-            name text PRIMARY KEY,
-            bytes bytea NOT NULL,
-            sha256 text NOT NULL,
-            length bigint NOT NULL,
-            published_ms bigint NOT NULL
-        );
-        ALTER TABLE bq_content_files ALTER COLUMN bytes SET STORAGE EXTERNAL;
+        DO $$
+        BEGIN
+            IF to_regclass('bq_content_files') IS NULL THEN
+                CREATE TABLE bq_content_files (
+                    name text PRIMARY KEY,
+                    bytes bytea NOT NULL,
+                    sha256 text NOT NULL,
+                    length bigint NOT NULL,
+                    published_ms bigint NOT NULL
+                );
+                ALTER TABLE bq_content_files ALTER COLUMN bytes SET STORAGE EXTERNAL;
+            END IF;
+        END $$;
         CREATE TABLE IF NOT EXISTS bq_content_manifest (
             single boolean PRIMARY KEY DEFAULT true CHECK (single),
             text text,
