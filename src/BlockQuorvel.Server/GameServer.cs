@@ -131,7 +131,10 @@ public sealed class GameServer : IAsyncDisposable
     {
         options.Validate();
         Directory.CreateDirectory(options.DataDirectory);
-        Directory.CreateDirectory(options.ContentRoot);
+        if (!options.IsDistributed)
+        {
+            Directory.CreateDirectory(options.ContentRoot);
+        }
         ProcessSignals.KeepRunningPastFileSizeLimit();
 
         // A start that fails (a port in use) is reported by the command line in one line; the
@@ -236,6 +239,13 @@ public sealed class GameServer : IAsyncDisposable
 
         // Open the database now, so a bad data folder stops the start instead of the first request.
         var store = app.Services.GetRequiredService<IGameStore>();
+        if (options.IsDistributed && Directory.Exists(options.ContentRoot) && Directory.EnumerateFileSystemEntries(options.ContentRoot).Any())
+        {
+            app.Logger.LogWarning(
+                "BlockQuorvel server: {Content} holds files, but the distributed store serves only what is published in PostgreSQL (publish-levels and publish-app with --postgres, or migrate)",
+                options.ContentRoot);
+        }
+
         app.Logger.LogInformation("BlockQuorvel server: data in {Data}, {Players} players, content from {Content}", options.DataDirectory, store.PlayerCount, options.IsDistributed ? "PostgreSQL" : options.ContentRoot);
         return app;
     }

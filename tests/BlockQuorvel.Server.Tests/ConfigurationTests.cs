@@ -59,6 +59,7 @@ public sealed class ConfigurationTests
 
     public static TheoryData<string, string, string, string[], int, string> StartRefusals()
     {
+        // Damaged files and the folder lock are the SQLite store's own; the command line is checked before any store opens.
         var data = new TheoryData<string, string, string, string[], int, string>
         {
             { "sqlite", "a data folder that is a file", "file", [], 1, "{data}" },

@@ -34,6 +34,7 @@ public sealed class ContentTests
     public async Task Nothing_outside_the_content_folder_can_be_read(string store, string path)
     {
         await using var server = await TestServer.StartAsync(store);
+        Directory.CreateDirectory(Path.Combine(server.DataDirectory, "ota"));
         File.WriteAllText(Path.Combine(server.DataDirectory, "ota", ".hidden"), "secret");
 
         using var client = new HttpClient { BaseAddress = server.Server.BaseAddress };

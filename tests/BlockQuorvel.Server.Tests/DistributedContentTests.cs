@@ -119,6 +119,7 @@ public sealed class DistributedContentTests : IDisposable
         }
 
         // Only what is published is served: not the data folder's files, nothing beside or above it.
+        Directory.CreateDirectory(Path.Combine(data, "ota"));
         File.WriteAllText(Path.Combine(data, "ota", "stray.txt"), "from the folder");
         foreach (var path in new[] { "/ota/stray.txt", "/ota/levels-2.txt", "/ota/", "/ota/..%2fbackup-lookup.key", "/ota/%2e%2e/backup-lookup.key", "/ota//levels-1.txt", "/ota/LEVELS-1.TXT" })
         {
