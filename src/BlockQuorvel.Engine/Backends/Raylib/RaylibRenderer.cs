@@ -446,6 +446,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public bool PrefersPreparedLayers => true;
 
+    // llvmpipe sets up and bins every triangle on the calling thread: a board of sliced cells is the bulk of a frame.
+    public bool BakesSlicedImages => true;
+
     public int BeginLayer() => BeginLayer(new Rect(0, 0, _width, _height));
 
     public int BeginLayer(Rect screenRegion)
