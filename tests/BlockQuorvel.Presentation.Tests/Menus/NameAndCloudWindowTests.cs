@@ -154,8 +154,11 @@ public sealed class NameAndCloudWindowTests
             cloud.Server.Answer("/api/save", body, status);
         }
 
+        // The answer waits until the status was seen (a fast answer would otherwise come back before it is read).
+        cloud.Server.Hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         cloud.Window.Backup();
         Assert.Equal("Backing up…", cloud.Window.Status.Text);
+        cloud.Server.Hold.SetResult();
         cloud.WaitForAnswer();
 
         Assert.Equal("Backup failed. Check your internet connection.", cloud.Window.Status.Text);
