@@ -293,13 +293,10 @@ public sealed class NameAndCloudWindowTests
         cloud.Window.Delete();
         Assert.Empty(cloud.Server.To("/api/delete")); // the first tap again
 
+        cloud.Server.Hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         cloud.Window.Delete();
-        if (cloud.Window.IsBusy)
-        {
-            // The fake server may already have answered on another thread; while it has not, the window says so.
-            Assert.Equal("Deleting…", cloud.Window.Status.Text);
-        }
-
+        Assert.Equal("Deleting…", cloud.Window.Status.Text); // while the answer is held
+        cloud.Server.Hold.SetResult();
         cloud.WaitForAnswer();
         Assert.Single(cloud.Server.To("/api/delete"));
         Assert.Equal(("—", "Your leaderboard entry and backup were deleted."), (cloud.Window.Code.Text, cloud.Window.Status.Text));
