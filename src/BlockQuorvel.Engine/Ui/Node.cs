@@ -455,6 +455,8 @@ public sealed class Node
             throw new ArgumentException("Yeni ebeveyn başka bir ana makineye ait.", nameof(parent));
         }
 
+        Host.InteractionVersion++; // what lies under a hovered or disabled group changes
+
         for (Node? n = parent; n is not null; n = n.Parent)
         {
             if (n == this)
@@ -590,6 +592,7 @@ public sealed class Node
             throw new InvalidOperationException("Kök düğüm yok edilemez.");
         }
 
+        Host.InteractionVersion++;
         Host.DestroyNode(this);
     }
 
