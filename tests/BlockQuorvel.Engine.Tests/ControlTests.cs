@@ -40,6 +40,9 @@ public sealed class ControlTests
         { "its group is switched off again", (_, _, panel) => { GroupOpacity g = panel.GetComponent<GroupOpacity>()!; g.Interactable = false; g.Enabled = false; }, Color32.White },
         { "its idle colour changes", (_, button, _) => button.NormalColor = new Color32(10, 20, 30, 255), new Color32(10, 20, 30, 255) },
         { "it moves under a group that does not respond", (node, _, _) => node.SetParent(node.Host.Root.FindDescendant("Locked")!), new Color32(128, 128, 128, 128) },
+        { "the mouse comes over it", (node, _, _) => node.Host.Headless!.MovePointer(ScreenCenter(node)), new Color32(245, 245, 245, 255) },
+        { "it stops responding", (_, button, _) => button.Interactable = false, new Color32(128, 128, 128, 128) },
+        { "it is hidden and shown again while disabled", (node, button, _) => { node.SetActive(false); button.Interactable = false; node.SetActive(true); }, new Color32(128, 128, 128, 128) },
     };
 
     [Theory]

@@ -397,8 +397,65 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Takes an idle component out of the per-frame updates until <see cref="InteractionVersion"/> changes or
+    /// <see cref="Wake"/> is called for it (a long list of idle buttons then costs nothing per frame).
+    /// </summary>
+    internal void Sleep(Component component)
+    {
+        component.Sleeping = true;
+        _anyFellAsleep = true;
+    }
+
+    /// <summary>Puts a sleeping component back into the updates from the next frame on.</summary>
+    internal void Wake(Component component)
+    {
+        if (component.Sleeping)
+        {
+            component.Sleeping = false;
+            _anyWoken = true;
+        }
+    }
+
+    private readonly List<Component> _sleepers = new();
+    private bool _anyFellAsleep, _anyWoken;
+    private long _sleptAtVersion;
+
+    private void WakeSleepers()
+    {
+        bool all = _sleptAtVersion != InteractionVersion;
+        if (!all && !_anyWoken)
+        {
+            return;
+        }
+
+        int kept = 0;
+        for (int i = 0; i < _sleepers.Count; i++)
+        {
+            Component c = _sleepers[i];
+            if (c.Node.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (all || !c.Sleeping)
+            {
+                c.Sleeping = false;
+                _updatables.Add(c);
+            }
+            else
+            {
+                _sleepers[kept++] = c;
+            }
+        }
+
+        _sleepers.RemoveRange(kept, _sleepers.Count - kept);
+        _anyWoken = false;
+    }
+
     private void UpdateComponents()
     {
+        WakeSleepers();
         int count = _updatables.Count;
         bool removed = false;
         for (int i = 0; i < count; i++)
@@ -435,10 +492,32 @@ public sealed class GameHost : IDisposable
             }
         }
 
-        if (removed)
+        if (removed || _anyFellAsleep)
         {
-            _updatables.RemoveAll(static c => c.Node.IsDestroyed);
+            // In place: the destroyed leave, the sleeping wait among the sleepers.
+            int kept = 0;
+            for (int i = 0; i < _updatables.Count; i++)
+            {
+                Component c = _updatables[i];
+                if (c.Node.IsDestroyed)
+                {
+                    continue;
+                }
+
+                if (c.Sleeping)
+                {
+                    _sleepers.Add(c);
+                    continue;
+                }
+
+                _updatables[kept++] = c;
+            }
+
+            _updatables.RemoveRange(kept, _updatables.Count - kept);
+            _anyFellAsleep = false;
         }
+
+        _sleptAtVersion = InteractionVersion;
     }
 
     // A failing listener is logged and the frame goes on (later listeners of that event are skipped).

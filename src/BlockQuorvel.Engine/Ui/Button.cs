@@ -15,36 +15,54 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     private long _stateVersion = -1;
     private (bool, Color32, Color32, Color32, Color32) _state;
     private Graphic? _stateTarget;
+    private bool _interactable = true;
+    private Graphic? _target;
+    private bool _tintTransition = true;
+    private Color32 _normal = Color32.White;
+    private Color32 _highlighted = new(245, 245, 245, 255);
+    private Color32 _pressed = new(200, 200, 200, 255);
+    private Color32 _disabled = new(200, 200, 200, 128);
+    private float _fadeDuration = 0.1f;
+
+    // A change of the button's own settings wakes it (it may be asleep while idle).
+    private void Set<T>(ref T field, T value)
+    {
+        field = value;
+        if (Node is not null)
+        {
+            Host.Wake(this);
+        }
+    }
 
     /// <summary>Raised on every click while interactable.</summary>
     public event Action? Clicked;
 
     /// <summary>Whether the button responds.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable { get => _interactable; set => Set(ref _interactable, value); }
 
     /// <summary>Whether the button responds considering the enclosing groups too.</summary>
     public bool IsInteractable => Interactable && GroupOpacity.AllowsInteraction(Node);
 
     /// <summary>The graphic tinted by the transition (defaults to the node's own graphic).</summary>
-    public Graphic? TargetGraphic { get; set; }
+    public Graphic? TargetGraphic { get => _target; set => Set(ref _target, value); }
 
     /// <summary>Whether the colour-tint transition is used (false: no press feedback).</summary>
-    public bool TintTransition { get; set; } = true;
+    public bool TintTransition { get => _tintTransition; set => Set(ref _tintTransition, value); }
 
     /// <summary>Tint when idle.</summary>
-    public Color32 NormalColor { get; set; } = Color32.White;
+    public Color32 NormalColor { get => _normal; set => Set(ref _normal, value); }
 
     /// <summary>Tint while the mouse is over the button.</summary>
-    public Color32 HighlightedColor { get; set; } = new(245, 245, 245, 255);
+    public Color32 HighlightedColor { get => _highlighted; set => Set(ref _highlighted, value); }
 
     /// <summary>Tint while pressed.</summary>
-    public Color32 PressedColor { get; set; } = new(200, 200, 200, 255);
+    public Color32 PressedColor { get => _pressed; set => Set(ref _pressed, value); }
 
     /// <summary>Tint while not interactable.</summary>
-    public Color32 DisabledColor { get; set; } = new(200, 200, 200, 128);
+    public Color32 DisabledColor { get => _disabled; set => Set(ref _disabled, value); }
 
     /// <summary>Seconds (real time) a tint change takes.</summary>
-    public float FadeDuration { get; set; } = 0.1f;
+    public float FadeDuration { get => _fadeDuration; set => Set(ref _fadeDuration, value); }
 
     /// <summary>Whether a pointer is down on the button right now.</summary>
     public bool IsPressed => Host.Pointers.IsPressedOn(Node);
@@ -71,6 +89,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <inheritdoc />
     protected internal override void OnEnable()
     {
+        Host.Wake(this);
         Graphic? target = TargetGraphic ?? Node.Graphic;
         Color32 tint = StateColor();
         _fadeFrom = _fadeTo = tint;
@@ -102,12 +121,13 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
             return;
         }
 
-        // Idle (nothing it depends on changed and the fade is done): no walk up the tree. A long list of
-        // buttons then costs next to nothing per frame.
+        // Idle (nothing it depends on changed and the fade is done): it sleeps until the pointer, the hover, a
+        // parent or a group changes, or one of its settings. A long list of buttons then costs nothing per frame.
         long version = Host.InteractionVersion;
         var state = (Interactable, NormalColor, HighlightedColor, PressedColor, DisabledColor);
         if (version == _stateVersion && state == _state && target == _stateTarget && _fadeElapsed >= FadeDuration && target.TransitionTint == _fadeTo)
         {
+            Host.Sleep(this);
             return;
         }
 

@@ -47,6 +47,9 @@ public abstract class Component
 
     internal bool Started { get; set; }
 
+    /// <summary>Out of the per-frame updates until woken (see <see cref="GameHost.Sleep"/>).</summary>
+    internal bool Sleeping { get; set; }
+
     /// <summary>Called once right after the component is attached.</summary>
     protected internal virtual void Awake()
     {
