@@ -28,6 +28,9 @@ internal sealed class DistributedWriter : IAsyncDisposable
     internal const string PendingKey = DistributedStore.Prefix + "board:pending";
 
     private const int QueueCapacity = 65_536;
+
+    // Writers per server, each with its own queue and PostgreSQL connection; a player always goes to the same one.
+    internal const int LaneCount = 4;
     private const int MaxGroup = 1024;
     private const int Attempts = 3;
     private const long RenewalStepMs = 86_400_000;
@@ -79,9 +82,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
     private readonly GameServerOptions _options;
     private readonly Func<bool> _isFull;
     private readonly ILogger _logger;
-    private readonly Channel<PlayerWrite> _queue;
-    private readonly Task _writerTask;
-    private Task _finishing = Task.CompletedTask;
+    private readonly Lane[] _lanes;
 
     public DistributedWriter(NpgsqlDataSource postgres, IConnectionMultiplexer redis, GameServerOptions options, Func<bool> isFull, ILogger logger)
     {
@@ -90,16 +91,21 @@ internal sealed class DistributedWriter : IAsyncDisposable
         _options = options;
         _isFull = isFull;
         _logger = logger;
-        _queue = Channel.CreateBounded<PlayerWrite>(new BoundedChannelOptions(QueueCapacity)
+        _lanes = new Lane[LaneCount];
+        for (var i = 0; i < _lanes.Length; i++)
         {
-            SingleReader = true,
-            FullMode = BoundedChannelFullMode.Wait,
-        });
-        _writerTask = Task.Run(RunAsync);
+            var lane = new Lane(Channel.CreateBounded<PlayerWrite>(new BoundedChannelOptions(QueueCapacity / LaneCount)
+            {
+                SingleReader = true,
+                FullMode = BoundedChannelFullMode.Wait,
+            }));
+            lane.Writer = Task.Run(() => RunAsync(lane));
+            _lanes[i] = lane;
+        }
     }
 
     /// <summary>Writes waiting for the writer.</summary>
-    public int Queued => _queue.Reader.Count;
+    public int Queued => _lanes.Sum(lane => lane.Queue.Reader.Count);
 
     private long NowMs => _options.Time.GetUtcNow().ToUnixTimeMilliseconds();
 
@@ -109,7 +115,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
         ArgumentNullException.ThrowIfNull(write);
         try
         {
-            await _queue.Writer.WriteAsync(write).ConfigureAwait(false);
+            await _lanes[LaneOf(write.Id)].Queue.Writer.WriteAsync(write).ConfigureAwait(false);
         }
         catch (ChannelClosedException)
         {
@@ -122,8 +128,12 @@ internal sealed class DistributedWriter : IAsyncDisposable
     /// <summary>Writes what is queued, then stops taking writes.</summary>
     public async ValueTask DisposeAsync()
     {
-        _queue.Writer.TryComplete();
-        await _writerTask.ConfigureAwait(false);
+        foreach (var lane in _lanes)
+        {
+            lane.Queue.Writer.TryComplete();
+        }
+
+        await Task.WhenAll(_lanes.Select(lane => lane.Writer)).ConfigureAwait(false);
     }
 
     // Every value is one parameter: an array is one array parameter, never spread.
@@ -144,13 +154,16 @@ internal sealed class DistributedWriter : IAsyncDisposable
         ex.SqlState is PostgresErrorCodes.DeadlockDetected or PostgresErrorCodes.SerializationFailure
         || (ex.SqlState == PostgresErrorCodes.UniqueViolation && ex.ConstraintName?.Contains("lookup", StringComparison.Ordinal) == true);
 
-    private async Task RunAsync()
+    /// <summary>The lane of a player: all writes of one player go through one lane, in order.</summary>
+    internal static int LaneOf(UInt128 id) => (int)(id % (UInt128)LaneCount);
+
+    private async Task RunAsync(Lane lane)
     {
         var group = new List<PlayerWrite>(MaxGroup);
-        while (await _queue.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (await lane.Queue.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             group.Clear();
-            while (group.Count < MaxGroup && _queue.Reader.TryRead(out var write))
+            while (group.Count < MaxGroup && lane.Queue.Reader.TryRead(out var write))
             {
                 group.Add(write);
             }
@@ -158,7 +171,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
             var writes = group.ToArray();
             try
             {
-                await WriteGroupAsync(writes).ConfigureAwait(false);
+                await WriteGroupAsync(lane, writes).ConfigureAwait(false);
             }
             catch (Exception ex)
             {
@@ -171,10 +184,10 @@ internal sealed class DistributedWriter : IAsyncDisposable
             }
         }
 
-        await _finishing.ConfigureAwait(false);
+        await lane.Finishing.ConfigureAwait(false);
     }
 
-    private async Task WriteGroupAsync(PlayerWrite[] group)
+    private async Task WriteGroupAsync(Lane lane, PlayerWrite[] group)
     {
         var now = NowMs;
         var redis = _redis.GetDatabase();
@@ -228,7 +241,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
         }
 
         // Sent now, before the next group's, so the order in Redis follows the commits in turn.
-        _finishing = FinishAsync(_finishing, redis, group, outcomes, marked, changes, redisFailed ? null : groupId);
+        lane.Finishing = FinishAsync(lane.Finishing, redis, group, outcomes, marked, changes, redisFailed ? null : groupId);
     }
 
     private async Task TransactAsync(PlayerWrite[] group, WriteOutcome?[] outcomes, List<BoardChange> changes, long now)
@@ -628,6 +641,17 @@ internal sealed class DistributedWriter : IAsyncDisposable
         {
             outcomes[i] ??= outcome;
         }
+    }
+
+    /// <summary>One writer with its queue; the players are spread over the lanes by id.</summary>
+    private sealed class Lane(Channel<PlayerWrite> queue)
+    {
+        public Channel<PlayerWrite> Queue { get; } = queue;
+
+        public Task Writer { get; set; } = Task.CompletedTask;
+
+        /// <summary>The last group's answers, which follow its leaderboard changes in Redis.</summary>
+        public Task Finishing { get; set; } = Task.CompletedTask;
     }
 
     /// <summary>A leaderboard change after a commit: <see cref="Key"/> null removes the player.</summary>
