@@ -33,7 +33,7 @@ internal sealed class DistributedStore : IGameStore
     internal const string ReadyKey = Prefix + "board:ready";
     private const string RebuildLockKey = Prefix + "board:rebuilding";
     private const long RenewalStepMs = 86_400_000;
-    private const int RebuildChunk = 5_000;
+    private const int RebuildChunk = 500;
 
     // Schema changes of every server starting at once are serialized by this lock.
     private const long SchemaLockId = 0x42_51_56_53;
@@ -70,25 +70,26 @@ internal sealed class DistributedStore : IGameStore
         );
         """;
 
-    // ARGV: id, version, rank key, name, frame. An older version (a slower server) never overwrites a newer one.
-    internal const string UpsertScript = """
-        local cur = redis.call('HGET', KEYS[2], ARGV[1])
-        if cur then
-          local v, k = string.match(cur, '^(%d+)\n([^\n]*)\n')
-          if tonumber(v) > tonumber(ARGV[2]) then return 0 end
-          redis.call('ZREM', KEYS[1], k)
-        end
-        redis.call('ZADD', KEYS[1], 0, ARGV[3])
-        redis.call('HSET', KEYS[2], ARGV[1], ARGV[2] .. '\n' .. ARGV[3] .. '\n' .. ARGV[4] .. '\n' .. ARGV[5])
-        return 1
-        """;
-
-    internal const string RemoveScript = """
-        local cur = redis.call('HGET', KEYS[2], ARGV[1])
-        if cur then
-          local k = string.match(cur, '^%d+\n([^\n]*)\n')
-          redis.call('ZREM', KEYS[1], k)
-          redis.call('HDEL', KEYS[2], ARGV[1])
+    // KEYS: board, entries, pending groups. ARGV[1]: the group to take off the pending ones (or empty), then
+    // id, version, rank key, name, frame for each change in turn; an empty rank key removes the player.
+    // An older version (a slower server) never overwrites a newer one.
+    internal const string BoardScript = """
+        if ARGV[1] ~= '' then redis.call('ZREM', KEYS[3], ARGV[1]) end
+        for i = 2, #ARGV, 5 do
+          local id, version, key = ARGV[i], ARGV[i + 1], ARGV[i + 2]
+          local cur = redis.call('HGET', KEYS[2], id)
+          local v, k
+          if cur then v, k = string.match(cur, '^(%d+)\n([^\n]*)\n') end
+          if key == '' then
+            if cur then
+              redis.call('ZREM', KEYS[1], k)
+              redis.call('HDEL', KEYS[2], id)
+            end
+          elseif not cur or tonumber(v) <= tonumber(version) then
+            if cur then redis.call('ZREM', KEYS[1], k) end
+            redis.call('ZADD', KEYS[1], 0, key)
+            redis.call('HSET', KEYS[2], id, version .. '\n' .. key .. '\n' .. ARGV[i + 3] .. '\n' .. ARGV[i + 4])
+          end
         end
         return 1
         """;
@@ -197,7 +198,8 @@ internal sealed class DistributedStore : IGameStore
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(redis);
         ArgumentNullException.ThrowIfNull(logger);
-        var builder = new NpgsqlConnectionStringBuilder(options.PostgreSql) { Timeout = 5, CommandTimeout = 15 };
+        // The writers' statements are the same every time: PostgreSQL keeps them prepared.
+        var builder = new NpgsqlConnectionStringBuilder(options.PostgreSql) { Timeout = 5, CommandTimeout = 15, MaxAutoPrepare = 16 };
         var postgres = NpgsqlDataSource.Create(builder.ConnectionString);
         try
         {
@@ -439,7 +441,9 @@ internal sealed class DistributedStore : IGameStore
             await using (var command = new NpgsqlCommand("SELECT id, name, points, frame, seq, version FROM bq_scores;", connection) { CommandTimeout = 0 })
             await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
             {
-                var pending = new List<Task>(RebuildChunk);
+                // The rows go to Redis a chunk per script call, a few calls in flight.
+                var pending = new List<Task>();
+                var chunk = new List<RedisValue>(RebuildChunk * 5);
                 while (await reader.ReadAsync().ConfigureAwait(false))
                 {
                     var idText = reader.GetString(0);
@@ -449,13 +453,23 @@ internal sealed class DistributedStore : IGameStore
                     }
 
                     var key = RankKey.Of(reader.GetInt64(2), reader.GetInt64(4), PlayerInput.TokenValue(idText));
-                    pending.Add(redis.ScriptEvaluateAsync(UpsertScript, [BoardKey, EntriesKey], [idText, reader.GetInt64(5), key, reader.GetString(1), reader.GetString(3)]));
+                    chunk.AddRange([idText, reader.GetInt64(5), key, reader.GetString(1), reader.GetString(3)]);
                     rows++;
-                    if (pending.Count == RebuildChunk)
+                    if (chunk.Count == RebuildChunk * 5)
                     {
-                        await Task.WhenAll(pending).ConfigureAwait(false);
-                        pending.Clear();
+                        pending.Add(redis.ScriptEvaluateAsync(BoardScript, [BoardKey, EntriesKey, DistributedWriter.PendingKey], [string.Empty, .. chunk]));
+                        chunk.Clear();
+                        if (pending.Count == 8)
+                        {
+                            await Task.WhenAll(pending).ConfigureAwait(false);
+                            pending.Clear();
+                        }
                     }
+                }
+
+                if (chunk.Count > 0)
+                {
+                    pending.Add(redis.ScriptEvaluateAsync(BoardScript, [BoardKey, EntriesKey, DistributedWriter.PendingKey], [string.Empty, .. chunk]));
                 }
 
                 await Task.WhenAll(pending).ConfigureAwait(false);

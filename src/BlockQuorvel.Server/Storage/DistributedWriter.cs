@@ -30,7 +30,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
     private const int QueueCapacity = 65_536;
 
     // Writers per server, each with its own queue and PostgreSQL connection; a player always goes to the same one.
-    internal const int LaneCount = 4;
+    internal const int LaneCount = 2;
     private const int MaxGroup = 1024;
     private const int Attempts = 3;
     private const long RenewalStepMs = 86_400_000;
@@ -558,80 +558,76 @@ internal sealed class DistributedWriter : IAsyncDisposable
     // pending record goes only once the order is known to follow the commit.
     private async Task FinishAsync(Task previous, IDatabase redis, PlayerWrite[] group, WriteOutcome?[] outcomes, bool[] marked, List<BoardChange> changes, string? groupId)
     {
-        var batch = redis.CreateBatch();
-        var boardUpdates = new List<Task>(changes.Count);
-        foreach (var change in changes)
+        try
         {
-            boardUpdates.Add(change.Key is null
-                ? batch.ScriptEvaluateAsync(DistributedStore.RemoveScript, [DistributedStore.BoardKey, DistributedStore.EntriesKey], [change.IdText])
-                : batch.ScriptEvaluateAsync(DistributedStore.UpsertScript, [DistributedStore.BoardKey, DistributedStore.EntriesKey], [change.IdText, change.Version, change.Key, change.Name, change.Frame]));
-        }
-
-        var releases = new List<RedisKey>();
-        for (var i = 0; i < group.Length; i++)
-        {
-            if (marked[i] && outcomes[i] != WriteOutcome.Ok)
+            var batch = redis.CreateBatch();
+            var values = new List<RedisValue>(1 + (changes.Count * 5)) { groupId ?? string.Empty };
+            foreach (var change in changes)
             {
-                releases.Add(group[i].MarkKey);
+                values.AddRange([change.IdText, change.Version, change.Key ?? string.Empty, change.Name, change.Frame]);
             }
-        }
 
-        var released = releases.Count > 0 ? batch.KeyDeleteAsync(releases.ToArray()) : Task.FromResult(0L);
-        batch.Execute();
+            // The changes and the end of the pending record go together, so the record stays exactly when the order may lag behind.
+            var boardUpdate = values.Count > 1 || groupId is not null
+                ? batch.ScriptEvaluateAsync(DistributedStore.BoardScript, [DistributedStore.BoardKey, DistributedStore.EntriesKey, PendingKey], [.. values])
+                : Task.FromResult(RedisResult.Create(1));
+            var releases = new List<RedisKey>();
+            for (var i = 0; i < group.Length; i++)
+            {
+                if (marked[i] && outcomes[i] != WriteOutcome.Ok)
+                {
+                    releases.Add(group[i].MarkKey);
+                }
+            }
 
-        var boardFollows = true;
-        try
-        {
-            await Task.WhenAll(boardUpdates).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is RedisException or TimeoutException)
-        {
-            // Committed in PostgreSQL: the writes stand, and the order is rebuilt before it is read again.
-            _logger.LogWarning("Redis does not answer: the leaderboard order is rebuilt: {Error}", ex.Message);
-            boardFollows = await ForgetBoardAsync(redis).ConfigureAwait(false);
-        }
+            var released = releases.Count > 0 ? batch.KeyDeleteAsync(releases.ToArray()) : Task.FromResult(0L);
+            batch.Execute();
 
-        try
-        {
-            await released.ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is RedisException or TimeoutException)
-        {
-            // The requests stay marked until their timestamps leave the window; the game sends fresh ones.
-            _logger.LogWarning("Redis does not answer: {Count} refused requests stay marked used: {Error}", releases.Count, ex.Message);
-        }
-
-        for (var i = 0; i < group.Length; i++)
-        {
-            group[i].Done.TrySetResult(outcomes[i] ?? WriteOutcome.Unavailable);
-        }
-
-        if (groupId is not null && boardFollows)
-        {
             try
             {
-                await redis.SortedSetRemoveAsync(PendingKey, groupId).ConfigureAwait(false);
+                await boardUpdate.ConfigureAwait(false);
             }
             catch (Exception ex) when (ex is RedisException or TimeoutException)
             {
-                // A record left behind only makes the order rebuilt once more.
+                // Committed in PostgreSQL: the writes stand, and the order is rebuilt before it is read again.
+                _logger.LogWarning("Redis does not answer: the leaderboard order is rebuilt: {Error}", ex.Message);
+                await ForgetBoardAsync(redis).ConfigureAwait(false);
+            }
+
+            try
+            {
+                await released.ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is RedisException or TimeoutException)
+            {
+                // The requests stay marked until their timestamps leave the window; the game sends fresh ones.
+                _logger.LogWarning("Redis does not answer: {Count} refused requests stay marked used: {Error}", releases.Count, ex.Message);
+            }
+        }
+        catch (Exception ex)
+        {
+            _logger.LogError(ex, "Finishing a group of {Count} requests failed", group.Length);
+        }
+        finally
+        {
+            for (var i = 0; i < group.Length; i++)
+            {
+                group[i].Done.TrySetResult(outcomes[i] ?? WriteOutcome.Unavailable);
             }
         }
 
         await previous.ConfigureAwait(false);
     }
 
-    private static async Task<bool> ForgetBoardAsync(IDatabase redis)
+    private static async Task ForgetBoardAsync(IDatabase redis)
     {
         try
         {
             await redis.KeyDeleteAsync(DistributedStore.ReadyKey).ConfigureAwait(false);
-            return true;
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
             // Still unreachable: the pending record stays and asks for the rebuild later.
-            return false;
         }
     }
 
