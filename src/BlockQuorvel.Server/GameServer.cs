@@ -131,7 +131,10 @@ public sealed class GameServer : IAsyncDisposable
     {
         options.Validate();
         Directory.CreateDirectory(options.DataDirectory);
-        Directory.CreateDirectory(options.ContentRoot);
+        if (!options.IsDistributed)
+        {
+            Directory.CreateDirectory(options.ContentRoot);
+        }
         ProcessSignals.KeepRunningPastFileSizeLimit();
 
         // A start that fails (a port in use) is reported by the command line in one line; the
@@ -153,6 +156,18 @@ public sealed class GameServer : IAsyncDisposable
         else
         {
             builder.Services.AddSingleton<IGameStore>(services => GameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
+        }
+
+        var contentTypes = new FileExtensionContentTypeProvider();
+        contentTypes.Mappings[".apk"] = "application/vnd.android.package-archive";
+        if (options.IsDistributed)
+        {
+            // Every server serves what is published in PostgreSQL; the schema is the store's to create first.
+            builder.Services.AddSingleton(services =>
+            {
+                _ = services.GetRequiredService<IGameStore>();
+                return DistributedContentFiles.Open(options, contentTypes, services.GetRequiredService<ILoggerFactory>().CreateLogger<DistributedContentFiles>());
+            });
         }
 
         builder.Services.AddSingleton(new Security.RequestVerifier(options.AppKey, options.TimestampWindow, options.Time));
@@ -199,17 +214,24 @@ public sealed class GameServer : IAsyncDisposable
         app.UseExceptionHandler(handler => handler.Run(WriteUnhandledErrorAsync));
         app.UseStatusCodePages(WriteEmptyRefusalAsync);
         app.UseRateLimiter();
-        var contentTypes = new FileExtensionContentTypeProvider();
-        contentTypes.Mappings[".apk"] = "application/vnd.android.package-archive";
-        app.UseStaticFiles(new StaticFileOptions
+        if (options.IsDistributed)
         {
-            RequestPath = "/ota",
-            FileProvider = new ContentFileProvider(options.ContentRoot),
-            ContentTypeProvider = contentTypes,
-            ServeUnknownFileTypes = true,
-            DefaultContentType = "application/octet-stream",
-            OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "no-cache",
-        });
+            var published = app.Services.GetRequiredService<DistributedContentFiles>();
+            app.MapMethods("/ota/{**path}", [HttpMethods.Get, HttpMethods.Head], (HttpContext context, string? path) => published.ServeAsync(context, path));
+            app.Lifetime.ApplicationStopped.Register(() => published.DisposeAsync().AsTask().GetAwaiter().GetResult());
+        }
+        else
+        {
+            app.UseStaticFiles(new StaticFileOptions
+            {
+                RequestPath = "/ota",
+                FileProvider = new ContentFileProvider(options.ContentRoot),
+                ContentTypeProvider = contentTypes,
+                ServeUnknownFileTypes = true,
+                DefaultContentType = "application/octet-stream",
+                OnPrepareResponse = file => file.Context.Response.Headers.CacheControl = "no-cache",
+            });
+        }
 
         app.Services.GetRequiredService<GameApi>().Map(app);
         app.MapGet("/privacy", () => Results.Content(PrivacyPage.Read(options.DataDirectory), "text/html; charset=utf-8"));
@@ -217,7 +239,14 @@ public sealed class GameServer : IAsyncDisposable
 
         // Open the database now, so a bad data folder stops the start instead of the first request.
         var store = app.Services.GetRequiredService<IGameStore>();
-        app.Logger.LogInformation("BlockQuorvel server: data in {Data}, {Players} players, content from {Content}", options.DataDirectory, store.PlayerCount, options.ContentRoot);
+        if (options.IsDistributed && Directory.Exists(options.ContentRoot) && Directory.EnumerateFileSystemEntries(options.ContentRoot).Any())
+        {
+            app.Logger.LogWarning(
+                "BlockQuorvel server: {Content} holds files, but the distributed store serves only what is published in PostgreSQL (publish-levels and publish-app with --postgres, or migrate)",
+                options.ContentRoot);
+        }
+
+        app.Logger.LogInformation("BlockQuorvel server: data in {Data}, {Players} players, content from {Content}", options.DataDirectory, store.PlayerCount, options.IsDistributed ? "PostgreSQL" : options.ContentRoot);
         return app;
     }
 

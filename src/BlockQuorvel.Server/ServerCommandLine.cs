@@ -79,9 +79,9 @@ public static class ServerCommandLine
     public const string Usage = """
         usage:
           BlockQuorvel.Server [--urls URL[;URL]] [--data DIR] [--content DIR] [--environment NAME] [--BlockQuorvel:SETTING VALUE]
-          BlockQuorvel.Server publish-levels FILE --version N [--base-url URL] [--data DIR | --content DIR]
-          BlockQuorvel.Server publish-app FILE --version-code N [--build-id B] [--version-name V] [--notes TEXT] [--base-url URL] [--data DIR | --content DIR]
-          BlockQuorvel.Server migrate --from-sqlite DIR --postgres CONNECTION --redis HOST:PORT --data DIR
+          BlockQuorvel.Server publish-levels FILE --version N [--force] [--base-url URL] [--data DIR | --content DIR | --postgres CONNECTION]
+          BlockQuorvel.Server publish-app FILE --version-code N [--build-id B] [--version-name V] [--notes TEXT] [--base-url URL] [--data DIR | --content DIR | --postgres CONNECTION]
+          BlockQuorvel.Server migrate --from-sqlite DIR [--from-content DIR] --postgres CONNECTION --redis HOST:PORT --data DIR
           BlockQuorvel.Server load [--players N] [--seconds S] [--submissions N] [--lists N] [--concurrency C]
         The application key comes from BLOCKQUORVEL_APP_KEY or the setting BlockQuorvel:AppKey; the data
         folder from --data or BLOCKQUORVEL_SERVER_DATA; the base URL from --base-url or BLOCKQUORVEL_PUBLIC_URL.

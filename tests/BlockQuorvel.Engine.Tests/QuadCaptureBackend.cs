@@ -51,6 +51,11 @@ internal sealed class QuadCaptureBackend : IBackend, IRenderer
 
     public bool PrefersPreparedLayers => false;
 
+    /// <summary>Whether this renderer asks for repeated nine-sliced images as baked single quads.</summary>
+    public bool Bakes { get; init; }
+
+    public bool BakesSlicedImages => Bakes;
+
     public int BeginLayer() => throw new NotSupportedException();
 
     public void EndLayer() => throw new NotSupportedException();

@@ -1,12 +1,90 @@
 using System.Net;
-using Microsoft.Extensions.Logging;
+using System.Text;
 using BlockQuorvel.Gameplay;
+using Microsoft.Extensions.Logging;
+using Npgsql;
+using StackExchange.Redis;
 
 namespace BlockQuorvel.Server.Tests;
 
-/// <summary>Forged, stale, replayed, oversized and malformed requests: each refused with a 4xx, nothing stored.</summary>
+/// <summary>Forged, stale, replayed, oversized and malformed requests: each refused with a 4xx, nothing stored, on either store.</summary>
 public sealed class AttackTests
 {
+    public static TheoryData<string> Stores => TestServer.Stores;
+
+    public static IEnumerable<object[]> ForgedSubmissionsOnEachStore() => TestServer.ForEachStore(ForgedSubmissions());
+
+    public static IEnumerable<object[]> CleanedNamesOnEachStore() => TestServer.ForEachStore(CleanedNames);
+
+    public static IEnumerable<object[]> ProxiesOnEachStore() => TestServer.ForEachStore([[false, "without a proxy the header is ignored"], [true, "behind a local proxy only the entry the proxy added counts"]]);
+
+    private static readonly object[][] CleanedNames =
+    [
+        ["control characters", "Bad\u0000\u0007\tName\r\n", "BadName"],
+        ["SQL in the name", "Robert'); DROP TABLE scores;--", "Robert DROP TABL"],
+        ["markup", "<script>alert(1)</script>", "scriptalert1scri"],
+        ["only punctuation", "!!! ???", "Player"],
+        ["only invisible letters", "\u3164\u3164 \u0640\u0640", "Player"],
+        ["blanks around and between", "  Blue   Fox!! ", "Blue Fox"],
+    ];
+
+    // Everything the store keeps, as text: the data folder's files (raw and as hex), and for the
+    // distributed store every row of its PostgreSQL tables and every Redis key with its values.
+    private static async Task<string> EverythingStoredAsync(TestServer server)
+    {
+        var text = new StringBuilder();
+        if (server.Options.IsDistributed)
+        {
+            await using var postgres = new NpgsqlConnection(server.Options.PostgreSql);
+            await postgres.OpenAsync();
+            var tables = new List<string>();
+            await using (var list = new NpgsqlCommand("SELECT table_name FROM information_schema.tables WHERE table_schema = current_schema();", postgres))
+            await using (var reader = await list.ExecuteReaderAsync())
+            {
+                while (await reader.ReadAsync())
+                {
+                    tables.Add(reader.GetString(0));
+                }
+            }
+
+            foreach (var table in tables)
+            {
+                await using var rows = new NpgsqlCommand($"SELECT t::text FROM {table} t;", postgres);
+                await using var reader = await rows.ExecuteReaderAsync();
+                while (await reader.ReadAsync())
+                {
+                    text.Append(reader.GetString(0)).Append('\n');
+                }
+            }
+
+            await using var redis = await ConnectionMultiplexer.ConnectAsync(server.Options.Redis!);
+            var db = redis.GetDatabase();
+            foreach (var key in redis.GetServers()[0].Keys(pattern: "*"))
+            {
+                text.Append((string?)key).Append('\n');
+                var type = await db.KeyTypeAsync(key);
+                var values = type switch
+                {
+                    RedisType.String => [(string?)await db.StringGetAsync(key)],
+                    RedisType.Hash => (await db.HashGetAllAsync(key)).SelectMany(e => new[] { (string?)e.Name, (string?)e.Value }),
+                    RedisType.SortedSet => (await db.SortedSetRangeByRankAsync(key)).Select(v => (string?)v),
+                    RedisType.Set => (await db.SetMembersAsync(key)).Select(v => (string?)v),
+                    RedisType.List => (await db.ListRangeAsync(key)).Select(v => (string?)v),
+                    _ => [],
+                };
+                text.AppendJoin('\n', values).Append('\n');
+            }
+        }
+
+        await server.Server.DisposeAsync();
+        foreach (var bytes in Directory.GetFiles(server.DataDirectory).Select(File.ReadAllBytes))
+        {
+            text.Append(Convert.ToHexStringLower(bytes)).Append(Encoding.Latin1.GetString(bytes));
+        }
+
+        return text.ToString();
+    }
+
     private static readonly string Id = TestServer.NewToken();
     private static readonly string Secret = TestServer.NewToken();
 
@@ -41,10 +119,10 @@ public sealed class AttackTests
     }
 
     [Theory]
-    [MemberData(nameof(ForgedSubmissions))]
-    public async Task A_forged_or_malformed_submission_is_refused_and_nothing_is_stored(string reason, string body, HttpStatusCode expected)
+    [MemberData(nameof(ForgedSubmissionsOnEachStore))]
+    public async Task A_forged_or_malformed_submission_is_refused_and_nothing_is_stored(string store, string reason, string body, HttpStatusCode expected)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
 
         using var response = await server.PostAsync("/api/leaderboard/submit", body);
 
@@ -54,10 +132,11 @@ public sealed class AttackTests
         Assert.Equal(0, server.CountRows("bindings"));
     }
 
-    [Fact]
-    public async Task A_replayed_request_is_refused_even_after_the_original_was_stored()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_replayed_request_is_refused_even_after_the_original_was_stored(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         var body = TestServer.SubmitJson(Id, Secret, 100);
         using (var first = await server.PostAsync("/api/leaderboard/submit", body))
         {
@@ -73,13 +152,15 @@ public sealed class AttackTests
         using var replay = await server.PostAsync("/api/leaderboard/submit", body);
 
         Assert.Equal(HttpStatusCode.Conflict, replay.StatusCode);
-        Assert.Equal("250", server.ScalarText("SELECT points FROM scores"));
+        Assert.Equal(250, (await server.EntryOfAsync(Id)).GetProperty("points").GetInt64());
+        Assert.Equal(1, server.CountRows("scores"));
     }
 
-    [Fact]
-    public async Task Another_secret_for_a_known_id_is_refused_for_every_signed_request()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Another_secret_for_a_known_id_is_refused_for_every_signed_request(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         using (var first = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, Secret, 100, "Owner")))
         {
             Assert.Equal(HttpStatusCode.OK, first.StatusCode);
@@ -91,15 +172,18 @@ public sealed class AttackTests
         using var delete = await server.PostAsync("/api/delete", TestServer.DeleteJson(Id, thief));
 
         Assert.Equal([HttpStatusCode.Forbidden, HttpStatusCode.Forbidden, HttpStatusCode.Forbidden], new[] { submit.StatusCode, save.StatusCode, delete.StatusCode });
-        Assert.Equal("Owner|100", server.ScalarText("SELECT name || '|' || points FROM scores"));
+        var entry = await server.EntryOfAsync(Id);
+        Assert.Equal(("Owner", 100L), (entry.GetProperty("name").GetString(), entry.GetProperty("points").GetInt64()));
+        Assert.Equal(1, server.CountRows("scores"));
         Assert.Equal(0, server.CountRows("backups"));
         Assert.Equal(1, server.CountRows("bindings"));
     }
 
-    [Fact]
-    public async Task Neither_the_secret_nor_a_backup_or_its_code_is_stored_readably()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Neither_the_secret_nor_a_backup_or_its_code_is_stored_readably(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         const string snapshot = "QVSAVE1\ns\tqv.profile.secret\tc0ffee00c0ffee00c0ffee00c0ffee00\n";
         using (var response = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, Secret, 100)))
         {
@@ -109,9 +193,7 @@ public sealed class AttackTests
         using var saved = await server.PostAsync("/api/save", TestServer.SaveJson(Id, Secret, snapshot));
         var code = (await server.ReadJsonAsync(saved)).GetProperty("code").GetString()!;
 
-        await server.Server.DisposeAsync();
-        var files = Directory.GetFiles(server.DataDirectory).Select(File.ReadAllBytes).ToArray();
-        var everything = string.Concat(files.Select(b => Convert.ToHexStringLower(b) + System.Text.Encoding.Latin1.GetString(b)));
+        var everything = await EverythingStoredAsync(server);
         Assert.DoesNotContain(Secret, everything, StringComparison.Ordinal);
         Assert.DoesNotContain("c0ffee00c0ffee00", everything, StringComparison.Ordinal);
         Assert.DoesNotContain(code, everything, StringComparison.Ordinal);
@@ -119,29 +201,28 @@ public sealed class AttackTests
     }
 
     [Theory]
-    [InlineData("control characters", "Bad\u0000\u0007\tName\r\n", "BadName")]
-    [InlineData("SQL in the name", "Robert'); DROP TABLE scores;--", "Robert DROP TABL")]
-    [InlineData("markup", "<script>alert(1)</script>", "scriptalert1scri")]
-    [InlineData("only punctuation", "!!! ???", "Player")]
-    [InlineData("only invisible letters", "\u3164\u3164 \u0640\u0640", "Player")]
-    [InlineData("blanks around and between", "  Blue   Fox!! ", "Blue Fox")]
-    public async Task Names_are_cleaned_before_they_are_stored(string reason, string name, string expected)
+    [MemberData(nameof(CleanedNamesOnEachStore))]
+    public async Task Names_are_cleaned_before_they_are_stored(string store, string reason, string name, string expected)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
 
         using var response = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(Id, Secret, 100, name, "diamond"));
 
         Assert.True(response.StatusCode == HttpStatusCode.OK, reason);
-        var stored = server.ScalarText("SELECT name FROM scores")!;
+        // What a later start reads back too: the list of the distributed store comes from Redis, so the rows are checked as well.
+        var entry = await server.EntryOfAsync(Id);
+        var stored = entry.GetProperty("name").GetString();
         Assert.True(expected == "Player" ? stored == "Player" + Id[^4..].ToUpperInvariant() : stored == expected, $"{reason}: {stored}");
-        Assert.Equal("none", server.ScalarText("SELECT frame FROM scores"));
+        Assert.Equal("none", entry.GetProperty("frame").GetString());
         Assert.Equal(1, server.CountRows("scores"));
+        Assert.Equal(stored, server.ScalarText("SELECT name FROM scores"));
     }
 
-    [Fact]
-    public async Task Guessing_codes_beyond_the_limit_is_refused_and_stops_even_a_right_code()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Guessing_codes_beyond_the_limit_is_refused_and_stops_even_a_right_code(string store)
     {
-        await using var server = await TestServer.StartAsync(o => o with { RestoreAttemptsPerMinute = 5 });
+        await using var server = await TestServer.StartAsync(store, o => o with { RestoreAttemptsPerMinute = 5 });
         using var saved = await server.PostAsync("/api/save", TestServer.SaveJson(Id, Secret, "QVSAVE1\n"));
         var code = (await server.ReadJsonAsync(saved)).GetProperty("code").GetString()!;
 
@@ -159,11 +240,12 @@ public sealed class AttackTests
         Assert.True((await server.ReadJsonAsync(right)).TryGetProperty("error", out _));
     }
 
-    [Fact]
-    public async Task Submissions_beyond_the_per_player_limit_are_refused()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Submissions_beyond_the_per_player_limit_are_refused(string store)
     {
         var time = ManualTime.MidMinute();
-        await using var server = await TestServer.StartAsync(o => o with { SubmissionsPerMinute = 3, Time = time });
+        await using var server = await TestServer.StartAsync(store, o => o with { SubmissionsPerMinute = 3, Time = time });
         var other = TestServer.NewToken();
 
         var statuses = new List<HttpStatusCode>();
@@ -176,16 +258,15 @@ public sealed class AttackTests
         using var otherPlayer = await server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(other, TestServer.NewToken(), 1, ts: time.NowMs));
 
         Assert.Equal([HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.OK, HttpStatusCode.TooManyRequests], statuses);
-        Assert.Equal("3", server.ScalarText($"SELECT points FROM scores WHERE id = '{Id}'"));
+        Assert.Equal(3, (await server.EntryOfAsync(Id)).GetProperty("points").GetInt64());
         Assert.Equal(HttpStatusCode.OK, otherPlayer.StatusCode);
     }
 
     [Theory]
-    [InlineData(false, "without a proxy the header is ignored")]
-    [InlineData(true, "behind a local proxy only the entry the proxy added counts")]
-    public async Task A_forged_forwarding_header_does_not_buy_more_guesses(bool behindProxy, string reason)
+    [MemberData(nameof(ProxiesOnEachStore))]
+    public async Task A_forged_forwarding_header_does_not_buy_more_guesses(string store, bool behindProxy, string reason)
     {
-        await using var server = await TestServer.StartAsync(o => o with { RestoreAttemptsPerMinute = 2, BehindLocalProxy = behindProxy });
+        await using var server = await TestServer.StartAsync(store, o => o with { RestoreAttemptsPerMinute = 2, BehindLocalProxy = behindProxy });
 
         var statuses = new List<HttpStatusCode>();
         for (var guess = 0; guess < 3; guess++)
@@ -202,11 +283,12 @@ public sealed class AttackTests
         Assert.True(statuses[2] == HttpStatusCode.TooManyRequests, $"{reason}: {string.Join(", ", statuses)}");
     }
 
-    [Fact]
-    public async Task Bodies_cut_short_are_refused_and_logged_in_one_warning_line_without_a_stack_trace()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Bodies_cut_short_are_refused_and_logged_in_one_warning_line_without_a_stack_trace(string store)
     {
         var log = new CollectingLogger();
-        await using var server = await TestServer.StartAsync(o => o with { Logging = logging => logging.AddProvider(log) });
+        await using var server = await TestServer.StartAsync(store, o => o with { Logging = logging => logging.AddProvider(log) });
         var head = "POST /api/leaderboard/submit HTTP/1.1\r\nHost: test\r\nContent-Type: application/json\r\nContent-Length: 500\r\n\r\n{\"id\":";
 
         for (var i = 0; i < 40; i++)

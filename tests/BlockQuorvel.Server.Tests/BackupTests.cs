@@ -65,16 +65,21 @@ public sealed class BackupTests
         Assert.Equal(codes.Length, codes.Distinct(StringComparer.Ordinal).Count());
     }
 
+    public static IEnumerable<object[]> UnknownCodesOnEachStore() => TestServer.ForEachStore(
+    [
+        ["ABCDEFGH", "well-formed but never issued"],
+        ["ABCDEFG", "seven characters"],
+        ["ABCDEFGHJ", "nine characters"],
+        ["ABCDEF0O", "characters outside the alphabet"],
+        ["", "empty"],
+        ["' OR 1=1 --", "SQL instead of a code"],
+    ]);
+
     [Theory]
-    [InlineData("ABCDEFGH", "well-formed but never issued")]
-    [InlineData("ABCDEFG", "seven characters")]
-    [InlineData("ABCDEFGHJ", "nine characters")]
-    [InlineData("ABCDEF0O", "characters outside the alphabet")]
-    [InlineData("", "empty")]
-    [InlineData("' OR 1=1 --", "SQL instead of a code")]
-    public async Task An_unknown_code_is_not_found(string code, string reason)
+    [MemberData(nameof(UnknownCodesOnEachStore))]
+    public async Task An_unknown_code_is_not_found(string store, string code, string reason)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         await BackupAsync(server, TestServer.NewToken(), TestServer.NewToken(), "QVSAVE1\n");
 
         var (status, data) = await RestoreAsync(server, code);
@@ -83,14 +88,19 @@ public sealed class BackupTests
         Assert.Null(data);
     }
 
+    public static IEnumerable<object[]> BadSnapshotsOnEachStore() => TestServer.ForEachStore(
+    [
+        ["not a snapshot", "QVSAVE2\ni\tqv.coins\t1\n", HttpStatusCode.BadRequest],
+        ["header not on the first line", "i\tqv.coins\t1\nQVSAVE1\n", HttpStatusCode.BadRequest],
+        ["empty", "", HttpStatusCode.BadRequest],
+        ["over a mebibyte", null!, HttpStatusCode.RequestEntityTooLarge],
+    ]);
+
     [Theory]
-    [InlineData("not a snapshot", "QVSAVE2\ni\tqv.coins\t1\n", HttpStatusCode.BadRequest)]
-    [InlineData("header not on the first line", "i\tqv.coins\t1\nQVSAVE1\n", HttpStatusCode.BadRequest)]
-    [InlineData("empty", "", HttpStatusCode.BadRequest)]
-    [InlineData("over a mebibyte", null, HttpStatusCode.RequestEntityTooLarge)]
-    public async Task A_snapshot_that_is_not_one_or_too_large_is_refused(string reason, string? data, HttpStatusCode expected)
+    [MemberData(nameof(BadSnapshotsOnEachStore))]
+    public async Task A_snapshot_that_is_not_one_or_too_large_is_refused(string store, string reason, string? data, HttpStatusCode expected)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         data ??= "QVSAVE1\n" + new string('x', (1 << 20) - 7);
 
         using var response = await server.PostAsync("/api/save", TestServer.SaveJson(TestServer.NewToken(), TestServer.NewToken(), data));

@@ -1,3 +1,4 @@
+using BlockQuorvel.Server.Tests.Engines;
 using Microsoft.Extensions.DependencyInjection;
 
 namespace BlockQuorvel.Server.Tests;
@@ -56,26 +57,44 @@ public sealed class ConfigurationTests
         }
     }
 
-    public static TheoryData<string, string, string[], int, string> StartRefusals() => new()
+    public static TheoryData<string, string, string, string[], int, string> StartRefusals()
     {
-        { "a data folder that is a file", "file", [], 1, "{data}" },
-        { "a database file that is not a database", "garbage", [], 2, "is damaged" },
-        { "a database with damaged pages", "damaged pages", [], 2, "is damaged" },
-        { "a table of an unexpected shape", "odd table", [], 2, "table scores of an unexpected shape" },
-        { "a data folder in use by another server", "in use", [], 1, "in use by another BlockQuorvel server" },
-        { "backups without the key they are found by", "lost key", [], 2, "backup-lookup.key is missing" },
-        { "a port already taken", "port", [], 1, "address already in use" },
-        { "--urls that is not an address", "none", ["--urls", "notaurl"], 2, "--urls notaurl is not an address" },
-        { "--data without a value", "none", ["--data"], 2, "--data needs a value" },
-        { "--data followed by another option", "none", ["--data", "--content", "x"], 2, "--data needs a value" },
-        { "an unknown option", "none", ["--verbose", "yes"], 2, "unknown option --verbose" },
-        { "an unknown setting", "none", ["--BlockQuorvel:MaxBackups", "3"], 2, "unknown option --BlockQuorvel:MaxBackups" },
-        { "a setting that is not a number", "none", ["--BlockQuorvel:MaxDatabaseMegabytes", "lots"], 2, "MaxDatabaseMegabytes is not an integer" },
-    };
+        // Damaged files and the folder lock are the SQLite store's own; the command line is checked before any store opens.
+        var data = new TheoryData<string, string, string, string[], int, string>
+        {
+            { "sqlite", "a data folder that is a file", "file", [], 1, "{data}" },
+            { "sqlite", "a database file that is not a database", "garbage", [], 2, "is damaged" },
+            { "sqlite", "a database with damaged pages", "damaged pages", [], 2, "is damaged" },
+            { "sqlite", "a table of an unexpected shape", "odd table", [], 2, "table scores of an unexpected shape" },
+            { "sqlite", "a data folder in use by another server", "in use", [], 1, "in use by another BlockQuorvel server" },
+            { "sqlite", "backups without the key they are found by", "lost key", [], 2, "backup-lookup.key is missing" },
+            { "sqlite", "a port already taken", "port", [], 1, "address already in use" },
+            { "sqlite", "--urls that is not an address", "none", ["--urls", "notaurl"], 2, "--urls notaurl is not an address" },
+            { "sqlite", "--data without a value", "none", ["--data"], 2, "--data needs a value" },
+            { "sqlite", "--data followed by another option", "none", ["--data", "--content", "x"], 2, "--data needs a value" },
+            { "sqlite", "an unknown option", "none", ["--verbose", "yes"], 2, "unknown option --verbose" },
+            { "sqlite", "an unknown setting", "none", ["--BlockQuorvel:MaxBackups", "3"], 2, "unknown option --BlockQuorvel:MaxBackups" },
+            { "sqlite", "a setting that is not a number", "none", ["--BlockQuorvel:MaxDatabaseMegabytes", "lots"], 2, "MaxDatabaseMegabytes is not an integer" },
+            { "sqlite", "an unknown store", "none", ["--BlockQuorvel:Store", "files"], 2, "Store must be sqlite or distributed, not files" },
+        };
+
+        // The same faults where the distributed store meets them, and its own: an engine missing or not answering.
+        if (TestServer.Stores.Cast<string>().Contains(GameServerOptions.DistributedStore))
+        {
+            data.Add("distributed", "a data folder that is a file", "file", [], 1, "{data}");
+            data.Add("distributed", "a table of an unexpected shape", "odd table", [], 2, "table bq_scores of an unexpected shape (no column frame)");
+            data.Add("distributed", "backups without the key they are found by", "lost key", [], 2, "backup-lookup.key is not the key the backups in PostgreSQL were made with");
+            data.Add("distributed", "a port already taken", "port", [], 1, "address already in use");
+            data.Add("distributed", "PostgreSQL that does not answer", "postgres down", [], 1, "PostgreSQL cannot be used");
+            data.Add("distributed", "no Redis for the distributed store", "no redis", [], 2, "needs both BlockQuorvel:PostgreSql and BlockQuorvel:Redis");
+        }
+
+        return data;
+    }
 
     [Theory]
     [MemberData(nameof(StartRefusals))]
-    public async Task A_server_that_cannot_start_says_why_instead_of_crashing(string reason, string fault, string[] extraArgs, int expectedExit, string message)
+    public async Task A_server_that_cannot_start_says_why_instead_of_crashing(string store, string reason, string fault, string[] extraArgs, int expectedExit, string message)
     {
         var root = Path.Combine(Path.GetTempPath(), "bq-config-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(root);
@@ -83,8 +102,16 @@ public sealed class ConfigurationTests
         using var taken = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         taken.Start();
         var url = "http://127.0.0.1:" + (fault == "port" ? ((System.Net.IPEndPoint)taken.LocalEndpoint).Port : 0);
+        using var engines = store == GameServerOptions.DistributedStore ? SharedEngines.Start() : null;
+        string[] storeArgs = engines is null ? [] : fault switch
+        {
+            // A port nothing listens on: the taken one is held by a listener that speaks no PostgreSQL.
+            "postgres down" => ["--BlockQuorvel:Store", "distributed", "--BlockQuorvel:PostgreSql", $"Host=127.0.0.1;Port={FreePort()};Username=bq", "--BlockQuorvel:Redis", engines.Redis.Connection],
+            "no redis" => ["--BlockQuorvel:Store", "distributed", "--BlockQuorvel:PostgreSql", engines.PostgreSql],
+            _ => ["--BlockQuorvel:Store", "distributed", "--BlockQuorvel:PostgreSql", engines.PostgreSql, "--BlockQuorvel:Redis", engines.Redis.Connection],
+        };
         TestServer? holder = null;
-        switch (fault)
+        switch (store == GameServerOptions.DistributedStore && fault is "odd table" or "lost key" ? "distributed " + fault : fault)
         {
             case "file":
                 File.WriteAllText(data, "not a folder");
@@ -118,12 +145,23 @@ public sealed class ConfigurationTests
                 holder = await TestServer.StartAsync(data: data);
                 break;
             case "lost key":
-                await using (var server = await TestServer.StartAsync(data: data))
+            case "distributed lost key":
+                await using (var server = await TestServer.StartAsync(store, data: data, engines: engines))
                 {
                     (await server.PostAsync("/api/save", TestServer.SaveJson(TestServer.NewToken(), TestServer.NewToken(), "QVSAVE1\n"))).Dispose();
                 }
 
                 File.Delete(Path.Combine(data, "backup-lookup.key"));
+                break;
+            case "distributed odd table":
+                await using (var server = await TestServer.StartAsync(store, data: data, engines: engines))
+                {
+                    using var connection = new Npgsql.NpgsqlConnection(engines!.PostgreSql);
+                    connection.Open();
+                    using var command = new Npgsql.NpgsqlCommand("ALTER TABLE bq_scores DROP COLUMN frame;", connection);
+                    command.ExecuteNonQuery();
+                }
+
                 break;
         }
 
@@ -135,6 +173,7 @@ public sealed class ConfigurationTests
             using var output = new StringWriter();
             using var error = new StringWriter();
             string[] args = extraArgs.Contains("--urls") ? [.. extraArgs, "--data", data] : extraArgs.Contains("--data") ? ["--urls", url, .. extraArgs] : ["--urls", url, "--data", data, .. extraArgs];
+            args = [.. args, .. storeArgs];
 
             var exit = await ServerCommandLine.RunAsync(args, output, error).WaitAsync(TimeSpan.FromSeconds(30));
 
@@ -155,6 +194,13 @@ public sealed class ConfigurationTests
             Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
             Directory.Delete(root, recursive: true);
         }
+    }
+
+    private static int FreePort()
+    {
+        using var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        probe.Start();
+        return ((System.Net.IPEndPoint)probe.LocalEndpoint).Port;
     }
 
     private static async Task CreatePlayersAsync(string data, int players)

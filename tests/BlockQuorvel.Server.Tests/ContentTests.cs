@@ -4,6 +4,13 @@ namespace BlockQuorvel.Server.Tests;
 
 public sealed class ContentTests
 {
+    public static TheoryData<string> Stores => TestServer.Stores;
+
+    public static IEnumerable<object[]> TricksOnEachStore() => TestServer.ForEachStore(
+        new[] { "/ota/../blockquorvel.db", "/ota/..%2fblockquorvel.db", "/ota/%2e%2e/blockquorvel.db", "/ota/%2e%2e%2fblockquorvel.db", "/ota/..%5cblockquorvel.db", "/ota//etc/passwd", "/ota/.hidden", "/ota/missing.txt" }
+            .Select(path => new object[] { path }));
+
+    // The folder of the single-machine store; the distributed store serves what is published in PostgreSQL (DistributedContentTests).
     [Fact]
     public async Task Files_of_the_content_folder_are_served_under_ota()
     {
@@ -23,17 +30,11 @@ public sealed class ContentTests
     }
 
     [Theory]
-    [InlineData("/ota/../blockquorvel.db")]
-    [InlineData("/ota/..%2fblockquorvel.db")]
-    [InlineData("/ota/%2e%2e/blockquorvel.db")]
-    [InlineData("/ota/%2e%2e%2fblockquorvel.db")]
-    [InlineData("/ota/..%5cblockquorvel.db")]
-    [InlineData("/ota//etc/passwd")]
-    [InlineData("/ota/.hidden")]
-    [InlineData("/ota/missing.txt")]
-    public async Task Nothing_outside_the_content_folder_can_be_read(string path)
+    [MemberData(nameof(TricksOnEachStore))]
+    public async Task Nothing_outside_the_content_folder_can_be_read(string store, string path)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
+        Directory.CreateDirectory(Path.Combine(server.DataDirectory, "ota"));
         File.WriteAllText(Path.Combine(server.DataDirectory, "ota", ".hidden"), "secret");
 
         using var client = new HttpClient { BaseAddress = server.Server.BaseAddress };
@@ -45,6 +46,7 @@ public sealed class ContentTests
         Assert.True((await server.ReadJsonAsync(response)).TryGetProperty("error", out _));
     }
 
+    // Links in the folder of the single-machine store; the distributed store reads no folder.
     [Theory]
     [InlineData("a link to a file outside the folder", "outside", "/ota/leak.txt")]
     [InlineData("a link to a file inside the folder", "inside", "/ota/leak.txt")]
@@ -77,10 +79,11 @@ public sealed class ContentTests
         Assert.Equal(5000, (await real.Content.ReadAsByteArrayAsync()).Length);
     }
 
-    [Fact]
-    public async Task The_privacy_page_is_served_and_the_operator_can_replace_it()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task The_privacy_page_is_served_and_the_operator_can_replace_it(string store)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
 
         using var builtIn = await server.Http.GetAsync("/privacy");
         Assert.Equal("text/html", builtIn.Content.Headers.ContentType?.MediaType);

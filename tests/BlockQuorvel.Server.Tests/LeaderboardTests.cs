@@ -75,15 +75,14 @@ public sealed class LeaderboardTests
         Assert.Equal(5, stranger.GetProperty("total").GetInt32());
     }
 
+    public static IEnumerable<object[]> LimitsOnEachStore() => TestServer.ForEachStore(
+        [["limit=0", 1], ["limit=-4", 1], ["limit=500", 100], ["limit=99999999999", 100], ["", 100]]);
+
     [Theory]
-    [InlineData("limit=0", 1)]
-    [InlineData("limit=-4", 1)]
-    [InlineData("limit=500", 100)]
-    [InlineData("limit=99999999999", 100)]
-    [InlineData("", 100)]
-    public async Task Limit_is_clamped_to_one_through_a_hundred(string query, int expected)
+    [MemberData(nameof(LimitsOnEachStore))]
+    public async Task Limit_is_clamped_to_one_through_a_hundred(string store, string query, int expected)
     {
-        await using var server = await TestServer.StartAsync();
+        await using var server = await TestServer.StartAsync(store);
         for (var i = 0; i < 101; i++)
         {
             await SubmitOkAsync(server, TestServer.NewToken(), TestServer.NewToken(), i);
@@ -106,20 +105,23 @@ public sealed class LeaderboardTests
         Assert.True((await server.ReadJsonAsync(response)).TryGetProperty("error", out _), reason);
     }
 
-    [Fact]
-    public async Task Scores_survive_a_restart_and_the_order_is_rebuilt_from_the_database()
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task Scores_survive_a_restart_and_the_order_is_rebuilt_from_the_database(string store)
     {
         var data = Path.Combine(Path.GetTempPath(), "bq-server-tests-" + Guid.NewGuid().ToString("N"));
         string a = TestServer.NewToken(), secretA = TestServer.NewToken(), b = TestServer.NewToken();
+        // A restart of the distributed store is a new server over the same engines.
+        using var engines = store == GameServerOptions.DistributedStore ? Engines.SharedEngines.Start() : null;
         try
         {
-            await using (var first = await TestServer.StartAsync(data: data))
+            await using (var first = await TestServer.StartAsync(store, data: data, engines: engines))
             {
                 await SubmitOkAsync(first, a, secretA, 70, "Ann");
                 await SubmitOkAsync(first, b, TestServer.NewToken(), 70, "Bob");
             }
 
-            await using var second = await TestServer.StartAsync(data: data);
+            await using var second = await TestServer.StartAsync(store, data: data, engines: engines);
             var list = await second.ListAsync("id=" + b);
             Assert.Equal(["Ann", "Bob"], Entries(list).Select(e => e.Name));
             Assert.Equal(1, list.GetProperty("me").GetProperty("rank").GetInt32());

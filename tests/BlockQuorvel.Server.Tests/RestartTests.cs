@@ -1,16 +1,36 @@
 using System.Net;
 using BlockQuorvel.Server.Storage;
+using BlockQuorvel.Server.Tests.Engines;
 using Microsoft.Data.Sqlite;
 
 namespace BlockQuorvel.Server.Tests;
 
-/// <summary>What the store keeps across restarts: the memory of used requests, first-version backups, and the data folder for one server.</summary>
+/// <summary>
+/// What the store keeps across restarts: the memory of used requests, first-version backups, and
+/// the data folder for one server. A restart of the distributed store is a new server over the
+/// same PostgreSQL and Redis.
+/// </summary>
 public sealed class RestartTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "bq-restart-tests-" + Guid.NewGuid().ToString("N"));
 
+    private SharedEngines? _engines;
+
+    public static TheoryData<string> Stores => TestServer.Stores;
+
+    private Task<TestServer> StartAsync(string store, Func<GameServerOptions, GameServerOptions>? adjust = null)
+    {
+        if (store == GameServerOptions.DistributedStore)
+        {
+            _engines ??= SharedEngines.Start();
+        }
+
+        return TestServer.StartAsync(store, adjust, _data, _engines);
+    }
+
     public void Dispose()
     {
+        _engines?.Dispose();
         SqliteConnection.ClearAllPools();
         if (Directory.Exists(_data))
         {
@@ -18,24 +38,27 @@ public sealed class RestartTests : IDisposable
         }
     }
 
-    [Fact]
-    public async Task A_request_captured_before_a_restart_is_refused_after_it()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_request_captured_before_a_restart_is_refused_after_it(string store)
     {
         string id = TestServer.NewToken(), secret = TestServer.NewToken();
         var captured = TestServer.SubmitJson(id, secret, 10);
-        await using (var before = await TestServer.StartAsync(data: _data))
+        await using (var before = await StartAsync(store))
         {
             (await before.PostAsync("/api/leaderboard/submit", captured)).Dispose();
             (await before.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(id, secret, 500))).Dispose();
         }
 
-        await using var after = await TestServer.StartAsync(data: _data);
+        await using var after = await StartAsync(store);
         using var replay = await after.PostAsync("/api/leaderboard/submit", captured);
 
         Assert.Equal(HttpStatusCode.Conflict, replay.StatusCode);
         Assert.Equal("500", after.ScalarText("SELECT points FROM scores"));
+        Assert.Equal(500, (await after.EntryOfAsync(id)).GetProperty("points").GetInt64());
     }
 
+    // The SQLite store's own files; the distributed store keeps only the lookup key in the folder.
     [Fact]
     public async Task The_database_and_the_files_beside_it_are_readable_by_the_owner_only()
     {
@@ -62,6 +85,7 @@ public sealed class RestartTests : IDisposable
         Assert.Equal(files.Select(name => $"{name} {UnixFileMode.UserRead | UnixFileMode.UserWrite}"), modes);
     }
 
+    // The folder lock is the single-machine store's: servers of the distributed store share a folder.
     [Fact]
     public async Task A_second_server_on_a_data_folder_in_use_is_refused_and_the_folder_is_free_once_the_first_stops()
     {
@@ -75,11 +99,12 @@ public sealed class RestartTests : IDisposable
         Assert.Contains(Path.GetFullPath(_data), refused.Message, StringComparison.Ordinal);
     }
 
-    [Fact]
-    public async Task Unknown_codes_cost_no_slow_derivation_and_all_addresses_together_have_a_restore_limit()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Unknown_codes_cost_no_slow_derivation_and_all_addresses_together_have_a_restore_limit(string store)
     {
         var time = ManualTime.MidMinute();
-        await using var server = await TestServer.StartAsync(o => o with { BehindLocalProxy = true, RestoreAttemptsPerMinuteTotal = 12, Time = time });
+        await using var server = await StartAsync(store, o => o with { BehindLocalProxy = true, RestoreAttemptsPerMinuteTotal = 12, Time = time });
         using var saved = await server.PostAsync("/api/save", TestServer.SaveJson(TestServer.NewToken(), TestServer.NewToken(), "QVSAVE1\n", time.NowMs));
         var code = (await server.ReadJsonAsync(saved)).GetProperty("code").GetString()!;
 
@@ -99,6 +124,7 @@ public sealed class RestartTests : IDisposable
         Assert.Equal(HttpStatusCode.TooManyRequests, beyond.StatusCode);
     }
 
+    // The SQLite schema upgrade; first-version backups reach the distributed store by migration, tested there.
     [Fact]
     public async Task A_backup_of_the_first_schema_still_restores_after_the_upgrade_and_a_new_one_replaces_it()
     {

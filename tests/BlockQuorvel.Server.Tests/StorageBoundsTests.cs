@@ -1,11 +1,16 @@
 using System.Net;
+using BlockQuorvel.Server.Tests.Engines;
 
 namespace BlockQuorvel.Server.Tests;
 
-/// <summary>Storage stays bounded whatever one address or many send: limits with 429, expiry, a size cap with 503.</summary>
+/// <summary>Storage stays bounded whatever one address or many send, on either store: limits with 429, expiry, a size cap with 503.</summary>
 public sealed class StorageBoundsTests
 {
     private const string Snapshot = "QVSAVE1\ni\tqv.coins\t5\n";
+
+    public static TheoryData<string> Stores => TestServer.Stores;
+
+    public static IEnumerable<object[]> LimitsOnEachStore() => TestServer.ForEachStore(Limits());
 
     // Each case sends four requests, each for a new player; the limit lets three through.
     public static TheoryData<string, Func<GameServerOptions, GameServerOptions>, string, bool> Limits() => new()
@@ -20,12 +25,12 @@ public sealed class StorageBoundsTests
     };
 
     [Theory]
-    [MemberData(nameof(Limits))]
+    [MemberData(nameof(LimitsOnEachStore))]
     public async Task Past_a_limit_per_address_or_in_total_requests_get_429_and_nothing_is_stored(
-        string reason, Func<GameServerOptions, GameServerOptions> limit, string kind, bool spreadOverAddresses)
+        string store, string reason, Func<GameServerOptions, GameServerOptions> limit, string kind, bool spreadOverAddresses)
     {
         var time = ManualTime.MidMinute();
-        await using var server = await TestServer.StartAsync(o => limit(o with { BehindLocalProxy = true, Time = time }));
+        await using var server = await TestServer.StartAsync(store, o => limit(o with { BehindLocalProxy = true, Time = time }));
         string Body() => kind == "submit"
             ? TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), 10, ts: time.NowMs)
             : TestServer.SaveJson(TestServer.NewToken(), TestServer.NewToken(), Snapshot, time.NowMs);
@@ -45,22 +50,25 @@ public sealed class StorageBoundsTests
         Assert.Equal(spreadOverAddresses ? 3 : 4, server.CountRows("bindings"));
     }
 
-    [Fact]
-    public async Task Past_the_size_cap_new_players_and_backups_get_503_and_known_players_keep_playing()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Past_the_size_cap_new_players_and_backups_get_503_and_known_players_keep_playing(string store)
     {
         var data = Path.Combine(Path.GetTempPath(), "bq-server-tests-" + Guid.NewGuid().ToString("N"));
+        // A restart of the distributed store is a new server over the same PostgreSQL and Redis.
+        using var engines = store == GameServerOptions.DistributedStore ? SharedEngines.Start() : null;
         try
         {
             string id = TestServer.NewToken(), secret = TestServer.NewToken();
             string code;
-            await using (var roomy = await TestServer.StartAsync(data: data))
+            await using (var roomy = await TestServer.StartAsync(store, data: data, engines: engines))
             {
                 using var submitted = await roomy.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(id, secret, 100));
                 using var saved = await roomy.PostAsync("/api/save", TestServer.SaveJson(id, secret, Snapshot));
                 code = (await roomy.ReadJsonAsync(saved)).GetProperty("code").GetString()!;
             }
 
-            await using var full = await TestServer.StartAsync(o => o with { MaxDatabaseBytes = 4096 }, data);
+            await using var full = await TestServer.StartAsync(store, o => o with { MaxDatabaseBytes = 4096 }, data, engines);
 
             using var newPlayer = await full.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), 5));
             using var backup = await full.PostAsync("/api/save", TestServer.SaveJson(id, secret, Snapshot));
@@ -71,7 +79,8 @@ public sealed class StorageBoundsTests
                 [HttpStatusCode.ServiceUnavailable, HttpStatusCode.ServiceUnavailable, HttpStatusCode.OK, HttpStatusCode.OK],
                 new[] { newPlayer.StatusCode, backup.StatusCode, known.StatusCode, restore.StatusCode });
             Assert.Contains("storage full", (await full.ReadJsonAsync(backup)).GetProperty("error").GetString(), StringComparison.Ordinal);
-            Assert.Equal("200", full.ScalarText("SELECT group_concat(points) FROM scores"));
+            Assert.Equal(1, full.CountRows("scores"));
+            Assert.Equal(200, (await full.EntryOfAsync(id)).GetProperty("points").GetInt64());
             using var delete = await full.PostAsync("/api/delete", TestServer.DeleteJson(id, secret));
             Assert.Equal(HttpStatusCode.OK, delete.StatusCode);
         }
@@ -82,11 +91,14 @@ public sealed class StorageBoundsTests
         }
     }
 
-    [Fact]
-    public async Task A_backup_not_renewed_within_the_retention_stops_restoring_and_is_purged_with_the_old_request_records()
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task A_backup_not_renewed_within_the_retention_stops_restoring_and_is_purged_with_the_old_request_records(string store)
     {
         var time = new ManualTime(DateTimeOffset.UtcNow);
-        await using var server = await TestServer.StartAsync(o => o with { Time = time, BackupRetention = TimeSpan.FromDays(180) });
+        await using var server = await TestServer.StartAsync(store, o => o with { Time = time, BackupRetention = TimeSpan.FromDays(180) });
+        // The distributed store keeps used requests in Redis, which forgets them by itself when they expire.
+        var keepsRequestRows = !server.Options.IsDistributed;
         string idle = TestServer.NewToken(), idleSecret = TestServer.NewToken();
         string active = TestServer.NewToken(), activeSecret = TestServer.NewToken();
         async Task<string> BackupAsync(string id, string secret)
@@ -112,12 +124,12 @@ public sealed class StorageBoundsTests
         Assert.Equal(HttpStatusCode.NotFound, await RestoreAsync(idleCode));
         Assert.Equal(HttpStatusCode.OK, await RestoreAsync(activeCode));
         Assert.Equal(2, server.CountRows("backups"));
-        Assert.Equal(3, server.CountRows("replays"));
+        Assert.True(!keepsRequestRows || server.CountRows("replays") == 3);
 
         await server.Store.MaintainAsync();
 
         Assert.Equal(1, server.CountRows("backups"));
-        Assert.Equal(0, server.CountRows("replays"));
+        Assert.True(!keepsRequestRows || server.CountRows("replays") == 0);
         Assert.Equal(HttpStatusCode.OK, await RestoreAsync(activeCode));
     }
 }

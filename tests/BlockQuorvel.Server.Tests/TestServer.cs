@@ -53,6 +53,19 @@ internal sealed class TestServer : IAsyncDisposable
         }
     }
 
+    /// <summary>Every row of <paramref name="cases"/> once for each of <see cref="Stores"/>, the store first.</summary>
+    public static IEnumerable<object[]> ForEachStore(IEnumerable<object[]> cases)
+    {
+        var rows = cases.ToList();
+        foreach (string store in Stores)
+        {
+            foreach (var row in rows)
+            {
+                yield return [store, .. row];
+            }
+        }
+    }
+
     /// <summary>
     /// A server on <paramref name="store"/>; a distributed one uses <paramref name="engines"/> (shared with
     /// other servers) or, without them, a fresh database and Redis of its own.
@@ -155,7 +168,7 @@ internal sealed class TestServer : IAsyncDisposable
     }
 
     /// <summary>The store behind the server.</summary>
-    internal BlockQuorvel.Server.Storage.GameStore Store => (BlockQuorvel.Server.Storage.GameStore)Server.Services.GetService(typeof(BlockQuorvel.Server.Storage.IGameStore))!;
+    internal BlockQuorvel.Server.Storage.IGameStore Store => (BlockQuorvel.Server.Storage.IGameStore)Server.Services.GetService(typeof(BlockQuorvel.Server.Storage.IGameStore))!;
 
     public async Task<System.Text.Json.JsonElement> ReadJsonAsync(HttpResponseMessage response)
     {
@@ -169,6 +182,9 @@ internal sealed class TestServer : IAsyncDisposable
         response.EnsureSuccessStatusCode();
         return await ReadJsonAsync(response);
     }
+
+    /// <summary>The entry of <paramref name="id"/> as the list answers it (rank 0 when it has none).</summary>
+    public async Task<System.Text.Json.JsonElement> EntryOfAsync(string id) => (await ListAsync("limit=1&id=" + id)).GetProperty("me");
 
     /// <summary>Rows of <paramref name="table"/> in the server's database, read directly.</summary>
     public long CountRows(string table)
@@ -188,8 +204,17 @@ internal sealed class TestServer : IAsyncDisposable
         return (long)command.ExecuteScalar()!;
     }
 
+    /// <summary>One value of <paramref name="sql"/> over the tables as SQLite names them (the distributed store's carry the prefix bq_).</summary>
     public string? ScalarText(string sql)
     {
+        if (Options.IsDistributed)
+        {
+            using var postgres = new NpgsqlConnection(Options.PostgreSql);
+            postgres.Open();
+            using var query = new NpgsqlCommand(System.Text.RegularExpressions.Regex.Replace(sql, @"\bFROM (\w+)", "FROM bq_$1"), postgres);
+            return query.ExecuteScalar()?.ToString();
+        }
+
         using var connection = new SqliteConnection($"Data Source={Path.Combine(DataDirectory, "blockquorvel.db")};Mode=ReadOnly;Pooling=False");
         connection.Open();
         using var command = connection.CreateCommand();

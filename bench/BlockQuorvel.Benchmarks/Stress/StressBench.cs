@@ -7,7 +7,7 @@ namespace BlockQuorvel.Benchmarks.Stress;
 /// <summary>
 /// The frame stress run: builds each scene on the real window (540 × 960, unpaced) and on the headless
 /// backend, warms it up, then measures a number of frames and prints per scene the own code (update plus issuing
-/// draws) median and 99th percentile, the driver's time (presenting), draw calls and managed bytes allocated per
+/// draws) median and 99th percentile, the driver's time (presenting), draw calls, quads and managed bytes allocated per
 /// frame; each figure is the median of several runs (three by default). Usage:
 /// stress [--frames N] [--runs N] [--scene NAME] [--shots DIR] [--headless-only].
 /// </summary>
@@ -56,7 +56,7 @@ internal static class StressBench
             Console.Error.WriteLine("No display: only the headless backend is measured (run under xvfb-run for the window).");
         }
 
-        Console.WriteLine($"{"scene",-12} {"backend",-9} {"own med ms",10} {"own p99 ms",10} {"driver ms",9} {"draws",6} {"B/frame",8}");
+        Console.WriteLine($"{"scene",-12} {"backend",-9} {"own med ms",10} {"own p99 ms",10} {"driver ms",9} {"draws",6} {"quads",6} {"B/frame",8}");
         foreach (string scene in scenes)
         {
             if (window)
@@ -70,19 +70,19 @@ internal static class StressBench
         return 0;
     }
 
-    private readonly record struct Result(double OwnMedian, double OwnP99, double DriverMedian, double DrawCalls, double BytesPerFrame);
+    private readonly record struct Result(double OwnMedian, double OwnP99, double DriverMedian, double DrawCalls, double Quads, double BytesPerFrame);
 
     // Each figure is the median over the runs (the machine may be busy with other work).
     private static Result Median(IEnumerable<Result> runs)
     {
         Result[] r = runs.ToArray();
         double M(Func<Result, double> f) => Percentile(r.Select(f).ToArray(), 0.5);
-        return new Result(M(x => x.OwnMedian), M(x => x.OwnP99), M(x => x.DriverMedian), M(x => x.DrawCalls), M(x => x.BytesPerFrame));
+        return new Result(M(x => x.OwnMedian), M(x => x.OwnP99), M(x => x.DriverMedian), M(x => x.DrawCalls), M(x => x.Quads), M(x => x.BytesPerFrame));
     }
 
     private static void Print(string scene, string backend, Result r) =>
         Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-            $"{scene,-12} {backend,-9} {r.OwnMedian,10:F3} {r.OwnP99,10:F3} {r.DriverMedian,9:F3} {r.DrawCalls,6:F0} {r.BytesPerFrame,8:F0}"));
+            $"{scene,-12} {backend,-9} {r.OwnMedian,10:F3} {r.OwnP99,10:F3} {r.DriverMedian,9:F3} {r.DrawCalls,6:F0} {r.Quads,6:F0} {r.BytesPerFrame,8:F0}"));
 
     private static Result MeasureWindow(string scene, int frames, string? shots)
     {
@@ -90,17 +90,17 @@ internal static class StressBench
         using var host = new GameHost(backend, new HostOptions { DataDirectory = Path.Combine(Path.GetTempPath(), "bq-stress") });
         host.SetTargetFrameRate(0);
         host.Start(h => StressScenes.Build(scene, h));
-        return Measure(host, frames, () => backend.DrawCallsLastFrame, shots is null ? null : () => backend.RequestScreenshot(Path.Combine(shots, scene + ".png")));
+        return Measure(host, frames, () => (backend.DrawCallsLastFrame, backend.QuadsLastFrame), shots is null ? null : () => backend.RequestScreenshot(Path.Combine(shots, scene + ".png")));
     }
 
     private static Result MeasureHeadless(string scene, int frames)
     {
         using GameHost host = GameHost.CreateHeadless(Width, Height);
         host.Start(h => StressScenes.Build(scene, h));
-        return Measure(host, frames, () => 0, null);
+        return Measure(host, frames, () => (0, 0), null);
     }
 
-    private static Result Measure(GameHost host, int frames, Func<int> drawCalls, Action? screenshot)
+    private static Result Measure(GameHost host, int frames, Func<(int Calls, int Quads)> counts, Action? screenshot)
     {
         for (int i = 0; i < Warmup; i++)
         {
@@ -114,7 +114,7 @@ internal static class StressBench
 
         var own = new double[frames];
         var driver = new double[frames];
-        long draws = 0;
+        long draws = 0, quads = 0;
         GC.Collect();
         GC.WaitForPendingFinalizers();
         long bytes0 = GC.GetAllocatedBytesForCurrentThread();
@@ -124,11 +124,13 @@ internal static class StressBench
             FrameTimings t = host.LastFrame;
             own[i] = t.OwnCode * 1000;
             driver[i] = t.Present * 1000;
-            draws += drawCalls();
+            (int calls, int q) = counts();
+            draws += calls;
+            quads += q;
         }
 
         long bytes = GC.GetAllocatedBytesForCurrentThread() - bytes0;
-        return new Result(Percentile(own, 0.5), Percentile(own, 0.99), Percentile(driver, 0.5), draws / (double)frames, bytes / (double)frames);
+        return new Result(Percentile(own, 0.5), Percentile(own, 0.99), Percentile(driver, 0.5), draws / (double)frames, quads / (double)frames, bytes / (double)frames);
     }
 
     private static double Percentile(double[] values, double p)

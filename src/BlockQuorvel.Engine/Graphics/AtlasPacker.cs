@@ -12,11 +12,14 @@ internal sealed class AtlasPacker
     /// <summary>Pixels of repeated edge around each placed texture.</summary>
     public const int Padding = 2;
 
+    /// <summary>The largest texture side placed on a page unless another is given.</summary>
+    public const int DefaultMaxSide = 512;
+
     private readonly List<Page> _pages = new();
 
     /// <param name="pageSize">The side of a page in pixels.</param>
     /// <param name="maxSide">The largest texture side placed on a page (larger ones keep a texture of their own).</param>
-    public AtlasPacker(int pageSize = 2048, int maxSide = 512)
+    public AtlasPacker(int pageSize = 2048, int maxSide = DefaultMaxSide)
     {
         PageSize = pageSize;
         MaxSide = Math.Min(maxSide, pageSize - 2 * Padding);

@@ -18,6 +18,7 @@ internal sealed class SceneDrawer
     private IRenderer _renderer = null!;
     private Rect _labelRect;
     private readonly List<Prepared> _prepared = new();
+    private readonly SlicedBakes _bakes = new();
     private readonly List<Node> _tinted = new();
     private readonly List<Node> _chain = new();
     private readonly List<Rect> _parts = new();
@@ -58,6 +59,7 @@ internal sealed class SceneDrawer
         DrawNode(root, rootMatrix, root.Size, clip, 1f, 1f);
         renderer.PopClip();
         renderer.EndFrame();
+        _bakes.EndFrame();
     }
 
     /// <summary>
@@ -774,6 +776,13 @@ internal sealed class SceneDrawer
         Span<float> ys = stackalloc float[] { r.YMin, r.YMin + bt, r.YMax - tp, r.YMax };
         Span<float> us = stackalloc float[] { u0, u0 + b.Left / tex.Width, u1 - b.Right / tex.Width, u1 };
         Span<float> vs = stackalloc float[] { v0, v0 + b.Bottom / tex.Height, v1 - b.Top / tex.Height, v1 };
+        if (_renderer.BakesSlicedImages && _bakes.TryGet(sprite, m, xs, ys, us, vs, out Texture baked, out Rect px))
+        {
+            // The baked texture covers whole window pixels around the image.
+            Quad(baked, m, (px.XMin - m.M31) / m.M11, (px.YMin - m.M32) / m.M22, (px.XMax - m.M31) / m.M11, (px.YMax - m.M32) / m.M22, 0, 0, 1, 1, color);
+            return;
+        }
+
         for (int j = 0; j < 3; j++)
         {
             if (ys[j + 1] - ys[j] <= 0.0001f)

@@ -95,6 +95,13 @@ public interface IRenderer
     /// </summary>
     bool PrefersPreparedLayers { get; }
 
+    /// <summary>
+    /// Whether a nine-sliced image drawn again and again at one size should come as one quad of a texture baked
+    /// at that size rather than as nine (for a renderer whose cost grows with the triangles it is given). The
+    /// result looks the same. By default false.
+    /// </summary>
+    bool BakesSlicedImages => false;
+
     /// <summary>Starts drawing a layer ahead of the frame; returns its number for <see cref="CompositeLayer"/>.</summary>
     int BeginLayer();
 

@@ -25,7 +25,18 @@ internal sealed class ManifestFile
             return new ManifestFile(["# BlockQuorvel update manifest"]);
         }
 
-        var text = File.ReadAllText(path, Encoding.UTF8).Replace("\r", string.Empty, StringComparison.Ordinal);
+        return Parse(File.ReadAllText(path, Encoding.UTF8), path);
+    }
+
+    /// <summary>The manifest of <paramref name="text"/>; <paramref name="source"/> names it in errors.</summary>
+    public static ManifestFile Parse(string? text, string source)
+    {
+        if (text is null)
+        {
+            return new ManifestFile(["# BlockQuorvel update manifest"]);
+        }
+
+        text = text.Replace("\r", string.Empty, StringComparison.Ordinal);
         var lines = text.Split('\n').ToList();
         if (lines.Count > 0 && lines[^1].Length == 0)
         {
@@ -37,7 +48,7 @@ internal sealed class ManifestFile
             var line = lines[i].Trim();
             if (line.Length > 0 && line[0] != '#' && line.IndexOf('=', StringComparison.Ordinal) < 1)
             {
-                throw new InvalidOperationException($"{path} line {i + 1} is not 'key=value'; the game would ignore the whole manifest. Fix it first.");
+                throw new InvalidOperationException($"{source} line {i + 1} is not 'key=value'; the game would ignore the whole manifest. Fix it first.");
             }
         }
 
@@ -88,7 +99,8 @@ internal sealed class ManifestFile
         }
     }
 
-    private string Text => string.Join('\n', _lines) + "\n";
+    /// <summary>The manifest as the game downloads it.</summary>
+    public string Text => string.Join('\n', _lines) + "\n";
 
     /// <summary>Throws when the game's own reader would ignore this manifest as a whole.</summary>
     public void EnsureReadable(string path)

@@ -6,20 +6,26 @@ namespace BlockQuorvel.Server.Content;
 
 /// <summary>
 /// The operator's commands that publish a level pack or an app package: the file is checked, copied
-/// into the content folder under a versioned name, and the manifest is rewritten to point at it.
+/// under a versioned name into the content folder (or, for servers on the distributed store, into
+/// PostgreSQL), and the manifest is rewritten to point at it.
 /// </summary>
 internal static class PublishCommands
 {
     /// <summary>Environment variable with the address the game reaches the server at.</summary>
     public const string PublicUrlVariable = "BLOCKQUORVEL_PUBLIC_URL";
 
-    public const string LevelsUsage = "publish-levels FILE --version N [--force] [--base-url URL] [--data DIR | --content DIR]";
+    public const string LevelsUsage = "publish-levels FILE --version N [--force] [--base-url URL] [--data DIR | --content DIR | --postgres CONNECTION]";
 
-    public const string AppUsage = "publish-app FILE --version-code N [--build-id B] [--version-name V] [--notes TEXT] [--base-url URL] [--data DIR | --content DIR]";
+    public const string AppUsage = "publish-app FILE --version-code N [--build-id B] [--version-name V] [--notes TEXT] [--base-url URL] [--data DIR | --content DIR | --postgres CONNECTION]";
+
+    /// <summary>The environment variables of the server's settings that send a publish to PostgreSQL.</summary>
+    public const string StoreVariable = "BlockQuorvel__Store";
+
+    public const string PostgreSqlVariable = "BlockQuorvel__PostgreSql";
 
     public static int PublishLevels(string[] args, TextWriter output, TextWriter error) => Run(error, LevelsUsage, () =>
     {
-        var options = CommandOptions.Parse(args, ["--force"], "--version", "--base-url", "--data", "--content");
+        var options = CommandOptions.Parse(args, ["--force"], "--version", "--base-url", "--data", "--content", "--postgres");
         var file = options.File ?? throw new UsageException("FILE is missing");
         var version = options.GetLong("--version", 1) ?? throw new UsageException("--version is missing");
         if (version > int.MaxValue)
@@ -28,7 +34,7 @@ internal static class PublishCommands
         }
 
         var baseUrl = BaseUrl(options);
-        var content = ContentFolder(options);
+        using var target = Target(options);
         var text = ReadSource(file);
         var (levels, problem) = LevelPackCheck.Check(text);
         if (problem is not null)
@@ -37,8 +43,7 @@ internal static class PublishCommands
             return 1;
         }
 
-        var manifestPath = Path.Combine(content, ManifestFile.FileName);
-        var manifest = ManifestFile.Load(manifestPath);
+        var manifest = target.LoadManifest();
         if (ParseOrZero(manifest.Get("levelsVersion")) >= version)
         {
             error.WriteLine($"BlockQuorvel publish: --version {version} must be greater than the published levelsVersion {manifest.Get("levelsVersion")}; the game only takes newer packs.");
@@ -46,7 +51,7 @@ internal static class PublishCommands
         }
 
         // Players who finished levels of a larger pack would find them gone: only on purpose.
-        if (PublishedLevelCount(content, manifest) is { } published && levels < published && !options.Has("--force"))
+        if (PublishedLevelCount(target, manifest) is { } published && levels < published && !options.Has("--force"))
         {
             error.WriteLine($"BlockQuorvel publish: {file} has {levels} levels, fewer than the {published} of the published pack; players would lose the levels past {levels}. Pass --force to publish it anyway.");
             return 1;
@@ -59,16 +64,15 @@ internal static class PublishCommands
         manifest.Set("levelsVersion", version.ToString(CultureInfo.InvariantCulture));
         manifest.Set("levelsUrl", url);
         manifest.Set("levelsSha256", sha);
-        manifest.EnsureReadable(manifestPath);
-        WriteAtomically(Path.Combine(content, name), bytes);
-        manifest.Save(manifestPath);
+        manifest.EnsureReadable(target.ManifestName);
+        target.Publish(name, new PublishedBytes(bytes, null), manifest);
         output.WriteLine($"Published {levels} levels as version {version}: {url} (sha256 {sha})");
         return 0;
     });
 
     public static int PublishApp(string[] args, TextWriter output, TextWriter error) => Run(error, AppUsage, () =>
     {
-        var options = CommandOptions.Parse(args, "--version-code", "--build-id", "--version-name", "--notes", "--base-url", "--data", "--content");
+        var options = CommandOptions.Parse(args, "--version-code", "--build-id", "--version-name", "--notes", "--base-url", "--data", "--content", "--postgres");
         var file = options.File ?? throw new UsageException("FILE is missing");
         var versionCode = options.GetLong("--version-code", 1) ?? throw new UsageException("--version-code is missing");
         if (versionCode > int.MaxValue)
@@ -78,7 +82,7 @@ internal static class PublishCommands
 
         var buildId = options.GetLong("--build-id", 0) ?? 0;
         var baseUrl = BaseUrl(options);
-        var content = ContentFolder(options);
+        using var target = Target(options);
         if (!File.Exists(file))
         {
             error.WriteLine($"BlockQuorvel publish: {file} does not exist");
@@ -91,8 +95,7 @@ internal static class PublishCommands
             return 1;
         }
 
-        var manifestPath = Path.Combine(content, ManifestFile.FileName);
-        var manifest = ManifestFile.Load(manifestPath);
+        var manifest = target.LoadManifest();
         // The game updates only to a larger version code, or to a larger build of the same one.
         var (publishedCode, publishedBuild) = (ParseOrZero(manifest.Get("versionCode")), ParseOrZero(manifest.Get("buildId")));
         if (versionCode < publishedCode || (versionCode == publishedCode && buildId <= publishedBuild))
@@ -110,12 +113,8 @@ internal static class PublishCommands
         manifest.Set("versionName", options.Get("--version-name") ?? string.Empty);
         manifest.Set("notes", options.Get("--notes") ?? string.Empty);
         manifest.Set("apkUrl", url);
-        manifest.EnsureReadable(manifestPath);
-        var target = Path.Combine(content, name);
-        var temp = target + ".tmp";
-        File.Copy(file, temp, overwrite: true);
-        File.Move(temp, target, overwrite: true);
-        manifest.Save(manifestPath);
+        manifest.EnsureReadable(target.ManifestName);
+        target.Publish(name, new PublishedBytes(null, file), manifest);
         output.WriteLine($"Published app version code {versionCode} (build {buildId}): {url}");
         return 0;
     });
@@ -135,6 +134,12 @@ internal static class PublishCommands
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             error.WriteLine("BlockQuorvel publish: " + ex.Message);
+            return 1;
+        }
+        catch (System.Data.Common.DbException ex)
+        {
+            // Nothing was committed: the transaction of the file and the manifest is rolled back.
+            error.WriteLine("BlockQuorvel publish: PostgreSQL: " + ex.Message);
             return 1;
         }
     }
@@ -166,6 +171,44 @@ internal static class PublishCommands
         return uri.GetLeftPart(UriPartial.Path).TrimEnd('/');
     }
 
+    // PostgreSQL when asked for (--postgres, or the distributed store's settings in the environment and no folder given), else the folder.
+    private static IPublishTarget Target(CommandOptions options)
+    {
+        var postgres = options.Get("--postgres");
+        var folderGiven = options.Get("--data") is not null || options.Get("--content") is not null;
+        if (postgres is null && !folderGiven
+            && string.Equals(Environment.GetEnvironmentVariable(StoreVariable), GameServerOptions.DistributedStore, StringComparison.OrdinalIgnoreCase))
+        {
+            postgres = Environment.GetEnvironmentVariable(PostgreSqlVariable);
+            if (string.IsNullOrWhiteSpace(postgres))
+            {
+                throw new UsageException($"{StoreVariable} is {GameServerOptions.DistributedStore} but {PostgreSqlVariable} is not set: pass --postgres CONNECTION");
+            }
+        }
+
+        if (postgres is null)
+        {
+            return new FolderPublishTarget(ContentFolder(options));
+        }
+
+        if (folderGiven)
+        {
+            throw new UsageException("--postgres publishes to the servers of the distributed store: --data and --content are for a single server's folder");
+        }
+
+        try
+        {
+            _ = new Npgsql.NpgsqlConnectionStringBuilder(postgres);
+        }
+        catch (ArgumentException ex)
+        {
+            // The message of a bad keyword does not repeat the string, which may hold a password.
+            throw new UsageException("--postgres is not a PostgreSQL connection string: " + ex.Message);
+        }
+
+        return new DistributedContent.PublishTarget(postgres);
+    }
+
     private static string ContentFolder(CommandOptions options)
     {
         var folder = options.Get("--content");
@@ -184,8 +227,8 @@ internal static class PublishCommands
         return Path.GetFullPath(folder);
     }
 
-    // Levels in the pack the manifest points at, when it is a file of this content folder that still parses.
-    private static int? PublishedLevelCount(string content, ManifestFile manifest)
+    // Levels in the pack the manifest points at, when it is a published file that still parses.
+    private static int? PublishedLevelCount(IPublishTarget target, ManifestFile manifest)
     {
         if (manifest.Get("levelsUrl") is not { Length: > 0 } url)
         {
@@ -193,28 +236,20 @@ internal static class PublishCommands
         }
 
         var name = Path.GetFileName(url.Split('?')[0]);
-        var path = Path.Combine(content, name);
-        if (name.Length == 0 || !File.Exists(path))
-        {
-            return null;
-        }
-
         try
         {
-            var (levels, problem) = LevelPackCheck.Check(File.ReadAllText(path, Encoding.UTF8));
+            if (target.ReadPublished(name) is not { } bytes)
+            {
+                return null;
+            }
+
+            var (levels, problem) = LevelPackCheck.Check(Encoding.UTF8.GetString(bytes).TrimStart('\uFEFF'));
             return problem is null ? levels : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             return null;
         }
-    }
-
-    private static void WriteAtomically(string path, byte[] bytes)
-    {
-        var temp = path + ".tmp";
-        File.WriteAllBytes(temp, bytes);
-        File.Move(temp, path, overwrite: true);
     }
 
     private static long ParseOrZero(string? text) =>

@@ -36,7 +36,7 @@ internal sealed class DistributedStore : IGameStore
     private const int RebuildChunk = 500;
 
     // Schema changes of every server starting at once are serialized by this lock.
-    private const long SchemaLockId = 0x42_51_56_53;
+    internal const long SchemaLockId = 0x42_51_56_53;
 
     private const string Schema = """
         CREATE TABLE IF NOT EXISTS bq_bindings (
@@ -148,10 +148,12 @@ internal sealed class DistributedStore : IGameStore
     private readonly DistributedWriter _writer;
     private volatile bool _full;
     private volatile bool _hasLegacyBackups;
+    private long _slowDerivations;
     private int _disposed;
 
-    private DistributedStore(NpgsqlDataSource postgres, IConnectionMultiplexer redis, GameServerOptions options, byte[] lookupKey, ILogger logger, bool hasLegacyBackups)
+    private DistributedStore(NpgsqlDataSource postgres, IConnectionMultiplexer redis, GameServerOptions options, byte[] lookupKey, ILogger logger, bool hasLegacyBackups, bool full)
     {
+        _full = full;
         _postgres = postgres;
         _redis = redis;
         _options = options;
@@ -181,6 +183,8 @@ internal sealed class DistributedStore : IGameStore
 
     public bool IsFull => _full;
 
+    public long SlowDerivations => Interlocked.Read(ref _slowDerivations);
+
     /// <summary>Writes waiting for this server's group writer.</summary>
     internal int QueuedWrites => _writer.Queued;
 
@@ -204,25 +208,31 @@ internal sealed class DistributedStore : IGameStore
         try
         {
             var lookupKey = BackupLookupKey.LoadOrCreate(options.DataDirectory, out _);
-            bool legacy;
+            bool legacy, full;
             using (var connection = postgres.OpenConnection())
             using (var transaction = connection.BeginTransaction())
             {
                 Execute(connection, transaction, $"SELECT pg_advisory_xact_lock({SchemaLockId});");
                 Execute(connection, transaction, Schema);
+                CheckShape(connection, transaction, builder.Database);
                 CheckLookupKey(connection, transaction, lookupKey, options.DataDirectory);
                 using var command = new NpgsqlCommand("SELECT EXISTS (SELECT 1 FROM bq_backups WHERE scheme = @scheme);", connection, transaction);
                 command.Parameters.AddWithValue("scheme", SealedBackup.LegacyScheme);
                 legacy = (bool)command.ExecuteScalar()!;
+
+                // Known before the first request, not only after the first background check.
+                using var size = new NpgsqlCommand("SELECT pg_database_size(current_database());", connection, transaction);
+                full = (long)size.ExecuteScalar()! >= options.MaxDatabaseBytes;
                 transaction.Commit();
             }
 
-            return new DistributedStore(postgres, redis, options, lookupKey, logger, legacy);
+            return new DistributedStore(postgres, redis, options, lookupKey, logger, legacy, full);
         }
         catch (NpgsqlException ex)
         {
+            // Like a data folder that cannot be used: the server cannot start, the settings may be right.
             postgres.Dispose();
-            throw new InvalidOperationException($"PostgreSQL cannot be used ({builder.Host}:{builder.Port}, database {builder.Database}): {ex.Message}", ex);
+            throw new IOException($"PostgreSQL cannot be used ({builder.Host}:{builder.Port}, database {builder.Database}): {ex.Message}", ex);
         }
         catch
         {
@@ -265,6 +275,7 @@ internal sealed class DistributedStore : IGameStore
         {
             if (await FindSealedAsync(seal.Lookup, SealedBackup.CurrentScheme).ConfigureAwait(false) is { } sealedData)
             {
+                Interlocked.Increment(ref _slowDerivations);
                 return new RestoreResult(seal.Open(sealedData), false);
             }
 
@@ -278,6 +289,7 @@ internal sealed class DistributedStore : IGameStore
                 return RestoreResult.TryLater;
             }
 
+            Interlocked.Increment(ref _slowDerivations);
             var legacy = SealedBackup.ForLegacyCode(code);
             return await FindSealedAsync(legacy.Lookup, SealedBackup.LegacyScheme).ConfigureAwait(false) is { } legacyData
                 ? new RestoreResult(legacy.Open(legacyData), false)
@@ -603,6 +615,39 @@ internal sealed class DistributedStore : IGameStore
     {
         using var command = new NpgsqlCommand(sql, connection, transaction);
         command.ExecuteNonQuery();
+    }
+
+    // Tables made by something else (or changed by hand) would fail every request as if PostgreSQL did not answer.
+    private static void CheckShape(NpgsqlConnection connection, NpgsqlTransaction transaction, string? database)
+    {
+        var expected = new Dictionary<string, string[]>
+        {
+            ["bq_bindings"] = ["id", "secret_hash", "created_ms"],
+            ["bq_scores"] = ["id", "name", "points", "frame", "seq", "version", "updated_ms"],
+            ["bq_backups"] = ["player_id", "lookup", "sealed", "created_ms", "renewed_ms", "scheme"],
+            ["bq_server"] = ["name", "value"],
+        };
+        var found = new HashSet<string>(StringComparer.Ordinal);
+        using (var command = new NpgsqlCommand(
+            "SELECT table_name || '.' || column_name FROM information_schema.columns WHERE table_schema = current_schema() AND table_name = ANY(@tables);", connection, transaction))
+        {
+            command.Parameters.AddWithValue("tables", expected.Keys.ToArray());
+            using var reader = command.ExecuteReader();
+            while (reader.Read())
+            {
+                found.Add(reader.GetString(0));
+            }
+        }
+
+        foreach (var (table, columns) in expected)
+        {
+            var missing = columns.Where(column => !found.Contains(table + "." + column)).ToList();
+            if (missing.Count > 0)
+            {
+                throw new InvalidOperationException(
+                    $"The PostgreSQL database {database} has a table {table} of an unexpected shape (no column {string.Join(", ", missing)}); it was not made by this server.");
+            }
+        }
     }
 
     private static void CheckLookupKey(NpgsqlConnection connection, NpgsqlTransaction transaction, byte[] lookupKey, string dataDirectory)

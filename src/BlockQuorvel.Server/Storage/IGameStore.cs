@@ -18,6 +18,9 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>Number of players on the leaderboard.</summary>
     int PlayerCount { get; }
 
+    /// <summary>How many restores ran the slow key derivation: only those of backups that exist, and first-version lookups.</summary>
+    long SlowDerivations { get; }
+
     /// <summary>Whether the store has reached its size cap (new players and backups are refused).</summary>
     bool IsFull { get; }
 

@@ -11,19 +11,20 @@ namespace BlockQuorvel.Server.Storage;
 /// Players, scores and backups go to PostgreSQL in one transaction (a player already there keeps
 /// what they have, so running it again changes nothing); used requests still inside the window go
 /// to Redis; the backup lookup key is copied into the distributed servers' data folder; the
-/// leaderboard order is rebuilt by the servers from PostgreSQL. The source folder is locked
-/// while it is read, so no server may run on it meanwhile.
+/// leaderboard order is rebuilt by the servers from PostgreSQL. The published content (the
+/// content folder's files and manifest) goes to PostgreSQL too, where what is published already
+/// is kept. The source folder is locked while it is read, so no server may run on it meanwhile.
 /// </summary>
 internal static class MigrateCommand
 {
-    public const string Usage = "usage: migrate --from-sqlite DIR --postgres CONNECTION --redis HOST:PORT --data DIR";
+    public const string Usage = "usage: migrate --from-sqlite DIR [--from-content DIR] --postgres CONNECTION --redis HOST:PORT --data DIR";
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
         CommandOptions options;
         try
         {
-            options = CommandOptions.Parse(args, "--from-sqlite", "--postgres", "--redis", "--data");
+            options = CommandOptions.Parse(args, "--from-sqlite", "--from-content", "--postgres", "--redis", "--data");
             if (options.File is not null || options.Get("--from-sqlite") is null)
             {
                 throw new UsageException("--from-sqlite DIR is needed");
@@ -53,6 +54,10 @@ internal static class MigrateCommand
         }
 
         using var folderLock = DataFolderLock.Acquire(source);
+
+        // A manifest the game would ignore stops the migration before anything is copied.
+        var contentFolder = Path.GetFullPath(options.Get("--from-content") ?? Path.Combine(source, GameServerOptions.ContentFolderName));
+        var (manifest, files) = DistributedContent.ReadFolder(contentFolder);
         Directory.CreateDirectory(settings.DataDirectory);
         CopyLookupKey(source, settings.DataDirectory);
 
@@ -62,6 +67,9 @@ internal static class MigrateCommand
         await using var store = DistributedStore.Open(settings, redis, NullLogger.Instance);
         var copied = await store.ImportAsync(new GameDatabase(source)).ConfigureAwait(false);
         output.WriteLine($"migrated {copied.Players} players, {copied.Scores} scores, {copied.Backups} backups and {copied.Replays} used requests from {source} ({copied.Skipped} already present were kept)");
+        var content = await DistributedContent.ImportAsync(settings.PostgreSql!, manifest, files, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds()).ConfigureAwait(false);
+        var manifestNote = content.Manifest ? " and the manifest" : manifest is null ? ", no manifest there" : ", the manifest already published was kept";
+        output.WriteLine($"published {content.Files} files{manifestNote} from {contentFolder} ({content.Kept} already published were kept)");
         return 0;
     }
 

@@ -154,8 +154,11 @@ public sealed class NameAndCloudWindowTests
             cloud.Server.Answer("/api/save", body, status);
         }
 
+        // The answer waits until the status was seen (a fast answer would otherwise come back before it is read).
+        cloud.Server.Hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         cloud.Window.Backup();
         Assert.Equal("Backing up…", cloud.Window.Status.Text);
+        cloud.Server.Hold.SetResult();
         cloud.WaitForAnswer();
 
         Assert.Equal("Backup failed. Check your internet connection.", cloud.Window.Status.Text);
@@ -290,13 +293,10 @@ public sealed class NameAndCloudWindowTests
         cloud.Window.Delete();
         Assert.Empty(cloud.Server.To("/api/delete")); // the first tap again
 
+        cloud.Server.Hold = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         cloud.Window.Delete();
-        if (cloud.Window.IsBusy)
-        {
-            // The fake server may already have answered on another thread; while it has not, the window says so.
-            Assert.Equal("Deleting…", cloud.Window.Status.Text);
-        }
-
+        Assert.Equal("Deleting…", cloud.Window.Status.Text); // while the answer is held
+        cloud.Server.Hold.SetResult();
         cloud.WaitForAnswer();
         Assert.Single(cloud.Server.To("/api/delete"));
         Assert.Equal(("—", "Your leaderboard entry and backup were deleted."), (cloud.Window.Code.Text, cloud.Window.Status.Text));

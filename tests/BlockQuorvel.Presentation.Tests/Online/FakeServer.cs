@@ -28,10 +28,17 @@ internal sealed class FakeServer : HttpMessageHandler
 
     public IEnumerable<Recorded> To(string path) => Requests.Where(r => r.Uri.AbsolutePath == path);
 
+    /// <summary>While set and not completed, every answer waits for it (to look at a request in flight).</summary>
+    public TaskCompletionSource? Hold { get; set; }
+
     protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
     {
         var body = request.Content is null ? string.Empty : await request.Content.ReadAsStringAsync(cancellationToken);
         Requests.Enqueue(new Recorded(request.Method, request.RequestUri!, body, request.Content?.Headers.ContentType?.MediaType));
+        if (Hold is { } hold)
+        {
+            await hold.Task.WaitAsync(cancellationToken);
+        }
         if (_routes.TryGetValue(request.RequestUri!.PathAndQuery, out var answer) || _routes.TryGetValue(request.RequestUri.AbsolutePath, out answer))
         {
             return answer(body);

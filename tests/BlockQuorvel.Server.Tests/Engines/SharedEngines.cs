@@ -36,6 +36,9 @@ internal sealed class SharedEngines : IDisposable
         return new SharedEngines(postgres, postgres.CreateDatabase(), RedisProcess.Start());
     }
 
+    /// <summary>A fresh database on the tests' PostgreSQL, for tests that need no Redis; its connection string.</summary>
+    public static string CreateDatabase() => Postgres.Value.CreateDatabase();
+
     /// <summary>Engines with a PostgreSQL server of their own, for tests that stop it.</summary>
     public static SharedEngines StartOwn()
     {

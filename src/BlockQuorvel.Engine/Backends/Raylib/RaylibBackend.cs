@@ -124,6 +124,9 @@ public sealed class RaylibBackend : IBackend
     /// <summary>Draw calls (runs of quads on one texture, layer composites) of the frame drawn last.</summary>
     public int DrawCallsLastFrame => _renderer.DrawCallsLastFrame;
 
+    /// <summary>Quads drawn in the last frame by the renderer's own batch (the software renderer's cost follows them).</summary>
+    public int QuadsLastFrame => _renderer.QuadsLastFrame;
+
     /// <summary>Whether the window covers the screen (borderless full screen).</summary>
     public bool IsFullscreen => Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode);
 

@@ -6,9 +6,11 @@ namespace BlockQuorvel.Engine;
 
 /// <summary>
 /// Our own vertex batch: quads are written straight into a managed vertex array (no native call per vertex)
-/// and drawn with raylib's default shader, one draw call per run of consecutive quads on the same texture, when
+/// and drawn with our shader, one draw call per run of consecutive quads on the same texture, when
 /// <see cref="Flush"/> is called (before any change of clip, target or blending, and at the end of the frame).
 /// Drawing order is the order of <see cref="Quad"/> calls. Whatever raylib has batched itself is drawn first.
+/// The shader is raylib's default one with the tint not interpolated (a quad has one tint, and the software
+/// renderer then sets up less per triangle); where it cannot be compiled, raylib's default shader is used.
 /// </summary>
 internal sealed unsafe class RaylibQuadBatch : IDisposable
 {
@@ -38,8 +40,40 @@ internal sealed unsafe class RaylibQuadBatch : IDisposable
     private uint _runTexture = uint.MaxValue;
     private int _runStart;
 
-    private RaylibQuadBatch(uint vao, uint vbo, uint ebo, uint shader, int mvp, int diffuse, int sampler)
+    private const string VertexShader = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        out vec2 fragTexCoord;
+        flat out vec4 fragColor;
+        void main()
+        {
+            fragTexCoord = vertexTexCoord;
+            fragColor = vertexColor;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    private const string FragmentShader = """
+        #version 330
+        in vec2 fragTexCoord;
+        flat in vec4 fragColor;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord) * fragColor * colDiffuse;
+        }
+        """;
+
+    private readonly Shader? _own;
+
+    private RaylibQuadBatch(uint vao, uint vbo, uint ebo, uint shader, int mvp, int diffuse, int sampler, Shader? own)
     {
+        _own = own;
         _vao = vao;
         _vbo = vbo;
         _ebo = ebo;
@@ -61,9 +95,10 @@ internal sealed unsafe class RaylibQuadBatch : IDisposable
             return null;
         }
 
+        Shader? own = LoadOwnShader();
         Rlgl.EnableVertexArray(vao);
         uint vbo = Rlgl.LoadVertexBuffer(null, MaxQuads * 4 * sizeof(Vertex), true);
-        uint shader = Rlgl.GetShaderIdDefault();
+        uint shader = own?.Id ?? Rlgl.GetShaderIdDefault();
         int position = AttributeOf(shader, "vertexPosition", 0);
         int texcoord = AttributeOf(shader, "vertexTexCoord", 1);
         int color = AttributeOf(shader, "vertexColor", 3);
@@ -92,9 +127,22 @@ internal sealed unsafe class RaylibQuadBatch : IDisposable
         }
 
         Rlgl.DisableVertexArray();
+        if (own is { } s)
+        {
+            return new RaylibQuadBatch(vao, vbo, ebo, shader,
+                Raylib.GetShaderLocation(s, "mvp"), Raylib.GetShaderLocation(s, "colDiffuse"), Raylib.GetShaderLocation(s, "texture0"), s);
+        }
+
         int* locs = Rlgl.GetShaderLocsDefault();
         return new RaylibQuadBatch(vao, vbo, ebo, shader,
-            locs[(int)ShaderLocationIndex.MatrixMvp], locs[(int)ShaderLocationIndex.ColorDiffuse], locs[(int)ShaderLocationIndex.MapAlbedo]);
+            locs[(int)ShaderLocationIndex.MatrixMvp], locs[(int)ShaderLocationIndex.ColorDiffuse], locs[(int)ShaderLocationIndex.MapAlbedo], null);
+    }
+
+    // Null where the driver cannot compile it (raylib then hands back its default shader).
+    private static Shader? LoadOwnShader()
+    {
+        Shader own = Raylib.LoadShaderFromMemory(VertexShader, FragmentShader);
+        return own.Id == 0 || own.Id == Rlgl.GetShaderIdDefault() ? null : own;
     }
 
     private static int AttributeOf(uint shader, string name, int fallback)
@@ -183,6 +231,7 @@ internal sealed unsafe class RaylibQuadBatch : IDisposable
             Rlgl.EnableTexture(texture);
             Rlgl.DrawVertexArrayElements(start * 6, count * 6, null);
             _drawCalls++;
+            _quadsDrawn += count;
         }
 
         Rlgl.DisableVertexArray();
@@ -192,18 +241,25 @@ internal sealed unsafe class RaylibQuadBatch : IDisposable
         _quads = 0;
     }
 
-    /// <summary>The draw calls since the last call.</summary>
-    public int TakeDrawCalls()
+    /// <summary>The draw calls and quads since the last call.</summary>
+    public (int DrawCalls, int Quads) TakeCounts()
     {
-        int n = _drawCalls;
+        (int, int) n = (_drawCalls, _quadsDrawn);
         _drawCalls = 0;
+        _quadsDrawn = 0;
         return n;
     }
+
+    private int _quadsDrawn;
 
     public void Dispose()
     {
         Rlgl.UnloadVertexArray(_vao);
         Rlgl.UnloadVertexBuffer(_vbo);
         Rlgl.UnloadVertexBuffer(_ebo);
+        if (_own is { } own)
+        {
+            Raylib.UnloadShader(own);
+        }
     }
 }

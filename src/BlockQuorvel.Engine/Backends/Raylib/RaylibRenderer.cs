@@ -42,6 +42,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Runs of quads on one texture (each one draw call of the driver) issued in the last frame.</summary>
     public int DrawCallsLastFrame { get; private set; }
 
+    /// <summary>Quads our vertex batch drew in the last frame.</summary>
+    public int QuadsLastFrame { get; private set; }
+
     private int _drawCalls;
 
     public void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor) => BeginFrame(windowWidth, windowHeight, clearColor, true);
@@ -446,6 +449,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public bool PrefersPreparedLayers => true;
 
+    // llvmpipe sets up and bins every triangle on the calling thread: a board of sliced cells is the bulk of a frame.
+    public bool BakesSlicedImages => true;
+
     public int BeginLayer() => BeginLayer(new Rect(0, 0, _width, _height));
 
     public int BeginLayer(Rect screenRegion)
@@ -652,7 +658,9 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         _preparedRegions.Clear();
         _preparedKept.Clear();
         _textures.Sweep();
-        DrawCallsLastFrame = _drawCalls + (_batch?.TakeDrawCalls() ?? 0);
+        (int calls, int quads) = _batch?.TakeCounts() ?? (0, 0);
+        DrawCallsLastFrame = _drawCalls + calls;
+        QuadsLastFrame = quads;
     }
 
     public void Dispose()

@@ -1,0 +1,264 @@
+using System.Numerics;
+
+namespace BlockQuorvel.Engine;
+
+/// <summary>
+/// Nine-sliced images drawn again and again at one size (a board of empty cells, a row of equal buttons) as one
+/// quad each instead of nine: once the same sprite has been drawn at the same window-pixel size and sub-pixel
+/// position a few times and in consecutive frames, its nine slices are resampled here, on the CPU and the way the driver samples them
+/// (bilinear or nearest, clamped at the texture's edges, a pixel belonging to the slice its centre lies in), into
+/// a texture of whole window pixels, which is then drawn aligned to the pixel grid, so that every texel lands on
+/// exactly one pixel and the result matches the nine quads. Only axis-aligned, unmirrored images up to
+/// <see cref="MaxSide"/> pixels whose texture is not mip-mapped are baked; anything else, and any size that
+/// keeps changing (an image being animated), is drawn slice by slice. Baked textures not drawn for
+/// <see cref="IdleFrames"/> frames are dropped, and a texture's change (its version) bakes it again.
+/// Nothing is allocated per frame once an image is baked.
+/// </summary>
+internal sealed class SlicedBakes
+{
+    /// <summary>Largest width or height, in window pixels, that is baked.</summary>
+    public const int MaxSide = 160;
+
+    /// <summary>Draws of one sprite, size and position within a pixel before it is baked.</summary>
+    public const int UsesBeforeBaking = 4;
+
+    /// <summary>Consecutive frames, after the first, an image is drawn in before it is baked.</summary>
+    public const int FramesBeforeBaking = 2;
+
+    /// <summary>Frames after which an entry not drawn is forgotten.</summary>
+    public const int IdleFrames = 120;
+
+    private const int MaxEntries = 512;
+    private const float Steps = 64f; // sub-pixel positions are told apart to 1/64 pixel
+
+    private readonly Dictionary<Key, Entry> _entries = new(MaxEntries);
+    private int _frame;
+
+    private readonly record struct Key(Sprite Sprite, int X0, int X1, int X2, int X3, int Y0, int Y1, int Y2, int Y3);
+
+    private struct Entry
+    {
+        public int Uses;
+        public int Streak; // consecutive frames it was drawn in, after the first
+        public int LastFrame;
+        public int Version;
+        public Texture? Baked;
+    }
+
+    /// <summary>Entries kept (baked or still being counted).</summary>
+    public int Count => _entries.Count;
+
+    /// <summary>Textures baked and kept.</summary>
+    public int BakedCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (Entry e in _entries.Values)
+            {
+                n += e.Baked is null ? 0 : 1;
+            }
+
+            return n;
+        }
+    }
+
+    /// <summary>Ends a frame: forgets, now and then, what was not drawn for a while.</summary>
+    public void EndFrame()
+    {
+        _frame++;
+        if (_frame % 60 != 0)
+        {
+            return;
+        }
+
+        foreach ((Key key, Entry entry) in _entries)
+        {
+            if (_frame - entry.LastFrame > IdleFrames)
+            {
+                _entries.Remove(key);
+            }
+        }
+    }
+
+    /// <summary>
+    /// The baked texture for a sliced image whose slice edges are <paramref name="xs"/> × <paramref name="ys"/>
+    /// (node units) showing texture coordinates <paramref name="us"/> × <paramref name="vs"/>, drawn by
+    /// <paramref name="m"/>; with the window-pixel rectangle it is to be drawn at. False: draw the slices.
+    /// </summary>
+    public bool TryGet(Sprite sprite, in Matrix3x2 m, ReadOnlySpan<float> xs, ReadOnlySpan<float> ys, ReadOnlySpan<float> us, ReadOnlySpan<float> vs,
+        out Texture baked, out Rect pixels)
+    {
+        baked = null!;
+        pixels = default;
+        Texture tex = sprite.Texture;
+        if (m.M12 != 0f || m.M21 != 0f || m.M11 <= 0f || m.M22 <= 0f || tex.Filter == TextureFilter.Trilinear
+            || tex.Width > AtlasPacker.DefaultMaxSide || tex.Height > AtlasPacker.DefaultMaxSide)
+        {
+            return false;
+        }
+
+        Span<float> sx = stackalloc float[4];
+        Span<float> sy = stackalloc float[4];
+        for (int k = 0; k < 4; k++)
+        {
+            sx[k] = xs[k] * m.M11 + m.M31;
+            sy[k] = ys[k] * m.M22 + m.M32;
+        }
+
+        if (!float.IsFinite(sx[0]) || !float.IsFinite(sx[3]) || !float.IsFinite(sy[0]) || !float.IsFinite(sy[3]))
+        {
+            return false;
+        }
+
+        float left = MathF.Floor(sx[0]), bottom = MathF.Floor(sy[0]);
+        float width = MathF.Ceiling(sx[3]) - left, height = MathF.Ceiling(sy[3]) - bottom;
+        if (width < 1f || height < 1f || width > MaxSide || height > MaxSide)
+        {
+            return false;
+        }
+
+        var key = new Key(sprite,
+            Step(sx[0] - left), Step(sx[1] - left), Step(sx[2] - left), Step(sx[3] - left),
+            Step(sy[0] - bottom), Step(sy[1] - bottom), Step(sy[2] - bottom), Step(sy[3] - bottom));
+        ref Entry entry = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(_entries, key);
+        if (System.Runtime.CompilerServices.Unsafe.IsNullRef(ref entry))
+        {
+            if (_entries.Count >= MaxEntries)
+            {
+                return false;
+            }
+
+            _entries[key] = new Entry { Uses = 1, LastFrame = _frame, Version = tex.Version };
+            return false;
+        }
+
+        if (entry.LastFrame != _frame)
+        {
+            entry.Streak = entry.LastFrame == _frame - 1 ? entry.Streak + 1 : 0;
+            entry.LastFrame = _frame;
+        }
+
+        if (entry.Version != tex.Version)
+        {
+            entry.Version = tex.Version;
+            entry.Baked = null;
+            entry.Uses = 0;
+            entry.Streak = 0;
+        }
+
+        if (entry.Baked is null)
+        {
+            // Drawn in frame after frame: not a position that a moving image only passes through.
+            if (++entry.Uses < UsesBeforeBaking || entry.Streak < FramesBeforeBaking)
+            {
+                return false;
+            }
+
+            for (int k = 0; k < 4; k++)
+            {
+                sx[k] -= left;
+                sy[k] -= bottom;
+            }
+
+            entry.Baked = Bake(sprite.Name, tex, (int)width, (int)height, sx, sy, us, vs);
+        }
+
+        baked = entry.Baked;
+        pixels = new Rect(left, bottom, width, height);
+        return true;
+    }
+
+    private static int Step(float pixels) => (int)MathF.Round(pixels * Steps);
+
+    /// <summary>
+    /// The slices resampled into a <paramref name="width"/> × <paramref name="height"/> texture whose pixel (0, 0)
+    /// is the window pixel at the slice edges' origin; <paramref name="sx"/>, <paramref name="sy"/> in pixels.
+    /// </summary>
+    internal static Texture Bake(string name, Texture tex, int width, int height, ReadOnlySpan<float> sx, ReadOnlySpan<float> sy, ReadOnlySpan<float> us, ReadOnlySpan<float> vs)
+    {
+        // Per column and per row: where in the source texture (texels) its pixel centre samples, or NaN outside.
+        Span<float> tu = width <= 256 ? stackalloc float[width] : new float[width];
+        Span<float> tv = height <= 256 ? stackalloc float[height] : new float[height];
+        Map(tu, sx, us, tex.Width);
+        Map(tv, sy, vs, tex.Height);
+        var pixels = new Color32[width * height];
+        ReadOnlySpan<Color32> source = tex.Pixels;
+        bool nearest = tex.Filter == TextureFilter.Point;
+        for (int y = 0; y < height; y++)
+        {
+            if (float.IsNaN(tv[y]))
+            {
+                continue;
+            }
+
+            for (int x = 0; x < width; x++)
+            {
+                if (!float.IsNaN(tu[x]))
+                {
+                    pixels[y * width + x] = nearest
+                        ? Nearest(source, tex.Width, tex.Height, tu[x], tv[y])
+                        : Bilinear(source, tex.Width, tex.Height, tu[x], tv[y]);
+                }
+            }
+        }
+
+        return new Texture("QV_Baked_" + name, width, height, pixels, TextureFilter.Bilinear);
+    }
+
+    private static void Map(Span<float> texels, ReadOnlySpan<float> edges, ReadOnlySpan<float> uvs, int size)
+    {
+        for (int i = 0; i < texels.Length; i++)
+        {
+            float centre = i + 0.5f;
+            texels[i] = float.NaN;
+            for (int s = 0; s < 3; s++)
+            {
+                float a = edges[s], b = edges[s + 1];
+                if (b - a > 0.0001f && centre >= a && centre < b)
+                {
+                    float uv = uvs[s] + (centre - a) / (b - a) * (uvs[s + 1] - uvs[s]);
+                    texels[i] = uv * size;
+                    break;
+                }
+            }
+        }
+    }
+
+    private static Color32 Nearest(ReadOnlySpan<Color32> source, int w, int h, float u, float v)
+    {
+        int x = Math.Clamp((int)MathF.Floor(u), 0, w - 1), y = Math.Clamp((int)MathF.Floor(v), 0, h - 1);
+        return source[y * w + x];
+    }
+
+    // Interpolates premultiplied colours, as the driver does with the premultiplied copy it samples.
+    private static Color32 Bilinear(ReadOnlySpan<Color32> source, int w, int h, float u, float v)
+    {
+        float fx = u - 0.5f, fy = v - 0.5f;
+        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
+        float ax = fx - x0, ay = fy - y0;
+        int x1 = Math.Clamp(x0 + 1, 0, w - 1), y1 = Math.Clamp(y0 + 1, 0, h - 1);
+        x0 = Math.Clamp(x0, 0, w - 1);
+        y0 = Math.Clamp(y0, 0, h - 1);
+        Vector4 c = Premultiplied(source[y0 * w + x0]) * ((1 - ax) * (1 - ay))
+            + Premultiplied(source[y0 * w + x1]) * (ax * (1 - ay))
+            + Premultiplied(source[y1 * w + x0]) * ((1 - ax) * ay)
+            + Premultiplied(source[y1 * w + x1]) * (ax * ay);
+        if (c.W <= 0.5f)
+        {
+            return default;
+        }
+
+        // Stored straight: the backend premultiplies again when it uploads.
+        float k = 255f / c.W;
+        return new Color32(ToByte(c.X * k), ToByte(c.Y * k), ToByte(c.Z * k), ToByte(c.W));
+    }
+
+    private static Vector4 Premultiplied(Color32 c)
+    {
+        float a = c.A;
+        return new Vector4(MathF.Round(c.R * a / 255f), MathF.Round(c.G * a / 255f), MathF.Round(c.B * a / 255f), a);
+    }
+
+    private static byte ToByte(float value) => (byte)Math.Clamp((int)MathF.Round(value), 0, 255);
+}
