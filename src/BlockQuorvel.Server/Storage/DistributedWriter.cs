@@ -30,7 +30,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
     private const int QueueCapacity = 65_536;
 
     // Writers per server, each with its own queue and PostgreSQL connection; a player always goes to the same one.
-    internal const int LaneCount = 2;
+    internal const int LaneCount = 8;
     private const int MaxGroup = 1024;
     private const int Attempts = 3;
     private const long RenewalStepMs = 86_400_000;
