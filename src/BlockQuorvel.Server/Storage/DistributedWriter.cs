@@ -10,10 +10,10 @@ using StackExchange.Redis;
 namespace BlockQuorvel.Server.Storage;
 
 /// <summary>
-/// The player writes of one server over PostgreSQL and Redis, grouped: one writer takes every
-/// waiting write from a queue and applies them in one PostgreSQL transaction, in the order they
-/// came, acknowledging each only after that transaction committed and the leaderboard order in
-/// Redis followed it. The players' binding rows are locked in id order, so groups of several
+/// The player writes of one server over PostgreSQL and Redis, grouped: each of the server's writer
+/// lanes (a player always goes to the same one) takes every write waiting in its queue and applies
+/// them in one PostgreSQL transaction, in the order they came, acknowledging each only after that
+/// transaction committed and the leaderboard order in Redis followed it. The players' binding rows are locked in id order, so groups of several
 /// servers never wait on each other in a circle (and a group that still meets a deadlock is run
 /// again). A refused write (another secret, a replay, a limit, a taken backup code) takes nothing
 /// from the others; when the group cannot commit, nothing of it is kept and every write in it is
