@@ -34,6 +34,37 @@ public sealed class ControlTests
         Assert.Equal(new[] { "Play" }, log);
     }
 
+    public static TheoryData<string, Action<Node, Button, Node>, Color32> IdleChanges => new()
+    {
+        { "an enclosing group stops responding", (_, _, panel) => panel.GetComponent<GroupOpacity>()!.Interactable = false, new Color32(128, 128, 128, 128) },
+        { "its group is switched off again", (_, _, panel) => { GroupOpacity g = panel.GetComponent<GroupOpacity>()!; g.Interactable = false; g.Enabled = false; }, Color32.White },
+        { "its idle colour changes", (_, button, _) => button.NormalColor = new Color32(10, 20, 30, 255), new Color32(10, 20, 30, 255) },
+        { "it moves under a group that does not respond", (node, _, _) => node.SetParent(node.Host.Root.FindDescendant("Locked")!), new Color32(128, 128, 128, 128) },
+    };
+
+    [Theory]
+    [MemberData(nameof(IdleChanges))]
+    public void An_idle_button_still_follows_what_its_tint_depends_on(string what, Action<Node, Button, Node> change, Color32 expected)
+    {
+        using GameHost host = Host();
+        Node panel = host.Root.CreateChild("Panel");
+        panel.Stretch();
+        panel.AddComponent<GroupOpacity>();
+        Node locked = host.Root.CreateChild("Locked");
+        locked.Stretch();
+        locked.AddComponent<GroupOpacity>().Interactable = false;
+        (Node node, Button button, _) = ButtonAt(panel, "Play", Vector2.Zero, new Vector2(300, 100));
+        button.DisabledColor = new Color32(128, 128, 128, 128);
+        button.FadeDuration = 0f;
+        host.Step(3); // idle: the fade is done and nothing changes
+        Image image = node.GetComponent<Image>()!;
+        Assert.Equal(Color32.White, image.TransitionTint);
+
+        change(node, button, panel);
+        host.Step();
+        Assert.True(expected == image.TransitionTint, $"{what}: {image.TransitionTint}");
+    }
+
     [Fact]
     public void Releasing_outside_the_button_is_not_a_click()
     {

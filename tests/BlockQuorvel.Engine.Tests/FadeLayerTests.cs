@@ -137,6 +137,28 @@ public sealed class FadeLayerTests
     }
 
     [Fact]
+    public void After_a_colour_change_the_layer_is_drawn_once_and_then_kept_again_with_every_bound_still_known()
+    {
+        (GameHost host, LayerBackend backend, GroupOpacity group, Node dim, Node panel, Node star) = Popup();
+        using (host)
+        {
+            group.Alpha = 0.5f;
+            host.Step(2);
+            long treeVersion = host.TreeVersion;
+            star.GetComponent<Image>()!.Color = new Color32(10, 200, 10, 255);
+
+            // A colour moves nothing: sizes, matrices and the kept bounds of the popup stay valid.
+            Assert.Equal(treeVersion, host.TreeVersion);
+            Assert.True(dim.TryGetDrawnBounds(dim.Size, out _, out _));
+            host.Step();
+            Assert.Single(backend.Drawn);
+            host.Step();
+            Assert.Empty(backend.Drawn);
+            Assert.Single(backend.Composited);
+        }
+    }
+
+    [Fact]
     public void The_layer_covers_what_lies_on_the_backdrop_and_the_rest_of_the_backdrop_fades_by_colour()
     {
         (GameHost host, LayerBackend backend, GroupOpacity group, _, Node panel, _) = Popup();

@@ -56,6 +56,15 @@ public sealed class GameHost : IDisposable
     /// <summary>Changes with every change of any node's rectangle, parent, children or activity.</summary>
     internal long TreeVersion { get; set; }
 
+    /// <summary>
+    /// Changes with everything a button's state colour depends on besides the button itself: pointer presses and
+    /// the hovered node, parents, and groups' interactability.
+    /// </summary>
+    internal long InteractionVersion { get; set; }
+
+    /// <summary>Changes with every change of a graphic's colours (which leaves sizes, matrices and bounds valid).</summary>
+    internal long LookVersion { get; set; }
+
     /// <summary>Every group opacity component of the tree (the drawer looks here instead of walking for fades).</summary>
     internal List<GroupOpacity> GroupList { get; } = new();
 

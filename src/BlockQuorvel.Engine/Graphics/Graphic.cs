@@ -24,6 +24,17 @@ public abstract class Graphic : Component
     /// </summary>
     private protected void Changed<T>(ref T field, T value) => Change(ref field, value);
 
+    // A change of colour alone: what is drawn stays where it was (kept bounds, sizes and matrices stay valid);
+    // only layers holding the old look are drawn again.
+    private void ChangeLook(ref Color32 field, Color32 value)
+    {
+        if (field != value)
+        {
+            field = value;
+            Node?.InvalidateLook();
+        }
+    }
+
     // Effects reach past the graphic's rectangle: a change moves what the node draws.
     private void Change<T>(ref T field, T value)
     {
@@ -38,7 +49,7 @@ public abstract class Graphic : Component
     }
 
     /// <summary>The tint (multiplies the pixels; for a plain image, the colour itself).</summary>
-    public Color32 Color { get => _color; set => Change(ref _color, value); }
+    public Color32 Color { get => _color; set => ChangeLook(ref _color, value); }
 
     /// <summary>Whether pointer input can hit this graphic (and so its node and ancestors).</summary>
     public bool RaycastTarget { get; set; } = true;
@@ -46,13 +57,13 @@ public abstract class Graphic : Component
     /// <summary>
     /// A transient tint multiplier set by a button's colour transition; multiplied with <see cref="Color"/> when drawn.
     /// </summary>
-    public Color32 TransitionTint { get => _tint; set => Change(ref _tint, value); }
+    public Color32 TransitionTint { get => _tint; set => ChangeLook(ref _tint, value); }
 
     /// <summary>Whether the drop shadow is drawn.</summary>
     public bool ShadowEnabled { get => _shadow; set => Change(ref _shadow, value); }
 
     /// <summary>The drop shadow's colour (its alpha is multiplied by the graphic's alpha).</summary>
-    public Color32 ShadowColor { get => _shadowColor; set => Change(ref _shadowColor, value); }
+    public Color32 ShadowColor { get => _shadowColor; set => ChangeLook(ref _shadowColor, value); }
 
     /// <summary>The drop shadow's displacement in units (y up: (0, −8) is below).</summary>
     public Vector2 ShadowOffset { get => _shadowOffset; set => Change(ref _shadowOffset, value); }
@@ -61,7 +72,7 @@ public abstract class Graphic : Component
     public bool OutlineEnabled { get => _outline; set => Change(ref _outline, value); }
 
     /// <summary>The outline's colour (its alpha is multiplied by the graphic's alpha).</summary>
-    public Color32 OutlineColor { get => _outlineColor; set => Change(ref _outlineColor, value); }
+    public Color32 OutlineColor { get => _outlineColor; set => ChangeLook(ref _outlineColor, value); }
 
     /// <summary>The outline's displacement in units; copies are drawn at (±x, ±y).</summary>
     public Vector2 OutlineOffset { get => _outlineOffset; set => Change(ref _outlineOffset, value); }

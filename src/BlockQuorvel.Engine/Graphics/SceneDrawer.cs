@@ -202,9 +202,9 @@ internal sealed class SceneDrawer
                 }
             }
 
-            // Nothing in the group changed since its layer was drawn (its drawn bounds are still valid): the
-            // previous frame's layer is composited again at the new opacity.
-            if (node.TryGetDrawnBounds(size, out _, out _) && _layerMatrices.TryGetValue(node, out Matrix3x2 drawnAt) && drawnAt == m
+            // Nothing in the group changed since its layer was drawn (its drawn bounds and look are still valid):
+            // the previous frame's layer is composited again at the new opacity.
+            if (node.TryGetDrawnBounds(size, out _, out _) && node.LookKnown && _layerMatrices.TryGetValue(node, out Matrix3x2 drawnAt) && drawnAt == m
                 && _renderer.TryReuseLayer(node, region, out int kept))
             {
                 _prepared.Add(new Prepared(node, kept, region, backdrop, _firstPartMatrix, _firstPartSize));
@@ -479,6 +479,7 @@ internal sealed class SceneDrawer
                 _renderer.PopClip();
             }
 
+            node.MarkLookDrawn();
             return true;
         }
 

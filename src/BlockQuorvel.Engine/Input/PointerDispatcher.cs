@@ -109,6 +109,7 @@ public sealed class PointerDispatcher
 
     internal void Process(InputFrame input)
     {
+        Node? hoveredBefore = HoveredNode;
         // The hovered node only drives highlight tints: look it up when the mouse moved or clicked, and twice a
         // second otherwise (the tree under a still mouse can move too).
         if (!input.MouseInside)
@@ -123,6 +124,10 @@ public sealed class PointerDispatcher
         }
 
         IReadOnlyList<PointerSample> samples = input.Pointers;
+        if (samples.Count > 0 || HoveredNode != hoveredBefore)
+        {
+            _host.InteractionVersion++; // what buttons show may have changed
+        }
         for (int i = 0; i < samples.Count; i++)
         {
             PointerSample s = samples[i];
@@ -177,6 +182,7 @@ public sealed class PointerDispatcher
     {
         _pointers.Clear();
         HoveredNode = null;
+        _host.InteractionVersion++;
     }
 
     private PointerEvent GetOrCreate(int id)

@@ -12,6 +12,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     private Color32 _fadeTo = Color32.White;
     private float _fadeElapsed;
     private bool _hasTint;
+    private long _stateVersion = -1;
+    private (bool, Color32, Color32, Color32, Color32) _state;
+    private Graphic? _stateTarget;
 
     /// <summary>Raised on every click while interactable.</summary>
     public event Action? Clicked;
@@ -99,6 +102,18 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
             return;
         }
 
+        // Idle (nothing it depends on changed and the fade is done): no walk up the tree. A long list of
+        // buttons then costs next to nothing per frame.
+        long version = Host.InteractionVersion;
+        var state = (Interactable, NormalColor, HighlightedColor, PressedColor, DisabledColor);
+        if (version == _stateVersion && state == _state && target == _stateTarget && _fadeElapsed >= FadeDuration && target.TransitionTint == _fadeTo)
+        {
+            return;
+        }
+
+        _stateVersion = version;
+        _state = state;
+        _stateTarget = target;
         Color32 wanted = StateColor();
         if (wanted != _fadeTo)
         {

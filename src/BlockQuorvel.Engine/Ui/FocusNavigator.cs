@@ -144,9 +144,10 @@ public sealed class FocusNavigator
             _focused = null;
         }
 
-        if (_engaged && _focused is null && _host.TreeVersion != _triedAtVersion)
+        // Anything that changed the tree or a look (a button's tint follows its interactability) may free a control.
+        if (_engaged && _focused is null && _host.TreeVersion + _host.LookVersion != _triedAtVersion)
         {
-            _triedAtVersion = _host.TreeVersion;
+            _triedAtVersion = _host.TreeVersion + _host.LookVersion;
             RefocusAfterChange();
         }
 

@@ -36,7 +36,23 @@ public sealed class GroupOpacity : Component
     }
 
     /// <summary>Whether buttons, sliders and fields inside respond to input.</summary>
-    public bool Interactable { get; set; } = true;
+    public bool Interactable
+    {
+        get => _interactable;
+        set
+        {
+            if (_interactable != value)
+            {
+                _interactable = value;
+                if (Node is not null)
+                {
+                    Host.InteractionVersion++;
+                }
+            }
+        }
+    }
+
+    private bool _interactable = true;
 
     /// <summary>Whether graphics inside can be hit by pointer input (false lets input through to what lies beneath).</summary>
     public bool BlocksClicks { get; set; } = true;
@@ -51,7 +67,14 @@ public sealed class GroupOpacity : Component
 
         Node.Group = this;
         Host.GroupList.Add(this);
+        Host.InteractionVersion++;
     }
+
+    /// <inheritdoc />
+    protected internal override void OnEnable() => Host.InteractionVersion++;
+
+    /// <inheritdoc />
+    protected internal override void OnDisable() => Host.InteractionVersion++;
 
     /// <inheritdoc />
     protected internal override void OnDestroy()
@@ -62,6 +85,7 @@ public sealed class GroupOpacity : Component
         }
 
         Host.GroupList.Remove(this);
+        Host.InteractionVersion++;
     }
 
     /// <summary>Whether every enabled group on <paramref name="node"/> and its ancestors lets it interact.</summary>

@@ -90,6 +90,7 @@ public sealed class Node
     private Graphic? _graphic;
     private ClipMask? _mask;
     private bool _boundsKnown;
+    private bool _lookKnown;
     private bool _hasContent;
     private Vector2 _boundsSize;
     private Rect _bounds;
@@ -110,8 +111,28 @@ public sealed class Node
         for (Node? n = this; n is not null; n = n.Parent)
         {
             n._boundsKnown = false;
+            n._lookKnown = false;
         }
     }
+
+    /// <summary>
+    /// For a change of look only (a colour): bounds, sizes and matrices stay valid; what keeps this node's or an
+    /// ancestor's drawn picture (a fading group's layer) draws it again.
+    /// </summary>
+    internal void InvalidateLook()
+    {
+        Host.LookVersion++;
+        for (Node? n = this; n is not null; n = n.Parent)
+        {
+            n._lookKnown = false;
+        }
+    }
+
+    /// <summary>Whether nothing drawn in this subtree changed its look since the subtree was last drawn.</summary>
+    internal bool LookKnown => _lookKnown;
+
+    /// <summary>Records that the subtree was drawn with its current look.</summary>
+    internal void MarkLookDrawn() => _lookKnown = true;
 
     /// <summary>
     /// The bounds, in this node's coordinates, of everything its subtree drew when it last had
@@ -128,6 +149,7 @@ public sealed class Node
     internal void SetDrawnBounds(Vector2 size, Rect bounds, bool hasContent)
     {
         _boundsKnown = true;
+        _lookKnown = true;
         _boundsSize = size;
         _bounds = bounds;
         _hasContent = hasContent;
@@ -433,6 +455,8 @@ public sealed class Node
             throw new ArgumentException("Yeni ebeveyn başka bir ana makineye ait.", nameof(parent));
         }
 
+        Host.InteractionVersion++; // what lies under a hovered or disabled group changes
+
         for (Node? n = parent; n is not null; n = n.Parent)
         {
             if (n == this)
@@ -568,6 +592,7 @@ public sealed class Node
             throw new InvalidOperationException("Kök düğüm yok edilemez.");
         }
 
+        Host.InteractionVersion++;
         Host.DestroyNode(this);
     }
 

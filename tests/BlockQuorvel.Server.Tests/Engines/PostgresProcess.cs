@@ -12,6 +12,9 @@ namespace BlockQuorvel.Server.Tests.Engines;
 /// </summary>
 internal sealed class PostgresProcess : IDisposable
 {
+    // The test process that made a folder; the folder is swept once that process is gone.
+    private const string OwnerFile = "owner";
+
     private readonly string _folder;
     private Process? _process;
 
@@ -34,9 +37,10 @@ internal sealed class PostgresProcess : IDisposable
     public static PostgresProcess Start()
     {
         // A run that ended without disposing (the test host exits) stops its server but leaves the folder.
+        // Folders of live test runs stay, also while a test has stopped its server to start it again.
         foreach (var stale in Directory.GetDirectories(Path.GetTempPath(), "bq-postgres-*"))
         {
-            if (!File.Exists(Path.Combine(stale, "data", "postmaster.pid")))
+            if (!OwnerIsAlive(stale))
             {
                 try
                 {
@@ -50,6 +54,7 @@ internal sealed class PostgresProcess : IDisposable
 
         var folder = Path.Combine(Path.GetTempPath(), "bq-postgres-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
+        File.WriteAllText(Path.Combine(folder, OwnerFile), Environment.ProcessId.ToString(System.Globalization.CultureInfo.InvariantCulture));
         if (!OperatingSystem.IsWindows())
         {
             File.SetUnixFileMode(folder, (UnixFileMode)0b111_111_111);
@@ -153,6 +158,27 @@ internal sealed class PostgresProcess : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
+        }
+    }
+
+    private static bool OwnerIsAlive(string folder)
+    {
+        var owner = Path.Combine(folder, OwnerFile);
+        if (!File.Exists(owner))
+        {
+            // Just made by another run (the owner is written next), or left by an older harness.
+            return DateTime.UtcNow - Directory.GetCreationTimeUtc(folder) < TimeSpan.FromMinutes(1)
+                || File.Exists(Path.Combine(folder, "data", "postmaster.pid"));
+        }
+
+        try
+        {
+            using var process = Process.GetProcessById(int.Parse(File.ReadAllText(owner), System.Globalization.CultureInfo.InvariantCulture));
+            return !process.HasExited;
+        }
+        catch (Exception ex) when (ex is ArgumentException or FormatException or IOException or InvalidOperationException)
+        {
+            return false;
         }
     }
 
