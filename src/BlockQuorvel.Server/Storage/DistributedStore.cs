@@ -9,27 +9,31 @@ namespace BlockQuorvel.Server.Storage;
 
 /// <summary>
 /// The store shared by several servers: PostgreSQL keeps players, scores and backups (the source
-/// of truth; every write is one transaction, acknowledged once committed), Redis keeps the
+/// of truth; a write is acknowledged only once its transaction committed), Redis keeps the
 /// leaderboard's order (one sorted set of <see cref="RankKey"/> texts, so every server ranks a
-/// score as soon as it is written), the used requests (keys that expire with the timestamp window)
-/// and the new-player counts. A request is marked used in Redis before its transaction and the mark
-/// is taken back when the write does not happen, so a refused write can be sent again. When Redis
-/// comes back empty the leaderboard is rebuilt from PostgreSQL before it is read again. While either
-/// engine does not answer, requests get 503 and nothing is half-written: the leaderboard follows the
-/// committed rows, and a write whose leaderboard update did not reach Redis has the order rebuilt.
+/// score as soon as it is acknowledged), the used requests (keys that expire with the timestamp
+/// window) and the new-player counts. Each server groups the writes waiting at once into one
+/// transaction (<see cref="DistributedWriter"/>): a refused write in a group takes nothing from the
+/// others, and a group that cannot commit keeps nothing and answers every write in it unavailable.
+/// A request is marked used in Redis before its transaction and the mark is taken back when the
+/// write does not happen, so a refused write can be sent again. When Redis comes back empty the
+/// leaderboard is rebuilt from PostgreSQL before it is read again. While either engine does not
+/// answer, requests get 503 and nothing is half-written: the leaderboard follows the committed rows,
+/// and a commit whose leaderboard update did not reach Redis (Redis failed, or the server died in
+/// between) has the order rebuilt.
 /// </summary>
 internal sealed class DistributedStore : IGameStore
 {
     /// <summary>What a migration copied.</summary>
     internal sealed record MigrationCounts(int Players, int Scores, int Backups, int Replays, int Skipped);
 
-    private const string Prefix = "blockquorvel:";
-    private const string BoardKey = Prefix + "board";
-    private const string EntriesKey = Prefix + "board:entries";
-    private const string ReadyKey = Prefix + "board:ready";
+    internal const string Prefix = "blockquorvel:";
+    internal const string BoardKey = Prefix + "board";
+    internal const string EntriesKey = Prefix + "board:entries";
+    internal const string ReadyKey = Prefix + "board:ready";
     private const string RebuildLockKey = Prefix + "board:rebuilding";
     private const long RenewalStepMs = 86_400_000;
-    private const int RebuildChunk = 5_000;
+    private const int RebuildChunk = 500;
 
     // Schema changes of every server starting at once are serialized by this lock.
     internal const long SchemaLockId = 0x42_51_56_53;
@@ -66,25 +70,26 @@ internal sealed class DistributedStore : IGameStore
         );
         """;
 
-    // ARGV: id, version, rank key, name, frame. An older version (a slower server) never overwrites a newer one.
-    private const string UpsertScript = """
-        local cur = redis.call('HGET', KEYS[2], ARGV[1])
-        if cur then
-          local v, k = string.match(cur, '^(%d+)\n([^\n]*)\n')
-          if tonumber(v) > tonumber(ARGV[2]) then return 0 end
-          redis.call('ZREM', KEYS[1], k)
-        end
-        redis.call('ZADD', KEYS[1], 0, ARGV[3])
-        redis.call('HSET', KEYS[2], ARGV[1], ARGV[2] .. '\n' .. ARGV[3] .. '\n' .. ARGV[4] .. '\n' .. ARGV[5])
-        return 1
-        """;
-
-    private const string RemoveScript = """
-        local cur = redis.call('HGET', KEYS[2], ARGV[1])
-        if cur then
-          local k = string.match(cur, '^%d+\n([^\n]*)\n')
-          redis.call('ZREM', KEYS[1], k)
-          redis.call('HDEL', KEYS[2], ARGV[1])
+    // KEYS: board, entries, pending groups. ARGV[1]: the group to take off the pending ones (or empty), then
+    // id, version, rank key, name, frame for each change in turn; an empty rank key removes the player.
+    // An older version (a slower server) never overwrites a newer one.
+    internal const string BoardScript = """
+        if ARGV[1] ~= '' then redis.call('ZREM', KEYS[3], ARGV[1]) end
+        for i = 2, #ARGV, 5 do
+          local id, version, key = ARGV[i], ARGV[i + 1], ARGV[i + 2]
+          local cur = redis.call('HGET', KEYS[2], id)
+          local v, k
+          if cur then v, k = string.match(cur, '^(%d+)\n([^\n]*)\n') end
+          if key == '' then
+            if cur then
+              redis.call('ZREM', KEYS[1], k)
+              redis.call('HDEL', KEYS[2], id)
+            end
+          elseif not cur or tonumber(v) <= tonumber(version) then
+            if cur then redis.call('ZREM', KEYS[1], k) end
+            redis.call('ZADD', KEYS[1], 0, key)
+            redis.call('HSET', KEYS[2], id, version .. '\n' .. key .. '\n' .. ARGV[i + 3] .. '\n' .. ARGV[i + 4])
+          end
         end
         return 1
         """;
@@ -112,7 +117,7 @@ internal sealed class DistributedStore : IGameStore
         """;
 
     // KEYS: the counters; ARGV[1] the expiry, ARGV[1 + i] the limit of KEYS[i]. Counts only when every counter has room.
-    private const string TakeScript = """
+    internal const string TakeScript = """
         for i, key in ipairs(KEYS) do
           local used = tonumber(redis.call('GET', key) or '0')
           if used >= tonumber(ARGV[i + 1]) then return 0 end
@@ -124,6 +129,9 @@ internal sealed class DistributedStore : IGameStore
         """;
 
     private static readonly TimeSpan MaintenanceInterval = TimeSpan.FromMinutes(1);
+
+    // A group still pending this long after it began belongs to a server that died before the order followed its commit.
+    private static readonly TimeSpan PendingGrace = TimeSpan.FromMinutes(1);
     private static readonly TimeSpan Hour = TimeSpan.FromHours(1);
 
     private readonly NpgsqlDataSource _postgres;
@@ -137,6 +145,7 @@ internal sealed class DistributedStore : IGameStore
     private readonly SemaphoreSlim _rebuilding = new(1, 1);
     private readonly WindowRateLimiter<bool> _legacyLookups = new(30, TimeSpan.FromMinutes(1));
     private readonly Task _maintenanceTask;
+    private readonly DistributedWriter _writer;
     private volatile bool _full;
     private volatile bool _hasLegacyBackups;
     private long _slowDerivations;
@@ -153,6 +162,7 @@ internal sealed class DistributedStore : IGameStore
         _logger = logger;
         _retentionMs = (long)options.BackupRetention.TotalMilliseconds;
         _hasLegacyBackups = hasLegacyBackups;
+        _writer = new DistributedWriter(postgres, redis, options, () => _full, logger);
         _maintenanceTask = RunMaintenanceTimerAsync();
     }
 
@@ -175,6 +185,9 @@ internal sealed class DistributedStore : IGameStore
 
     public long SlowDerivations => Interlocked.Read(ref _slowDerivations);
 
+    /// <summary>Writes waiting for this server's group writer.</summary>
+    internal int QueuedWrites => _writer.Queued;
+
     private IDatabase Redis => _redis.GetDatabase();
 
     private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -189,7 +202,8 @@ internal sealed class DistributedStore : IGameStore
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(redis);
         ArgumentNullException.ThrowIfNull(logger);
-        var builder = new NpgsqlConnectionStringBuilder(options.PostgreSql) { Timeout = 5, CommandTimeout = 15 };
+        // The writers' statements are the same every time: PostgreSQL keeps them prepared.
+        var builder = new NpgsqlConnectionStringBuilder(options.PostgreSql) { Timeout = 5, CommandTimeout = 15, MaxAutoPrepare = 16 };
         var postgres = NpgsqlDataSource.Create(builder.ConnectionString);
         try
         {
@@ -228,41 +242,7 @@ internal sealed class DistributedStore : IGameStore
     }
 
     public Task<WriteOutcome> SubmitAsync(UInt128 id, byte[] secretHash, string address, ReplayMark mark, string name, long points, string frame) =>
-        WriteAsync(id, secretHash, address, mark, creates: true, async (connection, transaction, idText, now) =>
-        {
-            await using var command = new NpgsqlCommand(
-                """
-                INSERT INTO bq_scores (id, name, points, frame, seq, version, updated_ms)
-                VALUES (@id, @name, @points, @frame, nextval('bq_order'), currval('bq_order'), @now)
-                ON CONFLICT (id) DO UPDATE SET
-                    name = excluded.name,
-                    frame = excluded.frame,
-                    seq = CASE WHEN bq_scores.points = excluded.points THEN bq_scores.seq ELSE excluded.seq END,
-                    points = excluded.points,
-                    version = excluded.version,
-                    updated_ms = excluded.updated_ms
-                RETURNING seq, version;
-                """, connection, transaction);
-            command.Parameters.AddWithValue("id", idText);
-            command.Parameters.AddWithValue("name", name);
-            command.Parameters.AddWithValue("points", points);
-            command.Parameters.AddWithValue("frame", frame);
-            command.Parameters.AddWithValue("now", now);
-            long seq, version;
-            await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
-            {
-                await reader.ReadAsync().ConfigureAwait(false);
-                seq = reader.GetInt64(0);
-                version = reader.GetInt64(1);
-            }
-
-            await using var renew = new NpgsqlCommand("UPDATE bq_backups SET renewed_ms = @now WHERE player_id = @id AND renewed_ms < @before;", connection, transaction);
-            renew.Parameters.AddWithValue("id", idText);
-            renew.Parameters.AddWithValue("now", now);
-            renew.Parameters.AddWithValue("before", now - RenewalStepMs);
-            await renew.ExecuteNonQueryAsync().ConfigureAwait(false);
-            return (WriteOutcome.Ok, () => UpsertOnBoardAsync(idText, version, RankKey.Of(points, seq, id), name, frame));
-        });
+        _writer.WriteAsync(new SubmitWrite(id, secretHash, address, mark, name, points, frame));
 
     public async Task<(WriteOutcome Outcome, string? Code)> SaveBackupAsync(UInt128 id, byte[] secretHash, string address, ReplayMark mark, string data)
     {
@@ -275,23 +255,7 @@ internal sealed class DistributedStore : IGameStore
         {
             var code = BackupCode.Create();
             var seal = SealedBackup.ForCode(code, _lookupKey);
-            var sealedData = seal.Seal(data);
-            var outcome = await WriteAsync(id, secretHash, address, mark, creates: true, async (connection, transaction, idText, now) =>
-            {
-                await using var command = new NpgsqlCommand(
-                    """
-                    INSERT INTO bq_backups (player_id, lookup, sealed, created_ms, renewed_ms, scheme) VALUES (@id, @lookup, @sealed, @now, @now, @scheme)
-                    ON CONFLICT (player_id) DO UPDATE SET lookup = excluded.lookup, sealed = excluded.sealed, created_ms = excluded.created_ms,
-                        renewed_ms = excluded.renewed_ms, scheme = excluded.scheme;
-                    """, connection, transaction);
-                command.Parameters.AddWithValue("id", idText);
-                command.Parameters.AddWithValue("lookup", seal.Lookup);
-                command.Parameters.AddWithValue("sealed", sealedData);
-                command.Parameters.AddWithValue("now", now);
-                command.Parameters.AddWithValue("scheme", SealedBackup.CurrentScheme);
-                await command.ExecuteNonQueryAsync().ConfigureAwait(false);
-                return (WriteOutcome.Ok, null);
-            }).ConfigureAwait(false);
+            var outcome = await _writer.WriteAsync(new SaveWrite(id, secretHash, address, mark, seal.Lookup, seal.Seal(data))).ConfigureAwait(false);
             if (outcome.Status != WriteStatus.CodeTaken)
             {
                 return (outcome, outcome.Status == WriteStatus.Ok ? code : null);
@@ -302,17 +266,7 @@ internal sealed class DistributedStore : IGameStore
     }
 
     public Task<WriteOutcome> DeleteAsync(UInt128 id, byte[] secretHash, string address, ReplayMark mark) =>
-        WriteAsync(id, secretHash, address, mark, creates: false, async (connection, transaction, idText, _) =>
-        {
-            foreach (var sql in (string[])["DELETE FROM bq_scores WHERE id = @id;", "DELETE FROM bq_backups WHERE player_id = @id;", "DELETE FROM bq_bindings WHERE id = @id;"])
-            {
-                await using var command = new NpgsqlCommand(sql, connection, transaction);
-                command.Parameters.AddWithValue("id", idText);
-                await command.ExecuteNonQueryAsync().ConfigureAwait(false);
-            }
-
-            return (WriteOutcome.Ok, () => RemoveFromBoardAsync(idText));
-        });
+        _writer.WriteAsync(new DeleteWrite(id, secretHash, address, mark));
 
     public async ValueTask<RestoreResult> FindBackupAsync(string code)
     {
@@ -397,6 +351,7 @@ internal sealed class DistributedStore : IGameStore
 
     public async Task MaintainAsync()
     {
+        await RebuildAfterDeadServersAsync().ConfigureAwait(false);
         try
         {
             var now = NowMs;
@@ -437,9 +392,31 @@ internal sealed class DistributedStore : IGameStore
 
         await _stopping.CancelAsync().ConfigureAwait(false);
         await _maintenanceTask.ConfigureAwait(false);
+        await _writer.DisposeAsync().ConfigureAwait(false);
         await _postgres.DisposeAsync().ConfigureAwait(false);
         _stopping.Dispose();
         _rebuilding.Dispose();
+    }
+
+    // A group a server began and never finished may have committed without reaching the order.
+    private async Task RebuildAfterDeadServersAsync()
+    {
+        try
+        {
+            var stale = await Redis.SortedSetRangeByScoreAsync(DistributedWriter.PendingKey, double.NegativeInfinity, NowMs - PendingGrace.TotalMilliseconds).ConfigureAwait(false);
+            if (stale.Length == 0)
+            {
+                return;
+            }
+
+            await Redis.KeyDeleteAsync(ReadyKey).ConfigureAwait(false);
+            await Redis.SortedSetRemoveAsync(DistributedWriter.PendingKey, stale).ConfigureAwait(false);
+            _logger.LogWarning("{Groups} write groups of a server that stopped were not confirmed in Redis: the leaderboard order is rebuilt", stale.Length);
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            _logger.LogWarning("Checking for unconfirmed write groups failed and is tried again later: {Error}", ex.Message);
+        }
     }
 
     /// <summary>Rebuilds the leaderboard's order in Redis from the committed scores, once for every server waiting on it.</summary>
@@ -476,7 +453,9 @@ internal sealed class DistributedStore : IGameStore
             await using (var command = new NpgsqlCommand("SELECT id, name, points, frame, seq, version FROM bq_scores;", connection) { CommandTimeout = 0 })
             await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
             {
-                var pending = new List<Task>(RebuildChunk);
+                // The rows go to Redis a chunk per script call, a few calls in flight.
+                var pending = new List<Task>();
+                var chunk = new List<RedisValue>(RebuildChunk * 5);
                 while (await reader.ReadAsync().ConfigureAwait(false))
                 {
                     var idText = reader.GetString(0);
@@ -486,13 +465,23 @@ internal sealed class DistributedStore : IGameStore
                     }
 
                     var key = RankKey.Of(reader.GetInt64(2), reader.GetInt64(4), PlayerInput.TokenValue(idText));
-                    pending.Add(redis.ScriptEvaluateAsync(UpsertScript, [BoardKey, EntriesKey], [idText, reader.GetInt64(5), key, reader.GetString(1), reader.GetString(3)]));
+                    chunk.AddRange([idText, reader.GetInt64(5), key, reader.GetString(1), reader.GetString(3)]);
                     rows++;
-                    if (pending.Count == RebuildChunk)
+                    if (chunk.Count == RebuildChunk * 5)
                     {
-                        await Task.WhenAll(pending).ConfigureAwait(false);
-                        pending.Clear();
+                        pending.Add(redis.ScriptEvaluateAsync(BoardScript, [BoardKey, EntriesKey, DistributedWriter.PendingKey], [string.Empty, .. chunk]));
+                        chunk.Clear();
+                        if (pending.Count == 8)
+                        {
+                            await Task.WhenAll(pending).ConfigureAwait(false);
+                            pending.Clear();
+                        }
                     }
+                }
+
+                if (chunk.Count > 0)
+                {
+                    pending.Add(redis.ScriptEvaluateAsync(BoardScript, [BoardKey, EntriesKey, DistributedWriter.PendingKey], [string.Empty, .. chunk]));
                 }
 
                 await Task.WhenAll(pending).ConfigureAwait(false);
@@ -715,178 +704,6 @@ internal sealed class DistributedStore : IGameStore
         command.Parameters.AddWithValue("scheme", scheme);
         command.Parameters.AddWithValue("cutoff", NowMs - _retentionMs);
         return await command.ExecuteScalarAsync().ConfigureAwait(false) as byte[];
-    }
-
-    private Task UpsertOnBoardAsync(string idText, long version, string key, string name, string frame) =>
-        Redis.ScriptEvaluateAsync(UpsertScript, [BoardKey, EntriesKey], [idText, version, key, name, frame]);
-
-    private Task RemoveFromBoardAsync(string idText) =>
-        Redis.ScriptEvaluateAsync(RemoveScript, [BoardKey, EntriesKey], [idText]);
-
-    /// <summary>
-    /// One player write: the request is marked used in Redis, then the binding is checked (or made,
-    /// for a new player within the new-player limits) and <paramref name="apply"/> runs in one
-    /// PostgreSQL transaction; the mark is taken back when nothing was committed. After the commit
-    /// the leaderboard change goes to Redis; if that fails, the order is rebuilt before it is read.
-    /// </summary>
-    private async Task<WriteOutcome> WriteAsync(
-        UInt128 id,
-        byte[] secretHash,
-        string address,
-        ReplayMark mark,
-        bool creates,
-        Func<NpgsqlConnection, NpgsqlTransaction, string, long, Task<(WriteOutcome Outcome, Func<Task>? After)>> apply)
-    {
-        var now = NowMs;
-        var idText = PlayerInput.TokenText(id);
-        RedisKey markKey = Prefix + "used:" + Convert.ToHexStringLower(mark.Signature);
-        try
-        {
-            var taken = await Redis.ExecuteAsync("SET", markKey, "1", "PXAT", Math.Max(mark.ExpiresMs, now + 1), "NX").ConfigureAwait(false);
-            if (taken.IsNull)
-            {
-                return WriteOutcome.Replayed;
-            }
-        }
-        catch (Exception ex) when (ex is RedisException or TimeoutException)
-        {
-            _ = Unavailable("Redis", ex);
-            return WriteOutcome.Unavailable;
-        }
-
-        WriteOutcome outcome;
-        Func<Task>? after = null;
-        try
-        {
-            await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
-            await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-            outcome = await CheckBindingAsync(connection, transaction, idText, secretHash, address, creates, now).ConfigureAwait(false);
-            if (outcome.Status == WriteStatus.Ok)
-            {
-                (outcome, after) = await apply(connection, transaction, idText, now).ConfigureAwait(false);
-            }
-
-            if (outcome.Status == WriteStatus.Ok)
-            {
-                await transaction.CommitAsync().ConfigureAwait(false);
-            }
-        }
-        catch (PostgresException ex) when (ex.SqlState == PostgresErrorCodes.UniqueViolation && ex.ConstraintName?.Contains("lookup", StringComparison.Ordinal) == true)
-        {
-            outcome = WriteOutcome.CodeTaken;
-        }
-        catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
-        {
-            _ = Unavailable("PostgreSQL", ex);
-            outcome = WriteOutcome.Unavailable;
-        }
-        catch (Exception ex) when (ex is RedisException)
-        {
-            _ = Unavailable("Redis", ex);
-            outcome = WriteOutcome.Unavailable;
-        }
-
-        if (outcome.Status != WriteStatus.Ok)
-        {
-            await ForgetMarkAsync(markKey).ConfigureAwait(false);
-            return outcome;
-        }
-
-        if (after is not null)
-        {
-            try
-            {
-                await after().ConfigureAwait(false);
-            }
-            catch (Exception ex) when (ex is RedisException or TimeoutException)
-            {
-                // Committed in PostgreSQL: the write stands, and the order is rebuilt before it is read again.
-                _ = Unavailable("Redis", ex);
-                await ForgetBoardAsync().ConfigureAwait(false);
-            }
-        }
-
-        return outcome;
-    }
-
-    private async Task<WriteOutcome> CheckBindingAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, string idText, byte[] secretHash, string address, bool creates, long now)
-    {
-        await using (var find = new NpgsqlCommand("SELECT secret_hash FROM bq_bindings WHERE id = @id FOR UPDATE;", connection, transaction))
-        {
-            find.Parameters.AddWithValue("id", idText);
-            if (await find.ExecuteScalarAsync().ConfigureAwait(false) is byte[] bound)
-            {
-                return CryptographicOperations.FixedTimeEquals(bound, secretHash) ? WriteOutcome.Ok : WriteOutcome.WrongSecret;
-            }
-        }
-
-        if (!creates)
-        {
-            return WriteOutcome.Ok;
-        }
-
-        if (IsFull)
-        {
-            return WriteOutcome.Full;
-        }
-
-        if (!await TakeNewPlayerAsync(address, now).ConfigureAwait(false))
-        {
-            return WriteOutcome.TooManyNewPlayers;
-        }
-
-        // Two servers binding the same new id at once: the second waits for the first and then compares.
-        await using var insert = new NpgsqlCommand(
-            "INSERT INTO bq_bindings (id, secret_hash, created_ms) VALUES (@id, @hash, @now) ON CONFLICT (id) DO NOTHING RETURNING 1;", connection, transaction);
-        insert.Parameters.AddWithValue("id", idText);
-        insert.Parameters.AddWithValue("hash", secretHash);
-        insert.Parameters.AddWithValue("now", now);
-        if (await insert.ExecuteScalarAsync().ConfigureAwait(false) is not null)
-        {
-            return WriteOutcome.Ok;
-        }
-
-        await using var again = new NpgsqlCommand("SELECT secret_hash FROM bq_bindings WHERE id = @id FOR UPDATE;", connection, transaction);
-        again.Parameters.AddWithValue("id", idText);
-        return await again.ExecuteScalarAsync().ConfigureAwait(false) is byte[] other && CryptographicOperations.FixedTimeEquals(other, secretHash)
-            ? WriteOutcome.Ok
-            : WriteOutcome.WrongSecret;
-    }
-
-    private async Task<bool> TakeNewPlayerAsync(string address, long now)
-    {
-        var windowMs = (long)Hour.TotalMilliseconds;
-        var start = now - (((now % windowMs) + windowMs) % windowMs);
-        var result = await Redis.ScriptEvaluateAsync(
-            TakeScript,
-            [string.Create(CultureInfo.InvariantCulture, $"{Prefix}new-players:{address}:{start}"), string.Create(CultureInfo.InvariantCulture, $"{Prefix}new-players-total:{start}")],
-            [windowMs + 60_000, _options.NewPlayersPerAddressPerHour, _options.NewPlayersPerHourTotal]).ConfigureAwait(false);
-        return (long)result == 1;
-    }
-
-    private async Task ForgetMarkAsync(RedisKey markKey)
-    {
-        try
-        {
-            await Redis.KeyDeleteAsync(markKey).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is RedisException or TimeoutException)
-        {
-            // The request stays marked until its timestamp leaves the window; the game sends a fresh one.
-            _ = Unavailable("Redis", ex);
-        }
-    }
-
-    private async Task ForgetBoardAsync()
-    {
-        try
-        {
-            await Redis.KeyDeleteAsync(ReadyKey).ConfigureAwait(false);
-        }
-        catch (Exception ex) when (ex is RedisException or TimeoutException)
-        {
-            // Still unreachable: when it comes back empty the missing marker asks for the rebuild anyway.
-        }
     }
 
     private async Task RunMaintenanceTimerAsync()

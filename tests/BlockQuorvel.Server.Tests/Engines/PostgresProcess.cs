@@ -125,7 +125,9 @@ internal sealed class PostgresProcess : IDisposable
         _process.ErrorDataReceived += (_, _) => { };
         _process.BeginOutputReadLine();
         _process.BeginErrorReadLine();
-        for (var attempt = 0; attempt < 400; attempt++)
+        // Recovery after a kill can take a while on a busy machine.
+        var deadline = Stopwatch.StartNew();
+        while (deadline.Elapsed < TimeSpan.FromSeconds(60))
         {
             try
             {
