@@ -108,6 +108,31 @@ public sealed class DistributedStoreTests
     }
 
     [NeedsEnginesFact]
+    public async Task A_rebuilt_order_drops_a_player_whose_deletion_did_not_reach_redis()
+    {
+        using var engines = SharedEngines.Start();
+        await using var server = await TestServer.StartAsync(GameServerOptions.DistributedStore, engines: engines);
+        string kept = TestServer.NewToken(), gone = TestServer.NewToken(), secret = TestServer.NewToken();
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(kept, TestServer.NewToken(), 50, "Ann"))));
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(gone, secret, 90, "Bob"))));
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(engines.Redis.Connection);
+        var db = redis.GetDatabase();
+        var entry = await db.HashGetAsync("blockquorvel:board:entries", gone);
+        var member = (await db.SortedSetRangeByRankAsync("blockquorvel:board", 0, 0)).Single();
+
+        // Deleted in PostgreSQL while the removal missed Redis (the entry is put back), then the order is rebuilt.
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/delete", TestServer.DeleteJson(gone, secret))));
+        await db.HashSetAsync("blockquorvel:board:entries", gone, entry);
+        await db.SortedSetAddAsync("blockquorvel:board", member, 0);
+        await db.KeyDeleteAsync("blockquorvel:board:ready");
+
+        var list = await server.ListAsync("id=" + kept);
+        Assert.Equal(1, list.GetProperty("total").GetInt32());
+        Assert.Equal(["Ann"], list.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("name").GetString()));
+        Assert.False(await db.HashExistsAsync("blockquorvel:board:entries", gone));
+    }
+
+    [NeedsEnginesFact]
     public async Task While_postgres_is_down_writes_get_503_store_nothing_and_can_be_sent_again()
     {
         using var engines = SharedEngines.StartOwn();

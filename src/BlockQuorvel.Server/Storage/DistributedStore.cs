@@ -20,7 +20,7 @@ namespace BlockQuorvel.Server.Storage;
 /// leaderboard is rebuilt from PostgreSQL before it is read again. While either engine does not
 /// answer, requests get 503 and nothing is half-written: the leaderboard follows the committed rows,
 /// and a commit whose leaderboard update did not reach Redis (Redis failed, or the server died in
-/// between) has the order rebuilt.
+/// between) has the order rebuilt; a rebuild also drops the entries of players deleted meanwhile.
 /// </summary>
 internal sealed class DistributedStore : IGameStore
 {
@@ -487,9 +487,10 @@ internal sealed class DistributedStore : IGameStore
                 await Task.WhenAll(pending).ConfigureAwait(false);
             }
 
+            var dropped = await DropDeletedAsync(redis).ConfigureAwait(false);
             await redis.StringSetAsync(ReadyKey, "1").ConfigureAwait(false);
             await redis.KeyDeleteAsync(RebuildLockKey).ConfigureAwait(false);
-            _logger.LogWarning("The leaderboard order was rebuilt in Redis from {Rows} scores in PostgreSQL", rows);
+            _logger.LogWarning("The leaderboard order was rebuilt in Redis from {Rows} scores in PostgreSQL ({Dropped} entries of deleted players dropped)", rows, dropped);
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
@@ -503,6 +504,64 @@ internal sealed class DistributedStore : IGameStore
         {
             _rebuilding.Release();
         }
+    }
+
+    /// <summary>
+    /// Drops the entries of players whose score is no longer in PostgreSQL: deleted while the removal did not
+    /// reach Redis. An entry reaches Redis only after its score was committed, so an id found in Redis and then
+    /// missing from PostgreSQL was deleted (and a later score of that id is added again by its own write).
+    /// </summary>
+    private async Task<int> DropDeletedAsync(IDatabase redis)
+    {
+        var dropped = 0;
+        var ids = new List<string>(RebuildChunk);
+        await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+        async Task CheckAsync()
+        {
+            await using var command = new NpgsqlCommand("SELECT id FROM bq_scores WHERE id = ANY(@ids);", connection);
+            command.Parameters.AddWithValue("ids", ids.ToArray());
+            var present = new HashSet<string>(StringComparer.Ordinal);
+            await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+            {
+                while (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    present.Add(reader.GetString(0));
+                }
+            }
+
+            var removals = new List<RedisValue> { string.Empty };
+            foreach (var id in ids)
+            {
+                if (!present.Contains(id))
+                {
+                    removals.AddRange([id, 0, string.Empty, string.Empty, string.Empty]);
+                    dropped++;
+                }
+            }
+
+            if (removals.Count > 1)
+            {
+                await redis.ScriptEvaluateAsync(BoardScript, [BoardKey, EntriesKey, DistributedWriter.PendingKey], [.. removals]).ConfigureAwait(false);
+            }
+
+            ids.Clear();
+        }
+
+        await foreach (var entry in redis.HashScanAsync(EntriesKey, pageSize: RebuildChunk).ConfigureAwait(false))
+        {
+            ids.Add(entry.Name!);
+            if (ids.Count == RebuildChunk)
+            {
+                await CheckAsync().ConfigureAwait(false);
+            }
+        }
+
+        if (ids.Count > 0)
+        {
+            await CheckAsync().ConfigureAwait(false);
+        }
+
+        return dropped;
     }
 
     /// <summary>
