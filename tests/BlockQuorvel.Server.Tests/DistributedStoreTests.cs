@@ -133,6 +133,34 @@ public sealed class DistributedStoreTests
     }
 
     [NeedsEnginesFact]
+    public async Task A_score_committed_before_a_deletion_but_arriving_after_it_is_not_added_back()
+    {
+        using var engines = SharedEngines.Start();
+        await using var server = await TestServer.StartAsync(GameServerOptions.DistributedStore, engines: engines);
+        string kept = TestServer.NewToken(), gone = TestServer.NewToken(), secret = TestServer.NewToken();
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(kept, TestServer.NewToken(), 50, "Ann"))));
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(gone, secret, 90, "Bob"))));
+        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(engines.Redis.Connection);
+        var db = redis.GetDatabase();
+        var late = ((string)(await db.HashGetAsync("blockquorvel:board:entries", gone))!).Split('\n');
+        Assert.Equal(2, (await server.ListAsync()).GetProperty("total").GetInt32()); // the order is built (no rebuild below)
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/delete", TestServer.DeleteJson(gone, secret))));
+
+        // Another server's board update of the score, slower than the deletion that came after it.
+        await db.ScriptEvaluateAsync(BlockQuorvel.Server.Storage.DistributedStore.BoardScript,
+            ["blockquorvel:board", "blockquorvel:board:entries", "blockquorvel:board:pending"], [string.Empty, gone, late[0], late[1], late[2], late[3]]);
+
+        var list = await server.ListAsync("id=" + gone);
+        Assert.Equal(1, list.GetProperty("total").GetInt32());
+        Assert.Equal(0, list.GetProperty("me").GetProperty("rank").GetInt32());
+
+        // The player coming back later (a new score) is ranked again.
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(gone, TestServer.NewToken(), 70, "Bob"))));
+        var back = await server.ListAsync("id=" + gone);
+        Assert.Equal((2, 1), (back.GetProperty("total").GetInt32(), back.GetProperty("me").GetProperty("rank").GetInt32()));
+    }
+
+    [NeedsEnginesFact]
     public async Task While_postgres_is_down_writes_get_503_store_nothing_and_can_be_sent_again()
     {
         using var engines = SharedEngines.StartOwn();

@@ -71,8 +71,10 @@ internal sealed class DistributedStore : IGameStore
         """;
 
     // KEYS: board, entries, pending groups. ARGV[1]: the group to take off the pending ones (or empty), then
-    // id, version, rank key, name, frame for each change in turn; an empty rank key removes the player.
-    // An older version (a slower server) never overwrites a newer one.
+    // id, version, rank key, name, frame for each change in turn; an empty rank key removes the player,
+    // leaving with a version the deletion's mark (version, empty key) so that a score committed before the
+    // deletion and arriving after it is not added back. An older version (a slower server) never
+    // overwrites a newer one.
     internal const string BoardScript = """
         if ARGV[1] ~= '' then redis.call('ZREM', KEYS[3], ARGV[1]) end
         for i = 2, #ARGV, 5 do
@@ -81,12 +83,14 @@ internal sealed class DistributedStore : IGameStore
           local v, k
           if cur then v, k = string.match(cur, '^(%d+)\n([^\n]*)\n') end
           if key == '' then
-            if cur then
-              redis.call('ZREM', KEYS[1], k)
+            if cur and k ~= '' then redis.call('ZREM', KEYS[1], k) end
+            if tonumber(version) > 0 then
+              redis.call('HSET', KEYS[2], id, version .. '\n\n\n')
+            elseif cur then
               redis.call('HDEL', KEYS[2], id)
             end
           elseif not cur or tonumber(v) <= tonumber(version) then
-            if cur then redis.call('ZREM', KEYS[1], k) end
+            if cur and k ~= '' then redis.call('ZREM', KEYS[1], k) end
             redis.call('ZADD', KEYS[1], 0, key)
             redis.call('HSET', KEYS[2], id, version .. '\n' .. key .. '\n' .. ARGV[i + 3] .. '\n' .. ARGV[i + 4])
           end
@@ -107,8 +111,8 @@ internal sealed class DistributedStore : IGameStore
         end
         if ARGV[2] ~= '' then
           local mine = redis.call('HGET', KEYS[2], ARGV[2])
-          if mine then
-            local k = string.match(mine, '^%d+\n([^\n]*)\n')
+          local k = mine and string.match(mine, '^%d+\n([^\n]*)\n')
+          if k and k ~= '' then
             result[#result + 1] = mine
             result[#result + 1] = redis.call('ZLEXCOUNT', KEYS[1], '-', '(' .. string.sub(k, 1, 16) .. string.rep('0', 48))
           end

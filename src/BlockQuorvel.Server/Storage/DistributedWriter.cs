@@ -446,6 +446,9 @@ internal sealed class DistributedWriter : IAsyncDisposable
             {
                 batch.BatchCommands.Add(Command(sql, [deletes.ToArray()]));
             }
+
+            // Taken once the rows are locked and deleted: above the version of every score committed before.
+            batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT nextval('bq_order');"));
         }
 
         if (batch.BatchCommands.Count == 0)
@@ -470,15 +473,22 @@ internal sealed class DistributedWriter : IAsyncDisposable
                 }
             }
 
-            // The remaining statements' errors surface here, before the commit.
-            while (await reader.NextResultAsync().ConfigureAwait(false))
+            // The remaining statements' errors surface here, before the commit. The deletions' version is the
+            // last rows (the reader shows only statements that return rows: it may already stand on them).
+            long deletedAt = 0;
+            do
             {
+                while (deletes.Count > 0 && await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    deletedAt = reader.GetInt64(0);
+                }
             }
-        }
+            while (await reader.NextResultAsync().ConfigureAwait(false));
 
-        foreach (var id in deletes)
-        {
-            changes.Add(new BoardChange(id, 0, null, string.Empty, string.Empty));
+            foreach (var id in deletes)
+            {
+                changes.Add(new BoardChange(id, deletedAt, null, string.Empty, string.Empty));
+            }
         }
     }
 
