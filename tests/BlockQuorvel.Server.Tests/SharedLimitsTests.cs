@@ -35,6 +35,26 @@ public sealed class SharedLimitsTests
     }
 
     [NeedsRedisFact]
+    public async Task Requests_arriving_together_on_two_servers_let_exactly_the_limit_through()
+    {
+        // Requests sent at once to two servers: exactly the limit gets through.
+        using var redis = RedisProcess.Start();
+        var time = ManualTime.MidMinute();
+        GameServerOptions Limits(GameServerOptions o) => o with { Redis = redis.Connection, SubmissionsPerAddressPerMinute = 25, Time = time };
+        await using var first = await TestServer.StartAsync(Limits);
+        await using var second = await TestServer.StartAsync(Limits);
+
+        var statuses = await Task.WhenAll(Enumerable.Range(0, 60).Select(async i =>
+        {
+            using var response = await (i % 2 == 0 ? first : second).PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), 5, ts: time.NowMs));
+            return response.StatusCode;
+        }));
+
+        Assert.Equal(25, statuses.Count(s => s == HttpStatusCode.OK));
+        Assert.Equal(35, statuses.Count(s => s == HttpStatusCode.TooManyRequests));
+    }
+
+    [NeedsRedisFact]
     public async Task While_redis_is_down_requests_get_503_and_the_server_recovers_by_itself()
     {
         using var redis = RedisProcess.Start();
