@@ -45,24 +45,6 @@ internal sealed class SlicedBakes
         public Texture? Baked;
     }
 
-    /// <summary>Entries kept (baked or still being counted).</summary>
-    public int Count => _entries.Count;
-
-    /// <summary>Textures baked and kept.</summary>
-    public int BakedCount
-    {
-        get
-        {
-            int n = 0;
-            foreach (Entry e in _entries.Values)
-            {
-                n += e.Baked is null ? 0 : 1;
-            }
-
-            return n;
-        }
-    }
-
     /// <summary>Ends a frame: forgets, now and then, what was not drawn for a while.</summary>
     public void EndFrame()
     {
@@ -175,11 +157,11 @@ internal sealed class SlicedBakes
     /// The slices resampled into a <paramref name="width"/> × <paramref name="height"/> texture whose pixel (0, 0)
     /// is the window pixel at the slice edges' origin; <paramref name="sx"/>, <paramref name="sy"/> in pixels.
     /// </summary>
-    internal static Texture Bake(string name, Texture tex, int width, int height, ReadOnlySpan<float> sx, ReadOnlySpan<float> sy, ReadOnlySpan<float> us, ReadOnlySpan<float> vs)
+    private static Texture Bake(string name, Texture tex, int width, int height, ReadOnlySpan<float> sx, ReadOnlySpan<float> sy, ReadOnlySpan<float> us, ReadOnlySpan<float> vs)
     {
         // Per column and per row: where in the source texture (texels) its pixel centre samples, or NaN outside.
-        Span<float> tu = width <= 256 ? stackalloc float[width] : new float[width];
-        Span<float> tv = height <= 256 ? stackalloc float[height] : new float[height];
+        Span<float> tu = stackalloc float[width]; // at most MaxSide each
+        Span<float> tv = stackalloc float[height];
         Map(tu, sx, us, tex.Width);
         Map(tv, sy, vs, tex.Height);
         var pixels = new Color32[width * height];
