@@ -33,7 +33,7 @@ public sealed class AdventureLevelScreen : AppScreen
     private FeedbackDispatcher? _dispatcher;
     private Image? _chapterPicture;
     private bool _daily;
-    private bool _waitingForAd;
+    private readonly RewardedRevive _revive = new();
     private bool _resultStarted;
 
     public event Action? MapRequested;
@@ -161,7 +161,7 @@ public sealed class AdventureLevelScreen : AppScreen
         }
 
         StopAllRoutines();
-        _waitingForAd = false;
+        _revive.Reset();
         _resultStarted = false;
         _complete.Hide();
         _failed.Hide(true);
@@ -470,24 +470,14 @@ public sealed class AdventureLevelScreen : AppScreen
 
     private void HandleRevive()
     {
-        var ads = Services.RewardedAds;
-        if (_waitingForAd || _game is not { } game || !game.Adventure.CanRevive || !ads.IsReady)
+        if (_game is not { } game || !game.Adventure.CanRevive)
         {
             return;
         }
 
-        _waitingForAd = true;
-        _failed.SetReviveInteractable(false);
-        ads.Show(rewarded =>
+        _revive.Offer(Services.RewardedAds, Root, _failed.SetReviveInteractable, () =>
         {
-            _waitingForAd = false;
-            if (Root.IsDestroyed)
-            {
-                return;
-            }
-
-            _failed.SetReviveInteractable(true);
-            if (rewarded && ReferenceEquals(_game, game) && game.Adventure.Revive(game.ReviveStrategy))
+            if (ReferenceEquals(_game, game) && game.Adventure.Revive(game.ReviveStrategy))
             {
                 _resultStarted = false;
                 _failed.Hide(false);

@@ -31,7 +31,7 @@ public sealed class ClassicScreen : AppScreen
     private BackgroundCommit? _commit;
     private bool _bound;
     private bool _resumed;
-    private bool _waitingForAd;
+    private readonly RewardedRevive _revive = new();
     private bool _gameOverStarted;
     private int _lastPoints;
     private Routine? _gameOverRoutine;
@@ -166,7 +166,7 @@ public sealed class ClassicScreen : AppScreen
     {
         _gameOverRoutine?.Stop();
         _gameOverRoutine = null;
-        _waitingForAd = false;
+        _revive.Reset();
         _gameOverStarted = false;
         _overlay.Hide(true);
         _powerUps.Cancel();
@@ -269,24 +269,14 @@ public sealed class ClassicScreen : AppScreen
 
     private void HandleRevive()
     {
-        var ads = Services.RewardedAds;
-        if (_waitingForAd || !Session.CanRevive || !ads.IsReady)
+        if (!Session.CanRevive)
         {
             return;
         }
 
-        _waitingForAd = true;
-        _overlay.SetReviveInteractable(false);
-        ads.Show(rewarded =>
+        _revive.Offer(Services.RewardedAds, Root, _overlay.SetReviveInteractable, () =>
         {
-            _waitingForAd = false;
-            if (Root.IsDestroyed)
-            {
-                return;
-            }
-
-            _overlay.SetReviveInteractable(true);
-            if (rewarded && Session.Revive(_game.ReviveStrategy))
+            if (Session.Revive(_game.ReviveStrategy))
             {
                 _gameOverStarted = false;
                 _overlay.Hide(false);
