@@ -514,7 +514,7 @@ public static class DesktopApp
 
                     _host.RunFrame();
                     frames++;
-                    if (_options.Frames is not null ? frames >= 30 : frames > 10 && AnyPress(_host.Input))
+                    if (_options.Frames is not null ? frames >= 30 : frames > 10 && _host.Input.AnyPress)
                     {
                         break;
                     }
@@ -524,24 +524,6 @@ public static class DesktopApp
             {
                 _error.WriteLine("BlockQuorvel: the error message could not be shown in the window: " + ex.Message);
             }
-        }
-
-        private static bool AnyPress(InputFrame input)
-        {
-            if (input.KeysPressed.Count > 0)
-            {
-                return true;
-            }
-
-            foreach (var sample in input.Pointers)
-            {
-                if (sample.Action == PointerAction.Down)
-                {
-                    return true;
-                }
-            }
-
-            return false;
         }
 
         public void Dispose() => Dispose(false);

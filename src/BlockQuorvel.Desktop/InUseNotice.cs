@@ -82,7 +82,7 @@ internal static class InUseNotice
                         break;
                     }
                 }
-                else if ((frames > 5 && AnyPress(host.Input)) || host.Time.RealElapsed >= end)
+                else if ((frames > 5 && host.Input.AnyPress) || host.Time.RealElapsed >= end)
                 {
                     break;
                 }
@@ -92,23 +92,5 @@ internal static class InUseNotice
         {
             error.WriteLine("BlockQuorvel: the message could not be shown in a window: " + ex.Message);
         }
-    }
-
-    private static bool AnyPress(InputFrame input)
-    {
-        if (input.KeysPressed.Count > 0)
-        {
-            return true;
-        }
-
-        foreach (var sample in input.Pointers)
-        {
-            if (sample.Action == PointerAction.Down)
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 }

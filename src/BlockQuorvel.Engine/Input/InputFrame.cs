@@ -51,6 +51,28 @@ public sealed class InputFrame
     /// <summary>Whether the mouse is over the window.</summary>
     public bool MouseInside { get; set; } = true;
 
+    /// <summary>Whether any key or pointer went down this frame (a "press anything to go on" screen).</summary>
+    public bool AnyPress
+    {
+        get
+        {
+            if (_keys.Count > 0)
+            {
+                return true;
+            }
+
+            foreach (PointerSample sample in _pointers)
+            {
+                if (sample.Action == PointerAction.Down)
+                {
+                    return true;
+                }
+            }
+
+            return false;
+        }
+    }
+
     /// <summary>Whether <paramref name="key"/> was pressed this frame.</summary>
     public bool WasPressed(Key key)
     {
