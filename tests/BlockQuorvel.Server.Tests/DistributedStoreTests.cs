@@ -123,8 +123,8 @@ public sealed class DistributedStoreTests
         // Deleted in PostgreSQL while the removal missed Redis (the entry is put back), then the order is rebuilt.
         Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/delete", TestServer.DeleteJson(gone, secret))));
         await db.HashSetAsync("blockquorvel:board:entries", gone, entry);
-        await db.SortedSetAddAsync("blockquorvel:board", member, 0);
-        await db.KeyDeleteAsync("blockquorvel:board:ready");
+        await db.SortedSetAddAsync("blockquorvel:board", member, -90);
+        await db.KeyDeleteAsync(BlockQuorvel.Server.Storage.DistributedStore.ReadyKey);
 
         var list = await server.ListAsync("id=" + kept);
         Assert.Equal(1, list.GetProperty("total").GetInt32());
@@ -148,7 +148,7 @@ public sealed class DistributedStoreTests
 
         // Another server's board update of the score, slower than the deletion that came after it.
         await db.ScriptEvaluateAsync(BlockQuorvel.Server.Storage.DistributedStore.BoardScript,
-            ["blockquorvel:board", "blockquorvel:board:entries", "blockquorvel:board:pending"], [string.Empty, gone, late[0], late[1], late[2], late[3]]);
+            ["blockquorvel:board", "blockquorvel:board:entries", "blockquorvel:board:pending"], [string.Empty, gone, late[0], late[1], BlockQuorvel.Server.Storage.RankKey.Score(90), late[2], late[3]]);
 
         var list = await server.ListAsync("id=" + gone);
         Assert.Equal(1, list.GetProperty("total").GetInt32());

@@ -122,6 +122,25 @@ public sealed class DistributedWriteTests
         Assert.Equal((4, 2), (list.GetProperty("total").GetInt32(), list.GetProperty("me").GetProperty("rank").GetInt32()));
     }
 
+    // The request limits claim a request's mark with its permits; a write that reaches the store without
+    // that claim is still refused the second time, by the writer's own mark.
+    [NeedsEnginesFact]
+    public async Task A_write_whose_mark_was_not_claimed_by_the_limits_is_marked_by_the_writer()
+    {
+        await using var server = await TestServer.StartAsync(GameServerOptions.DistributedStore);
+        var store = (DistributedStore)server.Server.Services.GetService(typeof(IGameStore))!;
+        var idText = TestServer.NewToken();
+        var (id, hash) = (PlayerInput.TokenValue(idText), System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes(TestServer.NewToken())));
+        var signature = System.Security.Cryptography.RandomNumberGenerator.GetBytes(16);
+        var expires = BlockQuorvel.Gameplay.ServerSigner.NowMs() + 60_000;
+
+        Assert.Equal(WriteStatus.Ok, (await store.SubmitAsync(id, hash, "127.0.0.1", new ReplayMark(signature, expires), "A", 10, "none")).Status);
+        Assert.Equal(WriteStatus.Replayed, (await store.SubmitAsync(id, hash, "127.0.0.1", new ReplayMark(signature, expires), "A", 20, "none")).Status);
+        var claimedUsed = new ReplayMark(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16), expires) { Claim = MarkClaim.Used };
+        Assert.Equal(WriteStatus.Replayed, (await store.SubmitAsync(id, hash, "127.0.0.1", claimedUsed, "A", 30, "none")).Status);
+        Assert.Equal(10L, StoredPoints(server, idText));
+    }
+
     [NeedsEnginesFact]
     public async Task A_players_writes_in_one_group_apply_in_order()
     {

@@ -78,6 +78,32 @@ public sealed class LeaderboardTests
     public static IEnumerable<object[]> LimitsOnEachStore() => TestServer.ForEachStore(
         [["limit=0", 1], ["limit=-4", 1], ["limit=500", 100], ["limit=99999999999", 100], ["", 100]]);
 
+    // Beyond 2^53 neighbouring points share a floating-point value: the order and ranks must stay exact.
+    [Theory]
+    [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
+    public async Task Points_too_large_for_a_double_keep_their_exact_order_and_ranks(string store)
+    {
+        const long TwoTo53 = 1L << 53, TwoTo62 = 1L << 62;
+        (string Name, long Points, int Rank)[] players =
+        [
+            ("A", long.MaxValue, 1), ("B", long.MaxValue - 1, 2), ("C", TwoTo62 + 1, 3), ("D", TwoTo62, 5),
+            ("E", TwoTo62 + 1, 3), ("F", TwoTo53 + 1, 6), ("G", TwoTo53, 7), ("H", TwoTo53 - 1, 8), ("I", 0, 9),
+        ];
+        await using var server = await TestServer.StartAsync(store);
+        var ids = players.Select(_ => TestServer.NewToken()).ToArray();
+        for (var i = 0; i < players.Length; i++)
+        {
+            await SubmitOkAsync(server, ids[i], TestServer.NewToken(), players[i].Points, players[i].Name);
+        }
+
+        Assert.Equal(["A", "B", "C", "E", "D", "F", "G", "H", "I"], Entries(await server.ListAsync()).Select(e => e.Name));
+        for (var i = 0; i < players.Length; i++)
+        {
+            var me = (await server.ListAsync("limit=1&id=" + ids[i])).GetProperty("me");
+            Assert.Equal((players[i].Name, players[i].Rank), (me.GetProperty("name").GetString(), me.GetProperty("rank").GetInt32()));
+        }
+    }
+
     [Theory]
     [MemberData(nameof(LimitsOnEachStore))]
     public async Task Limit_is_clamped_to_one_through_a_hundred(string store, string query, int expected)

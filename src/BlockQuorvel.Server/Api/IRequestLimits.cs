@@ -14,8 +14,12 @@ internal interface IRequestLimits
     /// </summary>
     ValueTask<bool> TryAcquireAddressAsync(PlayerLimitKind kind, string address, long nowMs);
 
-    /// <summary>Takes a permit of the player's limit, then of the total, for a genuine request; false when one is used up.</summary>
-    ValueTask<bool> TryAcquireAsync(PlayerLimitKind kind, UInt128 player, long nowMs);
+    /// <summary>
+    /// Takes a permit of the player's limit, then of the total, for a genuine request; false when one
+    /// is used up. An implementation that shares the store's replay memory may, once the permits are
+    /// taken, also claim <paramref name="mark"/> in the same exchange and say so in <see cref="Security.ReplayMark.Claim"/>.
+    /// </summary>
+    ValueTask<bool> TryAcquireAsync(PlayerLimitKind kind, UInt128 player, long nowMs, Security.ReplayMark? mark = null);
 
     /// <summary>Takes a permit of the restore attempts of all addresses together; false when they are used up.</summary>
     ValueTask<bool> TryAcquireRestoreAsync(long nowMs);

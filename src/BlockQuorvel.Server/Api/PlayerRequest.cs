@@ -15,6 +15,9 @@ internal interface IPlayerRequest
     UInt128 Player { get; }
 
     string Address { get; }
+
+    /// <summary>What the store remembers so the same request is refused a second time.</summary>
+    ReplayMark Mark { get; }
 }
 
 /// <summary>

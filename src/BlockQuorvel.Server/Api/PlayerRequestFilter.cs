@@ -39,7 +39,7 @@ internal sealed class PlayerRequestFilter(RequestVerifier verifier, IRequestLimi
         {
             try
             {
-                if (!await limits.TryAcquireAsync(limit.Kind, request.Player, verifier.NowMs))
+                if (!await limits.TryAcquireAsync(limit.Kind, request.Player, verifier.NowMs, request.Mark))
                 {
                     return ApiResults.Error(StatusCodes.Status429TooManyRequests, limit.Message);
                 }

@@ -34,7 +34,7 @@ internal sealed class RequestLimits : IRequestLimits
     public ValueTask<bool> TryAcquireAddressAsync(PlayerLimitKind kind, string address, long nowMs) =>
         ValueTask.FromResult((kind == PlayerLimitKind.Submissions ? _addressSubmissions : _addressBackups).TryAcquire(address, nowMs));
 
-    public ValueTask<bool> TryAcquireAsync(PlayerLimitKind kind, UInt128 player, long nowMs)
+    public ValueTask<bool> TryAcquireAsync(PlayerLimitKind kind, UInt128 player, long nowMs, ReplayMark? mark = null)
     {
         var (perPlayer, total) = kind == PlayerLimitKind.Submissions ? (_submissions, _totalSubmissions) : (_backups, _totalBackups);
         return ValueTask.FromResult(perPlayer.TryAcquire(player, nowMs) && total.TryAcquire(true, nowMs));

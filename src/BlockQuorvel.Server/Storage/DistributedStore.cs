@@ -30,10 +30,14 @@ internal sealed class DistributedStore : IGameStore
     internal const string Prefix = "blockquorvel:";
     internal const string BoardKey = Prefix + "board";
     internal const string EntriesKey = Prefix + "board:entries";
-    internal const string ReadyKey = Prefix + "board:ready";
+    // Named with the order's form: an order kept in an earlier form (every score 0) is rebuilt.
+    internal const string ReadyKey = Prefix + "board:ready:scored";
     private const string RebuildLockKey = Prefix + "board:rebuilding";
     private const long RenewalStepMs = 86_400_000;
     private const int RebuildChunk = 500;
+
+    /// <summary>The key that marks a request used until its timestamp leaves the window.</summary>
+    internal static string MarkKeyOf(ReplayMark mark) => Prefix + "used:" + Convert.ToHexStringLower(mark.Signature);
 
     // Schema changes of every server starting at once are serialized by this lock.
     internal const long SchemaLockId = 0x42_51_56_53;
@@ -71,13 +75,14 @@ internal sealed class DistributedStore : IGameStore
         """;
 
     // KEYS: board, entries, pending groups. ARGV[1]: the group to take off the pending ones (or empty), then
-    // id, version, rank key, name, frame for each change in turn; an empty rank key removes the player,
+    // id, version, rank key, score, name, frame for each change in turn; an empty rank key removes the player,
     // leaving with a version the deletion's mark (version, empty key) so that a score committed before the
     // deletion and arriving after it is not added back. An older version (a slower server) never
-    // overwrites a newer one.
+    // overwrites a newer one. A member's score is its points, negated (see RankKey.Score), and members of
+    // equal score are in the order of their rank keys: the sorted set's order is the rank keys' order.
     internal const string BoardScript = """
         if ARGV[1] ~= '' then redis.call('ZREM', KEYS[3], ARGV[1]) end
-        for i = 2, #ARGV, 5 do
+        for i = 2, #ARGV, 6 do
           local id, version, key = ARGV[i], ARGV[i + 1], ARGV[i + 2]
           local cur = redis.call('HGET', KEYS[2], id)
           local v, k
@@ -90,16 +95,36 @@ internal sealed class DistributedStore : IGameStore
               redis.call('HDEL', KEYS[2], id)
             end
           elseif not cur or tonumber(v) <= tonumber(version) then
-            if cur and k ~= '' then redis.call('ZREM', KEYS[1], k) end
-            redis.call('ZADD', KEYS[1], 0, key)
-            redis.call('HSET', KEYS[2], id, version .. '\n' .. key .. '\n' .. ARGV[i + 3] .. '\n' .. ARGV[i + 4])
+            if cur and k ~= '' and k ~= key then redis.call('ZREM', KEYS[1], k) end
+            redis.call('ZADD', KEYS[1], ARGV[i + 3], key)
+            redis.call('HSET', KEYS[2], id, version .. '\n' .. key .. '\n' .. ARGV[i + 4] .. '\n' .. ARGV[i + 5])
           end
         end
         return 1
         """;
 
     // KEYS: board, entries, ready. ARGV: limit, my id (or empty). Answers nil while the order is not built.
+    // A rank counts the players with more points: every lower score, and beyond 2^53 points (where
+    // scores round) the members of the same score whose keys' points come first, found by halving.
     private const string ReadScript = """
+        local function above(board, k)
+          local score = redis.call('ZSCORE', board, k)
+          local count = redis.call('ZCOUNT', board, '-inf', '(' .. score)
+          if tonumber(score) > -9007199254740992 then return count end
+          local points = string.sub(k, 1, 16)
+          local lo, hi = count, count + redis.call('ZCOUNT', board, score, score)
+          while lo < hi do
+            local mid = math.floor((lo + hi) / 2)
+            local other = string.sub(redis.call('ZRANGE', board, mid, mid)[1], 1, 16)
+            local first = false
+            for j = 1, 16 do
+              local a, b = string.byte(other, j), string.byte(points, j)
+              if a ~= b then first = a < b break end
+            end
+            if first then lo = mid + 1 else hi = mid end
+          end
+          return lo
+        end
         if redis.call('EXISTS', KEYS[3]) == 0 then return false end
         local top = redis.call('ZRANGE', KEYS[1], 0, tonumber(ARGV[1]) - 1)
         local result = { redis.call('ZCARD', KEYS[1]), #top }
@@ -114,7 +139,7 @@ internal sealed class DistributedStore : IGameStore
           local k = mine and string.match(mine, '^%d+\n([^\n]*)\n')
           if k and k ~= '' then
             result[#result + 1] = mine
-            result[#result + 1] = redis.call('ZLEXCOUNT', KEYS[1], '-', '(' .. string.sub(k, 1, 16) .. string.rep('0', 48))
+            result[#result + 1] = above(KEYS[1], k)
           end
         end
         return result
@@ -459,7 +484,7 @@ internal sealed class DistributedStore : IGameStore
             {
                 // The rows go to Redis a chunk per script call, a few calls in flight.
                 var pending = new List<Task>();
-                var chunk = new List<RedisValue>(RebuildChunk * 5);
+                var chunk = new List<RedisValue>(RebuildChunk * 6);
                 while (await reader.ReadAsync().ConfigureAwait(false))
                 {
                     var idText = reader.GetString(0);
@@ -469,9 +494,9 @@ internal sealed class DistributedStore : IGameStore
                     }
 
                     var key = RankKey.Of(reader.GetInt64(2), reader.GetInt64(4), PlayerInput.TokenValue(idText));
-                    chunk.AddRange([idText, reader.GetInt64(5), key, reader.GetString(1), reader.GetString(3)]);
+                    chunk.AddRange([idText, reader.GetInt64(5), key, RankKey.Score(reader.GetInt64(2)), reader.GetString(1), reader.GetString(3)]);
                     rows++;
-                    if (chunk.Count == RebuildChunk * 5)
+                    if (chunk.Count == RebuildChunk * 6)
                     {
                         pending.Add(redis.ScriptEvaluateAsync(BoardScript, [BoardKey, EntriesKey, DistributedWriter.PendingKey], [string.Empty, .. chunk]));
                         chunk.Clear();
@@ -538,7 +563,7 @@ internal sealed class DistributedStore : IGameStore
             {
                 if (!present.Contains(id))
                 {
-                    removals.AddRange([id, 0, string.Empty, string.Empty, string.Empty]);
+                    removals.AddRange([id, 0, string.Empty, string.Empty, string.Empty, string.Empty]);
                     dropped++;
                 }
             }

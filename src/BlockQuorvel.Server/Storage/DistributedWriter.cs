@@ -195,34 +195,41 @@ internal sealed class DistributedWriter : IAsyncDisposable
         var marked = new bool[group.Length];
         var groupId = Guid.NewGuid().ToString("N");
 
-        // The marks of the whole group and its pending record go to Redis in one exchange.
+        // The marks the request limits did not claim already and the group's pending record go to Redis in
+        // one exchange. When every mark was claimed, the transaction does not wait for it: only its commit does.
         var batch = redis.CreateBatch();
-        var marks = new Task<RedisResult>[group.Length];
+        var marks = new Task<RedisResult>?[group.Length];
+        var asks = false;
         for (var i = 0; i < group.Length; i++)
         {
-            marks[i] = batch.ExecuteAsync("SET", group[i].MarkKey, "1", "PXAT", Math.Max(group[i].Mark.ExpiresMs, now + 1), "NX");
+            switch (group[i].Mark.Claim)
+            {
+                case MarkClaim.Claimed:
+                    marked[i] = true;
+                    break;
+                case MarkClaim.Used:
+                    outcomes[i] = WriteOutcome.Replayed;
+                    break;
+                default:
+                    marks[i] = batch.ExecuteAsync("SET", group[i].MarkKey, "1", "PXAT", Math.Max(group[i].Mark.ExpiresMs, now + 1), "NX");
+                    asks = true;
+                    break;
+            }
         }
 
         var pending = batch.SortedSetAddAsync(PendingKey, groupId, now);
         batch.Execute();
         var redisFailed = false;
-        for (var i = 0; i < group.Length; i++)
-        {
-            try
-            {
-                marked[i] = !(await marks[i].ConfigureAwait(false)).IsNull;
-                outcomes[i] = marked[i] ? null : WriteOutcome.Replayed;
-            }
-            catch (Exception ex) when (ex is RedisException or TimeoutException)
-            {
-                redisFailed = true;
-                outcomes[i] = WriteOutcome.Unavailable;
-            }
-        }
-
         try
         {
-            await pending.ConfigureAwait(false);
+            for (var i = 0; i < group.Length; i++)
+            {
+                if (marks[i] is { } mark)
+                {
+                    marked[i] = !(await mark.ConfigureAwait(false)).IsNull;
+                    outcomes[i] = marked[i] ? null : WriteOutcome.Replayed;
+                }
+            }
         }
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
@@ -230,21 +237,32 @@ internal sealed class DistributedWriter : IAsyncDisposable
         }
 
         var changes = new List<BoardChange>();
+        if (redisFailed || (asks && !await ReachedAsync(pending).ConfigureAwait(false)))
+        {
+            redisFailed = true;
+            _ = ReachedAsync(pending);
+        }
+        else if (outcomes.Any(outcome => outcome is null))
+        {
+            redisFailed = !await TransactAsync(group, outcomes, changes, now, pending).ConfigureAwait(false);
+        }
+        else
+        {
+            redisFailed = !await ReachedAsync(pending).ConfigureAwait(false);
+        }
+
         if (redisFailed)
         {
             _logger.LogWarning("Redis does not answer: a group of {Count} requests is refused", group.Length);
             Fill(outcomes, WriteOutcome.Unavailable);
-        }
-        else if (outcomes.Any(outcome => outcome is null))
-        {
-            await TransactAsync(group, outcomes, changes, now).ConfigureAwait(false);
         }
 
         // Sent now, before the next group's, so the order in Redis follows the commits in turn.
         lane.Finishing = FinishAsync(lane.Finishing, redis, group, outcomes, marked, changes, redisFailed ? null : groupId);
     }
 
-    private async Task TransactAsync(PlayerWrite[] group, WriteOutcome?[] outcomes, List<BoardChange> changes, long now)
+    // False when the group's pending record did not reach Redis: then nothing was committed.
+    private async Task<bool> TransactAsync(PlayerWrite[] group, WriteOutcome?[] outcomes, List<BoardChange> changes, long now, Task pending)
     {
         var start = (WriteOutcome?[])outcomes.Clone();
         for (var attempt = 1; ; attempt++)
@@ -283,8 +301,16 @@ internal sealed class DistributedWriter : IAsyncDisposable
                     await WriteRoundAsync(connection, transaction, group, round, outcomes, bound, taken, changes, now).ConfigureAwait(false);
                 }
 
+                // Committed only once the record is in Redis: a server dying from here on leaves it for the others to see.
+                if (!await ReachedAsync(pending).ConfigureAwait(false))
+                {
+                    changes.Clear();
+                    Array.Copy(start, outcomes, start.Length);
+                    return false;
+                }
+
                 await transaction.CommitAsync().ConfigureAwait(false);
-                return;
+                return true;
             }
             catch (PostgresException ex) when (IsRetryable(ex) && attempt < Attempts)
             {
@@ -300,7 +326,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
                     outcomes[i] = start[i] ?? WriteOutcome.Unavailable;
                 }
 
-                return;
+                return true;
             }
         }
     }
@@ -469,7 +495,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
                 foreach (var submit in submits)
                 {
                     var (seq, version) = written[submit.IdText];
-                    changes.Add(new BoardChange(submit.IdText, version, RankKey.Of(submit.Points, seq, submit.Id), submit.Name, submit.Frame));
+                    changes.Add(new BoardChange(submit.IdText, version, RankKey.Of(submit.Points, seq, submit.Id), RankKey.Score(submit.Points), submit.Name, submit.Frame));
                 }
             }
 
@@ -487,7 +513,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
 
             foreach (var id in deletes)
             {
-                changes.Add(new BoardChange(id, deletedAt, null, string.Empty, string.Empty));
+                changes.Add(new BoardChange(id, deletedAt, null, string.Empty, string.Empty, string.Empty));
             }
         }
     }
@@ -571,10 +597,10 @@ internal sealed class DistributedWriter : IAsyncDisposable
         try
         {
             var batch = redis.CreateBatch();
-            var values = new List<RedisValue>(1 + (changes.Count * 5)) { groupId ?? string.Empty };
+            var values = new List<RedisValue>(1 + (changes.Count * 6)) { groupId ?? string.Empty };
             foreach (var change in changes)
             {
-                values.AddRange([change.IdText, change.Version, change.Key ?? string.Empty, change.Name, change.Frame]);
+                values.AddRange([change.IdText, change.Version, change.Key ?? string.Empty, change.Score, change.Name, change.Frame]);
             }
 
             // The changes and the end of the pending record go together, so the record stays exactly when the order may lag behind.
@@ -641,6 +667,20 @@ internal sealed class DistributedWriter : IAsyncDisposable
         }
     }
 
+    // Whether a command sent to Redis was carried out; false when Redis did not answer.
+    private static async Task<bool> ReachedAsync(Task sent)
+    {
+        try
+        {
+            await sent.ConfigureAwait(false);
+            return true;
+        }
+        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        {
+            return false;
+        }
+    }
+
     private static void Fill(WriteOutcome?[] outcomes, WriteOutcome outcome)
     {
         for (var i = 0; i < outcomes.Length; i++)
@@ -661,7 +701,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
     }
 
     /// <summary>A leaderboard change after a commit: <see cref="Key"/> null removes the player.</summary>
-    private sealed record BoardChange(string IdText, long Version, string? Key, string Name, string Frame);
+    private sealed record BoardChange(string IdText, long Version, string? Key, string Score, string Name, string Frame);
 }
 
 /// <summary>One player write waiting for the group writer.</summary>
@@ -678,7 +718,7 @@ internal abstract class PlayerWrite(UInt128 id, byte[] secretHash, string addres
 
     public ReplayMark Mark { get; } = mark;
 
-    public RedisKey MarkKey { get; } = DistributedStore.Prefix + "used:" + Convert.ToHexStringLower(mark.Signature);
+    public RedisKey MarkKey { get; } = DistributedStore.MarkKeyOf(mark);
 
     /// <summary>Whether the write binds an id that is not bound yet (a deletion does not).</summary>
     public virtual bool Creates => true;

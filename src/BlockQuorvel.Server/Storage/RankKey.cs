@@ -3,10 +3,10 @@ using System.Globalization;
 namespace BlockQuorvel.Server.Storage;
 
 /// <summary>
-/// The leaderboard order as one text per player, for a store whose ordered set compares members
-/// byte by byte (all members under one score): ordinal order of the keys is the board's order
+/// The leaderboard order as one text per player: ordinal order of the keys is the board's order
 /// (points descending, ties by who reached them first, then by id), and the players with more
-/// points than P are exactly the keys before <see cref="FirstWithPoints"/>(P).
+/// points than P are exactly the keys before <see cref="FirstWithPoints"/>(P). A sorted set that
+/// orders by a number first is given <see cref="Score"/> as that number: it agrees with the keys.
 /// </summary>
 internal static class RankKey
 {
@@ -25,6 +25,13 @@ internal static class RankKey
 
     /// <summary>The smallest key any player with <paramref name="points"/> can have: every key before it has more points.</summary>
     public static string FirstWithPoints(long points) => Of(points, 0, UInt128.Zero);
+
+    /// <summary>
+    /// The sorted-set score of a player with <paramref name="points"/>: the points negated, so more
+    /// points come first. Exact up to 2^53 points; above, neighbouring points may share a score and
+    /// the rank key orders them.
+    /// </summary>
+    public static string Score(long points) => points == 0 ? "0" : (-(double)points).ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>The points, order reached and id of a key made by <see cref="Of"/>.</summary>
     public static (long Points, long Seq, UInt128 Id) Parse(string key)
