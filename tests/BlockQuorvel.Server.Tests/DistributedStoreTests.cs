@@ -148,7 +148,7 @@ public sealed class DistributedStoreTests
 
         // Another server's board update of the score, slower than the deletion that came after it.
         await db.ScriptEvaluateAsync(BlockQuorvel.Server.Storage.DistributedStore.BoardScript,
-            ["blockquorvel:board", "blockquorvel:board:entries", "blockquorvel:board:pending"], [string.Empty, gone, late[0], late[1], BlockQuorvel.Server.Storage.RankKey.Score(90), late[2], late[3]]);
+            ["blockquorvel:board", "blockquorvel:board:entries"], [gone, late[0], late[1], BlockQuorvel.Server.Storage.RankKey.Score(90), late[2], late[3]]);
 
         var list = await server.ListAsync("id=" + gone);
         Assert.Equal(1, list.GetProperty("total").GetInt32());

@@ -50,6 +50,29 @@ public sealed class StorageBoundsTests
         Assert.Equal(spreadOverAddresses ? 3 : 4, server.CountRows("bindings"));
     }
 
+    // A submission's small body is read before its address is counted; what it is refused for must still count.
+    [Theory]
+    [MemberData(nameof(Stores))]
+    public async Task Refused_submissions_count_against_their_address_and_a_spent_address_is_answered_429_first(string store)
+    {
+        var time = ManualTime.MidMinute();
+        await using var server = await TestServer.StartAsync(store, o => o with { BehindLocalProxy = true, Time = time, SubmissionsPerAddressPerMinute = 3 });
+        string Genuine() => TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), 10, ts: time.NowMs);
+        var forged = Genuine().Replace("\"points\":10", "\"points\":11", StringComparison.Ordinal);
+
+        var statuses = new List<HttpStatusCode>();
+        foreach (var body in new[] { forged, "not json", Genuine(), Genuine(), forged })
+        {
+            using var response = await server.PostFromAsync("198.51.100.7", "/api/leaderboard/submit", body);
+            statuses.Add(response.StatusCode);
+        }
+
+        Assert.Equal(
+            [HttpStatusCode.Unauthorized, HttpStatusCode.BadRequest, HttpStatusCode.OK, HttpStatusCode.TooManyRequests, HttpStatusCode.TooManyRequests],
+            statuses);
+        Assert.Equal(1, server.CountRows("bindings"));
+    }
+
     [Theory]
     [MemberData(nameof(Stores))]
     public async Task Past_the_size_cap_new_players_and_backups_get_503_and_known_players_keep_playing(string store)

@@ -9,17 +9,19 @@ namespace BlockQuorvel.Server.Api;
 internal interface IRequestLimits
 {
     /// <summary>
-    /// Takes a permit of the address's limit, before the body is even read: an address past its
-    /// limit costs the server nothing more. Only the address itself can use up its permits.
+    /// Takes a permit of the address's limit alone: before the body is even read where an address
+    /// past its limit must cost the server nothing more, or for a request refused before its other
+    /// permits. Only the address itself can use up its permits.
     /// </summary>
     ValueTask<bool> TryAcquireAddressAsync(PlayerLimitKind kind, string address, long nowMs);
 
     /// <summary>
-    /// Takes a permit of the player's limit, then of the total, for a genuine request; false when one
-    /// is used up. An implementation that shares the store's replay memory may, once the permits are
-    /// taken, also claim <paramref name="mark"/> in the same exchange and say so in <see cref="Security.ReplayMark.Claim"/>.
+    /// Takes a permit of the address's limit when <paramref name="address"/> is given, then of the
+    /// player's, then of the total, for a genuine request, stopping at the first used up (false). An
+    /// implementation that shares the store's replay memory may, once the permits are taken, also
+    /// claim <paramref name="mark"/> in the same exchange and say so in <see cref="Security.ReplayMark.Claim"/>.
     /// </summary>
-    ValueTask<bool> TryAcquireAsync(PlayerLimitKind kind, UInt128 player, long nowMs, Security.ReplayMark? mark = null);
+    ValueTask<bool> TryAcquireAsync(PlayerLimitKind kind, UInt128 player, long nowMs, Security.ReplayMark? mark = null, string? address = null);
 
     /// <summary>Takes a permit of the restore attempts of all addresses together; false when they are used up.</summary>
     ValueTask<bool> TryAcquireRestoreAsync(long nowMs);

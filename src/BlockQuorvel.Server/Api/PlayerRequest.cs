@@ -18,21 +18,28 @@ internal interface IPlayerRequest
 
     /// <summary>What the store remembers so the same request is refused a second time.</summary>
     ReplayMark Mark { get; }
+
+    /// <summary>Whether the address's permit is still to be taken, with the player's.</summary>
+    bool AddressPending { get; }
 }
 
 /// <summary>
-/// A signed player request as its handler receives it: its address within the endpoint's limit,
-/// the body read within its size limit, the id and secret in the game's format, the body's own
-/// values checked, then the timestamp and the signature verified, in that order. A request that fails any of these carries its refusal, and
-/// <see cref="PlayerRequestFilter"/> answers with it before the handler runs.
+/// A signed player request as its handler receives it: its address within the endpoint's limit
+/// (before the body is read where <see cref="PlayerLimit.AddressFirst"/>), the body read within its
+/// size limit, the id and secret in the game's format, the body's own values checked, then the
+/// timestamp and the signature verified, in that order. A request that fails any of these carries its
+/// refusal (429 first when its address is past its limit), and <see cref="PlayerRequestFilter"/>
+/// answers with it before the handler runs; a genuine one whose address permit is still pending takes
+/// it there, with the player's.
 /// </summary>
 internal sealed class PlayerRequest<TDto> : IPlayerRequest
     where TDto : class, ISignedDto<TDto>
 {
     private PlayerRequest(JsonHttpResult<ErrorDto> refusal) => Refusal = refusal;
 
-    private PlayerRequest(TDto body, string address, ReplayMark mark)
+    private PlayerRequest(TDto body, string address, ReplayMark mark, bool addressPending)
     {
+        AddressPending = addressPending;
         Body = body;
         Player = PlayerInput.TokenValue(body.Id!);
         Address = address;
@@ -48,6 +55,8 @@ internal sealed class PlayerRequest<TDto> : IPlayerRequest
 
     public string Address { get; } = string.Empty;
 
+    public bool AddressPending { get; }
+
     /// <summary>What the store remembers so the same request is refused a second time.</summary>
     public ReplayMark Mark { get; } = null!;
 
@@ -59,47 +68,58 @@ internal sealed class PlayerRequest<TDto> : IPlayerRequest
         var options = context.RequestServices.GetRequiredService<GameServerOptions>();
         var verifier = context.RequestServices.GetRequiredService<RequestVerifier>();
         var address = ClientAddress.PartitionKey(context.Connection.RemoteIpAddress);
-        if (context.GetEndpoint()?.Metadata.GetMetadata<PlayerLimit>() is { } limit)
+        var limit = context.GetEndpoint()?.Metadata.GetMetadata<PlayerLimit>();
+
+        // Null when the address has a permit (or the endpoint no limit); otherwise what the request is answered.
+        async ValueTask<JsonHttpResult<ErrorDto>?> AddressRefusalAsync()
         {
             try
             {
-                if (!await context.RequestServices.GetRequiredService<IRequestLimits>().TryAcquireAddressAsync(limit.Kind, address, verifier.NowMs))
-                {
-                    return new PlayerRequest<TDto>(ApiResults.Error(StatusCodes.Status429TooManyRequests, limit.Message));
-                }
+                return limit is null || await context.RequestServices.GetRequiredService<IRequestLimits>().TryAcquireAddressAsync(limit.Kind, address, verifier.NowMs)
+                    ? null
+                    : ApiResults.Error(StatusCodes.Status429TooManyRequests, limit.Message);
             }
             catch (Storage.StoreUnavailableException)
             {
-                return new PlayerRequest<TDto>(ApiResults.Unavailable());
+                return ApiResults.Unavailable();
             }
         }
 
-        var (body, refusal) = await JsonBody.ReadAsync(context.Request, TDto.Contract, TDto.MaxBodyBytes(options));
+        // A refused request still counts against its address, which answers first when past its limit.
+        async ValueTask<PlayerRequest<TDto>> RefuseAsync(JsonHttpResult<ErrorDto> refusal) =>
+            new(limit is { AddressFirst: false } && await AddressRefusalAsync() is { } spent ? spent : refusal);
+
+        if (limit is { AddressFirst: true } && await AddressRefusalAsync() is { } refused)
+        {
+            return new PlayerRequest<TDto>(refused);
+        }
+
+        var (body, invalidBody) = await JsonBody.ReadAsync(context.Request, TDto.Contract, TDto.MaxBodyBytes(options));
         if (body is null)
         {
-            return new PlayerRequest<TDto>(refusal!);
+            return await RefuseAsync(invalidBody!);
         }
 
         if (!PlayerInput.IsToken(body.Id))
         {
-            return new PlayerRequest<TDto>(ApiResults.Error(StatusCodes.Status400BadRequest, "id must be 32 lower-case hexadecimal digits"));
+            return await RefuseAsync(ApiResults.Error(StatusCodes.Status400BadRequest, "id must be 32 lower-case hexadecimal digits"));
         }
 
         if (!PlayerInput.IsToken(body.Secret))
         {
-            return new PlayerRequest<TDto>(ApiResults.Error(StatusCodes.Status400BadRequest, "secret must be 32 lower-case hexadecimal digits"));
+            return await RefuseAsync(ApiResults.Error(StatusCodes.Status400BadRequest, "secret must be 32 lower-case hexadecimal digits"));
         }
 
         if (body.Refusal(options) is { } invalid)
         {
-            return new PlayerRequest<TDto>(invalid);
+            return await RefuseAsync(invalid);
         }
 
         return verifier.Verify(body.SignedPayload(), body.Ts, body.Sig) switch
         {
-            RequestVerifier.Verdict.Genuine => new PlayerRequest<TDto>(body, address, verifier.Mark(body.Sig!, body.Ts)),
-            RequestVerifier.Verdict.Stale => new PlayerRequest<TDto>(ApiResults.Error(StatusCodes.Status401Unauthorized, "timestamp outside the accepted window")),
-            _ => new PlayerRequest<TDto>(ApiResults.Error(StatusCodes.Status401Unauthorized, "bad signature")),
+            RequestVerifier.Verdict.Genuine => new PlayerRequest<TDto>(body, address, verifier.Mark(body.Sig!, body.Ts), limit is { AddressFirst: false }),
+            RequestVerifier.Verdict.Stale => await RefuseAsync(ApiResults.Error(StatusCodes.Status401Unauthorized, "timestamp outside the accepted window")),
+            _ => await RefuseAsync(ApiResults.Error(StatusCodes.Status401Unauthorized, "bad signature")),
         };
     }
 }

@@ -6,8 +6,9 @@ namespace BlockQuorvel.Server.Api;
 /// <summary>
 /// The checks every signed player request passes, in one place: a request refused while it was
 /// bound (its address past its limit, body, id and secret, values, timestamp, signature) is
-/// answered with its refusal; a genuine one then takes a permit of its player's limit and of the
-/// total limit named by the endpoint's <see cref="PlayerLimit"/>, or is answered with 429.
+/// answered with its refusal; a genuine one then takes a permit of its address's limit (unless it
+/// took it before its body was read), its player's limit and the total limit named by the
+/// endpoint's <see cref="PlayerLimit"/>, or is answered with 429.
 /// </summary>
 internal sealed class PlayerRequestFilter(RequestVerifier verifier, IRequestLimits limits) : IEndpointFilter
 {
@@ -39,7 +40,7 @@ internal sealed class PlayerRequestFilter(RequestVerifier verifier, IRequestLimi
         {
             try
             {
-                if (!await limits.TryAcquireAsync(limit.Kind, request.Player, verifier.NowMs, request.Mark))
+                if (!await limits.TryAcquireAsync(limit.Kind, request.Player, verifier.NowMs, request.Mark, request.AddressPending ? request.Address : null))
                 {
                     return ApiResults.Error(StatusCodes.Status429TooManyRequests, limit.Message);
                 }

@@ -81,17 +81,19 @@ internal sealed class RedisRequestLimits : IRequestLimits, IAsyncDisposable
         _sender = Task.Run(SendAsync);
     }
 
-    public async ValueTask<bool> TryAcquireAddressAsync(PlayerLimitKind kind, string address, long nowMs) => await (kind == PlayerLimitKind.Submissions
-        ? TakeAsync(nowMs, null, ("address-submissions:" + address, _options.SubmissionsPerAddressPerMinute))
-        : TakeAsync(nowMs, null, ("address-backups:" + address, _options.BackupsPerAddressPerMinute))).ConfigureAwait(false) != Refused;
+    public async ValueTask<bool> TryAcquireAddressAsync(PlayerLimitKind kind, string address, long nowMs) =>
+        await TakeAsync(nowMs, null, AddressCounter(kind, address)).ConfigureAwait(false) != Refused;
 
     // The mark is claimed here, with the permits, so the store's writer need not ask Redis before writing.
-    public async ValueTask<bool> TryAcquireAsync(PlayerLimitKind kind, UInt128 player, long nowMs, ReplayMark? mark = null)
+    public async ValueTask<bool> TryAcquireAsync(PlayerLimitKind kind, UInt128 player, long nowMs, ReplayMark? mark = null, string? address = null)
     {
         var id = player.ToString("x32", CultureInfo.InvariantCulture);
-        var answer = kind == PlayerLimitKind.Submissions
-            ? await TakeAsync(nowMs, mark, ("player-submissions:" + id, _options.SubmissionsPerMinute), ("total-submissions", _options.SubmissionsPerMinuteTotal)).ConfigureAwait(false)
-            : await TakeAsync(nowMs, mark, ("player-backups:" + id, _options.BackupsPerMinute), ("total-backups", _options.BackupsPerMinuteTotal)).ConfigureAwait(false);
+        var (perPlayer, total) = kind == PlayerLimitKind.Submissions
+            ? (("player-submissions:" + id, _options.SubmissionsPerMinute), ("total-submissions", _options.SubmissionsPerMinuteTotal))
+            : (("player-backups:" + id, _options.BackupsPerMinute), ("total-backups", _options.BackupsPerMinuteTotal));
+        var answer = address is null
+            ? await TakeAsync(nowMs, mark, perPlayer, total).ConfigureAwait(false)
+            : await TakeAsync(nowMs, mark, AddressCounter(kind, address), perPlayer, total).ConfigureAwait(false);
         if (mark is not null && answer != Refused)
         {
             mark.Claim = answer == Granted ? MarkClaim.Claimed : MarkClaim.Used;
@@ -109,6 +111,10 @@ internal sealed class RedisRequestLimits : IRequestLimits, IAsyncDisposable
         await _sender.ConfigureAwait(false);
         _slots.Dispose();
     }
+
+    private (string Name, int Limit) AddressCounter(PlayerLimitKind kind, string address) => kind == PlayerLimitKind.Submissions
+        ? ("address-submissions:" + address, _options.SubmissionsPerAddressPerMinute)
+        : ("address-backups:" + address, _options.BackupsPerAddressPerMinute);
 
     private async Task<long> TakeAsync(long nowMs, ReplayMark? mark, params (string Name, int Limit)[] counters)
     {

@@ -34,9 +34,11 @@ internal sealed class RequestLimits : IRequestLimits
     public ValueTask<bool> TryAcquireAddressAsync(PlayerLimitKind kind, string address, long nowMs) =>
         ValueTask.FromResult((kind == PlayerLimitKind.Submissions ? _addressSubmissions : _addressBackups).TryAcquire(address, nowMs));
 
-    public ValueTask<bool> TryAcquireAsync(PlayerLimitKind kind, UInt128 player, long nowMs, ReplayMark? mark = null)
+    public ValueTask<bool> TryAcquireAsync(PlayerLimitKind kind, UInt128 player, long nowMs, ReplayMark? mark = null, string? address = null)
     {
-        var (perPlayer, total) = kind == PlayerLimitKind.Submissions ? (_submissions, _totalSubmissions) : (_backups, _totalBackups);
-        return ValueTask.FromResult(perPlayer.TryAcquire(player, nowMs) && total.TryAcquire(true, nowMs));
+        var (perAddress, perPlayer, total) = kind == PlayerLimitKind.Submissions
+            ? (_addressSubmissions, _submissions, _totalSubmissions)
+            : (_addressBackups, _backups, _totalBackups);
+        return ValueTask.FromResult((address is null || perAddress.TryAcquire(address, nowMs)) && perPlayer.TryAcquire(player, nowMs) && total.TryAcquire(true, nowMs));
     }
 }

@@ -72,17 +72,20 @@ internal sealed class DistributedStore : IGameStore
             name text PRIMARY KEY,
             value bytea NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS bq_pending (
+            id text PRIMARY KEY,
+            started_ms bigint NOT NULL
+        );
         """;
 
-    // KEYS: board, entries, pending groups. ARGV[1]: the group to take off the pending ones (or empty), then
-    // id, version, rank key, score, name, frame for each change in turn; an empty rank key removes the player,
-    // leaving with a version the deletion's mark (version, empty key) so that a score committed before the
-    // deletion and arriving after it is not added back. An older version (a slower server) never
-    // overwrites a newer one. A member's score is its points, negated (see RankKey.Score), and members of
-    // equal score are in the order of their rank keys: the sorted set's order is the rank keys' order.
+    // KEYS: board, entries. ARGV: id, version, rank key, score, name, frame for each change in turn; an
+    // empty rank key removes the player, leaving with a version the deletion's mark (version, empty key) so
+    // that a score committed before the deletion and arriving after it is not added back. An older version
+    // (a slower server) never overwrites a newer one. A member's score is its points, negated (see
+    // RankKey.Score), and members of equal score are in the order of their rank keys: the sorted set's
+    // order is the rank keys' order.
     internal const string BoardScript = """
-        if ARGV[1] ~= '' then redis.call('ZREM', KEYS[3], ARGV[1]) end
-        for i = 2, #ARGV, 6 do
+        for i = 1, #ARGV, 6 do
           local id, version, key = ARGV[i], ARGV[i + 1], ARGV[i + 2]
           local cur = redis.call('HGET', KEYS[2], id)
           local v, k
@@ -427,22 +430,36 @@ internal sealed class DistributedStore : IGameStore
         _rebuilding.Dispose();
     }
 
-    // A group a server began and never finished may have committed without reaching the order.
+    // A group committed by a server that died before the order followed it leaves its pending row behind.
     private async Task RebuildAfterDeadServersAsync()
     {
         try
         {
-            var stale = await Redis.SortedSetRangeByScoreAsync(DistributedWriter.PendingKey, double.NegativeInfinity, NowMs - PendingGrace.TotalMilliseconds).ConfigureAwait(false);
-            if (stale.Length == 0)
+            await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+            await using var stale = new NpgsqlCommand("SELECT id FROM bq_pending WHERE started_ms < @cutoff;", connection);
+            stale.Parameters.AddWithValue("cutoff", NowMs - (long)PendingGrace.TotalMilliseconds);
+            var groups = new List<string>();
+            await using (var reader = await stale.ExecuteReaderAsync().ConfigureAwait(false))
+            {
+                while (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    groups.Add(reader.GetString(0));
+                }
+            }
+
+            if (groups.Count == 0)
             {
                 return;
             }
 
+            // The rebuild is asked for before the rows go, so a failure in between asks again next time.
             await Redis.KeyDeleteAsync(ReadyKey).ConfigureAwait(false);
-            await Redis.SortedSetRemoveAsync(DistributedWriter.PendingKey, stale).ConfigureAwait(false);
-            _logger.LogWarning("{Groups} write groups of a server that stopped were not confirmed in Redis: the leaderboard order is rebuilt", stale.Length);
+            await using var forget = new NpgsqlCommand("DELETE FROM bq_pending WHERE id = ANY(@groups);", connection);
+            forget.Parameters.AddWithValue("groups", groups.ToArray());
+            await forget.ExecuteNonQueryAsync().ConfigureAwait(false);
+            _logger.LogWarning("{Groups} write groups of a server that stopped were not confirmed in Redis: the leaderboard order is rebuilt", groups.Count);
         }
-        catch (Exception ex) when (ex is RedisException or TimeoutException)
+        catch (Exception ex) when (ex is RedisException or TimeoutException or NpgsqlException)
         {
             _logger.LogWarning("Checking for unconfirmed write groups failed and is tried again later: {Error}", ex.Message);
         }
@@ -498,7 +515,7 @@ internal sealed class DistributedStore : IGameStore
                     rows++;
                     if (chunk.Count == RebuildChunk * 6)
                     {
-                        pending.Add(redis.ScriptEvaluateAsync(BoardScript, [BoardKey, EntriesKey, DistributedWriter.PendingKey], [string.Empty, .. chunk]));
+                        pending.Add(redis.ScriptEvaluateAsync(BoardScript, [BoardKey, EntriesKey], [.. chunk]));
                         chunk.Clear();
                         if (pending.Count == 8)
                         {
@@ -510,7 +527,7 @@ internal sealed class DistributedStore : IGameStore
 
                 if (chunk.Count > 0)
                 {
-                    pending.Add(redis.ScriptEvaluateAsync(BoardScript, [BoardKey, EntriesKey, DistributedWriter.PendingKey], [string.Empty, .. chunk]));
+                    pending.Add(redis.ScriptEvaluateAsync(BoardScript, [BoardKey, EntriesKey], [.. chunk]));
                 }
 
                 await Task.WhenAll(pending).ConfigureAwait(false);
@@ -558,7 +575,7 @@ internal sealed class DistributedStore : IGameStore
                 }
             }
 
-            var removals = new List<RedisValue> { string.Empty };
+            var removals = new List<RedisValue>();
             foreach (var id in ids)
             {
                 if (!present.Contains(id))
@@ -568,9 +585,9 @@ internal sealed class DistributedStore : IGameStore
                 }
             }
 
-            if (removals.Count > 1)
+            if (removals.Count > 0)
             {
-                await redis.ScriptEvaluateAsync(BoardScript, [BoardKey, EntriesKey, DistributedWriter.PendingKey], [.. removals]).ConfigureAwait(false);
+                await redis.ScriptEvaluateAsync(BoardScript, [BoardKey, EntriesKey], [.. removals]).ConfigureAwait(false);
             }
 
             ids.Clear();
@@ -714,6 +731,7 @@ internal sealed class DistributedStore : IGameStore
             ["bq_scores"] = ["id", "name", "points", "frame", "seq", "version", "updated_ms"],
             ["bq_backups"] = ["player_id", "lookup", "sealed", "created_ms", "renewed_ms", "scheme"],
             ["bq_server"] = ["name", "value"],
+            ["bq_pending"] = ["id", "started_ms"],
         };
         var found = new HashSet<string>(StringComparer.Ordinal);
         using (var command = new NpgsqlCommand(

@@ -17,16 +17,13 @@ namespace BlockQuorvel.Server.Storage;
 /// servers never wait on each other in a circle (and a group that still meets a deadlock is run
 /// again). A refused write (another secret, a replay, a limit, a taken backup code) takes nothing
 /// from the others; when the group cannot commit, nothing of it is kept and every write in it is
-/// answered unavailable. A request is marked used in Redis before the transaction and the mark is
-/// taken back when its write does not happen. Before committing, the group is recorded as pending
-/// in Redis and the record is removed once the order followed; a record left by a server that died
-/// in between makes the order rebuilt from PostgreSQL.
+/// answered unavailable. A request is marked used in Redis before the transaction (by the request
+/// limits, or else by the writer) and the mark is taken back when its write does not happen. The
+/// transaction records the group as pending in its own row, removed soon after the order followed;
+/// a row left by a server that died in between makes the order rebuilt from PostgreSQL.
 /// </summary>
 internal sealed class DistributedWriter : IAsyncDisposable
 {
-    /// <summary>Groups whose leaderboard update has not been confirmed: member = group, score = its start in ms.</summary>
-    internal const string PendingKey = DistributedStore.Prefix + "board:pending";
-
     private const int QueueCapacity = 65_536;
 
     // Writers per server, each with its own queue and PostgreSQL connection; a player always goes to the same one.
@@ -35,6 +32,9 @@ internal sealed class DistributedWriter : IAsyncDisposable
     private const int Attempts = 3;
     private const long RenewalStepMs = 86_400_000;
 
+    // A group's row while the order may not follow its commit yet; a row left behind asks for a rebuild.
+    private const string RecordPending = "INSERT INTO bq_pending (id, started_ms) VALUES ($1, $2);";
+    private const string ForgetPending = "DELETE FROM bq_pending WHERE id = ANY($1);";
     private const string SelectBindings = "SELECT id, secret_hash FROM bq_bindings WHERE id = ANY($1) ORDER BY id FOR UPDATE;";
     private const string SelectTakenLookups = "SELECT lookup FROM bq_backups WHERE lookup = ANY($1);";
     private const string InsertBindings = """
@@ -70,6 +70,8 @@ internal sealed class DistributedWriter : IAsyncDisposable
             renewed_ms = excluded.renewed_ms, scheme = excluded.scheme;
         """;
 
+    private static readonly TimeSpan ForgetInterval = TimeSpan.FromSeconds(1);
+
     private static readonly string[] DeletePlayers =
     [
         "DELETE FROM bq_scores WHERE id = ANY($1);",
@@ -83,6 +85,9 @@ internal sealed class DistributedWriter : IAsyncDisposable
     private readonly Func<bool> _isFull;
     private readonly ILogger _logger;
     private readonly Lane[] _lanes;
+    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _confirmed = new();
+    private readonly CancellationTokenSource _stopping = new();
+    private readonly Task _forgetting;
 
     public DistributedWriter(NpgsqlDataSource postgres, IConnectionMultiplexer redis, GameServerOptions options, Func<bool> isFull, ILogger logger)
     {
@@ -102,6 +107,8 @@ internal sealed class DistributedWriter : IAsyncDisposable
             lane.Writer = Task.Run(() => RunAsync(lane));
             _lanes[i] = lane;
         }
+
+        _forgetting = Task.Run(ForgetConfirmedLoopAsync);
     }
 
     /// <summary>Writes waiting for the writer.</summary>
@@ -134,6 +141,56 @@ internal sealed class DistributedWriter : IAsyncDisposable
         }
 
         await Task.WhenAll(_lanes.Select(lane => lane.Writer)).ConfigureAwait(false);
+        await _stopping.CancelAsync().ConfigureAwait(false);
+        await _forgetting.ConfigureAwait(false);
+        await ForgetConfirmedAsync().ConfigureAwait(false);
+        _stopping.Dispose();
+    }
+
+    // The pending rows of confirmed groups go in one statement a second; a row that stays a little longer costs nothing.
+    private async Task ForgetConfirmedLoopAsync()
+    {
+        using var timer = new PeriodicTimer(ForgetInterval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token).ConfigureAwait(false))
+            {
+                await ForgetConfirmedAsync().ConfigureAwait(false);
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    private async Task ForgetConfirmedAsync()
+    {
+        var groups = new List<string>();
+        while (groups.Count < 10_000 && _confirmed.TryDequeue(out var group))
+        {
+            groups.Add(group);
+        }
+
+        if (groups.Count == 0)
+        {
+            return;
+        }
+
+        try
+        {
+            await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
+            await using var command = new NpgsqlCommand(ForgetPending, connection) { Parameters = { new NpgsqlParameter { Value = groups.ToArray() } } };
+            await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+        }
+        catch (NpgsqlException ex)
+        {
+            // Tried again next time; until then a row only risks a needless rebuild once past its grace.
+            _logger.LogWarning("Removing {Count} confirmed pending groups failed and is tried again: {Error}", groups.Count, ex.Message);
+            foreach (var group in groups)
+            {
+                _confirmed.Enqueue(group);
+            }
+        }
     }
 
     // Every value is one parameter: an array is one array parameter, never spread.
@@ -195,11 +252,9 @@ internal sealed class DistributedWriter : IAsyncDisposable
         var marked = new bool[group.Length];
         var groupId = Guid.NewGuid().ToString("N");
 
-        // The marks the request limits did not claim already and the group's pending record go to Redis in
-        // one exchange. When every mark was claimed, the transaction does not wait for it: only its commit does.
+        // The marks the request limits did not claim already go to Redis in one exchange.
         var batch = redis.CreateBatch();
         var marks = new Task<RedisResult>?[group.Length];
-        var asks = false;
         for (var i = 0; i < group.Length; i++)
         {
             switch (group[i].Mark.Claim)
@@ -212,12 +267,10 @@ internal sealed class DistributedWriter : IAsyncDisposable
                     break;
                 default:
                     marks[i] = batch.ExecuteAsync("SET", group[i].MarkKey, "1", "PXAT", Math.Max(group[i].Mark.ExpiresMs, now + 1), "NX");
-                    asks = true;
                     break;
             }
         }
 
-        var pending = batch.SortedSetAddAsync(PendingKey, groupId, now);
         batch.Execute();
         var redisFailed = false;
         try
@@ -234,35 +287,20 @@ internal sealed class DistributedWriter : IAsyncDisposable
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
             redisFailed = true;
-        }
-
-        var changes = new List<BoardChange>();
-        if (redisFailed || (asks && !await ReachedAsync(pending).ConfigureAwait(false)))
-        {
-            redisFailed = true;
-            _ = ReachedAsync(pending);
-        }
-        else if (outcomes.Any(outcome => outcome is null))
-        {
-            redisFailed = !await TransactAsync(group, outcomes, changes, now, pending).ConfigureAwait(false);
-        }
-        else
-        {
-            redisFailed = !await ReachedAsync(pending).ConfigureAwait(false);
-        }
-
-        if (redisFailed)
-        {
             _logger.LogWarning("Redis does not answer: a group of {Count} requests is refused", group.Length);
             Fill(outcomes, WriteOutcome.Unavailable);
         }
 
+        var changes = new List<BoardChange>();
+        var committed = !redisFailed && outcomes.Any(outcome => outcome is null)
+            && await TransactAsync(group, outcomes, changes, now, groupId).ConfigureAwait(false);
+
         // Sent now, before the next group's, so the order in Redis follows the commits in turn.
-        lane.Finishing = FinishAsync(lane.Finishing, redis, group, outcomes, marked, changes, redisFailed ? null : groupId);
+        lane.Finishing = FinishAsync(lane.Finishing, redis, group, outcomes, marked, changes, committed ? groupId : null);
     }
 
-    // False when the group's pending record did not reach Redis: then nothing was committed.
-    private async Task<bool> TransactAsync(PlayerWrite[] group, WriteOutcome?[] outcomes, List<BoardChange> changes, long now, Task pending)
+    // True once the group's transaction (with its pending row) committed.
+    private async Task<bool> TransactAsync(PlayerWrite[] group, WriteOutcome?[] outcomes, List<BoardChange> changes, long now, string groupId)
     {
         var start = (WriteOutcome?[])outcomes.Clone();
         for (var attempt = 1; ; attempt++)
@@ -273,7 +311,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
             {
                 await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
                 await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-                var bound = await LockBindingsAsync(connection, transaction, group, outcomes).ConfigureAwait(false);
+                var bound = await LockBindingsAsync(connection, transaction, group, outcomes, groupId, now).ConfigureAwait(false);
                 var taken = await TakenLookupsAsync(connection, transaction, group, outcomes).ConfigureAwait(false);
 
                 // A player's second write of the group sees the first: each round holds one write per player.
@@ -301,14 +339,6 @@ internal sealed class DistributedWriter : IAsyncDisposable
                     await WriteRoundAsync(connection, transaction, group, round, outcomes, bound, taken, changes, now).ConfigureAwait(false);
                 }
 
-                // Committed only once the record is in Redis: a server dying from here on leaves it for the others to see.
-                if (!await ReachedAsync(pending).ConfigureAwait(false))
-                {
-                    changes.Clear();
-                    Array.Copy(start, outcomes, start.Length);
-                    return false;
-                }
-
                 await transaction.CommitAsync().ConfigureAwait(false);
                 return true;
             }
@@ -326,12 +356,14 @@ internal sealed class DistributedWriter : IAsyncDisposable
                     outcomes[i] = start[i] ?? WriteOutcome.Unavailable;
                 }
 
-                return true;
+                return false;
             }
         }
     }
 
-    private static async Task<Dictionary<string, byte[]?>> LockBindingsAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, PlayerWrite[] group, WriteOutcome?[] outcomes)
+    // Locks the group's binding rows and records the group as pending: the record commits with the group's writes.
+    private static async Task<Dictionary<string, byte[]?>> LockBindingsAsync(
+        NpgsqlConnection connection, NpgsqlTransaction transaction, PlayerWrite[] group, WriteOutcome?[] outcomes, string groupId, long now)
     {
         var ids = new SortedSet<string>(StringComparer.Ordinal);
         for (var i = 0; i < group.Length; i++)
@@ -343,12 +375,19 @@ internal sealed class DistributedWriter : IAsyncDisposable
         }
 
         var bound = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
-        await using var batch = new NpgsqlBatch(connection, transaction) { BatchCommands = { Command(SelectBindings, [ids.ToArray()]) } };
-        await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-        while (await reader.ReadAsync().ConfigureAwait(false))
+        await using var batch = new NpgsqlBatch(connection, transaction)
         {
-            bound[reader.GetString(0)] = (byte[])reader.GetValue(1);
+            BatchCommands = { Command(RecordPending, [groupId, now]), Command(SelectBindings, [ids.ToArray()]) },
+        };
+        await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        do
+        {
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                bound[reader.GetString(0)] = (byte[])reader.GetValue(1);
+            }
         }
+        while (await reader.NextResultAsync().ConfigureAwait(false));
 
         return bound;
     }
@@ -591,21 +630,20 @@ internal sealed class DistributedWriter : IAsyncDisposable
 
     // Sends the group's leaderboard changes and the marks to take back at once, then answers each
     // write once Redis confirmed. A change that did not reach Redis makes the order rebuilt; the
-    // pending record goes only once the order is known to follow the commit.
-    private async Task FinishAsync(Task previous, IDatabase redis, PlayerWrite[] group, WriteOutcome?[] outcomes, bool[] marked, List<BoardChange> changes, string? groupId)
+    // pending row goes only once the order is known to follow the commit.
+    private async Task FinishAsync(Task previous, IDatabase redis, PlayerWrite[] group, WriteOutcome?[] outcomes, bool[] marked, List<BoardChange> changes, string? pendingGroup)
     {
         try
         {
             var batch = redis.CreateBatch();
-            var values = new List<RedisValue>(1 + (changes.Count * 6)) { groupId ?? string.Empty };
+            var values = new List<RedisValue>(changes.Count * 6);
             foreach (var change in changes)
             {
                 values.AddRange([change.IdText, change.Version, change.Key ?? string.Empty, change.Score, change.Name, change.Frame]);
             }
 
-            // The changes and the end of the pending record go together, so the record stays exactly when the order may lag behind.
-            var boardUpdate = values.Count > 1 || groupId is not null
-                ? batch.ScriptEvaluateAsync(DistributedStore.BoardScript, [DistributedStore.BoardKey, DistributedStore.EntriesKey, PendingKey], [.. values])
+            var boardUpdate = values.Count > 0
+                ? batch.ScriptEvaluateAsync(DistributedStore.BoardScript, [DistributedStore.BoardKey, DistributedStore.EntriesKey], [.. values])
                 : Task.FromResult(RedisResult.Create(1));
             var releases = new List<RedisKey>();
             for (var i = 0; i < group.Length; i++)
@@ -622,6 +660,12 @@ internal sealed class DistributedWriter : IAsyncDisposable
             try
             {
                 await boardUpdate.ConfigureAwait(false);
+
+                // The order follows the commit: the group's pending row may go.
+                if (pendingGroup is not null)
+                {
+                    _confirmed.Enqueue(pendingGroup);
+                }
             }
             catch (Exception ex) when (ex is RedisException or TimeoutException)
             {
@@ -664,20 +708,6 @@ internal sealed class DistributedWriter : IAsyncDisposable
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
             // Still unreachable: the pending record stays and asks for the rebuild later.
-        }
-    }
-
-    // Whether a command sent to Redis was carried out; false when Redis did not answer.
-    private static async Task<bool> ReachedAsync(Task sent)
-    {
-        try
-        {
-            await sent.ConfigureAwait(false);
-            return true;
-        }
-        catch (Exception ex) when (ex is RedisException or TimeoutException)
-        {
-            return false;
         }
     }
 
