@@ -215,9 +215,42 @@ internal static class LoadCommand
         }
         finally
         {
-            await db.ScriptEvaluateAsync("for _, k in ipairs(redis.call('KEYS', 'blockquorvel:*')) do redis.call('DEL', k) end return 1").ConfigureAwait(false);
+            // The run's results stand even when its keys cannot all be removed; the database goes either way.
+            try
+            {
+                await RemoveKeysAsync(redis, db.Database).ConfigureAwait(false);
+            }
+            catch (Exception ex) when (ex is StackExchange.Redis.RedisException or TimeoutException)
+            {
+                output.WriteLine("  could not remove every blockquorvel: key from Redis: " + ex.Message);
+            }
+
             Npgsql.NpgsqlConnection.ClearAllPools();
             await ExecuteAsync(admin.ConnectionString, $"DROP DATABASE IF EXISTS {name} WITH (FORCE);").ConfigureAwait(false);
+        }
+    }
+
+    // A key at a time is found by SCAN and removed a thousand per call, so no single call holds Redis up.
+    private static async Task RemoveKeysAsync(StackExchange.Redis.IConnectionMultiplexer redis, int database)
+    {
+        var db = redis.GetDatabase(database);
+        var keys = new List<StackExchange.Redis.RedisKey>(1000);
+        foreach (var endpoint in redis.GetEndPoints())
+        {
+            await foreach (var key in redis.GetServer(endpoint).KeysAsync(database, "blockquorvel:*", pageSize: 1000).ConfigureAwait(false))
+            {
+                keys.Add(key);
+                if (keys.Count == 1000)
+                {
+                    await db.KeyDeleteAsync([.. keys]).ConfigureAwait(false);
+                    keys.Clear();
+                }
+            }
+        }
+
+        if (keys.Count > 0)
+        {
+            await db.KeyDeleteAsync([.. keys]).ConfigureAwait(false);
         }
     }
 
