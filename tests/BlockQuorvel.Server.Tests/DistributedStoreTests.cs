@@ -1,4 +1,5 @@
 using System.Net;
+using BlockQuorvel.Server.Storage;
 using BlockQuorvel.Server.Tests.Engines;
 
 namespace BlockQuorvel.Server.Tests;
@@ -110,45 +111,35 @@ public sealed class DistributedStoreTests
     [NeedsEnginesFact]
     public async Task A_rebuilt_order_drops_a_player_whose_deletion_did_not_reach_redis()
     {
-        using var engines = SharedEngines.Start();
-        await using var server = await TestServer.StartAsync(GameServerOptions.DistributedStore, engines: engines);
-        string kept = TestServer.NewToken(), gone = TestServer.NewToken(), secret = TestServer.NewToken();
-        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(kept, TestServer.NewToken(), 50, "Ann"))));
-        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(gone, secret, 90, "Bob"))));
-        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(engines.Redis.Connection);
-        var db = redis.GetDatabase();
-        var entry = await db.HashGetAsync("blockquorvel:board:entries", gone);
-        var member = (await db.SortedSetRangeByRankAsync("blockquorvel:board", 0, 0)).Single();
+        await using var board = await AnnAndBob.StartAsync();
+        var db = board.Redis;
+        var entry = await db.HashGetAsync(DistributedStore.EntriesKey, board.Gone);
+        var member = (await db.SortedSetRangeByRankAsync(DistributedStore.BoardKey, 0, 0)).Single();
 
         // Deleted in PostgreSQL while the removal missed Redis (the entry is put back), then the order is rebuilt.
-        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/delete", TestServer.DeleteJson(gone, secret))));
-        await db.HashSetAsync("blockquorvel:board:entries", gone, entry);
-        await db.SortedSetAddAsync("blockquorvel:board", member, -90);
-        await db.KeyDeleteAsync(BlockQuorvel.Server.Storage.DistributedStore.ReadyKey);
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(board.Server.PostAsync("/api/delete", TestServer.DeleteJson(board.Gone, board.GoneSecret))));
+        await db.HashSetAsync(DistributedStore.EntriesKey, board.Gone, entry);
+        await db.SortedSetAddAsync(DistributedStore.BoardKey, member, -90);
+        await db.KeyDeleteAsync(DistributedStore.ReadyKey);
 
-        var list = await server.ListAsync("id=" + kept);
+        var list = await board.Server.ListAsync("id=" + board.Kept);
         Assert.Equal(1, list.GetProperty("total").GetInt32());
         Assert.Equal(["Ann"], list.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("name").GetString()));
-        Assert.False(await db.HashExistsAsync("blockquorvel:board:entries", gone));
+        Assert.False(await db.HashExistsAsync(DistributedStore.EntriesKey, board.Gone));
     }
 
     [NeedsEnginesFact]
     public async Task A_score_committed_before_a_deletion_but_arriving_after_it_is_not_added_back()
     {
-        using var engines = SharedEngines.Start();
-        await using var server = await TestServer.StartAsync(GameServerOptions.DistributedStore, engines: engines);
-        string kept = TestServer.NewToken(), gone = TestServer.NewToken(), secret = TestServer.NewToken();
-        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(kept, TestServer.NewToken(), 50, "Ann"))));
-        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(gone, secret, 90, "Bob"))));
-        await using var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(engines.Redis.Connection);
-        var db = redis.GetDatabase();
-        var late = ((string)(await db.HashGetAsync("blockquorvel:board:entries", gone))!).Split('\n');
+        await using var board = await AnnAndBob.StartAsync();
+        var (server, db, gone) = (board.Server, board.Redis, board.Gone);
+        var late = ((string)(await db.HashGetAsync(DistributedStore.EntriesKey, gone))!).Split('\n');
         Assert.Equal(2, (await server.ListAsync()).GetProperty("total").GetInt32()); // the order is built (no rebuild below)
-        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/delete", TestServer.DeleteJson(gone, secret))));
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/delete", TestServer.DeleteJson(gone, board.GoneSecret))));
 
         // Another server's board update of the score, slower than the deletion that came after it.
-        await db.ScriptEvaluateAsync(BlockQuorvel.Server.Storage.DistributedStore.BoardScript,
-            ["blockquorvel:board", "blockquorvel:board:entries"], [gone, late[0], late[1], BlockQuorvel.Server.Storage.RankKey.Score(90), late[2], late[3]]);
+        await db.ScriptEvaluateAsync(DistributedStore.BoardScript,
+            [DistributedStore.BoardKey, DistributedStore.EntriesKey], [gone, late[0], late[1], RankKey.Score(90), late[2], late[3]]);
 
         var list = await server.ListAsync("id=" + gone);
         Assert.Equal(1, list.GetProperty("total").GetInt32());
@@ -243,6 +234,46 @@ public sealed class DistributedStoreTests
                     Directory.Delete(folder, recursive: true);
                 }
             }
+        }
+    }
+
+    /// <summary>One distributed server with two ranked players, Ann (50, kept) and Bob (90, about to go), and a Redis client.</summary>
+    private sealed class AnnAndBob : IAsyncDisposable
+    {
+        private readonly SharedEngines _engines;
+        private readonly StackExchange.Redis.ConnectionMultiplexer _redis;
+
+        private AnnAndBob(SharedEngines engines, TestServer server, StackExchange.Redis.ConnectionMultiplexer redis, string kept, string gone, string goneSecret)
+        {
+            (_engines, Server, _redis, Kept, Gone, GoneSecret) = (engines, server, redis, kept, gone, goneSecret);
+        }
+
+        public TestServer Server { get; }
+
+        public StackExchange.Redis.IDatabase Redis => _redis.GetDatabase();
+
+        public string Kept { get; }
+
+        public string Gone { get; }
+
+        public string GoneSecret { get; }
+
+        public static async Task<AnnAndBob> StartAsync()
+        {
+            var engines = SharedEngines.Start();
+            var server = await TestServer.StartAsync(GameServerOptions.DistributedStore, engines: engines);
+            string kept = TestServer.NewToken(), gone = TestServer.NewToken(), secret = TestServer.NewToken();
+            Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(kept, TestServer.NewToken(), 50, "Ann"))));
+            Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(gone, secret, 90, "Bob"))));
+            var redis = await StackExchange.Redis.ConnectionMultiplexer.ConnectAsync(engines.Redis.Connection);
+            return new AnnAndBob(engines, server, redis, kept, gone, secret);
+        }
+
+        public async ValueTask DisposeAsync()
+        {
+            await _redis.DisposeAsync();
+            await Server.DisposeAsync();
+            _engines.Dispose();
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Threading.Channels;
@@ -85,7 +86,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
     private readonly Func<bool> _isFull;
     private readonly ILogger _logger;
     private readonly Lane[] _lanes;
-    private readonly System.Collections.Concurrent.ConcurrentQueue<string> _confirmed = new();
+    private readonly ConcurrentQueue<string> _confirmed = new();
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task _forgetting;
 
@@ -252,8 +253,8 @@ internal sealed class DistributedWriter : IAsyncDisposable
         var marked = new bool[group.Length];
         var groupId = Guid.NewGuid().ToString("N");
 
-        // The marks the request limits did not claim already go to Redis in one exchange.
-        var batch = redis.CreateBatch();
+        // The marks the request limits did not claim already go to Redis in one exchange (usually none).
+        IBatch? batch = null;
         var marks = new Task<RedisResult>?[group.Length];
         for (var i = 0; i < group.Length; i++)
         {
@@ -266,12 +267,13 @@ internal sealed class DistributedWriter : IAsyncDisposable
                     outcomes[i] = WriteOutcome.Replayed;
                     break;
                 default:
+                    batch ??= redis.CreateBatch();
                     marks[i] = batch.ExecuteAsync("SET", group[i].MarkKey, "1", "PXAT", Math.Max(group[i].Mark.ExpiresMs, now + 1), "NX");
                     break;
             }
         }
 
-        batch.Execute();
+        batch?.Execute();
         var redisFailed = false;
         try
         {
