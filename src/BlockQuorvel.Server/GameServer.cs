@@ -67,6 +67,9 @@ public sealed class GameServer : IAsyncDisposable
             ["--content"] = GameServerOptions.SectionName + ":ContentDirectory",
         });
         var options = GameServerOptions.FromConfiguration(builder.Configuration);
+
+        // Under systemd: readiness is told to it once the server listens, and log lines carry journal levels.
+        builder.Services.AddSystemd();
         var app = Build(builder, options);
         if (DevelopmentKeyWarning(builder.Environment.EnvironmentName, options.AppKey) is { } warning)
         {
@@ -234,6 +237,7 @@ public sealed class GameServer : IAsyncDisposable
         }
 
         app.Services.GetRequiredService<GameApi>().Map(app);
+        Operations.HealthEndpoints.Map(app, app.Services.GetRequiredService<IGameStore>(), options.Time);
         app.MapGet("/privacy", () => Results.Content(PrivacyPage.Read(options.DataDirectory), "text/html; charset=utf-8"));
         app.Lifetime.ApplicationStopped.Register(() => app.Services.GetRequiredService<IGameStore>().DisposeAsync().AsTask().GetAwaiter().GetResult());
 

@@ -24,6 +24,9 @@ public static class ServerCommandLine
                     return await Load.LoadCommand.RunAsync(args[1..], output, error).ConfigureAwait(false);
                 case "migrate":
                     return await Storage.MigrateCommand.RunAsync(args[1..], output, error).ConfigureAwait(false);
+                case "--version" or "version":
+                    output.WriteLine(Operations.BuildInfo.Line);
+                    return 0;
                 case "help" or "--help" or "-h":
                     output.WriteLine(Usage);
                     return 0;
@@ -78,6 +81,7 @@ public static class ServerCommandLine
 
     public const string Usage = """
         usage:
+          BlockQuorvel.Server --version | --help
           BlockQuorvel.Server [--urls URL[;URL]] [--data DIR] [--content DIR] [--environment NAME] [--BlockQuorvel:SETTING VALUE]
           BlockQuorvel.Server publish-levels FILE --version N [--force] [--base-url URL] [--data DIR | --content DIR | --postgres CONNECTION]
           BlockQuorvel.Server publish-app FILE --version-code N [--build-id B] [--version-name V] [--notes TEXT] [--base-url URL] [--data DIR | --content DIR | --postgres CONNECTION]

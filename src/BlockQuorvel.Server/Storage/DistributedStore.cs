@@ -415,6 +415,31 @@ internal sealed class DistributedStore : IGameStore
         }
     }
 
+    /// <summary>Ready when PostgreSQL answers a query and Redis a ping; PostgreSQL is asked first.</summary>
+    public async Task<string?> CheckReadyAsync(CancellationToken cancellationToken)
+    {
+        try
+        {
+            await using var connection = await _postgres.OpenConnectionAsync(cancellationToken).ConfigureAwait(false);
+            await using var command = new NpgsqlCommand("SELECT 1;", connection);
+            await command.ExecuteScalarAsync(cancellationToken).ConfigureAwait(false);
+        }
+        catch (Exception ex) when (ex is NpgsqlException or OperationCanceledException or TimeoutException or InvalidOperationException)
+        {
+            return "postgresql";
+        }
+
+        try
+        {
+            await _redis.GetDatabase().PingAsync().WaitAsync(cancellationToken).ConfigureAwait(false);
+            return null;
+        }
+        catch (Exception ex) when (ex is RedisException or OperationCanceledException or TimeoutException)
+        {
+            return "redis";
+        }
+    }
+
     public async ValueTask DisposeAsync()
     {
         if (Interlocked.Exchange(ref _disposed, 1) != 0)

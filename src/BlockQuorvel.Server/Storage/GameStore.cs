@@ -239,6 +239,51 @@ internal sealed class GameStore : IGameStore
         }
     }
 
+    /// <summary>
+    /// Ready when a small file can be written and synced in the data folder (the disk takes writes)
+    /// and the database grants its write lock; the probe commits nothing.
+    /// </summary>
+    public async Task<string?> CheckReadyAsync(CancellationToken cancellationToken)
+    {
+        if (Volatile.Read(ref _disposed) != 0)
+        {
+            return "sqlite";
+        }
+
+        try
+        {
+            return await Task.Run(ProbeWritable, cancellationToken).WaitAsync(cancellationToken).ConfigureAwait(false) ? null : "sqlite";
+        }
+        catch (OperationCanceledException)
+        {
+            return "sqlite";
+        }
+    }
+
+    private bool ProbeWritable()
+    {
+        var probe = _database.FilePath + ".ready-probe";
+        try
+        {
+            using (var file = new FileStream(probe, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.WriteThrough))
+            {
+                file.Write(new byte[4096]);
+                file.Flush(flushToDisk: true);
+            }
+
+            File.Delete(probe);
+            using var connection = _database.Open();
+            GameDatabase.Execute(connection, "PRAGMA busy_timeout = 1000;");
+            GameDatabase.Execute(connection, "BEGIN IMMEDIATE;");
+            GameDatabase.Execute(connection, "ROLLBACK;");
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or SqliteException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The first <paramref name="limit"/> entries, the total and the entry of <paramref name="me"/> when known.</summary>
     private LeaderboardView ReadLeaderboard(int limit, UInt128? me)
     {

@@ -41,4 +41,11 @@ internal interface IGameStore : IAsyncDisposable
 
     /// <summary>Runs the background purge now (expired backups and request records).</summary>
     Task MaintainAsync();
+
+    /// <summary>
+    /// Whether the store can take writes now: null when it can, otherwise the engine that cannot
+    /// ("sqlite", "postgresql" or "redis"). Gives up once <paramref name="cancellationToken"/> is cancelled.
+    /// Logs nothing: a load balancer asks every few seconds.
+    /// </summary>
+    Task<string?> CheckReadyAsync(CancellationToken cancellationToken);
 }
