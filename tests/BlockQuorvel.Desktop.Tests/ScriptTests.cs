@@ -9,9 +9,9 @@ public sealed class ScriptTests
     private const string MenuReady = "until ADVENTURE\nuntil CLASSIC\nuntil CLAIM TODAY'S GIFT 3\nkey Escape\nwait 0.6\n";
 
     [Theory]
-    [InlineData("card", "click CoinPill\nuntil Reward in 5 s 3\nuntil Reward earned! 8\nclick Close\nuntil 100 3\nexpect-not Close\nquit\n")]
-    [InlineData("card", "click CoinPill\nuntil Reward in 5 s 3\nclick Close\nwait 1\nexpect 0\nexpect-not 100\nquit\n")]
-    [InlineData("none", "click CoinPill\nuntil DAILY CHALLENGE 3\nexpect-not Reward in 5 s\nexpect 0\nquit\n")]
+    [InlineData("card", "click CoinPill\nuntil Reward in 15 s 3\nuntil Reward earned! 18\nclick Close\nuntil 100 3\nexpect-not Close\nquit\n")]
+    [InlineData("card", "click CoinPill\nuntil Reward in 15 s 3\nclick Close\nwait 1\nexpect 0\nexpect-not 100\nquit\n")]
+    [InlineData("none", "click CoinPill\nuntil DAILY CHALLENGE 3\nexpect-not Reward in 15 s\nexpect 0\nquit\n")]
     public void The_coin_counter_pays_only_for_a_card_watched_to_the_end(string ads, string steps)
     {
         GameProcess.RequireDisplay();
@@ -63,7 +63,7 @@ public sealed class ScriptTests
     {
         GameProcess.RequireDisplay();
         string dir = GameProcess.TempDir();
-        string script = Write(dir, MenuReady + "click CoinPill\nuntil Reward in 5 s 3\nclick CLASSIC\nquit\n");
+        string script = Write(dir, MenuReady + "click CoinPill\nuntil Reward in 15 s 3\nclick CLASSIC\nquit\n");
 
         var run = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--script", script });
 
@@ -77,7 +77,7 @@ public sealed class ScriptTests
         GameProcess.RequireDisplay();
         string dir = GameProcess.TempDir();
         string marker = Path.Combine(dir, "rewarded.txt");
-        string script = Write(dir, MenuReady + $"click CoinPill\nuntil Reward earned! 9\nclick Close\nuntil 100 3\ndump {marker}\nwait 60\n");
+        string script = Write(dir, MenuReady + $"click CoinPill\nuntil Reward earned! 19\nclick Close\nuntil 100 3\ndump {marker}\nwait 60\n");
 
         var run = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--script", script }, whileRunning: pid =>
         {

@@ -7,9 +7,9 @@ namespace BlockQuorvel.Gameplay;
 public static class AdCountdown
 {
     /// <summary>How long the card must be watched.</summary>
-    public const double Seconds = 5.0;
+    public const double Seconds = 15.0;
 
-    /// <summary>Whole seconds still to watch after <paramref name="elapsed"/> seconds, counted up (5 … 1, then 0).</summary>
+    /// <summary>Whole seconds still to watch after <paramref name="elapsed"/> seconds, counted up (15 … 1, then 0).</summary>
     public static int SecondsLeft(double elapsed)
     {
         if (double.IsNaN(elapsed) || elapsed <= 0)

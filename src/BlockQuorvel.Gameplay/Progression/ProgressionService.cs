@@ -1,3 +1,4 @@
+using System.Globalization;
 using BlockQuorvel.Core;
 
 namespace BlockQuorvel.Gameplay;
@@ -32,6 +33,7 @@ public sealed class ProgressionService
         Daily = new DailyChallenge(store, clock);
         Quests = new DailyQuestBoard(store, clock);
         Chapters = new ChapterBook(progress);
+        CoinCard = new CoinCardAllowance(store, clock);
     }
 
     /// <summary>Raised with the medals newly unlocked by one report, when there are any.</summary>
@@ -61,6 +63,9 @@ public sealed class ProgressionService
 
     public ChapterBook Chapters { get; }
 
+    /// <summary>The coin counter's rewarded cards and how many still pay today.</summary>
+    public CoinCardAllowance CoinCard { get; }
+
     /// <summary>Number of adventure levels; the application sets it to the loaded catalog's size.</summary>
     public int LevelCount { get; set; } = 150;
 
@@ -89,17 +94,45 @@ public sealed class ProgressionService
         Evaluate();
     }
 
-    /// <summary>Counts a finished classic game and returns the points it earned.</summary>
-    public int OnClassicGameOver(long score)
+    /// <summary>The score of the classic game last reported as over, so that its end after a revive pays only the rest.</summary>
+    public const string ClassicReportedKey = "qv.stats.classicReported";
+
+    /// <summary>
+    /// Counts a finished classic game and returns the points paid for it now. A game that ends again after its
+    /// revive (<paramref name="afterRevive"/>) is the same game: it is not counted again, and it is paid only
+    /// what its higher score adds to the points paid at its first end, with only the added score going to the
+    /// score quest. Without a recorded first end it counts as a game of its own.
+    /// </summary>
+    public int OnClassicGameOver(long score, bool afterRevive = false)
     {
-        Stats.RecordClassicGame();
-        var points = PointsRules.ForClassicGame(score);
+        score = Math.Max(0, score);
+        var reported = afterRevive ? ReadReportedClassicScore() : -1;
+        _progress.Store.SetString(ClassicReportedKey, score.ToString(CultureInfo.InvariantCulture));
+        int points;
+        long addedScore;
+        if (reported < 0)
+        {
+            Stats.RecordClassicGame();
+            points = PointsRules.ForClassicGame(score);
+            addedScore = score;
+            Quests.AddProgress(QuestMetric.ClassicGames, 1);
+        }
+        else
+        {
+            points = Math.Max(0, PointsRules.ForClassicGame(score) - PointsRules.ForClassicGame(reported));
+            addedScore = Math.Max(0, score - reported);
+        }
+
         AwardPoints(points, ClassicGameReason);
-        Quests.AddProgress(QuestMetric.ClassicGames, 1);
-        Quests.AddProgress(QuestMetric.ClassicScore, (int)Math.Clamp(score, 0, int.MaxValue));
+        Quests.AddProgress(QuestMetric.ClassicScore, (int)Math.Min(addedScore, int.MaxValue));
         Evaluate();
         return points;
     }
+
+    private long ReadReportedClassicScore() =>
+        long.TryParse(_progress.Store.GetString(ClassicReportedKey, null), NumberStyles.Integer, CultureInfo.InvariantCulture, out var value) && value >= 0
+            ? value
+            : -1;
 
     /// <summary>
     /// Counts a finished level given the stars it had before; call after recording the new stars in
@@ -127,6 +160,9 @@ public sealed class ProgressionService
         Quests.AddProgress(QuestMetric.PowerUpsUsed, 1);
         Evaluate();
     }
+
+    /// <summary>Pays a coin card watched to the end; 0 once today's cards are used up.</summary>
+    public int ClaimCoinCard() => CoinCard.Pay(Wallet);
 
     public Reward? ClaimDailyLogin() => Finish(Login.Claim());
 

@@ -37,7 +37,7 @@ public static class CloudSnapshot
         "qv.chapters.claimed", "qv.cosmetics", "qv.cosmetics.frame", "qv.cosmetics.skin", "qv.login.best",
         "qv.login.last", "qv.login.streak", "qv.login.total", "qv.medals", "qv.quest.chest", "qv.quest.data",
         "qv.quest.day", "qv.quest.done", "qv.stats.bestCombo", "qv.stats.classicGames", "qv.stats.lines",
-        "qv.stats.powerUps",
+        "qv.stats.powerUps", "qv.ads.coinDay", "qv.ads.coinCount",
     ]);
 
     private static readonly string[] PowerUpKeys = ["qv.powerup.hammer", "qv.powerup.shuffle", "qv.powerup.bomb"];
@@ -53,6 +53,7 @@ public static class CloudSnapshot
         ["qv.login.last"] = 's', ["qv.login.streak"] = 'i', ["qv.login.total"] = 'i', ["qv.medals"] = 's',
         ["qv.quest.chest"] = 'i', ["qv.quest.data"] = 's', ["qv.quest.day"] = 'i', ["qv.quest.done"] = 'i',
         ["qv.stats.bestCombo"] = 'i', ["qv.stats.classicGames"] = 'i', ["qv.stats.lines"] = 'i', ["qv.stats.powerUps"] = 'i',
+        ["qv.ads.coinDay"] = 'i', ["qv.ads.coinCount"] = 'i',
         ["qv.powerup.hammer"] = 'i', ["qv.powerup.shuffle"] = 'i', ["qv.powerup.bomb"] = 'i',
     };
 

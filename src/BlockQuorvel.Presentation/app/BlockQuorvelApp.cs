@@ -19,7 +19,7 @@ namespace BlockQuorvel.Presentation;
 public sealed partial class BlockQuorvelApp : Component
 {
     /// <summary>Coins granted for a completed rewarded video watched from the main menu's coin button.</summary>
-    public const int AdCoinReward = 100;
+    public const int AdCoinReward = CoinCardAllowance.Coins;
 
     /// <summary>The toast of a button whose screen or window does not exist yet.</summary>
     public const string ComingSoonText = "Coming soon";
@@ -265,6 +265,7 @@ public sealed partial class BlockQuorvelApp : Component
         menu.AchievementsRequested += () => ShowOrSoon(Achievements);
         menu.DailyGiftRequested += OpenDailyRewards;
         menu.CoinsRequested += HandleCoinsRequested;
+        menu.OffersCoinCards = _run.Config.Ads != AdsMode.None;
     }
 
     // ----- navigation -----
@@ -473,8 +474,9 @@ public sealed partial class BlockQuorvelApp : Component
     }
 
     /// <summary>
-    /// The coin button: without a ready rewarded video, the daily rewards; otherwise the video, and when it was
-    /// watched to the end <see cref="AdCoinReward"/> coins, a flush and the menu's points counted up.
+    /// The coin button: without a ready rewarded video, or once today's paying cards are used up, the daily
+    /// rewards; otherwise the video, and when it was watched to the end <see cref="AdCoinReward"/> coins, a flush
+    /// and the menu's points counted up.
     /// </summary>
     public void HandleCoinsRequested()
     {
@@ -485,7 +487,7 @@ public sealed partial class BlockQuorvelApp : Component
         }
 
         var ads = Services.RewardedAds;
-        if (!ads.IsReady)
+        if (!ads.IsReady || Services.Progression.CoinCard.RemainingToday == 0)
         {
             OpenDailyRewards();
             return;
@@ -501,7 +503,7 @@ public sealed partial class BlockQuorvelApp : Component
                 return;
             }
 
-            services.Progression.Wallet.AddCoins(AdCoinReward);
+            services.Progression.ClaimCoinCard();
             services.Progress.Flush();
             MainMenu?.RefreshPoints(true);
         });

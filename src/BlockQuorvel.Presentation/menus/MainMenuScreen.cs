@@ -33,6 +33,7 @@ public sealed class MainMenuScreen : AppScreen
     private Label _adventureInfo = null!;
     private Label _levelText = null!;
     private Label _coinsText = null!;
+    private Label _coinCardsLeft = null!;
     private Label _starNumber = null!;
     private Image _levelFill = null!;
     private Node _topBar = null!;
@@ -74,6 +75,9 @@ public sealed class MainMenuScreen : AppScreen
 
     /// <summary>The coin counter was pressed.</summary>
     public event Action? CoinsRequested;
+
+    /// <summary>Whether the coin counter offers rewarded cards, so its caption tells how many still pay today.</summary>
+    public bool OffersCoinCards { get; set; } = true;
 
     /// <summary>The coin count last shown (−1 before the first refresh).</summary>
     public long ShownCoins => _shownCoins;
@@ -264,6 +268,8 @@ public sealed class MainMenuScreen : AppScreen
         coin.Place(new Vector2(0f, 0.5f), Centre, Vector2.Zero, new Vector2(96, 96));
         var plus = ArtImage("top_plus", _coinPill, SpriteFactory.Plus, GoldColor).Node;
         plus.Place(new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), new Vector2(-6, 0), new Vector2(66, 66));
+        _coinCardsLeft = Label(_coinPill, "CardsLeft", string.Empty, 24, Color32.White, OutlineNavy, 2);
+        _coinCardsLeft.Node.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 1f), new Vector2(0, -4), new Vector2(280, 32));
 
         var settings = ArtImage("top_settings", _topBar, SpriteFactory.Gear, Color32.White);
         settings.RaycastTarget = true;
@@ -382,6 +388,9 @@ public sealed class MainMenuScreen : AppScreen
         }
 
         _shownCoins = coins;
+        _coinCardsLeft.Text = OffersCoinCards
+            ? Loc.T(string.Format(CultureInfo.InvariantCulture, "{0} left today", Services.Progression.CoinCard.RemainingToday))
+            : string.Empty;
 
         long total = wallet.TotalPoints;
         int level = PlayerLevel.LevelFor(total);

@@ -243,7 +243,7 @@ public sealed class ClassicScreen : AppScreen
         _gameOverStarted = true;
         _playfield.InputEnabled = false;
         _powerUps.Cancel();
-        _lastPoints = Services.Progression.OnClassicGameOver(score);
+        _lastPoints = Services.Progression.OnClassicGameOver(score, afterRevive: Session.RevivesUsed > 0);
         Trace(string.Create(CultureInfo.InvariantCulture, $"end moves={_game.MoveCount} score={Session.Score.Score} sets={Session.Tray.SetNumber}"));
         _games.Discard();
         _gameOverRoutine = StartRoutine(GameOver());

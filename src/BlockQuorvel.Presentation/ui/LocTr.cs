@@ -24,6 +24,7 @@ public static class LocTr
         E("Reward in {0} s", "Ödüle {0} sn"),
         E("Reward earned!", "Ödül kazanıldı!"),
         E("Closing now gives no reward", "Şimdi kapatırsan ödül yok"),
+        E("{0} left today", "Bugün {0} kaldı"),
         E("NO MORE SPACE", "YER KALMADI"),
         E("NEW BEST!", "YENİ REKOR!"),
         E("GREAT!", "HARİKA!"),

@@ -27,13 +27,14 @@ public sealed class AdWatchdogTests
     }
 
     [Theory]
-    [InlineData(0, 5, false)]
-    [InlineData(0.01, 5, false)]
-    [InlineData(1.0, 4, false)]
-    [InlineData(4.99, 1, false)]
-    [InlineData(5.0, 0, true)]
-    [InlineData(double.NaN, 5, false)]
-    public void Countdown_CountsWholeSecondsUpAndEarnsAtFive(double elapsed, int left, bool earned)
+    [InlineData(0, 15, false)]
+    [InlineData(0.01, 15, false)]
+    [InlineData(1.0, 14, false)]
+    [InlineData(5.0, 10, false)]
+    [InlineData(14.99, 1, false)]
+    [InlineData(15.0, 0, true)]
+    [InlineData(double.NaN, 15, false)]
+    public void Countdown_CountsWholeSecondsUpAndEarnsAtFifteen(double elapsed, int left, bool earned)
     {
         Assert.Equal(left, AdCountdown.SecondsLeft(elapsed));
         Assert.Equal(earned, AdCountdown.IsEarned(elapsed));

@@ -52,6 +52,36 @@ public sealed class ProgressionServiceTests
     }
 
     [Fact]
+    public void A_revived_game_is_paid_its_increase_and_counted_once()
+    {
+        UseDayWith("games_easy", "levels_mid", "score_hard");
+        var service = NewService();
+        var quests = service.Quests.Quests;
+
+        Assert.Equal(585, service.OnClassicGameOver(5858));
+        Assert.Equal(816 - 585, service.OnClassicGameOver(8168, afterRevive: true));
+
+        Assert.Equal(816, service.Wallet.TotalPoints);
+        Assert.Equal(1, service.Stats.ClassicGamesPlayed);
+        Assert.Equal(Math.Min(quests[0].Target, 1), quests[0].Progress);
+        Assert.Equal(Math.Min(quests[2].Target, 8168), quests[2].Progress);
+        Assert.Equal(["points 585 Classic game", "level 2 50", "points 231 Classic game"], _events);
+
+        // The next game counts again; a revived game that did not score more pays nothing more.
+        Assert.Equal(100, service.OnClassicGameOver(1000));
+        Assert.Equal(0, service.OnClassicGameOver(1000, afterRevive: true));
+        Assert.Equal(2, service.Stats.ClassicGamesPlayed);
+    }
+
+    [Fact]
+    public void A_revived_game_whose_first_end_was_never_reported_counts_as_a_game()
+    {
+        var service = NewService();
+        Assert.Equal(300, service.OnClassicGameOver(3000, afterRevive: true));
+        Assert.Equal(1, service.Stats.ClassicGamesPlayed);
+    }
+
+    [Fact]
     public void Several_levels_at_once_are_paid_together_and_announced_once()
     {
         _store.SetString("qv.points.total", "390");

@@ -9,15 +9,16 @@ public sealed class CloudSnapshotTests
     {
         var keys = CloudSnapshot.Keys(Levels).ToList();
 
-        Assert.Equal(31 + 3 + 150, keys.Count);
+        Assert.Equal(33 + 3 + 150, keys.Count);
         Assert.Equal("qv.version", keys[0]);
         Assert.Equal("qv.stats.powerUps", keys[30]);
-        Assert.Equal(["qv.powerup.hammer", "qv.powerup.shuffle", "qv.powerup.bomb"], keys.Skip(31).Take(3));
-        Assert.Equal("qv.adventure.best.1", keys[34]);
+        Assert.Equal(["qv.ads.coinDay", "qv.ads.coinCount"], keys.Skip(31).Take(2));
+        Assert.Equal(["qv.powerup.hammer", "qv.powerup.shuffle", "qv.powerup.bomb"], keys.Skip(33).Take(3));
+        Assert.Equal("qv.adventure.best.1", keys[36]);
         Assert.Equal("qv.adventure.best.150", keys[^1]);
-        Assert.Equal(34, CloudSnapshot.Keys(0).Count());
-        Assert.Equal(34, CloudSnapshot.Keys(-5).Count());
-        Assert.Equal(34 + 2000, CloudSnapshot.Keys(5000).Count());
+        Assert.Equal(36, CloudSnapshot.Keys(0).Count());
+        Assert.Equal(36, CloudSnapshot.Keys(-5).Count());
+        Assert.Equal(36 + 2000, CloudSnapshot.Keys(5000).Count());
     }
 
     [Fact]

@@ -20,7 +20,7 @@ public sealed class CoinButtonAdTests
     }
 
     [Theory]
-    [InlineData(5.3, 100)]
+    [InlineData(15.3, 100)]
     [InlineData(3.0, 0)]
     public void CoinButton_ShowsTheCard_AndOnlyAWatchedCardAddsTheCoins(double watched, long coins)
     {
@@ -29,7 +29,7 @@ public sealed class CoinButtonAdTests
         StepUntil(app, () => app.App.Services.RewardedAds.IsReady, "the first ad");
 
         app.Click("CoinPill");
-        StepUntil(app, () => app.IsShown("Reward in 5 s"), "the card");
+        StepUntil(app, () => app.IsShown("Reward in 15 s"), "the card");
         app.StepSeconds(watched);
         int saves = store.SaveCount;
         app.Click(HouseAdCard.NodeName + "/" + HouseAdCard.CloseButtonName);

@@ -45,14 +45,14 @@ public sealed class HouseAdTests : IDisposable
         _host.Headless!.Draws.Select(d => d.Text).OfType<string>().ToArray();
 
     [Theory]
-    [InlineData(5.1, true)]
+    [InlineData(15.1, true)]
     [InlineData(2.0, false)]
     [InlineData(0.0, false)]
     public void Card_ClosedAfterTheCountdownEarnsTheReward_EarlierNothing(double watched, bool rewarded)
     {
         var service = Start(AdsMode.Card);
         var card = ShowCard(service);
-        Assert.Contains("Reward in 5 s", ShownTexts());
+        Assert.Contains("Reward in 15 s", ShownTexts());
         Assert.Contains("Closing now gives no reward", ShownTexts());
 
         _host.StepSeconds(watched);
@@ -80,7 +80,7 @@ public sealed class HouseAdTests : IDisposable
         ShowCard(service);
 
         _host.StepSeconds(2.5);
-        Assert.Contains("Reward in 3 s", ShownTexts());
+        Assert.Contains("Reward in 13 s", ShownTexts());
         _host.Headless!.Click(new Vector2(270, 300));
         _host.Step();
 
@@ -89,7 +89,7 @@ public sealed class HouseAdTests : IDisposable
     }
 
     [Theory]
-    [InlineData(5.2, true)]
+    [InlineData(15.2, true)]
     [InlineData(2.0, false)]
     public void Card_LeftForAnotherWindow_EndsOnceThePlayerIsBackWithWhetherTheCountdownHadEnded(double watched, bool rewarded)
     {
@@ -114,7 +114,7 @@ public sealed class HouseAdTests : IDisposable
     {
         var service = Start(AdsMode.Card);
         var card = ShowCard(service);
-        _host.StepSeconds(5.2);
+        _host.StepSeconds(15.2);
 
         Assert.Same(card, HouseAdCard.Find(_host));
         Assert.True(card.HandleBack());
@@ -125,7 +125,7 @@ public sealed class HouseAdTests : IDisposable
 
     [Theory]
     [InlineData(2.0, false)]
-    [InlineData(5.5, true)]
+    [InlineData(15.5, true)]
     public void Restart_DuringAShowing_EndsItWithWhetherTheCountdownHadEndedAndKeepsTheServiceForTheRun(double watched, bool rewarded)
     {
         _host.Start(h => new MonetizationManager(AdsSetup.Create(h, AdsMode.Card)).Initialize());

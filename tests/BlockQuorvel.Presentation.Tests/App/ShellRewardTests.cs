@@ -39,6 +39,30 @@ public sealed class ShellRewardTests
     }
 
     [Fact]
+    public void Past_todays_five_paying_cards_the_coin_counter_opens_the_daily_rewards()
+    {
+        var store = new MemoryKeyValueStore();
+        var ads = new SimulatedAdsService();
+        using var app = new AppHarness(store: store, ads: () => ads);
+        app.StepUntilShown("5 left today", 2);
+
+        for (var card = 1; card <= CoinCardAllowance.DailyLimit; card++)
+        {
+            Assert.False(app.App.DailyLoginWindow!.IsOpen);
+            app.Click("CoinPill");
+            app.StepUntilShown($"{CoinCardAllowance.DailyLimit - card} left today", 2);
+        }
+
+        Assert.Equal(CoinCardAllowance.DailyLimit, ads.RewardedShown);
+        Assert.Equal(CoinCardAllowance.DailyLimit * CoinCardAllowance.Coins, app.App.Services.Progression.Wallet.Coins);
+
+        app.Click("CoinPill");
+        Assert.Equal(CoinCardAllowance.DailyLimit, ads.RewardedShown);
+        app.StepUntil(() => app.App.DailyLoginWindow!.IsOpen, 2, "the daily rewards to open");
+        Assert.Equal(CoinCardAllowance.DailyLimit, store.GetInt(CoinCardAllowance.Keys.Count, 0));
+    }
+
+    [Fact]
     public void A_second_press_while_the_video_plays_neither_starts_another_nor_opens_the_daily_rewards()
     {
         var ad = new HeldAd();
