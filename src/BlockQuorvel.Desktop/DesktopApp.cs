@@ -347,6 +347,8 @@ public static class DesktopApp
                 {
                     _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  from launch to an interactive main menu: {ready.TotalMilliseconds:0} ms"));
                 }
+
+                _output.WriteLine("  font: " + _host.DefaultFont.Name + (_host.DefaultFont.FilePath is { } fontFile ? " (" + fontFile + ")" : " (built in)"));
             }
 
             if (_options.DumpUi is { } dump)

@@ -105,10 +105,83 @@ public sealed class ResourceStoreTests : IDisposable
     [Fact]
     public void The_game_font_falls_back_when_the_brand_font_is_missing()
     {
-        Font font = new ResourceStore(_root).LoadGameFont(out bool brand);
+        var warnings = new List<string>();
+        var store = new ResourceStore(_root);
+        Font font;
+        using (PlatformLog.Capture((level, line) => warnings.Add(level + " " + line)))
+        {
+            font = store.LoadGameFont(out bool brand);
+            Assert.False(brand);
+            store.LoadGameFont(out _);
+        }
 
-        Assert.False(brand);
         Assert.Same(Font.SystemFallback ?? Font.Builtin, font);
+        string warning = Assert.Single(warnings);
+        Assert.StartsWith("Warning ", warning);
+        Assert.Contains("Fonts/Montserrat-Bold.ttf is missing", warning);
+    }
+
+    [Fact]
+    public void The_shipped_font_is_the_game_font_and_has_every_Turkish_letter()
+    {
+        Font font = ResourceStore.Default.LoadGameFont(out bool brand);
+
+        Assert.True(brand, "resources/Fonts/Montserrat-Bold.ttf should ship next to the executable");
+        Assert.Equal("Montserrat-Bold", font.Name);
+        Assert.True(File.Exists(Path.Combine(ResourceStore.Default.Root, "Fonts", "OFL.txt")), "the font's licence ships with it");
+        byte[] data = File.ReadAllBytes(font.FilePath!);
+        string missing = string.Concat("çğıİöşüÇĞÖŞÜâîû".Where(c => !TrueTypeHasGlyph(data, c)));
+        Assert.True(missing.Length == 0, "letters without a glyph: " + missing);
+    }
+
+    /// <summary>Whether a TrueType file maps a character to a glyph (its Unicode cmap subtable of format 4).</summary>
+    private static bool TrueTypeHasGlyph(byte[] f, char c)
+    {
+        int U16(int at) => (f[at] << 8) | f[at + 1];
+        int U32(int at) => (f[at] << 24) | (f[at + 1] << 16) | (f[at + 2] << 8) | f[at + 3];
+        int tables = U16(4);
+        int cmap = -1;
+        for (int i = 0; i < tables; i++)
+        {
+            int record = 12 + 16 * i;
+            if (f[record] == 'c' && f[record + 1] == 'm' && f[record + 2] == 'a' && f[record + 3] == 'p')
+            {
+                cmap = U32(record + 8);
+            }
+        }
+
+        Assert.True(cmap >= 0, "the font has no character map");
+        for (int i = 0; i < U16(cmap + 2); i++)
+        {
+            int record = cmap + 4 + 8 * i;
+            int sub = cmap + U32(record + 4);
+            if (U16(record) != 3 || U16(record + 2) != 1 || U16(sub) != 4)
+            {
+                continue;
+            }
+
+            int segments = U16(sub + 6) / 2;
+            int ends = sub + 14, starts = ends + 2 * segments + 2, deltas = starts + 2 * segments, offsets = deltas + 2 * segments;
+            for (int s = 0; s < segments; s++)
+            {
+                int end = U16(ends + 2 * s), start = U16(starts + 2 * s);
+                if (c < start || c > end)
+                {
+                    continue;
+                }
+
+                int rangeOffset = U16(offsets + 2 * s);
+                int glyph = rangeOffset == 0
+                    ? (c + U16(deltas + 2 * s)) & 0xFFFF
+                    : U16(offsets + 2 * s + rangeOffset + 2 * (c - start));
+                return glyph != 0;
+            }
+
+            return false;
+        }
+
+        Assert.Fail("the font has no Unicode character map of format 4");
+        return false;
     }
 
     private static byte[] Wav(int rate, short channels, short[] samples)

@@ -34,8 +34,8 @@ public sealed class Font
     }
 
     /// <summary>
-    /// A bold system font that has the Turkish letters, found through fontconfig (DejaVu Sans Bold and similar),
-    /// or null when fontconfig finds none. Looked up once per process.
+    /// A bold system font that has the Turkish letters (Segoe UI or Arial Bold on Windows, Arial Bold on macOS,
+    /// DejaVu Sans Bold or what fontconfig offers elsewhere), or null when there is none. Looked up once per process.
     /// </summary>
     public static Font? SystemFallback => SystemFallbackFont.Value;
 
@@ -72,21 +72,54 @@ public sealed class Font
     /// <inheritdoc />
     public override string ToString() => $"Font {Name}";
 
-    private static Font? FindSystemFallback()
+    /// <summary>Bold fonts with the Turkish letters where each system keeps them, most fitting first.</summary>
+    internal static IEnumerable<string> KnownSystemFonts()
     {
-        // Well-known places first (no process needed), then ask fontconfig for a bold sans with Turkish coverage.
-        string[] known =
+        if (OperatingSystem.IsWindows())
+        {
+            string fonts = Environment.GetFolderPath(Environment.SpecialFolder.Fonts);
+            if (fonts.Length == 0)
+            {
+                fonts = System.IO.Path.Combine(Environment.GetEnvironmentVariable("WINDIR") ?? @"C:\Windows", "Fonts");
+            }
+
+            return new[] { "segoeuib.ttf", "arialbd.ttf", "verdanab.ttf", "tahomabd.ttf" }.Select(f => System.IO.Path.Combine(fonts, f));
+        }
+
+        if (OperatingSystem.IsMacOS())
+        {
+            return new[]
+            {
+                "/System/Library/Fonts/Supplemental/Arial Bold.ttf",
+                "/Library/Fonts/Arial Bold.ttf",
+                "/System/Library/Fonts/Supplemental/Verdana Bold.ttf",
+                "/System/Library/Fonts/Supplemental/Tahoma Bold.ttf",
+            };
+        }
+
+        return new[]
         {
             "/usr/share/fonts/truetype/dejavu/DejaVuSans-Bold.ttf",
             "/usr/share/fonts/TTF/DejaVuSans-Bold.ttf",
             "/usr/share/fonts/dejavu/DejaVuSans-Bold.ttf",
         };
-        foreach (string path in known)
+    }
+
+    private static Font? FindSystemFallback()
+    {
+        // Well-known places first (no process needed), then, on Linux and other Unix systems, ask fontconfig for a
+        // bold sans with Turkish coverage.
+        foreach (string path in KnownSystemFonts())
         {
             if (File.Exists(path))
             {
                 return new Font(System.IO.Path.GetFileNameWithoutExtension(path), path);
             }
+        }
+
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+        {
+            return null;
         }
 
         try

@@ -105,15 +105,36 @@ public sealed class ResourceStore
         return path is null ? null : Font.FromFile(path);
     }
 
+    /// <summary>The name of the font shipped with the game, under the resources folder.</summary>
+    public const string GameFontName = "Fonts/Montserrat-Bold";
+
+    private int _missingFontWarned;
+
     /// <summary>
-    /// The game's font: the resource "Fonts/Montserrat-Bold" when present, else a bold system font with the
-    /// Turkish letters, else the built-in font. <paramref name="isBrandFont"/> tells whether the resource was found.
+    /// The game's font: the shipped resource <see cref="GameFontName"/> on every system; only when it is missing,
+    /// a bold system font with the Turkish letters, else the built-in font. A missing shipped font is said in one
+    /// warning line per store, so once in a run of the game (naming what is used instead). <paramref name="isBrandFont"/> tells whether the
+    /// shipped font was found.
     /// </summary>
     public Font LoadGameFont(out bool isBrandFont)
     {
-        Font? brand = LoadFont("Fonts/Montserrat-Bold");
+        Font? brand = LoadFont(GameFontName);
         isBrandFont = brand is not null;
-        return brand ?? Font.SystemFallback ?? Font.Builtin;
+        if (brand is not null)
+        {
+            return brand;
+        }
+
+        Font fallback = Font.SystemFallback ?? Font.Builtin;
+        if (Interlocked.Exchange(ref _missingFontWarned, 1) == 0)
+        {
+            string instead = fallback.IsBuiltin
+                ? "the built-in pixel font, which draws letters outside English as '?'"
+                : "the system font " + fallback.FilePath;
+            PlatformLog.Warning($"BlockQuorvel: the game's font {GameFontName}.ttf is missing from {Root}; using {instead}.");
+        }
+
+        return fallback;
     }
 
     private static bool IsSafeName(string? name)
