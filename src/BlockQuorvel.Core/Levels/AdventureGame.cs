@@ -122,16 +122,16 @@ public sealed class AdventureGame
             var loaded = new AdventureGame(catalog.Get(number), library, Flag(parts[2]), Signed(parts[3]));
             loaded._reviveRandom.Restore(Unsigned(parts[4]));
             var pieceState = Unsigned(parts[5]);
-            loaded.MoveCount = NonNegative(parts[6]);
+            loaded.MoveCount = Counter(parts[6], "move count");
             var state = (AdventureState)NonNegative(parts[7]);
+            var session = loaded.Session;
             var score = NonNegativeLong(parts[8]);
-            var comboState = ReadCombo(parts[9]);
-            var revives = NonNegative(parts[10]);
-            var setNumber = NonNegative(parts[11]);
+            var comboState = ReadCombo(parts[9], session.ScoreRules);
+            var revives = Revives(parts[10]);
+            var setNumber = Counter(parts[11], "set number");
             var goals = parts[12].Length == 0
                 ? []
                 : Array.ConvertAll(parts[12].Split(','), NonNegativeLong);
-            var session = loaded.Session;
             RestoreBoardAndTray(session, library, parts[13], parts[14], parts[15], setNumber);
             session.Score.Restore(score, comboState, false);
             session.RestoreProgress(state == AdventureState.Failed, revives);

@@ -109,15 +109,20 @@ public sealed class ClassicGame
             var loaded = new ClassicGame(seed, Math.Max(0, bestScore), ShapeLibrary.CreateDefault());
             loaded._pieceRandom.Restore(Unsigned(parts[2]));
             loaded._reviveRandom.Restore(Unsigned(parts[3]));
-            loaded.MoveCount = NonNegative(parts[4]);
+            loaded.MoveCount = Counter(parts[4], "move count");
             loaded.PowerUpsDoneFor = NonNegative(parts[5]);
+            if (loaded.PowerUpsDoneFor > loaded.MoveCount + 1)
+            {
+                throw new FormatException("power-ups done for a later move");
+            }
+
+            var session = loaded.Session;
             var score = NonNegativeLong(parts[6]);
-            var comboState = ReadCombo(parts[7]);
+            var comboState = ReadCombo(parts[7], session.ScoreRules);
             var isNewBest = Flag(parts[8]);
             var isOver = Flag(parts[9]);
-            var revives = NonNegative(parts[10]);
-            var setNumber = NonNegative(parts[11]);
-            var session = loaded.Session;
+            var revives = Revives(parts[10]);
+            var setNumber = Counter(parts[11], "set number");
             RestoreBoardAndTray(session, loaded.Library, parts[12], parts[13], parts[14], setNumber);
             session.Score.Restore(score, comboState, isNewBest);
             session.RestoreProgress(isOver, revives);

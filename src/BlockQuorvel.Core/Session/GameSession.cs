@@ -43,6 +43,9 @@ public sealed class GameSession
 
     public ScoreTracker Score { get; }
 
+    /// <summary>The scoring rules this session scores by (combo levels, grace moves).</summary>
+    public ScoreSettings ScoreRules => _calculator.Settings;
+
     public bool IsStarted { get; private set; }
 
     public bool IsGameOver { get; private set; }

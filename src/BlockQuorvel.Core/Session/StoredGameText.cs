@@ -33,7 +33,11 @@ internal static class StoredGameText
     internal static StringBuilder AppendCombo(this StringBuilder text, ComboState combo) =>
         text.Append(Inv(combo.Level)).Append(',').Append(Inv(combo.MissedMoves));
 
-    internal static ComboState ReadCombo(string text)
+    /// <summary>
+    /// Reads "level,missed" and refuses a combo the scoring rules could never reach: a level above their highest,
+    /// more missed moves than their grace, or missed moves without a combo (the next placement would throw).
+    /// </summary>
+    internal static ComboState ReadCombo(string text, ScoreSettings rules)
     {
         var combo = text.Split(',');
         if (combo.Length != 2)
@@ -41,7 +45,41 @@ internal static class StoredGameText
             throw new FormatException("combo");
         }
 
-        return new ComboState(NonNegative(combo[0]), NonNegative(combo[1]));
+        var level = NonNegative(combo[0]);
+        var missed = NonNegative(combo[1]);
+        if (level > rules.MaxComboLevel || missed > rules.ComboGraceMoves || (level == 0 && missed > 0))
+        {
+            throw new FormatException(string.Create(CultureInfo.InvariantCulture, $"combo {level},{missed} out of range"));
+        }
+
+        return new ComboState(level, missed);
+    }
+
+    /// <summary>
+    /// A counter the game adds one to as it plays (moves, sets): refused at the top of its range, where the next
+    /// step would wrap around.
+    /// </summary>
+    internal static int Counter(string text, string name)
+    {
+        var value = NonNegative(text);
+        if (value == int.MaxValue)
+        {
+            throw new FormatException(name + " out of range");
+        }
+
+        return value;
+    }
+
+    /// <summary>The revives used: at most the game's allowance.</summary>
+    internal static int Revives(string text)
+    {
+        var value = NonNegative(text);
+        if (value > GameConstants.MaxRevivesPerGame)
+        {
+            throw new FormatException("revives out of range");
+        }
+
+        return value;
     }
 
     /// <summary>Writes the board, the tray slots (a used one marked "*") and the upcoming set as three fields.</summary>

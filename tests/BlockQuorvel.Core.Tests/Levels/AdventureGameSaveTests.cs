@@ -81,5 +81,13 @@ public class AdventureGameSaveTests
             damaged[i] = "x" + damaged[i];
             Assert.False(AdventureGame.TryLoad(string.Join("|", damaged), Catalog, library, out _, out _), $"field {i} damaged still loaded");
         }
+
+        // Readable but out of the rules' range: a combo past its top, more revives than allowed, counters about to wrap.
+        foreach (var (field, value) in new[] { (9, "2147483647,2147483647"), (9, "11,0"), (10, "2"), (6, "2147483647"), (11, "2147483647") })
+        {
+            var damaged = (string[])parts.Clone();
+            damaged[field] = value;
+            Assert.False(AdventureGame.TryLoad(string.Join("|", damaged), Catalog, library, out _, out _), $"field {field} = {value} still loaded");
+        }
     }
 }

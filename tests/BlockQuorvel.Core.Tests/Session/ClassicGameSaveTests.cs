@@ -115,7 +115,35 @@ public class ClassicGameSaveTests
             With(13, "O1#8,O1#1,O1#1"),
             With(13, "O1#1*,O1#1*,O1#1*"),
             With(14, "O1#1,O1#1"),
+
+            // Readable numbers the rules can never reach: the next placement would throw or wrap around.
+            With(7, "2147483647,2147483647"),
+            With(7, "11,0"),
+            With(7, "3,1"),
+            With(7, "0,1"),
+            With(4, "2147483647"),
+            With(5, "99"),
+            With(10, "2"),
+            With(11, "2147483647"),
         };
+    }
+
+    // A stored line with one field set to the end of its range; the game must load and take its next move.
+    [Theory]
+    [InlineData(7, "10,0")]
+    [InlineData(10, "1")]
+    [InlineData(4, "2147483646")]
+    public void ALineAtTheEdgeOfARange_LoadsAndPlaysOn(int field, string value)
+    {
+        var game = ClassicGame.Create(5);
+        game.StartNew();
+        Play(game, PolicyKind.Mix, 4);
+        var parts = game.Save().Split('|');
+        parts[field] = value;
+
+        Assert.True(ClassicGame.TryLoad(string.Join('|', parts), 0, out var loaded, out var error), error);
+        var choice = MovePolicy.Choose(loaded!.Session, PolicyKind.Mix, 5)!.Value;
+        Assert.True(loaded.Session.TryPlace(choice.Slot, choice.Origin).Success);
     }
 
     [Theory]
