@@ -92,6 +92,18 @@ public sealed class LevelsCommandTests : IDisposable
     }
 
     [Fact]
+    public void APackPastTheLevelsTheGameKeeps_IsNeitherWrittenNorPassed()
+    {
+        var path = WriteFile(LevelTextFormat.Write(LevelGenerator.GenerateRange(2001)));
+
+        var (code, output, _) = Run("levels", "check", path);
+
+        Assert.Equal((1, "the pack has 2001 levels; at most 2000 can keep their stars\n"), (code, output));
+        Assert.Equal(2, Run("levels", "write", "--count", "2001").Code);
+        Assert.Equal(0, Run("levels", "write", "--count", "2000").Code);
+    }
+
+    [Fact]
     public void Check_MissingFile_ExplainsAndExitsOne()
     {
         var path = Path.Combine(_dir, "nope.txt");

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using BlockQuorvel.Core;
 using BlockQuorvel.Server.Content;
 using BlockQuorvel.Server.Tests.Engines;
 using Npgsql;
@@ -138,6 +139,7 @@ public sealed class PublishCommandsTests : IDisposable
     [
         ("a pack that does not parse", ["publish-levels", "{pack:garbage}", "--version", "2"], 1, "rejected"),
         ("a pack without levels", ["publish-levels", "{pack:# nothing\n}", "--version", "2"], 1, "rejected"),
+        ("a pack of more levels than the game keeps stars for", ["publish-levels", "{2001 levels}", "--version", "2"], 1, "at most 2000 can keep their stars"),
         ("a version not newer than the published one", ["publish-levels", "{pack}", "--version", "1"], 1, "greater than"),
         ("no version", ["publish-levels", "{pack}"], 2, "--version"),
         ("a version of zero", ["publish-levels", "{pack}", "--version", "0"], 2, "--version"),
@@ -190,6 +192,7 @@ public sealed class PublishCommandsTests : IDisposable
             "{pack}" => WriteFile("pack.txt", OneLevel),
             "{missing}" => Path.Combine(_root, "missing.txt"),
             "{root}" => _root,
+            "{2001 levels}" => WriteFile("big.txt", LevelTextFormat.Write(LevelGenerator.GenerateRange(2001))),
             "{postgres}" => Postgres,
             _ when a.StartsWith("{pack:", StringComparison.Ordinal) => WriteFile("bad.txt", a[6..^1]),
             _ => a,

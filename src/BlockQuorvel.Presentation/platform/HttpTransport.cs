@@ -7,7 +7,7 @@ namespace BlockQuorvel.Presentation;
 /// <summary>
 /// Starts HTTP requests that run in the background while the frame loop goes on: a routine polls
 /// <see cref="HttpTransfer.IsDone"/> once per frame and reads the outcome on a later frame. Every
-/// answer is read whole as UTF-8 text, up to <see cref="MaxAnswerBytes"/>.
+/// answer is read whole as UTF-8 text, up to <see cref="MaxAnswerBytes"/> or the smaller cap the request names.
 /// </summary>
 public sealed class HttpTransport
 {
@@ -39,12 +39,15 @@ public sealed class HttpTransport
         return new HttpClient(handler) { Timeout = Timeout.InfiniteTimeSpan };
     }
 
-    /// <summary>Starts a GET of <paramref name="url"/> that fails after <paramref name="timeout"/>.</summary>
+    /// <summary>
+    /// Starts a GET of <paramref name="url"/> that fails after <paramref name="timeout"/>, or as soon as the answer
+    /// passes <paramref name="maxAnswerBytes"/> (at most <see cref="MaxAnswerBytes"/>).
+    /// </summary>
     /// <exception cref="ArgumentNullException"><paramref name="url"/> is null.</exception>
-    public HttpTransfer Get(string url, TimeSpan timeout)
+    public HttpTransfer Get(string url, TimeSpan timeout, int maxAnswerBytes = MaxAnswerBytes)
     {
         ArgumentNullException.ThrowIfNull(url);
-        return Start(url, timeout, () => new HttpRequestMessage(HttpMethod.Get, url));
+        return Start(url, timeout, Math.Clamp(maxAnswerBytes, 0, MaxAnswerBytes), () => new HttpRequestMessage(HttpMethod.Get, url));
     }
 
     /// <summary>Starts a POST of <paramref name="json"/> (UTF-8, "application/json") to <paramref name="url"/>.</summary>
@@ -53,7 +56,7 @@ public sealed class HttpTransport
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(json);
-        return Start(url, timeout, () =>
+        return Start(url, timeout, MaxAnswerBytes, () =>
         {
             var content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
             content.Headers.ContentType = JsonType;
@@ -61,7 +64,7 @@ public sealed class HttpTransport
         });
     }
 
-    private HttpTransfer Start(string url, TimeSpan timeout, Func<HttpRequestMessage> request)
+    private HttpTransfer Start(string url, TimeSpan timeout, int maxBytes, Func<HttpRequestMessage> request)
     {
         var cancel = new CancellationTokenSource();
         Task<HttpTransfer.Outcome> task;
@@ -73,13 +76,13 @@ public sealed class HttpTransport
         {
             // The transfer runs on the thread pool; it releases its request, answer and timer itself,
             // so a routine that is abandoned half-way leaves nothing behind.
-            task = Task.Run(() => RunAsync(request, timeout, cancel));
+            task = Task.Run(() => RunAsync(request, timeout, maxBytes, cancel));
         }
 
         return new HttpTransfer(task, cancel);
     }
 
-    private async Task<HttpTransfer.Outcome> RunAsync(Func<HttpRequestMessage> build, TimeSpan timeout, CancellationTokenSource cancel)
+    private async Task<HttpTransfer.Outcome> RunAsync(Func<HttpRequestMessage> build, TimeSpan timeout, int maxBytes, CancellationTokenSource cancel)
     {
         using (cancel)
         {
@@ -89,12 +92,12 @@ public sealed class HttpTransport
                 using var request = build();
                 using var response = await _client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, cancel.Token).ConfigureAwait(false);
                 var status = (int)response.StatusCode;
-                if (response.Content.Headers.ContentLength > MaxAnswerBytes)
+                if (response.Content.Headers.ContentLength > maxBytes)
                 {
                     return HttpTransfer.Outcome.Failure(status, "yanıt çok büyük");
                 }
 
-                var text = await ReadTextAsync(response.Content, cancel.Token).ConfigureAwait(false);
+                var text = await ReadTextAsync(response.Content, maxBytes, cancel.Token).ConfigureAwait(false);
                 if (text is null)
                 {
                     return HttpTransfer.Outcome.Failure(status, "yanıt çok büyük");
@@ -115,7 +118,7 @@ public sealed class HttpTransport
         }
     }
 
-    private static async Task<string?> ReadTextAsync(HttpContent content, CancellationToken cancel)
+    private static async Task<string?> ReadTextAsync(HttpContent content, int maxBytes, CancellationToken cancel)
     {
         await using var stream = await content.ReadAsStreamAsync(cancel).ConfigureAwait(false);
         using var buffer = new MemoryStream();
@@ -123,7 +126,7 @@ public sealed class HttpTransport
         int read;
         while ((read = await stream.ReadAsync(chunk, cancel).ConfigureAwait(false)) > 0)
         {
-            if (buffer.Length + read > MaxAnswerBytes)
+            if (buffer.Length + read > maxBytes)
             {
                 return null;
             }

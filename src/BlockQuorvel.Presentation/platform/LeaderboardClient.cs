@@ -28,6 +28,15 @@ public sealed class LeaderboardClient
     /// <summary>Time-out of the leaderboard list request.</summary>
     public static readonly TimeSpan FetchTimeout = TimeSpan.FromSeconds(12);
 
+    /// <summary>
+    /// Largest leaderboard answer read, in bytes: a full list of 100 entries with the longest names and frames
+    /// the server keeps is well under a tenth of it. A longer answer fails the read.
+    /// </summary>
+    public const int MaxListBytes = 256 * 1024;
+
+    /// <summary>Longest name-frame id kept from an answer; the game's own ids are far shorter.</summary>
+    public const int MaxFrameLength = 64;
+
     private static readonly long StartTimestamp = Stopwatch.GetTimestamp();
 
     private readonly OnlineEndpoint _endpoint;
@@ -193,10 +202,10 @@ public sealed class LeaderboardClient
 
         var url = baseUrl + "/api/leaderboard?limit=" + limit.ToString(CultureInfo.InvariantCulture)
             + "&id=" + Uri.EscapeDataString(_profile.Id);
-        var transfer = _transport.Get(url, FetchTimeout);
+        var transfer = _transport.Get(url, FetchTimeout, MaxListBytes);
         yield return transfer.WaitUntilDone();
 
-        done?.Invoke(transfer.Succeeded ? ReadList(transfer.Text) : Snapshot.Failed);
+        done?.Invoke(transfer.Succeeded ? ReadList(transfer.Text, limit) : Snapshot.Failed);
     }
 
     /// <summary>Backs up <paramref name="snapshot"/>; <paramref name="done"/> receives the backup code, or null on any failure.</summary>
@@ -317,34 +326,91 @@ public sealed class LeaderboardClient
         return ServerSigner.Sign(payload, ts);
     }
 
-    private static Snapshot ReadList(string? text)
+    /// <summary>
+    /// Reads a list answer, keeping at most <paramref name="limit"/> entries (the rest are skipped unread) and
+    /// every value within what the game shows: ranks from 1, points and the player count from 0, names cut
+    /// to <see cref="PlayerProfile.MaxNameLength"/> and frame ids to <see cref="MaxFrameLength"/> characters.
+    /// </summary>
+    internal static Snapshot ReadList(string? text, int limit)
     {
-        var entries = new List<Entry>();
+        var entries = new List<Entry>(Math.Clamp(limit, 0, 100));
         try
         {
-            var list = JsonSerializer.Deserialize(text ?? string.Empty, LeaderboardJson.Default.ListDto);
-            if (list is null)
+            var reader = new Utf8JsonReader(System.Text.Encoding.UTF8.GetBytes(text ?? string.Empty));
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
             {
-                return Snapshot.Failed;
+                return reader.TokenType == JsonTokenType.StartArray ? new Snapshot(false, entries, null, 0) : Snapshot.Failed;
             }
 
-            foreach (var dto in list.Entries ?? [])
+            Entry? me = null;
+            long total = 0;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                if (dto is not null)
+                var name = reader.GetString();
+                reader.Read();
+                switch (name)
                 {
-                    entries.Add(new Entry(dto.Rank, dto.Name ?? string.Empty, dto.Points, dto.Frame ?? string.Empty, dto.Me));
+                    case "entries" when reader.TokenType == JsonTokenType.StartArray:
+                        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                        {
+                            if (entries.Count >= limit)
+                            {
+                                reader.Skip();
+                            }
+                            else if (JsonSerializer.Deserialize(ref reader, LeaderboardJson.Default.EntryDto) is { } dto)
+                            {
+                                entries.Add(Bounded(dto, dto.Me));
+                            }
+                        }
+
+                        break;
+                    case "entries" when reader.TokenType == JsonTokenType.Null:
+                        break;
+                    case "entries":
+                        throw new JsonException("entries");
+                    case "me":
+                        if (JsonSerializer.Deserialize(ref reader, LeaderboardJson.Default.EntryDto) is { Rank: > 0 } mine)
+                        {
+                            me = Bounded(mine, true);
+                        }
+
+                        break;
+                    case "total":
+                        total = reader.TokenType == JsonTokenType.Number && reader.TryGetInt64(out var count)
+                            ? count
+                            : throw new JsonException("total");
+                        break;
+                    default:
+                        reader.Skip();
+                        break;
                 }
             }
 
-            var me = list.Me is { Rank: > 0 } mine
-                ? new Entry(mine.Rank, mine.Name ?? string.Empty, mine.Points, mine.Frame ?? string.Empty, true)
-                : null;
-            return new Snapshot(true, entries, me, list.Total);
+            return new Snapshot(true, entries, me, (int)Math.Clamp(total, 0, int.MaxValue));
         }
         catch (JsonException)
         {
             return new Snapshot(false, entries, null, 0);
         }
+    }
+
+    private static Entry Bounded(EntryDto dto, bool isMe) =>
+        new(Math.Max(1, dto.Rank), Cut(dto.Name, PlayerProfile.MaxNameLength), Math.Max(0, dto.Points), Cut(dto.Frame, MaxFrameLength), isMe);
+
+    // Never splits a surrogate pair: a cut name still draws whole letters.
+    private static string Cut(string? text, int length)
+    {
+        if (string.IsNullOrEmpty(text))
+        {
+            return string.Empty;
+        }
+
+        if (text.Length <= length)
+        {
+            return text;
+        }
+
+        return text[..(char.IsHighSurrogate(text[length - 1]) ? length - 1 : length)];
     }
 
     /// <summary>One line of the leaderboard.</summary>

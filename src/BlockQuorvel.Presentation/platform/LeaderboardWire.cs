@@ -35,15 +35,6 @@ internal sealed class EntryDto
     public bool Me { get; set; }
 }
 
-internal sealed class ListDto
-{
-    public List<EntryDto?>? Entries { get; set; }
-
-    public EntryDto? Me { get; set; }
-
-    public int Total { get; set; }
-}
-
 internal sealed class SaveDto
 {
     public string Id { get; set; } = string.Empty;
@@ -69,7 +60,7 @@ public sealed class CodeDto
 
 [JsonSourceGenerationOptions(PropertyNamingPolicy = JsonKnownNamingPolicy.CamelCase)]
 [JsonSerializable(typeof(SubmitDto))]
-[JsonSerializable(typeof(ListDto))]
+[JsonSerializable(typeof(EntryDto))]
 [JsonSerializable(typeof(SaveDto))]
 [JsonSerializable(typeof(CodeDto))]
 internal sealed partial class LeaderboardJson : JsonSerializerContext

@@ -1,8 +1,12 @@
 using BlockQuorvel.Core;
+using BlockQuorvel.Gameplay;
 
 namespace BlockQuorvel.Server.Content;
 
-/// <summary>Checks a level pack the way the game checks a downloaded one: it must parse and every level must validate.</summary>
+/// <summary>
+/// Checks a level pack the way the game checks a downloaded one: it must parse, hold no more levels than the
+/// game keeps stars for, and every level must validate.
+/// </summary>
 internal static class LevelPackCheck
 {
     /// <summary>The number of levels, or the first problem found.</summary>
@@ -21,6 +25,11 @@ internal static class LevelPackCheck
         catch (Exception ex)
         {
             return (0, "cannot be parsed: " + ex.Message);
+        }
+
+        if (LevelContentCheck.SizeProblem(catalog.Count) is { } tooMany)
+        {
+            return (catalog.Count, tooMany);
         }
 
         var problems = catalog.ValidateAll(ShapeLibrary.CreateDefault());

@@ -94,6 +94,20 @@ public sealed class LevelContentCheckTests
         Assert.Equal(LevelCatalog.FromText(text).ValidateAll(Shapes)[0], error);
     }
 
+    // A pack past the levels the store keeps stars for made every later start slow; the edge itself still loads.
+    [Theory]
+    [InlineData(LevelContentCheck.MaxLevels, null)]
+    [InlineData(LevelContentCheck.MaxLevels + 1, "çok fazla seviye: 2001 (en çok 2000)")]
+    public void TryLoad_HoldsAPackToTheLevelsTheStoreKeeps(int count, string? expected)
+    {
+        var text = LevelTextFormat.Write(LevelGenerator.GenerateRange(count));
+
+        var catalog = LevelContentCheck.TryLoad(text, null, Shapes, out var error);
+
+        Assert.Equal(expected, error);
+        Assert.Equal(expected is null, catalog is not null);
+    }
+
     [Fact]
     public void TryLoad_NullLibrary_Throws()
     {

@@ -155,6 +155,73 @@ public sealed class LeaderboardClientTests
     }
 
     [Fact]
+    public void Fetch_KeepsOnlyTheEntriesAskedFor_AndStillReadsWhatFollowsThem()
+    {
+        var rows = string.Join(',', Enumerable.Range(1, 5000).Select(i => "{\"rank\":" + i + ",\"name\":\"P" + i + "\",\"points\":" + (90000 - i) + "}"));
+        _server.Answer("/api/leaderboard", "{\"entries\":[" + rows + "],\"me\":{\"rank\":4321,\"name\":\"Ada\",\"points\":7},\"total\":5000}");
+        LeaderboardClient.Snapshot? snapshot = null;
+
+        RoutineDriver.Run(Client().Fetch(10, s => snapshot = s));
+
+        Assert.True(snapshot!.Ok);
+        Assert.Equal(Enumerable.Range(1, 10), snapshot.Entries.Select(e => e.Rank));
+        Assert.Equal(new LeaderboardClient.Entry(4321, "Ada", 7, string.Empty, true), snapshot.Me);
+        Assert.Equal(5000, snapshot.Total);
+    }
+
+    [Fact]
+    public void Fetch_AnAnswerPastTheSizeCap_FailsWithoutBeingRead()
+    {
+        var name = new string('x', 200);
+        var row = "{\"rank\":1,\"name\":\"" + name + "\",\"points\":1},";
+        var body = "{\"entries\":[" + string.Concat(Enumerable.Repeat(row, (LeaderboardClient.MaxListBytes / row.Length) + 1)) + "{}],\"total\":1}";
+        _server.Answer("/api/leaderboard", body);
+        LeaderboardClient.Snapshot? snapshot = null;
+
+        RoutineDriver.Run(Client().Fetch(10, s => snapshot = s));
+
+        Assert.False(snapshot!.Ok);
+        Assert.Empty(snapshot.Entries);
+    }
+
+    // Values a damaged or hostile server may send, and what the screen is given instead.
+    public static TheoryData<string, LeaderboardClient.Entry, string> OutOfRange() => new()
+    {
+        { """{"rank":-3,"name":"Neg","points":5}""", new(1, "Neg", 5, string.Empty, false), "a negative rank counts from 1" },
+        { """{"rank":2,"name":"Low","points":-900}""", new(2, "Low", 0, string.Empty, false), "negative points show as 0" },
+        { "{\"rank\":4,\"name\":\"" + new string('W', 5000) + "\",\"points\":1}", new(4, new string('W', PlayerProfile.MaxNameLength), 1, string.Empty, false), "a long name is cut to the game's name length" },
+        { "{\"rank\":5,\"name\":\"" + new string('a', PlayerProfile.MaxNameLength - 1) + "\\ud83d\\ude00\",\"points\":1}", new(5, new string('a', PlayerProfile.MaxNameLength - 1), 1, string.Empty, false), "the cut never halves a letter" },
+        { "{\"rank\":6,\"name\":\"F\",\"points\":1,\"frame\":\"" + new string('f', 900) + "\"}", new(6, "F", 1, new string('f', LeaderboardClient.MaxFrameLength), false), "a long frame id is cut" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void Fetch_BringsEveryValueIntoItsRange(string entry, LeaderboardClient.Entry expected, string reason)
+    {
+        _server.Answer("/api/leaderboard", "{\"entries\":[" + entry + "],\"total\":1}");
+        LeaderboardClient.Snapshot? snapshot = null;
+
+        RoutineDriver.Run(Client().Fetch(10, s => snapshot = s));
+
+        Assert.True(snapshot!.Ok, reason);
+        Assert.True(expected == Assert.Single(snapshot.Entries), reason + ": " + snapshot.Entries[0]);
+    }
+
+    [Theory]
+    [InlineData("-4", 0)]
+    [InlineData("1000000000000", int.MaxValue)]
+    public void Fetch_ThePlayerCountStaysInRange(string total, int expected)
+    {
+        _server.Answer("/api/leaderboard", "{\"entries\":[],\"total\":" + total + "}");
+        LeaderboardClient.Snapshot? snapshot = null;
+
+        RoutineDriver.Run(Client().Fetch(10, s => snapshot = s));
+
+        Assert.True(snapshot!.Ok);
+        Assert.Equal(expected, snapshot.Total);
+    }
+
+    [Fact]
     public void Fetch_ErrorStatus_ReportsNotOk()
     {
         _server.Answer("/api/leaderboard", """{"entries":[{"rank":1}],"total":1}""", HttpStatusCode.ServiceUnavailable);

@@ -12,12 +12,15 @@ public static class AdventureCommand
 {
     public const int DefaultMaxMoves = 100_000;
 
+    /// <summary>The highest level number the generator is asked for.</summary>
+    public const int MaxLevelNumber = 100_000;
+
     public static int Run(ArgReader args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
-        var number = args.RequiredInt32("--level", 1, LevelsCommand.MaxCount);
+        var number = args.RequiredInt32("--level", 1, MaxLevelNumber);
         var policy = PolicyArgument.Parse(args.RequiredString("--policy"));
         var file = args.String("--levels");
         var maxMoves = args.Int32("--moves", 0) ?? DefaultMaxMoves;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using BlockQuorvel.Core;
+using BlockQuorvel.Gameplay;
 
 namespace BlockQuorvel.Cli.Commands;
 
@@ -20,6 +21,11 @@ internal static class LevelFileCheck
         try
         {
             var catalog = LevelCatalog.FromText(text);
+            if (LevelContentCheck.SizeProblem(catalog.Count) is { } tooMany)
+            {
+                return ([tooMany], catalog);
+            }
+
             return ([.. catalog.ValidateAll(library).Select(LevelFiles.OneLine)], catalog);
         }
         catch (Exception ex) when (ex is LevelFormatException or ArgumentException)
@@ -58,6 +64,11 @@ internal static class LevelFileCheck
         {
             // Every level reads on its own: what failed is the pack as a whole (numbering).
             problems.Add(LevelFiles.OneLine(whole.Message));
+        }
+
+        if (LevelContentCheck.SizeProblem(starts.Count) is { } tooMany)
+        {
+            problems.Insert(0, tooMany);
         }
 
         foreach (var level in levels)

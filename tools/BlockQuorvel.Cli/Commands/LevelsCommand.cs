@@ -16,7 +16,8 @@ namespace BlockQuorvel.Cli.Commands;
 public static class LevelsCommand
 {
     public const int DefaultCount = 150;
-    public const int MaxCount = 100_000;
+    /// <summary>A pack the game can take: its store keeps stars for this many levels.</summary>
+    public const int MaxCount = BlockQuorvel.Gameplay.LevelContentCheck.MaxLevels;
 
     /// <summary>Designing plays every candidate of every level: about a twentieth of a second per level on 15 cores.</summary>
     public const int MaxDesignCount = 1000;
