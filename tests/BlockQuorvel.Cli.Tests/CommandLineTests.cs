@@ -48,6 +48,40 @@ public sealed class CommandLineTests : IDisposable
         Assert.Contains("--replace-identity", output, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("pieces", "--seed=0", "--count=2")]
+    [InlineData("pieces", "--count", "2", "--seed=0")]
+    [InlineData("pieces", "--seed:0", "--count", "2")]
+    public void An_option_takes_its_value_after_a_space_or_an_equals_sign(params string[] args) =>
+        Assert.Equal((0, "T4U#2\nL5A#5\n", string.Empty), CliRun.Run(args));
+
+    [Theory]
+    [InlineData(new[] { "levels", "report", "--help" }, "usage: blockquorvel levels write", "varied attempts per player and level, 1 to 1000")]
+    [InlineData(new[] { "simulate", "-h" }, "usage: blockquorvel simulate", "--powerups")]
+    [InlineData(new[] { "help", "icon" }, "usage: blockquorvel icon write DIR", "write <DIR>")]
+    [InlineData(new[] { "icon", "write", "--help" }, "usage: blockquorvel icon write DIR", "--desktop-entry  also write BlockQuorvel.desktop")]
+    public void A_commands_help_explains_each_of_its_options(string[] args, string usage, string explained)
+    {
+        var (code, output, error) = CliRun.Run(args);
+
+        Assert.Equal((0, string.Empty), (code, error));
+        Assert.StartsWith(usage, output, StringComparison.Ordinal);
+        Assert.Contains(explained, output, StringComparison.OrdinalIgnoreCase);
+    }
+
+    [Fact]
+    public void Version_and_completion_answer_without_running_a_command()
+    {
+        var (code, output, error) = CliRun.Run("--version");
+        Assert.Equal((0, string.Empty), (code, error));
+        Assert.Matches("^blockquorvel [0-9]+\\.[0-9]+.*\n$", output);
+
+        (code, output, _) = CliRun.Run("[suggest:13]", "simulate --po");
+        Assert.Equal((0, "--policy\n--powerups\n"), (code, output));
+        Assert.Contains("check\ndesign\nreport\nwrite\n", CliRun.Run("[suggest:7]", "levels ").Output, StringComparison.Ordinal);
+        Assert.Contains("[suggest:", CliRun.Run("completion", "bash").Output, StringComparison.Ordinal);
+    }
+
     public static TheoryData<string[], int, string> Invocations => new()
     {
         // Options never swallow the next option as their value.

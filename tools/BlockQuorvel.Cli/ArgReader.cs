@@ -1,19 +1,27 @@
+using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace BlockQuorvel.Cli;
 
 /// <summary>
-/// Options of one command: <c>--name value</c> pairs, <c>--flag</c> switches and positional words.
-/// Every option must be consumed; <see cref="EnsureAllUsed"/> rejects anything left over.
+/// The words given to one command, as the parser found them: <c>--name value</c> (or <c>--name=value</c>)
+/// options, <c>--flag</c> switches and positional words, each checked when the command reads it, so that a
+/// mistake gets a message that names the option. Every word must be consumed; <see cref="EnsureAllUsed"/>
+/// rejects anything left over. Options are looked up by name among the ones the command declares
+/// (<see cref="CliSymbols"/>); asking for one it does not declare is a fault of the tool, not of the user.
 /// </summary>
 public sealed class ArgReader
 {
-    private readonly List<string> _args;
+    private readonly ParseResult _parse;
+    private readonly CommandResult _command;
+    private int _nextArgument;
 
-    public ArgReader(IEnumerable<string> args)
+    public ArgReader(ParseResult parse)
     {
-        ArgumentNullException.ThrowIfNull(args);
-        _args = [.. args];
+        ArgumentNullException.ThrowIfNull(parse);
+        _parse = parse;
+        _command = parse.CommandResult;
     }
 
     /// <summary>Takes the next positional word, or throws when there is none.</summary>
@@ -22,51 +30,66 @@ public sealed class ArgReader
     /// <summary>Takes the next positional word, or null when there is none.</summary>
     public string? OptionalPositional()
     {
-        var index = _args.FindIndex(a => !a.StartsWith("--", StringComparison.Ordinal));
-        if (index < 0)
+        var arguments = _command.Command.Arguments;
+        if (_nextArgument >= arguments.Count)
         {
             return null;
         }
 
-        var value = _args[index];
-        _args.RemoveAt(index);
+        var result = _command.GetResult(arguments[_nextArgument++]);
+        if (result is null || result.Tokens.Count == 0)
+        {
+            return null;
+        }
+
+        var value = result.Tokens[0].Value;
+        if (value.StartsWith("--", StringComparison.Ordinal))
+        {
+            // An option this command does not know, not the word it asks for.
+            throw new UsageException($"unexpected argument '{value}'");
+        }
+
         return value;
     }
 
     public bool Flag(string name)
     {
-        var index = _args.IndexOf(name);
-        if (index < 0)
+        var option = Find(name);
+        if (_command.GetResult(option) is not { Implicit: false } result)
         {
             return false;
         }
 
-        _args.RemoveAt(index);
-        return true;
+        if (result.IdentifierTokenCount > 1)
+        {
+            throw new UsageException($"{name} given twice");
+        }
+
+        return _command.GetValue((Option<bool>)option);
     }
 
     public string? String(string name)
     {
-        var index = _args.IndexOf(name);
-        if (index < 0)
+        if (_command.GetResult(Find(name)) is not { Implicit: false } result)
         {
             return null;
         }
 
-        if (index + 1 >= _args.Count)
-        {
-            throw new UsageException($"{name} needs a value");
-        }
-
-        var value = _args[index + 1];
-        if (value.StartsWith("--", StringComparison.Ordinal))
+        if (result.Tokens.Count == 0)
         {
             // "--notes --base-url X" forgot the value of --notes; taking "--base-url" as it hides the mistake.
+            throw new UsageException(NextToken(result.IdentifierToken) is { Type: TokenType.Option } next
+                ? $"{name} needs a value, not the option '{next.Value}'"
+                : $"{name} needs a value");
+        }
+
+        var value = result.Tokens[0].Value;
+        if (value.StartsWith("--", StringComparison.Ordinal))
+        {
             throw new UsageException($"{name} needs a value, not the option '{value}'");
         }
 
-        _args.RemoveRange(index, 2);
-        if (_args.Contains(name))
+        if (result.IdentifierTokenCount > 1 || result.Tokens.Count > 1)
         {
             throw new UsageException($"{name} given twice");
         }
@@ -100,12 +123,44 @@ public sealed class ArgReader
     public int RequiredInt32(string name, int min = int.MinValue, int max = int.MaxValue) =>
         Int32(name, min, max) ?? throw new UsageException($"missing {name}");
 
-    /// <summary>Throws when an argument was given that no option consumed.</summary>
+    /// <summary>Throws when a word was given that nothing consumed, or that the parser could not place.</summary>
     public void EnsureAllUsed()
     {
-        if (_args.Count > 0)
+        if (_parse.UnmatchedTokens.Count > 0)
         {
-            throw new UsageException($"unexpected argument '{_args[0]}'");
+            throw new UsageException($"unexpected argument '{_parse.UnmatchedTokens[0]}'");
         }
+
+        var arguments = _command.Command.Arguments;
+        for (; _nextArgument < arguments.Count; _nextArgument++)
+        {
+            if (_command.GetResult(arguments[_nextArgument]) is { Tokens: [var token, ..] })
+            {
+                throw new UsageException($"unexpected argument '{token.Value}'");
+            }
+        }
+
+        if (_parse.Errors.Count > 0)
+        {
+            throw new UsageException(_parse.Errors[0].Message);
+        }
+    }
+
+    private Option Find(string name) =>
+        _command.Command.Options.FirstOrDefault(o => string.Equals(o.Name, name, StringComparison.Ordinal))
+        ?? throw new InvalidOperationException($"the command '{_command.Command.Name}' declares no option {name}");
+
+    private Token? NextToken(Token? token)
+    {
+        var tokens = _parse.Tokens;
+        for (var i = 0; i < tokens.Count - 1; i++)
+        {
+            if (ReferenceEquals(tokens[i], token))
+            {
+                return tokens[i + 1];
+            }
+        }
+
+        return null;
     }
 }

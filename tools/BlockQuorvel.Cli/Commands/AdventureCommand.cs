@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using BlockQuorvel.Core;
 
@@ -14,6 +15,23 @@ public static class AdventureCommand
 
     /// <summary>The highest level number the generator is asked for.</summary>
     public const int MaxLevelNumber = 100_000;
+
+    public static CommandGroup Group { get; } = new(
+        "adventure",
+        "one bot attempt at an adventure level",
+        $"adventure --level N --policy {MovePolicy.Names} [--levels FILE|generated] [--moves M] [--revive-seed R] [--noise SEED]  (without --levels the level comes from the pack the game ships, resources/Levels/adventure.txt; --levels generated takes the level generator's)",
+        Build);
+
+    private static Command Build() => CliSymbols.Leaf(
+        "adventure",
+        "Plays one attempt at an adventure level with a bot: a line per move with the goal progress, then how the attempt ended.",
+        Run,
+        CliSymbols.Value("--level", "N", "the level number, from 1"),
+        CliSymbols.Value("--policy", "P", $"the bot that plays: {MovePolicy.Names}"),
+        CliSymbols.Value("--levels", "FILE|generated", "the level pack to play from (default: the pack the game ships; 'generated': the level generator's)"),
+        CliSymbols.Value("--moves", "M", $"stop after M moves (default {DefaultMaxMoves})"),
+        CliSymbols.Value("--revive-seed", "R", "revive once when the attempt fails, dealing fitting pieces from seed R"),
+        CliSymbols.Value("--noise", "SEED", "vary the bot's choices as a person would, from SEED (0: unvaried)"));
 
     public static int Run(ArgReader args, TextWriter output, TextWriter error)
     {

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Diagnostics;
 using System.Globalization;
 using BlockQuorvel.Core;
@@ -15,6 +16,13 @@ public static class BenchCommand
     private static readonly TimeSpan SimulationTime = TimeSpan.FromSeconds(4);
     private const int WorstCaseRepeats = 200;
     private const int SimulatedMovesPerGame = 2000;
+
+    public static CommandGroup Group { get; } = new("bench", "solver and simulation timings", "bench", Build);
+
+    private static Command Build() => CliSymbols.Leaf(
+        "bench",
+        "Measures the rules quickly: solver nodes per second, the worst fair-set check after a refill, simulated moves per second.",
+        Run);
 
     public static int Run(ArgReader args, TextWriter output, TextWriter error)
     {

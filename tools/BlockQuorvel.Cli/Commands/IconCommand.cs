@@ -1,3 +1,4 @@
+using System.CommandLine;
 using BlockQuorvel.Presentation;
 
 namespace BlockQuorvel.Cli.Commands;
@@ -9,14 +10,21 @@ namespace BlockQuorvel.Cli.Commands;
 /// </summary>
 public static class IconCommand
 {
-    public static int Run(ArgReader args, TextWriter output, TextWriter error)
-    {
-        var verb = args.Positional("a sub-command (write)");
-        if (!string.Equals(verb, "write", StringComparison.Ordinal))
-        {
-            throw new UsageException($"unknown sub-command '{verb}'");
-        }
+    public static CommandGroup Group { get; } = new(
+        "icon", "the game's icon as PNG and ICO files (and the Linux desktop entry)", "icon write DIR [--desktop-entry]", Build);
 
+    private static Command Build() => CliSymbols.Group(
+        "icon",
+        "The game's icon files.",
+        CliSymbols.Leaf(
+            "write",
+            "Writes BlockQuorvel.png (256 pixels) and BlockQuorvel.ico (16 to 256 pixels) into DIR, a line per file.",
+            Write,
+            CliSymbols.Word("DIR", "the folder to write into (created when missing)"),
+            CliSymbols.Flag("--desktop-entry", "also write BlockQuorvel.desktop for a game unpacked in DIR")));
+
+    private static int Write(ArgReader args, TextWriter output, TextWriter error)
+    {
         var directory = args.Positional("the output folder DIR");
         bool entry = args.Flag("--desktop-entry");
         args.EnsureAllUsed();

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using BlockQuorvel.Core;
 
@@ -22,28 +23,40 @@ public static class LevelsCommand
     /// <summary>Designing plays every candidate of every level: about a twentieth of a second per level on 15 cores.</summary>
     public const int MaxDesignCount = 1000;
 
-    public static int Run(ArgReader args, TextWriter output, TextWriter error)
-    {
-        ArgumentNullException.ThrowIfNull(args);
-        ArgumentNullException.ThrowIfNull(output);
-        ArgumentNullException.ThrowIfNull(error);
-        var verb = args.Positional("a sub-command (write, design, check or report)");
-        switch (verb)
-        {
-            case "write":
-                return Write(args, output);
-            case "design":
-                return Design(args, output, error);
-            case "check":
-                return Check(args, output, error);
-            case "report":
-                return LevelReport.Run(args, output, error);
-            default:
-                throw new UsageException($"unknown sub-command '{verb}'");
-        }
-    }
+    public static CommandGroup Group { get; } = new(
+        "levels",
+        "write, check or report on an adventure level pack",
+        "levels write [--count N] | levels design [--count N] | levels check FILE [--play] | levels report [--levels FILE|generated] [--attempts K] [--svg FILE]",
+        Build);
 
-    private static int Write(ArgReader args, TextWriter output)
+    private static Command Build() => CliSymbols.Group(
+        "levels",
+        "Adventure level packs: generate, design, check and measure them.",
+        CliSymbols.Leaf(
+            "write",
+            "Prints generated levels in the level text format.",
+            Write,
+            CliSymbols.Value("--count", "N", $"how many levels, 1 to {MaxCount} (default {DefaultCount})")),
+        CliSymbols.Leaf(
+            "design",
+            "Prints the designed pack (the shipped resources/Levels/adventure.txt is 'levels design --count 150'); the design's problems go to standard error and exit with 1.",
+            Design,
+            CliSymbols.Value("--count", "N", $"how many levels, 1 to {MaxDesignCount} (default {DefaultCount})")),
+        CliSymbols.Leaf(
+            "check",
+            "Reads and validates a level file: one problem a line, or 'ok N levels' when it is clean (exit 1 with problems).",
+            Check,
+            CliSymbols.Word("FILE", "the level file"),
+            CliSymbols.Flag("--play", "also let the reference players play a clean pack and list every broken promise of a shipped pack")),
+        CliSymbols.Leaf(
+            "report",
+            "Plays every level with the strong and the casual reference player and prints the difficulty curve, a line per level, the chapter table and a summary.",
+            LevelReport.Run,
+            CliSymbols.Value("--levels", "FILE|generated", $"the level pack (default: the first {DefaultCount} generated levels)"),
+            CliSymbols.Value("--attempts", "K", $"varied attempts per player and level, 1 to {LevelReport.MaxAttempts} (default {LevelReport.DefaultAttempts})"),
+            CliSymbols.Value("--svg", "FILE", "also draw the curve as an SVG chart into FILE")));
+
+    private static int Write(ArgReader args, TextWriter output, TextWriter error)
     {
         var count = args.Int32("--count", 1, MaxCount) ?? DefaultCount;
         args.EnsureAllUsed();

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using BlockQuorvel.Core;
 
 namespace BlockQuorvel.Cli.Commands;
@@ -5,6 +6,15 @@ namespace BlockQuorvel.Cli.Commands;
 /// <summary><c>pieces --seed S --count N</c>: the first N pieces of the default generator, one <c>shape#color</c> a line.</summary>
 public static class PiecesCommand
 {
+    public static CommandGroup Group { get; } = new("pieces", "the first pieces of the seeded piece supply", "pieces --seed S --count N", Build);
+
+    private static Command Build() => CliSymbols.Leaf(
+        "pieces",
+        "Prints the first N pieces the default piece supply deals for a seed, one shape#colour a line.",
+        Run,
+        CliSymbols.Value("--seed", "S", "the seed of the supply: any whole number"),
+        CliSymbols.Value("--count", "N", "how many pieces to print (0 or more)"));
+
     public static int Run(ArgReader args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);

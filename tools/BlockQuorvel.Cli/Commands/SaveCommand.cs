@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using BlockQuorvel.Core;
 using BlockQuorvel.Gameplay;
@@ -23,21 +24,38 @@ public static class SaveCommand
 
     private static readonly string[] IdentityKeys = [PlayerProfile.IdKey, PlayerProfile.SecretKey, PlayerProfile.NameKey];
 
-    public static int Run(ArgReader args, TextWriter output, TextWriter error)
+    public static CommandGroup Group { get; } = new(
+        "save",
+        "export, import or show a player's saved data",
+        "save export [--data-dir DIR] | save import FILE [--data-dir DIR] [--replace-identity] | save show [--data-dir DIR]",
+        Build);
+
+    private static Command Build() => CliSymbols.Group(
+        "save",
+        "A player's saved data on this computer. Inspection changes nothing, not even a damaged store; the private token is never shown.",
+        CliSymbols.Leaf("export", "Prints the save snapshot of the saved data.", (a, o, e) => Run("export", a, o, e), DataDir()),
+        CliSymbols.Leaf(
+            "import",
+            "Applies a save snapshot, all or nothing, and says what it changed.",
+            (a, o, e) => Run("import", a, o, e),
+            CliSymbols.Word("FILE", "the snapshot, as 'save export' prints it"),
+            DataDir(),
+            CliSymbols.Flag(ReplaceIdentity, "allow a snapshot to replace or remove the player's id and secret token")),
+        CliSymbols.Leaf("show", "Lists every stored key with its type and value.", (a, o, e) => Run("show", a, o, e), DataDir()));
+
+    private static Option<string[]> DataDir() =>
+        CliSymbols.Value("--data-dir", "DIR", "the game's data folder (default: the one the game uses for this user)");
+
+    private static int Run(string action, ArgReader args, TextWriter output, TextWriter error)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(error);
 
-        var action = args.Positional("action (export, import or show)");
         string? file = action == "import" ? args.Positional("snapshot FILE") : null;
         var dataDir = args.String("--data-dir");
         var replaceIdentity = action == "import" && args.Flag(ReplaceIdentity);
         args.EnsureAllUsed();
-        if (action is not ("export" or "import" or "show"))
-        {
-            throw new UsageException($"unknown action '{Printable.Escape(action)}'");
-        }
 
         string folder;
         try

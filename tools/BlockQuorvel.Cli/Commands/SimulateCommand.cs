@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using BlockQuorvel.Core;
 
@@ -11,6 +12,23 @@ public static class SimulateCommand
 {
     /// <summary>Moves played at most when <c>--moves</c> is not given.</summary>
     public const int DefaultMoves = 100000;
+
+    public static CommandGroup Group { get; } = new(
+        "simulate",
+        "one classic game played by a bot, a line per move",
+        $"simulate --seed S --policy {MovePolicy.Names} [--moves M] [--revive-seed R] [--powerups] [--noise SEED]",
+        Build);
+
+    private static Command Build() => CliSymbols.Leaf(
+        "simulate",
+        "Plays one classic game with a bot: a trace line per successful move, then an end line with the moves, score and sets.",
+        Run,
+        CliSymbols.Value("--seed", "S", "the seed of the game: any whole number"),
+        CliSymbols.Value("--policy", "P", $"the bot that plays: {MovePolicy.Names}"),
+        CliSymbols.Value("--moves", "M", $"stop after M moves (default {DefaultMoves})"),
+        CliSymbols.Value("--revive-seed", "R", "revive once when the game is over, dealing fitting pieces from seed R"),
+        CliSymbols.Flag("--powerups", "use shuffle, bomb and hammer on a fixed schedule"),
+        CliSymbols.Value("--noise", "SEED", "vary the bot's choices as a person would, from SEED (0: unvaried)"));
 
     public static int Run(ArgReader args, TextWriter output, TextWriter error)
     {

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using BlockQuorvel.Gameplay;
 using BlockQuorvel.Presentation;
@@ -11,14 +12,19 @@ namespace BlockQuorvel.Cli.Commands;
 /// </summary>
 public static class SoundsCommand
 {
-    public static int Run(ArgReader args, TextWriter output, TextWriter error)
-    {
-        var verb = args.Positional("a sub-command (export)");
-        if (!string.Equals(verb, "export", StringComparison.Ordinal))
-        {
-            throw new UsageException($"unknown sub-command '{verb}'");
-        }
+    public static CommandGroup Group { get; } = new("sounds", "the synthesised sounds as WAV files", "sounds export DIR", Build);
 
+    private static Command Build() => CliSymbols.Group(
+        "sounds",
+        "The game's synthesised sounds.",
+        CliSymbols.Leaf(
+            "export",
+            "Writes every sound cue and the music loop as 44,100 Hz mono 16-bit WAV files, a line per file.",
+            Export,
+            CliSymbols.Word("DIR", "the folder to write into (created when missing)")));
+
+    private static int Export(ArgReader args, TextWriter output, TextWriter error)
+    {
         var directory = args.Positional("the output folder DIR");
         args.EnsureAllUsed();
 
