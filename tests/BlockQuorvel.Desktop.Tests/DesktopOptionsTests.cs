@@ -43,6 +43,12 @@ public sealed class DesktopOptionsTests
         Assert.True(o.PowerUps);
     }
 
+    [Theory]
+    [InlineData("270x480", 270, 480)]     // the documented minimum
+    [InlineData("16384X16384", 16384, 16384)]
+    public void The_window_sizes_at_the_limits_are_taken(string size, int width, int height) =>
+        Assert.Equal((width, height), DesktopOptions.Parse(new[] { "--window", size }).Window);
+
     [Fact]
     public void No_arguments_leave_every_choice_to_the_defaults()
     {
@@ -54,6 +60,8 @@ public sealed class DesktopOptionsTests
     [Theory]
     [InlineData("--window 540", "a size such as")]                 // no height
     [InlineData("--window 100x200", "at least 270x480")]           // below the minimum window
+    [InlineData("--window 269x480", "at least 270x480")]
+    [InlineData("--window 270x479", "at least 270x480")]
     [InlineData("--window -540x960", "a size such as")]
     [InlineData("--frames 0", "at least 1")]
     [InlineData("--frames ten", "at least 1")]
