@@ -54,15 +54,15 @@ public static class CosmeticShop
     public static string PriceText(int price) => price.ToString("N0", CultureInfo.InvariantCulture);
 
     /// <summary>
-    /// The message of a purchase the wallet refused: "You need N more coins" with the missing amount, or
-    /// <see cref="NotAvailable"/> when nothing is missing.
+    /// The message of a purchase the wallet refused: "You need N more coins" with the missing amount ("1 more
+    /// coin" for one), or <see cref="NotAvailable"/> when nothing is missing.
     /// </summary>
     public static string RefusalMessage(int price, long coins)
     {
         long missing = price - Math.Max(0, coins);
         return missing < 1
             ? NotAvailable
-            : "You need " + missing.ToString("N0", CultureInfo.InvariantCulture) + " more coins";
+            : "You need " + missing.ToString("N0", CultureInfo.InvariantCulture) + (missing == 1 ? " more coin" : " more coins");
     }
 
     /// <summary>The number of items that are not owned from the start.</summary>

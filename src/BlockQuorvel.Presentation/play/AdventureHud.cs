@@ -120,7 +120,7 @@ public sealed class AdventureHud : Component
         ArgumentNullException.ThrowIfNull(progress);
         return progress.Goal.Type switch
         {
-            LevelGoalType.ClearLines => string.Format(CultureInfo.InvariantCulture, Loc.T("{0} lines") ?? "{0} lines", progress.Remaining),
+            LevelGoalType.ClearLines => Loc.T(UiText.Lines(progress.Remaining))!,
             LevelGoalType.ReachScore => Format(Math.Min(progress.Current, progress.Goal.Target)) + "/" + Format(progress.Goal.Target),
             _ => Format(progress.Remaining),
         };

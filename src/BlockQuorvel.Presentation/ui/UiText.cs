@@ -29,6 +29,7 @@ public static class UiText
     public const string LevelDone = "Level completed";
     public const string ScoreGoalFormat = "{0}";
     public const string LinesGoalFormat = "{0} lines";
+    public const string LineGoalFormat = "{0} line";
     public const string Title = "BLOCK QUORVEL";
     public const string TitleTop = "BLOCK";
     public const string TitleBottom = "QUORVEL";
@@ -42,6 +43,9 @@ public static class UiText
     public const string PlayerLevelFormat = "LV. {0}";
     public const string PlayerLevelUpFormat = "LEVEL UP! LV. {0}";
     public const string PlayerLevelUpRewardFormat = "+{0} coins";
+
+    /// <summary>The lines a goal asks for or has left: "1 line", "0 lines", "12 lines" (still to be translated).</summary>
+    public static string Lines(long count) => Format(count == 1 ? LineGoalFormat : LinesGoalFormat, count);
 
     /// <summary>A format filled with one value in the invariant culture (still to be translated).</summary>
     public static string Format(string format, object? value) =>

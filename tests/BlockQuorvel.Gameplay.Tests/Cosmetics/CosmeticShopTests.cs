@@ -4,7 +4,8 @@ public sealed class CosmeticShopTests
 {
     [Theory]
     [InlineData(1500, 0, "You need 1,500 more coins")]
-    [InlineData(1500, 1499, "You need 1 more coins")]
+    [InlineData(1500, 1499, "You need 1 more coin")]
+    [InlineData(1500, 1498, "You need 2 more coins")]
     [InlineData(1500, 1500, "Not available")]
     [InlineData(600, 100000, "Not available")]
     [InlineData(600, -50, "You need 600 more coins")]

@@ -146,7 +146,7 @@ public sealed class AdventureScreenTests
         h.Click("Play");
         var screen = Level(h);
         Assert.Equal(1, screen.CurrentLevel);
-        Assert.Equal("1 lines", screen.Hud.Counters.Single().Label.Text);
+        Assert.Equal("1 line", screen.Hud.Counters.Single().Label.Text);
 
         var wallet = h.App.Services.Progression.Wallet;
         var before = wallet.TotalPoints;
