@@ -42,6 +42,9 @@ public sealed class GameServer : IAsyncDisposable
     /// <summary>The address the server listens on, without a trailing slash.</summary>
     public Uri BaseAddress { get; }
 
+    /// <summary>The address of the metrics listener, when <see cref="GameServerOptions.MetricsUrl"/> is set.</summary>
+    public Uri? MetricsAddress => _app.Services.GetService<Operations.MetricsListener>()?.Address;
+
     /// <summary>The server's services (its store among them), for tests and tools in this process.</summary>
     internal IServiceProvider Services => _app.Services;
 
@@ -151,14 +154,22 @@ public sealed class GameServer : IAsyncDisposable
             kestrel.Limits.MaxRequestBodySize = MaxRequestBodyBytes;
         });
         builder.Services.AddSingleton(options);
+        var metrics = new Operations.ServerMetrics();
+        builder.Services.AddSingleton(metrics);
+        if (!string.IsNullOrWhiteSpace(options.MetricsUrl))
+        {
+            builder.Services.AddSingleton<Operations.MetricsListener>();
+            builder.Services.AddHostedService(services => services.GetRequiredService<Operations.MetricsListener>());
+        }
+
         if (options.IsDistributed)
         {
             builder.Services.AddSingleton<IGameStore>(services => DistributedStore.Open(
-                options, services.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>(), services.GetRequiredService<ILoggerFactory>().CreateLogger<DistributedStore>()));
+                options, services.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>(), services.GetRequiredService<ILoggerFactory>().CreateLogger<DistributedStore>(), metrics));
         }
         else
         {
-            builder.Services.AddSingleton<IGameStore>(services => GameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>()));
+            builder.Services.AddSingleton<IGameStore>(services => GameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>(), metrics));
         }
 
         var contentTypes = new FileExtensionContentTypeProvider();
@@ -214,6 +225,19 @@ public sealed class GameServer : IAsyncDisposable
             app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor });
         }
 
+        app.Use(async (context, next) =>
+        {
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var endpoint = Operations.ServerMetrics.EndpointOf(context);
+            try
+            {
+                await next(context).ConfigureAwait(false);
+            }
+            finally
+            {
+                metrics.Request(context, endpoint, started);
+            }
+        });
         app.UseExceptionHandler(handler => handler.Run(WriteUnhandledErrorAsync));
         app.UseStatusCodePages(WriteEmptyRefusalAsync);
         app.UseRateLimiter();
@@ -243,6 +267,7 @@ public sealed class GameServer : IAsyncDisposable
 
         // Open the database now, so a bad data folder stops the start instead of the first request.
         var store = app.Services.GetRequiredService<IGameStore>();
+        metrics.Observe(() => store.QueuedWrites, () => store.DatabaseBytes);
         if (options.IsDistributed && Directory.Exists(options.ContentRoot) && Directory.EnumerateFileSystemEntries(options.ContentRoot).Any())
         {
             app.Logger.LogWarning(

@@ -33,7 +33,7 @@ public sealed record GameServerOptions
         nameof(SubmissionsPerAddressPerMinute), nameof(SubmissionsPerMinuteTotal), nameof(BackupsPerAddressPerMinute),
         nameof(BackupsPerMinuteTotal), nameof(NewPlayersPerAddressPerHour), nameof(NewPlayersPerHourTotal),
         "BackupRetentionDays", "MaxDatabaseMegabytes", nameof(BehindLocalProxy), nameof(Redis),
-        nameof(Store), nameof(PostgreSql),
+        nameof(Store), nameof(PostgreSql), nameof(MetricsUrl),
     ];
 
     /// <summary>The application key shared with the game build; requests are signed with it.</summary>
@@ -102,6 +102,12 @@ public sealed record GameServerOptions
     /// <summary>PostgreSQL connection string of the distributed store (Npgsql keywords: Host, Port, Database, Username, Password...).</summary>
     public string? PostgreSql { get; init; }
 
+    /// <summary>
+    /// Address of the Prometheus metrics listener (for example http://127.0.0.1:9180), apart from the
+    /// game's; empty: no metrics are served.
+    /// </summary>
+    public string? MetricsUrl { get; init; }
+
     /// <summary>Whether the distributed store (PostgreSQL and Redis) is chosen.</summary>
     public bool IsDistributed => string.Equals(Store, DistributedStore, StringComparison.OrdinalIgnoreCase);
 
@@ -154,6 +160,7 @@ public sealed record GameServerOptions
             Redis = section[nameof(Redis)],
             Store = section[nameof(Store)] is { Length: > 0 } store ? store : SqliteStore,
             PostgreSql = section[nameof(PostgreSql)],
+            MetricsUrl = section[nameof(MetricsUrl)],
         };
     }
 
@@ -199,6 +206,11 @@ public sealed record GameServerOptions
                 // The message of a bad keyword does not repeat the string, which may hold a password.
                 throw new InvalidOperationException($"{SectionName}:PostgreSql is not a PostgreSQL connection string: {ex.Message}", ex);
             }
+        }
+
+        if (!string.IsNullOrWhiteSpace(MetricsUrl) && ServeArguments.UrlProblem(MetricsUrl, $"{SectionName}:MetricsUrl") is { } metricsProblem)
+        {
+            throw new InvalidOperationException(metricsProblem);
         }
 
         if (string.IsNullOrWhiteSpace(DataDirectory))

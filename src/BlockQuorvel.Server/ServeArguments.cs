@@ -88,7 +88,8 @@ internal static class ServeArguments
         return FreeSections.Contains(section, StringComparer.OrdinalIgnoreCase);
     }
 
-    private static string? UrlProblem(string urls)
+    /// <summary>Why <paramref name="urls"/> (one or more, separated by ';') cannot be listened on, naming <paramref name="setting"/>; null when they can.</summary>
+    internal static string? UrlProblem(string urls, string setting = "--urls")
     {
         foreach (var url in urls.Split(';', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
         {
@@ -105,7 +106,7 @@ internal static class ServeArguments
             {
             }
 
-            return $"--urls {url} is not an address to listen on (for example http://127.0.0.1:5080 or http://0.0.0.0:80)";
+            return $"{setting} {url} is not an address to listen on (for example http://127.0.0.1:5080 or http://0.0.0.0:80)";
         }
 
         return null;

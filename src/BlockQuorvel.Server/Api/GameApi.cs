@@ -50,7 +50,25 @@ internal sealed class GameApi
         signed.MapPost("/delete", DeleteAsync).WithMetadata(PlayerLimit.Deletions);
     }
 
-    private static JsonHttpResult<ErrorDto>? Failure(WriteOutcome outcome) => outcome.Status switch
+    private static JsonHttpResult<ErrorDto>? Failure(HttpContext context, WriteOutcome outcome)
+    {
+        if (outcome.Status != WriteStatus.Ok)
+        {
+            Operations.ServerMetrics.Name(context, outcome.Status switch
+            {
+                WriteStatus.WrongSecret => "wrong_secret",
+                WriteStatus.Replayed => "replay",
+                WriteStatus.TooManyNewPlayers => "limit",
+                WriteStatus.Full => "full",
+                WriteStatus.CodeTaken => "taken_code",
+                _ => "store_down",
+            });
+        }
+
+        return Answer(outcome);
+    }
+
+    private static JsonHttpResult<ErrorDto>? Answer(WriteOutcome outcome) => outcome.Status switch
     {
         WriteStatus.Ok => null,
         WriteStatus.WrongSecret => ApiResults.Error(StatusCodes.Status403Forbidden, "id is bound to another secret"),
@@ -60,12 +78,12 @@ internal sealed class GameApi
         _ => ApiResults.Unavailable(),
     };
 
-    private async Task<Results<JsonHttpResult<OkDto>, JsonHttpResult<ErrorDto>>> SubmitAsync(PlayerRequest<SubmitDto> request)
+    private async Task<Results<JsonHttpResult<OkDto>, JsonHttpResult<ErrorDto>>> SubmitAsync(PlayerRequest<SubmitDto> request, HttpContext context)
     {
         var body = request.Body;
         var outcome = await _store.SubmitAsync(
             request.Player, request.SecretHash, request.Address, request.Mark, PlayerInput.DisplayName(body.Name, body.Id!), body.Points, PlayerInput.Frame(body.Frame));
-        if (Failure(outcome) is { } failure)
+        if (Failure(context, outcome) is { } failure)
         {
             return failure;
         }
@@ -112,10 +130,10 @@ internal sealed class GameApi
         return TypedResults.Json(new ListDto(entries, mine, view.Total), ServerJson.Default.ListDto);
     }
 
-    private async Task<Results<JsonHttpResult<CodeDto>, JsonHttpResult<ErrorDto>>> SaveAsync(PlayerRequest<SaveDto> request)
+    private async Task<Results<JsonHttpResult<CodeDto>, JsonHttpResult<ErrorDto>>> SaveAsync(PlayerRequest<SaveDto> request, HttpContext context)
     {
         var (outcome, code) = await _store.SaveBackupAsync(request.Player, request.SecretHash, request.Address, request.Mark, request.Body.Data ?? string.Empty);
-        if (Failure(outcome) is { } failure)
+        if (Failure(context, outcome) is { } failure)
         {
             return failure;
         }
@@ -159,10 +177,10 @@ internal sealed class GameApi
         return TypedResults.Json(new CodeDto { Code = code, Data = found.Data }, ServerJson.Default.CodeDto);
     }
 
-    private async Task<Results<JsonHttpResult<OkDto>, JsonHttpResult<ErrorDto>>> DeleteAsync(PlayerRequest<DeleteDto> request)
+    private async Task<Results<JsonHttpResult<OkDto>, JsonHttpResult<ErrorDto>>> DeleteAsync(PlayerRequest<DeleteDto> request, HttpContext context)
     {
         var outcome = await _store.DeleteAsync(request.Player, request.SecretHash, request.Address, request.Mark);
-        if (Failure(outcome) is { } failure)
+        if (Failure(context, outcome) is { } failure)
         {
             return failure;
         }

@@ -64,14 +64,16 @@ internal sealed class RedisRequestLimits : IRequestLimits, IAsyncDisposable
     private readonly IConnectionMultiplexer _redis;
     private readonly GameServerOptions _options;
     private readonly ILogger _logger;
+    private readonly Operations.ServerMetrics _metrics;
     private readonly Lock _lock = new();
     private readonly Channel<Take> _waiting = Channel.CreateUnbounded<Take>(new UnboundedChannelOptions { SingleReader = true });
     private readonly SemaphoreSlim _slots = new(InFlight, InFlight);
     private readonly Task _sender;
     private DateTimeOffset _lastWarning = DateTimeOffset.MinValue;
 
-    public RedisRequestLimits(IConnectionMultiplexer redis, GameServerOptions options, ILogger<RedisRequestLimits> logger)
+    public RedisRequestLimits(IConnectionMultiplexer redis, GameServerOptions options, ILogger<RedisRequestLimits> logger, Operations.ServerMetrics metrics)
     {
+        _metrics = metrics;
         ArgumentNullException.ThrowIfNull(redis);
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(logger);
@@ -189,7 +191,9 @@ internal sealed class RedisRequestLimits : IRequestLimits, IAsyncDisposable
                 }
             }
 
+            var sent = System.Diagnostics.Stopwatch.GetTimestamp();
             var answers = (RedisResult[])(await _redis.GetDatabase().ScriptEvaluateAsync(TakeScript, [.. keys], [.. values]).ConfigureAwait(false))!;
+            _metrics.Exchange("redis", sent);
             for (var i = 0; i < takes.Length; i++)
             {
                 takes[i].Answer.TrySetResult((long)answers[i]);

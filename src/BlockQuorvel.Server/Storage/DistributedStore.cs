@@ -178,14 +178,18 @@ internal sealed class DistributedStore : IGameStore
     private readonly WindowRateLimiter<bool> _legacyLookups = new(30, TimeSpan.FromMinutes(1));
     private readonly Task _maintenanceTask;
     private readonly DistributedWriter _writer;
+    private readonly Operations.FailureLog _failures;
     private volatile bool _full;
+    private long _databaseBytes;
     private volatile bool _hasLegacyBackups;
     private long _slowDerivations;
     private int _disposed;
 
-    private DistributedStore(NpgsqlDataSource postgres, IConnectionMultiplexer redis, GameServerOptions options, byte[] lookupKey, ILogger logger, bool hasLegacyBackups, bool full)
+    private DistributedStore(NpgsqlDataSource postgres, IConnectionMultiplexer redis, GameServerOptions options, byte[] lookupKey, ILogger logger, Operations.ServerMetrics metrics, bool hasLegacyBackups, long databaseBytes)
     {
-        _full = full;
+        _databaseBytes = databaseBytes;
+        _full = databaseBytes >= options.MaxDatabaseBytes;
+        _failures = new Operations.FailureLog(logger, options.Time, metrics);
         _postgres = postgres;
         _redis = redis;
         _options = options;
@@ -194,9 +198,13 @@ internal sealed class DistributedStore : IGameStore
         _logger = logger;
         _retentionMs = (long)options.BackupRetention.TotalMilliseconds;
         _hasLegacyBackups = hasLegacyBackups;
-        _writer = new DistributedWriter(postgres, redis, options, () => _full, logger);
+        _writer = new DistributedWriter(postgres, redis, options, () => _full, logger, metrics, _failures);
         _maintenanceTask = RunMaintenanceTimerAsync();
     }
+
+    public int QueuedWrites => _writer.Queued;
+
+    public long DatabaseBytes => Interlocked.Read(ref _databaseBytes);
 
     public int PlayerCount
     {
@@ -217,9 +225,6 @@ internal sealed class DistributedStore : IGameStore
 
     public long SlowDerivations => Interlocked.Read(ref _slowDerivations);
 
-    /// <summary>Writes waiting for this server's group writer.</summary>
-    internal int QueuedWrites => _writer.Queued;
-
     private IDatabase Redis => _redis.GetDatabase();
 
     private long NowMs => _time.GetUtcNow().ToUnixTimeMilliseconds();
@@ -229,7 +234,7 @@ internal sealed class DistributedStore : IGameStore
     /// the backup lookup key of the data folder is the one the stored backups were made with.
     /// Throws with a message for the operator when PostgreSQL cannot be used.
     /// </summary>
-    public static DistributedStore Open(GameServerOptions options, IConnectionMultiplexer redis, ILogger logger)
+    public static DistributedStore Open(GameServerOptions options, IConnectionMultiplexer redis, ILogger logger, Operations.ServerMetrics? metrics = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(redis);
@@ -240,7 +245,8 @@ internal sealed class DistributedStore : IGameStore
         try
         {
             var lookupKey = BackupLookupKey.LoadOrCreate(options.DataDirectory, out _);
-            bool legacy, full;
+            bool legacy;
+            long size;
             using (var connection = postgres.OpenConnection())
             using (var transaction = connection.BeginTransaction())
             {
@@ -253,12 +259,12 @@ internal sealed class DistributedStore : IGameStore
                 legacy = (bool)command.ExecuteScalar()!;
 
                 // Known before the first request, not only after the first background check.
-                using var size = new NpgsqlCommand("SELECT pg_database_size(current_database());", connection, transaction);
-                full = (long)size.ExecuteScalar()! >= options.MaxDatabaseBytes;
+                using var sizeCommand = new NpgsqlCommand("SELECT pg_database_size(current_database());", connection, transaction);
+                size = (long)sizeCommand.ExecuteScalar()!;
                 transaction.Commit();
             }
 
-            return new DistributedStore(postgres, redis, options, lookupKey, logger, legacy, full);
+            return new DistributedStore(postgres, redis, options, lookupKey, logger, metrics ?? new Operations.ServerMetrics(), legacy, size);
         }
         catch (NpgsqlException ex)
         {
@@ -400,7 +406,9 @@ internal sealed class DistributedStore : IGameStore
 
             await using (var size = new NpgsqlCommand("SELECT pg_database_size(current_database());", connection))
             {
-                _full = (long)(await size.ExecuteScalarAsync().ConfigureAwait(false))! >= _options.MaxDatabaseBytes;
+                var bytes = (long)(await size.ExecuteScalarAsync().ConfigureAwait(false))!;
+                Interlocked.Exchange(ref _databaseBytes, bytes);
+                _full = bytes >= _options.MaxDatabaseBytes;
             }
 
             if (_hasLegacyBackups)
@@ -823,7 +831,7 @@ internal sealed class DistributedStore : IGameStore
 
     private StoreUnavailableException Unavailable(string engine, Exception ex)
     {
-        _logger.LogWarning("{Engine} does not answer: {Error}", engine, ex.Message);
+        _failures.Report(engine == "Redis" ? "redis" : "postgresql", engine + " does not answer: " + ex.Message);
         return new StoreUnavailableException(engine + " does not answer.", ex);
     }
 

@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 using System.Globalization;
 using System.Security.Cryptography;
 using System.Threading.Channels;
@@ -85,13 +86,17 @@ internal sealed class DistributedWriter : IAsyncDisposable
     private readonly GameServerOptions _options;
     private readonly Func<bool> _isFull;
     private readonly ILogger _logger;
+    private readonly Operations.ServerMetrics _metrics;
+    private readonly Operations.FailureLog _failures;
     private readonly Lane[] _lanes;
     private readonly ConcurrentQueue<string> _confirmed = new();
     private readonly CancellationTokenSource _stopping = new();
     private readonly Task _forgetting;
 
-    public DistributedWriter(NpgsqlDataSource postgres, IConnectionMultiplexer redis, GameServerOptions options, Func<bool> isFull, ILogger logger)
+    public DistributedWriter(NpgsqlDataSource postgres, IConnectionMultiplexer redis, GameServerOptions options, Func<bool> isFull, ILogger logger, Operations.ServerMetrics metrics, Operations.FailureLog failures)
     {
+        _metrics = metrics;
+        _failures = failures;
         _postgres = postgres;
         _redis = redis;
         _options = options;
@@ -186,7 +191,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
         catch (NpgsqlException ex)
         {
             // Tried again next time; until then a row only risks a needless rebuild once past its grace.
-            _logger.LogWarning("Removing {Count} confirmed pending groups failed and is tried again: {Error}", groups.Count, ex.Message);
+            _failures.Report("postgresql", $"removing {groups.Count} confirmed pending groups failed and is tried again: {ex.Message}");
             foreach (var group in groups)
             {
                 _confirmed.Enqueue(group);
@@ -289,7 +294,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
         catch (Exception ex) when (ex is RedisException or TimeoutException)
         {
             redisFailed = true;
-            _logger.LogWarning("Redis does not answer: a group of {Count} requests is refused", group.Length);
+            _failures.Report("redis", $"Redis does not answer: a group of {group.Length} requests is refused");
             Fill(outcomes, WriteOutcome.Unavailable);
         }
 
@@ -309,6 +314,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
         {
             Array.Copy(start, outcomes, start.Length);
             changes.Clear();
+            var started = Stopwatch.GetTimestamp();
             try
             {
                 await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
@@ -342,6 +348,8 @@ internal sealed class DistributedWriter : IAsyncDisposable
                 }
 
                 await transaction.CommitAsync().ConfigureAwait(false);
+                _metrics.Exchange("postgresql", started);
+                _metrics.WriteGroup(group.Length);
                 return true;
             }
             catch (PostgresException ex) when (IsRetryable(ex) && attempt < Attempts)
@@ -351,7 +359,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
             catch (Exception ex)
             {
                 // Rolled back: nothing of the group was kept.
-                _logger.LogWarning("Writing a group of {Count} requests failed, nothing of it was kept: {Error}", group.Length, ex.Message);
+                _failures.Report("postgresql", $"writing a group of {group.Length} requests failed, nothing of it was kept: {ex.Message}");
                 changes.Clear();
                 for (var i = 0; i < outcomes.Length; i++)
                 {
@@ -657,11 +665,13 @@ internal sealed class DistributedWriter : IAsyncDisposable
             }
 
             var released = releases.Count > 0 ? batch.KeyDeleteAsync(releases.ToArray()) : Task.FromResult(0L);
+            var sent = Stopwatch.GetTimestamp();
             batch.Execute();
 
             try
             {
                 await boardUpdate.ConfigureAwait(false);
+                _metrics.Exchange("redis", sent);
 
                 // The order follows the commit: the group's pending row may go.
                 if (pendingGroup is not null)
@@ -672,7 +682,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
             catch (Exception ex) when (ex is RedisException or TimeoutException)
             {
                 // Committed in PostgreSQL: the writes stand, and the order is rebuilt before it is read again.
-                _logger.LogWarning("Redis does not answer: the leaderboard order is rebuilt: {Error}", ex.Message);
+                _failures.Report("redis", "Redis does not answer: the leaderboard order is rebuilt: " + ex.Message);
                 await ForgetBoardAsync(redis).ConfigureAwait(false);
             }
 
@@ -683,7 +693,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
             catch (Exception ex) when (ex is RedisException or TimeoutException)
             {
                 // The requests stay marked until their timestamps leave the window; the game sends fresh ones.
-                _logger.LogWarning("Redis does not answer: {Count} refused requests stay marked used: {Error}", releases.Count, ex.Message);
+                _failures.Report("redis", $"Redis does not answer: {releases.Count} refused requests stay marked used: {ex.Message}");
             }
         }
         catch (Exception ex)

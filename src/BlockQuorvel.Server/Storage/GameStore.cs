@@ -43,6 +43,8 @@ internal sealed class GameStore : IGameStore
     private readonly StoreDesign _design;
     private readonly TimeProvider _time;
     private readonly ILogger _logger;
+    private readonly Operations.ServerMetrics _metrics;
+    private readonly Operations.FailureLog _failures;
     private readonly long _maxBytes;
     private readonly long _retentionMs;
     private readonly KeyedAndTotalLimiter<string> _newPlayers;
@@ -60,8 +62,10 @@ internal sealed class GameStore : IGameStore
     private int _disposed;
     private long _slowDerivations;
 
-    private GameStore(GameDatabase database, DataFolderLock folderLock, byte[] lookupKey, GameServerOptions options, ILogger logger, RankIndex index, long nextSeq, long usedBytes, bool hasLegacyBackups)
+    private GameStore(GameDatabase database, DataFolderLock folderLock, byte[] lookupKey, GameServerOptions options, ILogger logger, Operations.ServerMetrics metrics, RankIndex index, long nextSeq, long usedBytes, bool hasLegacyBackups)
     {
+        _metrics = metrics;
+        _failures = new Operations.FailureLog(logger, options.Time, metrics);
         _database = database;
         _folderLock = folderLock;
         _lookupKey = lookupKey;
@@ -86,6 +90,10 @@ internal sealed class GameStore : IGameStore
 
     /// <summary>How many restores ran the slow key derivation: only those of backups that exist, and first-version lookups.</summary>
     public long SlowDerivations => Interlocked.Read(ref _slowDerivations);
+
+    public int QueuedWrites => _queue.Reader.Count;
+
+    public long DatabaseBytes => Interlocked.Read(ref _usedBytes);
 
     /// <summary>Whether the database has reached its size cap (new players and backups are refused).</summary>
     public bool IsFull => Interlocked.Read(ref _usedBytes) >= _maxBytes;
@@ -113,7 +121,7 @@ internal sealed class GameStore : IGameStore
     /// when needed, checking it for damage) and loads the rank index. Throws with a message for the
     /// operator when the folder is in use or the database cannot be used.
     /// </summary>
-    public static GameStore Open(GameServerOptions options, ILogger logger)
+    public static GameStore Open(GameServerOptions options, ILogger logger, Operations.ServerMetrics? metrics = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(logger);
@@ -140,7 +148,7 @@ internal sealed class GameStore : IGameStore
                 var index = options.Design.RankInMemory ? RankIndex.Build(ReadAllEntries(connection)) : new RankIndex();
                 var usedBytes = GameDatabase.UsedBytes(connection);
                 var legacy = HasBackups(connection, SealedBackup.LegacyScheme);
-                return new GameStore(database, folderLock, lookupKey, options, logger, index, nextSeq, usedBytes, legacy);
+                return new GameStore(database, folderLock, lookupKey, options, logger, metrics ?? new Operations.ServerMetrics(), index, nextSeq, usedBytes, legacy);
             }
             catch (SqliteException ex)
             {
@@ -527,6 +535,8 @@ internal sealed class GameStore : IGameStore
                 transaction.Commit();
             }
 
+            _metrics.WriteGroup(batch.Count);
+
             if (_design.RankInMemory && changes.Count > 0)
             {
                 ApplyToIndex(changes, connection);
@@ -543,7 +553,7 @@ internal sealed class GameStore : IGameStore
 
             // Nothing of the batch was committed (a full disk, a file-size limit, a damaged page):
             // every request of it is answered as failed, and the server keeps running.
-            _logger.LogError("Writing a batch of {Count} requests failed: {Error}", batch.Count, ex.Message);
+            _failures.Report("sqlite", $"writing a batch of {batch.Count} requests failed, nothing of it was kept: {ex.Message}", LogLevel.Error);
             foreach (var op in batch)
             {
                 op.Done.TrySetResult(WriteOutcome.Unavailable);

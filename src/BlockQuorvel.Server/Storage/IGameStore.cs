@@ -21,6 +21,12 @@ internal interface IGameStore : IAsyncDisposable
     /// <summary>How many restores ran the slow key derivation: only those of backups that exist, and first-version lookups.</summary>
     long SlowDerivations { get; }
 
+    /// <summary>Writes waiting for a writer.</summary>
+    int QueuedWrites { get; }
+
+    /// <summary>Size of the database as the size cap counts it (last measured).</summary>
+    long DatabaseBytes { get; }
+
     /// <summary>Whether the store has reached its size cap (new players and backups are refused).</summary>
     bool IsFull { get; }
 
