@@ -109,6 +109,49 @@ public sealed class DistributedStoreTests
     }
 
     [NeedsEnginesFact]
+    public async Task Requests_used_before_redis_came_back_empty_are_still_refused()
+    {
+        using var engines = SharedEngines.Start();
+        await using var server = await TestServer.StartAsync(GameServerOptions.DistributedStore, engines: engines);
+        string id = TestServer.NewToken(), secret = TestServer.NewToken();
+        var submit = TestServer.SubmitJson(id, secret, 90, "Bob");
+        var older = TestServer.SaveJson(id, secret, "QVSAVE1\ni\tqv.coins\t1\n");
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", submit)));
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/save", older)));
+        using var newer = await server.PostAsync("/api/save", TestServer.SaveJson(id, secret, "QVSAVE1\ni\tqv.coins\t2\n"));
+        var code = (await server.ReadJsonAsync(newer)).GetProperty("code").GetString()!;
+
+        // A captured older backup sent again after the restart must not replace the newer one.
+        await RestartRedisEmptyAsync(engines, server);
+        Assert.Equal(HttpStatusCode.Conflict, await StatusAsync(server.PostAsync("/api/save", older)));
+        using (var restored = await server.PostAsync("/api/save/restore", TestServer.Json(("code", code), ("data", string.Empty))))
+        {
+            Assert.Equal("QVSAVE1\ni\tqv.coins\t2\n", (await server.ReadJsonAsync(restored)).GetProperty("data").GetString());
+        }
+
+        // Nor may a captured submission put back a deleted score.
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/delete", TestServer.DeleteJson(id, secret))));
+        await RestartRedisEmptyAsync(engines, server);
+        Assert.Equal(HttpStatusCode.Conflict, await StatusAsync(server.PostAsync("/api/leaderboard/submit", submit)));
+        Assert.Equal(0, (await server.ListAsync("id=" + id)).GetProperty("total").GetInt32());
+        Assert.Equal(0, server.CountRows("scores"));
+    }
+
+    private static async Task RestartRedisEmptyAsync(SharedEngines engines, TestServer server)
+    {
+        engines.Redis.Kill();
+        engines.Redis.Run();
+        var status = HttpStatusCode.ServiceUnavailable;
+        for (var attempt = 0; attempt < 100 && status == HttpStatusCode.ServiceUnavailable; attempt++)
+        {
+            await Task.Delay(100);
+            status = await StatusAsync(server.Http.GetAsync("/api/leaderboard"));
+        }
+
+        Assert.Equal(HttpStatusCode.OK, status);
+    }
+
+    [NeedsEnginesFact]
     public async Task A_rebuilt_order_drops_a_player_whose_deletion_did_not_reach_redis()
     {
         await using var board = await AnnAndBob.StartAsync();

@@ -12,7 +12,8 @@ namespace BlockQuorvel.Server.Storage;
 /// of truth; a write is acknowledged only once its transaction committed), Redis keeps the
 /// leaderboard's order (one sorted set of <see cref="RankKey"/> texts, so every server ranks a
 /// score as soon as it is acknowledged), the used requests (keys that expire with the timestamp
-/// window) and the new-player counts. Each server groups the writes waiting at once into one
+/// window; PostgreSQL keeps them too, so a Redis that comes back empty lets no request through twice)
+/// and the new-player counts. Each server groups the writes waiting at once into one
 /// transaction (<see cref="DistributedWriter"/>): a refused write in a group takes nothing from the
 /// others, and a group that cannot commit keeps nothing and answers every write in it unavailable.
 /// A request is marked used in Redis before its transaction and the mark is taken back when the
@@ -76,6 +77,11 @@ internal sealed class DistributedStore : IGameStore
             id text PRIMARY KEY,
             started_ms bigint NOT NULL
         );
+        CREATE TABLE IF NOT EXISTS bq_used (
+            mark bytea PRIMARY KEY,
+            expires_ms bigint NOT NULL
+        );
+        CREATE INDEX IF NOT EXISTS bq_used_expires ON bq_used USING brin (expires_ms);
         """;
 
     // KEYS: board, entries. ARGV: id, version, rank key, score, name, frame for each change in turn; an
@@ -404,6 +410,12 @@ internal sealed class DistributedStore : IGameStore
                 }
             }
 
+            await using (var forget = new NpgsqlCommand("DELETE FROM bq_used WHERE expires_ms < @now;", connection))
+            {
+                forget.Parameters.AddWithValue("now", now);
+                await forget.ExecuteNonQueryAsync().ConfigureAwait(false);
+            }
+
             await using (var size = new NpgsqlCommand("SELECT pg_database_size(current_database());", connection))
             {
                 var bytes = (long)(await size.ExecuteScalarAsync().ConfigureAwait(false))!;
@@ -697,8 +709,13 @@ internal sealed class DistributedStore : IGameStore
             await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
             while (await reader.ReadAsync().ConfigureAwait(false))
             {
-                RedisKey key = Prefix + "used:" + Convert.ToHexStringLower((byte[])reader.GetValue(0));
+                var signature = (byte[])reader.GetValue(0);
+                RedisKey key = Prefix + "used:" + Convert.ToHexStringLower(signature);
                 await Redis.ExecuteAsync("SET", key, "1", "PXAT", reader.GetInt64(1), "NX").ConfigureAwait(false);
+                await using var used = new NpgsqlCommand("INSERT INTO bq_used (mark, expires_ms) VALUES (@mark, @expires) ON CONFLICT DO NOTHING;", connection);
+                used.Parameters.AddWithValue("mark", signature);
+                used.Parameters.AddWithValue("expires", reader.GetInt64(1));
+                await used.ExecuteNonQueryAsync().ConfigureAwait(false);
                 replays++;
             }
         }
@@ -765,6 +782,7 @@ internal sealed class DistributedStore : IGameStore
             ["bq_backups"] = ["player_id", "lookup", "sealed", "created_ms", "renewed_ms", "scheme"],
             ["bq_server"] = ["name", "value"],
             ["bq_pending"] = ["id", "started_ms"],
+            ["bq_used"] = ["mark", "expires_ms"],
         };
         var found = new HashSet<string>(StringComparer.Ordinal);
         using (var command = new NpgsqlCommand(

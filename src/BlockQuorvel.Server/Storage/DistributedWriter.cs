@@ -20,7 +20,9 @@ namespace BlockQuorvel.Server.Storage;
 /// again). A refused write (another secret, a replay, a limit, a taken backup code) takes nothing
 /// from the others; when the group cannot commit, nothing of it is kept and every write in it is
 /// answered unavailable. A request is marked used in Redis before the transaction (by the request
-/// limits, or else by the writer) and the mark is taken back when its write does not happen. The
+/// limits, or else by the writer) and the mark is taken back when its write does not happen; the
+/// transaction keeps the mark in PostgreSQL too, and a mark already there is a replay even when
+/// Redis lost its copy (it came back empty). The
 /// transaction records the group as pending in its own row, removed soon after the order followed;
 /// a row left by a server that died in between makes the order rebuilt from PostgreSQL.
 /// </summary>
@@ -37,6 +39,14 @@ internal sealed class DistributedWriter : IAsyncDisposable
     // A group's row while the order may not follow its commit yet; a row left behind asks for a rebuild.
     private const string RecordPending = "INSERT INTO bq_pending (id, started_ms) VALUES ($1, $2);";
     private const string ForgetPending = "DELETE FROM bq_pending WHERE id = ANY($1);";
+    // A request's mark is kept with its write, so a Redis that lost its marks lets no request through twice;
+    // taken in the marks' order, so groups holding the same marks wait for each other in one direction only.
+    private const string InsertMarks = """
+        INSERT INTO bq_used (mark, expires_ms)
+        SELECT u.mark, u.expires FROM unnest($1::bytea[], $2::bigint[]) AS u(mark, expires) ORDER BY u.mark
+        ON CONFLICT (mark) DO NOTHING RETURNING mark;
+        """;
+    private const string ForgetMarks = "DELETE FROM bq_used WHERE mark = ANY($1);";
     private const string SelectBindings = "SELECT id, secret_hash FROM bq_bindings WHERE id = ANY($1) ORDER BY id FOR UPDATE;";
     private const string SelectTakenLookups = "SELECT lookup FROM bq_backups WHERE lookup = ANY($1);";
     private const string InsertBindings = """
@@ -319,7 +329,8 @@ internal sealed class DistributedWriter : IAsyncDisposable
             {
                 await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
                 await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
-                var bound = await LockBindingsAsync(connection, transaction, group, outcomes, groupId, now).ConfigureAwait(false);
+                var kept = new bool[group.Length];
+                var bound = await LockBindingsAsync(connection, transaction, group, outcomes, kept, groupId, now).ConfigureAwait(false);
                 var taken = await TakenLookupsAsync(connection, transaction, group, outcomes).ConfigureAwait(false);
 
                 // A player's second write of the group sees the first: each round holds one write per player.
@@ -347,6 +358,22 @@ internal sealed class DistributedWriter : IAsyncDisposable
                     await WriteRoundAsync(connection, transaction, group, round, outcomes, bound, taken, changes, now).ConfigureAwait(false);
                 }
 
+                // A write refused here may be sent again: its mark goes with the refusal.
+                var refused = new List<byte[]>();
+                for (var i = 0; i < group.Length; i++)
+                {
+                    if (kept[i] && outcomes[i] != WriteOutcome.Ok)
+                    {
+                        refused.Add(group[i].Mark.Signature);
+                    }
+                }
+
+                if (refused.Count > 0)
+                {
+                    await using var forget = new NpgsqlBatch(connection, transaction) { BatchCommands = { Command(ForgetMarks, [refused.ToArray()]) } };
+                    await forget.ExecuteNonQueryAsync().ConfigureAwait(false);
+                }
+
                 await transaction.CommitAsync().ConfigureAwait(false);
                 _metrics.Exchange("postgresql", started);
                 _metrics.WriteGroup(group.Length);
@@ -371,33 +398,64 @@ internal sealed class DistributedWriter : IAsyncDisposable
         }
     }
 
-    // Locks the group's binding rows and records the group as pending: the record commits with the group's writes.
+    // Records the group as pending, keeps the requests' marks (a mark already kept makes its write a
+    // replay, marked in kept[] otherwise) and locks the group's binding rows: all commit with the group's writes.
     private static async Task<Dictionary<string, byte[]?>> LockBindingsAsync(
-        NpgsqlConnection connection, NpgsqlTransaction transaction, PlayerWrite[] group, WriteOutcome?[] outcomes, string groupId, long now)
+        NpgsqlConnection connection, NpgsqlTransaction transaction, PlayerWrite[] group, WriteOutcome?[] outcomes, bool[] kept, string groupId, long now)
     {
         var ids = new SortedSet<string>(StringComparer.Ordinal);
+        var byMark = new Dictionary<string, int>(StringComparer.Ordinal);
         for (var i = 0; i < group.Length; i++)
         {
-            if (outcomes[i] is null)
+            if (outcomes[i] is not null)
             {
-                ids.Add(group[i].IdText);
+                continue;
             }
+
+            if (!byMark.TryAdd(Convert.ToHexString(group[i].Mark.Signature), i))
+            {
+                outcomes[i] = WriteOutcome.Replayed;
+                continue;
+            }
+
+            ids.Add(group[i].IdText);
         }
 
+        var marks = byMark.Values.Select(i => group[i].Mark.Signature).ToArray();
+        var expiries = byMark.Values.Select(i => Math.Max(group[i].Mark.ExpiresMs, now + 1)).ToArray();
         var bound = new Dictionary<string, byte[]?>(StringComparer.Ordinal);
-        await using var batch = new NpgsqlBatch(connection, transaction)
+        var inserted = new HashSet<string>(StringComparer.Ordinal);
+        await using (var batch = new NpgsqlBatch(connection, transaction)
         {
-            BatchCommands = { Command(RecordPending, [groupId, now]), Command(SelectBindings, [ids.ToArray()]) },
-        };
-        await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-        do
+            BatchCommands = { Command(RecordPending, [groupId, now]), Command(InsertMarks, [marks, expiries]), Command(SelectBindings, [ids.ToArray()]) },
+        })
+        await using (var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false))
         {
-            while (await reader.ReadAsync().ConfigureAwait(false))
+            do
             {
-                bound[reader.GetString(0)] = (byte[])reader.GetValue(1);
+                while (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    if (reader.FieldCount == 1)
+                    {
+                        inserted.Add(Convert.ToHexString((byte[])reader.GetValue(0)));
+                    }
+                    else
+                    {
+                        bound[reader.GetString(0)] = (byte[])reader.GetValue(1);
+                    }
+                }
+            }
+            while (await reader.NextResultAsync().ConfigureAwait(false));
+        }
+
+        foreach (var (mark, i) in byMark)
+        {
+            kept[i] = inserted.Contains(mark);
+            if (!kept[i])
+            {
+                outcomes[i] = WriteOutcome.Replayed;
             }
         }
-        while (await reader.NextResultAsync().ConfigureAwait(false));
 
         return bound;
     }
@@ -658,7 +716,8 @@ internal sealed class DistributedWriter : IAsyncDisposable
             var releases = new List<RedisKey>();
             for (var i = 0; i < group.Length; i++)
             {
-                if (marked[i] && outcomes[i] != WriteOutcome.Ok)
+                // A replay found in PostgreSQL keeps the mark it claimed in Redis: the copy Redis had lost.
+                if (marked[i] && outcomes[i] != WriteOutcome.Ok && outcomes[i] != WriteOutcome.Replayed)
                 {
                     releases.Add(group[i].MarkKey);
                 }
