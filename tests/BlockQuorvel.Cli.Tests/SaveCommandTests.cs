@@ -1,7 +1,7 @@
 using BlockQuorvel.Cli;
 using BlockQuorvel.Core;
 using BlockQuorvel.Gameplay;
-using BlockQuorvel.Presentation;
+using BlockQuorvel.SavedData;
 
 namespace BlockQuorvel.Cli.Tests;
 
@@ -46,7 +46,7 @@ public sealed class SaveCommandTests : IDisposable
     {
         var builtIn = LevelCatalog.FromText(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "Levels", "adventure.txt")));
         Assert.Equal(150, builtIn.Count);
-        Seed(store => store.SetInt(ProgressRepository.Keys.LevelsContentVersion, BuildInfo.LevelsVersion + versionsAhead));
+        Seed(store => store.SetInt(ProgressRepository.Keys.LevelsContentVersion, BuildVersion.Parse(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "BuildInfo.txt"))).LevelsVersion + versionsAhead));
         Directory.CreateDirectory(Path.Combine(_dir, "ota"));
         var pack = validPack ? LevelTextFormat.Write(builtIn.Levels.Take(12)) : "level 1\nnonsense\n";
         File.WriteAllText(Path.Combine(_dir, "ota", "adventure.txt"), pack);

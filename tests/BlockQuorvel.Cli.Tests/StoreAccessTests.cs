@@ -1,4 +1,4 @@
-using BlockQuorvel.Presentation;
+using BlockQuorvel.SavedData;
 
 namespace BlockQuorvel.Cli.Tests;
 

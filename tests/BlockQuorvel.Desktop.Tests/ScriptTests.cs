@@ -103,7 +103,7 @@ public sealed class ScriptTests
         GameProcess.RequireDisplay();
         string dir = GameProcess.TempDir();
         string shot = Path.Combine(GameProcess.TempDir(), "notice.png");
-        using var held = BlockQuorvel.Presentation.DataFolderLock.Acquire(dir);
+        using var held = BlockQuorvel.SavedData.DataFolderLock.Acquire(dir);
 
         var run = GameProcess.Run(new[] { "--data-dir", dir, "--frames", "3", "--screenshot", shot });
 

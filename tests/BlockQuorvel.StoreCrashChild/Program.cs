@@ -1,5 +1,5 @@
 using System.Globalization;
-using BlockQuorvel.Presentation;
+using BlockQuorvel.SavedData;
 
 // Writes one complete generation of values and saves it, over and over, until killed.
 // Generation g sets every counter to g, a text to "g<g>", a float to g / 4, and either writes or

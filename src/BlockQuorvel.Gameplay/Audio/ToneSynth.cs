@@ -56,6 +56,9 @@ public static class ToneSynth
         _ => Sweep(900f, 900f, 0.035f, 0.3f),
     };
 
+    /// <summary>How long each chord of the game's synthesised music lasts.</summary>
+    public const float MusicSecondsPerChord = 2.4f;
+
     /// <summary>
     /// The background loop: C major, A minor, F major and G major, each chord
     /// <paramref name="secondsPerChord"/> long and fading in and out over a quarter of its length.

@@ -11,7 +11,7 @@ namespace BlockQuorvel.Presentation;
 /// </summary>
 public sealed class MusicPlayer : IDisposable
 {
-    public const float SecondsPerChord = 2.4f;
+    public const float SecondsPerChord = ToneSynth.MusicSecondsPerChord;
 
     public const float Volume = 0.35f;
 

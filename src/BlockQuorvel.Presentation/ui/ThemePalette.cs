@@ -9,18 +9,7 @@ namespace BlockQuorvel.Presentation;
 public sealed class ThemePalette
 {
     /// <summary>The number of piece colours (colour ids 1..7).</summary>
-    public const int PieceColorCount = 7;
-
-    private static readonly Color32[] DefaultPieceColors =
-    [
-        new(255, 61, 74, 255),   // red
-        new(255, 134, 26, 255),  // orange
-        new(255, 200, 30, 255),  // yellow
-        new(43, 224, 92, 255),   // green
-        new(30, 220, 255, 255),  // cyan
-        new(47, 123, 255, 255),  // blue
-        new(180, 92, 255, 255),  // purple
-    ];
+    public const int PieceColorCount = DefaultPieceColors.Count;
 
     /// <summary>The theme's solid base colour.</summary>
     public Color32 Background { get; set; } = new(38, 21, 95, 255);
@@ -50,19 +39,11 @@ public sealed class ThemePalette
     public float PreviewAlpha { get; set; } = 0.45f;
 
     /// <summary>Colour of each piece colour index (entry 0 for colour id 1); may be replaced or shortened by callers.</summary>
-    public Color32[]? PieceColors { get; set; } = (Color32[])DefaultPieceColors.Clone();
+    public Color32[]? PieceColors { get; set; } = DefaultPieceColors.Copy();
 
     /// <summary>The default colour of piece colour id 1..7.</summary>
     /// <exception cref="ArgumentOutOfRangeException"><paramref name="colorId"/> is not 1..7.</exception>
-    public static Color32 DefaultPieceColor(int colorId)
-    {
-        if (colorId < 1 || colorId > PieceColorCount)
-        {
-            throw new ArgumentOutOfRangeException(nameof(colorId), colorId, "Renk numarası 1 ile 7 arasında olmalıdır.");
-        }
-
-        return DefaultPieceColors[colorId - 1];
-    }
+    public static Color32 DefaultPieceColor(int colorId) => DefaultPieceColors.Of(colorId);
 
     /// <summary>
     /// The colour of a piece colour id: ids wrap around the colour list (8 is colour 1 again); ids of 0 or below,
@@ -118,7 +99,7 @@ public sealed class ThemePalette
             return;
         }
 
-        var filled = (Color32[])DefaultPieceColors.Clone();
+        var filled = DefaultPieceColors.Copy();
         colors?.AsSpan().CopyTo(filled);
         PieceColors = filled;
     }

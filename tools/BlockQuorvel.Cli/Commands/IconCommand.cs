@@ -1,5 +1,5 @@
 using System.CommandLine;
-using BlockQuorvel.Presentation;
+using BlockQuorvel.Imaging;
 
 namespace BlockQuorvel.Cli.Commands;
 

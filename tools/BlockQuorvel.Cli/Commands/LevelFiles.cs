@@ -1,4 +1,5 @@
 using BlockQuorvel.Core;
+using BlockQuorvel.Gameplay;
 
 namespace BlockQuorvel.Cli.Commands;
 
@@ -11,8 +12,26 @@ internal static class LevelFiles
     /// <summary>The pack the game ships (and plays when no downloaded pack is cached), next to the tool.</summary>
     public static string ShippedPack => Path.Combine(AppContext.BaseDirectory, "resources", "Levels", "adventure.txt");
 
+    /// <summary>
+    /// The levels version of the build the tool ships with (resources/BuildInfo.txt beside it, as the game reads
+    /// it); 0 without the file, as in the game.
+    /// </summary>
+    public static int BuildLevelsVersion => BuildVersion.Parse(ReadBuildInfo()).LevelsVersion;
+
     /// <summary>Largest level text read: far above the largest pack the tools write.</summary>
     public const long MaxTextBytes = 256L * 1024 * 1024;
+
+    private static string? ReadBuildInfo()
+    {
+        try
+        {
+            return File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "resources", "BuildInfo.txt"));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
 
     /// <summary>Reads a text file; on failure writes why to <paramref name="error"/> and returns false.</summary>
     public static bool TryReadText(string path, TextWriter error, out string text) => InputFile.TryRead(path, MaxTextBytes, error, out text);

@@ -2,7 +2,7 @@ using System.CommandLine;
 using System.Globalization;
 using BlockQuorvel.Core;
 using BlockQuorvel.Gameplay;
-using BlockQuorvel.Presentation;
+using BlockQuorvel.SavedData;
 
 namespace BlockQuorvel.Cli.Commands;
 
@@ -99,7 +99,7 @@ public static class SaveCommand
         {
             if (action == "export")
             {
-                output.Write(CloudSnapshot.Export(store, CurrentLevelCount(store, folder, BuildInfo.LevelsVersion)));
+                output.Write(CloudSnapshot.Export(store, CurrentLevelCount(store, folder, LevelFiles.BuildLevelsVersion)));
             }
             else
             {
@@ -196,7 +196,7 @@ public static class SaveCommand
         using (current)
         {
             IKeyValueStore store = current is null ? new MemoryKeyValueStore() : current;
-            return Refusal(store, snapshot, file, CurrentLevelCount(store, folder, BuildInfo.LevelsVersion), replaceIdentity, error);
+            return Refusal(store, snapshot, file, CurrentLevelCount(store, folder, LevelFiles.BuildLevelsVersion), replaceIdentity, error);
         }
     }
 
@@ -229,7 +229,7 @@ public static class SaveCommand
 
     private static int Apply(PreferencesStore store, string snapshot, string file, string folder, bool replaceIdentity, TextWriter output, TextWriter error)
     {
-        var levelCount = CurrentLevelCount(store, folder, BuildInfo.LevelsVersion);
+        var levelCount = CurrentLevelCount(store, folder, LevelFiles.BuildLevelsVersion);
         var shownFile = Printable.Escape(file);
         if (Refusal(store, snapshot, file, levelCount, replaceIdentity, error) is { } refused)
         {

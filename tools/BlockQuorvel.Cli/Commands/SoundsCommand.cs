@@ -1,7 +1,6 @@
 using System.CommandLine;
 using System.Globalization;
 using BlockQuorvel.Gameplay;
-using BlockQuorvel.Presentation;
 
 namespace BlockQuorvel.Cli.Commands;
 
@@ -36,7 +35,7 @@ public static class SoundsCommand
                 Export(directory, "QV_" + cue, ToneSynth.Generate(cue), output);
             }
 
-            Export(directory, "QV_Music", ToneSynth.GenerateMusicLoop(MusicPlayer.SecondsPerChord), output);
+            Export(directory, "QV_Music", ToneSynth.GenerateMusicLoop(ToneSynth.MusicSecondsPerChord), output);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

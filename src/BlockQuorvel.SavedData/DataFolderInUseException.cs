@@ -1,4 +1,4 @@
-namespace BlockQuorvel.Presentation;
+namespace BlockQuorvel.SavedData;
 
 /// <summary>Another copy of the game or of the tool is using the data folder.</summary>
 public sealed class DataFolderInUseException : IOException

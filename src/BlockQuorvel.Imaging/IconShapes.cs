@@ -1,4 +1,4 @@
-namespace BlockQuorvel.Presentation;
+namespace BlockQuorvel.Imaging;
 
 /// <summary>
 /// The coverage tests of the 21 icons, in the unit square with (0, 0) at the bottom left. Bounds of rectangles and

@@ -1,4 +1,4 @@
-namespace BlockQuorvel.Presentation;
+namespace BlockQuorvel.SavedData;
 
 /// <summary>The data folder is on a file system mounted read-only: the game cannot keep anything there.</summary>
 public sealed class DataFolderReadOnlyException : IOException

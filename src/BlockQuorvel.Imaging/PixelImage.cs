@@ -1,6 +1,4 @@
-using BlockQuorvel.Engine;
-
-namespace BlockQuorvel.Presentation;
+namespace BlockQuorvel.Imaging;
 
 /// <summary>
 /// A drawn picture before it becomes a texture: width × height RGBA pixels, row 0 at the bottom (y grows upwards).
@@ -45,7 +43,4 @@ public sealed class PixelImage
             return _pixels[y * Width + x];
         }
     }
-
-    /// <summary>A texture holding a copy of these pixels.</summary>
-    public Texture ToTexture(string name) => new(name, Width, Height, _pixels, TextureFilter.Bilinear);
 }

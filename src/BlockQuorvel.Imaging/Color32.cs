@@ -1,4 +1,4 @@
-namespace BlockQuorvel.Engine;
+namespace BlockQuorvel.Imaging;
 
 /// <summary>
 /// A colour as four bytes, red, green, blue and alpha, 0–255 each (straight, not premultiplied alpha).

@@ -1,4 +1,4 @@
-namespace BlockQuorvel.Presentation;
+namespace BlockQuorvel.SavedData;
 
 /// <summary>
 /// Where the player's data lives: <c>$XDG_DATA_HOME/BlockQuorvel</c> (else

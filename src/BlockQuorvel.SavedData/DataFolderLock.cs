@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace BlockQuorvel.Presentation;
+namespace BlockQuorvel.SavedData;
 
 /// <summary>
 /// Keeps a second copy of the game (or the command-line tool) off a data folder that is in use.

@@ -2,7 +2,7 @@ using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
 
-namespace BlockQuorvel.Presentation;
+namespace BlockQuorvel.Imaging;
 
 /// <summary>
 /// The icon files a packaged game carries: a PNG of the icon (RGBA, 8 bits a channel) and an ICO holding one

@@ -3,7 +3,7 @@ using System.Globalization;
 using BlockQuorvel.Gameplay;
 using Microsoft.Data.Sqlite;
 
-namespace BlockQuorvel.Presentation;
+namespace BlockQuorvel.SavedData;
 
 /// <summary>
 /// The game's persistent <see cref="IKeyValueStore"/>: one SQLite table of typed values in the

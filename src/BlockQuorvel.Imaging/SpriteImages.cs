@@ -1,6 +1,4 @@
-using BlockQuorvel.Engine;
-
-namespace BlockQuorvel.Presentation;
+namespace BlockQuorvel.Imaging;
 
 /// <summary>
 /// The pixel drawing behind every drawn image: pure functions of their parameters. Pixel (column j, row i) has

@@ -1,6 +1,4 @@
-using BlockQuorvel.Engine;
-
-namespace BlockQuorvel.Presentation;
+namespace BlockQuorvel.Imaging;
 
 /// <summary>
 /// The game's icon, drawn by the game's own sprite code: six glossy blocks in the piece colours on a night-blue
@@ -82,7 +80,7 @@ public static class GameIcon
 
                 double u = (x - x0) / (x1 - x0), v = (y - y0) / (y1 - y0);
                 var face = At(block, u, v);
-                var tint = ThemePalette.DefaultPieceColor(colorId);
+                var tint = DefaultPieceColors.Of(colorId);
                 c = Over(c, (face.R * tint.R / 255.0, face.G * tint.G / 255.0, face.B * tint.B / 255.0, face.A));
                 var shine = At(gloss, u, v);
                 c = Over(c, shine);
