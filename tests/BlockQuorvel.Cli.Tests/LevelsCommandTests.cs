@@ -125,13 +125,16 @@ public sealed class LevelsCommandTests : IDisposable
         Assert.Equal(0, code);
         Assert.Matches(@"played 10/10 levels\n10 levels, 2 players, 3 attempts each: \d+\.\d s on \d+ cores\n$", error);
         var lines = output.TrimEnd('\n').Split('\n');
-        Assert.Equal(13, lines.Length);
+        Assert.Equal(15, lines.Length);
         const string Player = @"=[0-2]/2 unvaried=(won|lost) rescued=\d/\d noset=\d/\d moves=(-|\d+\.\d) stars=(-|[1-3]\.\d\d)";
         Assert.Matches($"^1 goals=diamond:1 start=solvable strong{Player} casual{Player}$", lines[0]);
         Assert.StartsWith("10 goals=diamond:3,star:2,score:910 ", lines[9], StringComparison.Ordinal);
         Assert.Equal("chapter  strong %  casual %", lines[10]);
         Assert.Matches(@"^      1 +\d+\.\d +\d+\.\d$", lines[11]);
-        Assert.Matches(@"^summary levels=10 attempts=2 strong=\d+\.\d casual=\d+\.\d stuck-starts=0$", lines[12]);
+        const string Stars = @"wins=\d+ 1star=\d+\.\d% 2stars=\d+\.\d% 3stars=\d+\.\d% median=[0-3]";
+        Assert.Matches($"^stars strong {Stars}$", lines[12]);
+        Assert.Matches($"^stars casual {Stars}$", lines[13]);
+        Assert.Matches(@"^summary levels=10 attempts=2 strong=\d+\.\d casual=\d+\.\d stuck-starts=0$", lines[14]);
         var chart = File.ReadAllText(svg);
         Assert.StartsWith("<svg ", chart, StringComparison.Ordinal);
         Assert.Equal(2, chart.Split("<polyline").Length - 1);
@@ -166,7 +169,10 @@ public sealed class LevelsCommandTests : IDisposable
         var (code, output, _) = Run("levels", "check", path, "--play");
 
         Assert.Equal(1, code);
-        Assert.Equal("Seviye 1: güçlü oyuncu değişkensiz denemesini kaybetti.\nSeviye 1: güçlü oyuncunun kazanma oranı %0.0 (en az %90 olmalı).\n", output);
+        Assert.Equal(
+            "Seviye 1: güçlü oyuncu değişkensiz denemesini kaybetti.\nSeviye 1: güçlü oyuncunun kazanma oranı %0.0 (en az %90 olmalı).\n"
+            + "Seviye 1: hiçbir ölçülen galibiyet 3 yıldız almadı (en çok 0).\n",
+            output);
         Assert.Equal((0, "ok 1 levels\n"), (Run("levels", "check", path).Code, Run("levels", "check", path).Output));
     }
 

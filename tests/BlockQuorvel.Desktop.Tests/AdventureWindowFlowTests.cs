@@ -239,7 +239,7 @@ public sealed class AdventureWindowFlowTests
         game.NextLine();
         game.Click(game.Until(s => s.Text == "CONTINUE", "the revive offer"));
         game.Until(s => s.Path.StartsWith("QV_RewardedCard", StringComparison.Ordinal), "the rewarded card");
-        Thread.Sleep(5500);
+        Thread.Sleep(TimeSpan.FromSeconds(BlockQuorvel.Gameplay.AdCountdown.Seconds + 0.5));
         game.Click(game.Until(s => s.Path == "QV_RewardedCard/Close", "the card's Close button"));
         Assert.Equal("revive", game.NextLine());
         Thread.Sleep(800);

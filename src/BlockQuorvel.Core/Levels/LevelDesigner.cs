@@ -8,6 +8,8 @@ namespace BlockQuorvel.Core;
 /// then mended where a level came out far easier than the one before or the finale not the hardest. Every level
 /// is a pure function of its chapter, so a shorter design is a prefix of a longer one, and every level keeps
 /// the generator's rules: at most 36 pre-filled cells, at most 6 per row and column, enough items for the goals.
+/// The chosen level's star thresholds come from the players' measured scores (<see cref="LevelStars"/>); the
+/// candidates carry the generator's thresholds, which no choice depends on.
 /// </summary>
 /// <remarks>
 /// The target falls from about 94 % (chapter 1) to about 25 % (chapter 15), ten levels at a time: a chapter
@@ -119,7 +121,8 @@ public static class LevelDesigner
         LevelGenerator.Place(cells, rowCounts, columnCounts, random, number, ice, CellItem.None, 2);
         LevelGenerator.Place(cells, rowCounts, columnCounts, random, number, plain, CellItem.None, 1);
 
-        // Star thresholds as the generator sets them, on the generator's difficulty of the level number.
+        // Star thresholds as the generator sets them, on the generator's difficulty of the level number; the
+        // design replaces them with measured ones.
         var d = (int)Math.Round(LevelGenerator.DifficultyOf(number), MidpointRounding.ToEven);
         long rewardTargets = diamondTarget + starTarget + linesTarget;
         var two = (70 * rewardTargets) + (15L * d) + 250;
@@ -211,8 +214,9 @@ public static class LevelDesigner
         {
             // No candidate met the strong player's bar: the easiest one, which the pack check will name.
             var index = (l * CandidatesPerLevel) + Math.Max(0, chosen[l]);
-            levels[l] = candidates[index];
-            measures[l] = new LevelMeasure(levels[l], Strong(index), casual[index][0]);
+            var level = LevelStars.Apply(candidates[index], Strong(index), casual[index][0]);
+            levels[l] = level;
+            measures[l] = new LevelMeasure(level, LevelStars.Rescore(Strong(index), level), LevelStars.Rescore(casual[index][0], level));
         }
 
         return (Array.AsReadOnly(levels), Array.AsReadOnly(measures));

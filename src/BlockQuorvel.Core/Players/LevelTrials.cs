@@ -7,7 +7,8 @@ namespace BlockQuorvel.Core;
 /// <param name="StartSolvable">The first set could be placed as a set after <see cref="AdventureSession.Start"/>.</param>
 /// <param name="LostWithoutSolvableSet">Lost on a set that no re-roll had made placeable as a set.</param>
 /// <param name="Stars">The stars of a win without revive, else 0.</param>
-public readonly record struct AttemptOutcome(bool Won, bool RescuedByRevive, int Moves, bool StartSolvable, bool LostWithoutSolvableSet, int Stars = 0);
+/// <param name="Score">The score at which a win without revive met its goals, else 0.</param>
+public readonly record struct AttemptOutcome(bool Won, bool RescuedByRevive, int Moves, bool StartSolvable, bool LostWithoutSolvableSet, int Stars = 0, long Score = 0);
 
 /// <summary>One player's attempts at one level: the unvaried one and the varied ones.</summary>
 public sealed record PlayerMeasure(AttemptOutcome Unvaried, IReadOnlyList<AttemptOutcome> Varied)
@@ -66,7 +67,7 @@ public static class LevelTrials
         var moves = Run(adventure, player, ref setSolvable, 0);
         if (adventure.State == AdventureState.Completed)
         {
-            return new AttemptOutcome(true, false, moves, startSolvable, false, adventure.EarnedStars);
+            return new AttemptOutcome(true, false, moves, startSolvable, false, adventure.EarnedStars, session.Score.Score);
         }
 
         var lostWithoutSet = adventure.State == AdventureState.Failed && !setSolvable;

@@ -8,7 +8,9 @@ namespace BlockQuorvel.Core;
 /// every level unvaried and at least 90 % of its varied attempts; the casual player's chapter means fall from
 /// at least 85 % in chapter 1 to 15–35 % in chapter 15, each below the one before; the finale is the hardest
 /// level of its chapter; and no level is easier than the one before it by more than 15 points, except the
-/// level after a finale. Rates are the varied attempts won without revive, in percent.
+/// level after a finale. Rates are the varied attempts won without revive, in percent. Stars mean skill: over
+/// a whole pack of 15 chapters the strong player's median win earns three stars, a casual win earns three stars 10–25 % of the
+/// time and one star at most half the time, and on every level some measured win earns three stars.
 /// </summary>
 public static class PackGuarantees
 {
@@ -18,6 +20,42 @@ public static class PackGuarantees
     public const double FinalChapterMinMean = 15;
     public const double FinalChapterMaxMean = 35;
     public const double MaxEasierStep = 15;
+    public const double CasualMinThreeStarShare = 10;
+    public const double CasualMaxThreeStarShare = 25;
+    public const double CasualMaxOneStarShare = 50;
+
+    /// <summary>How the varied wins of one player over the pack split into one, two and three stars.</summary>
+    public readonly record struct StarShares(int Wins, int One, int Two, int Three)
+    {
+        public double Percent(int count) => Wins == 0 ? 0 : 100.0 * count / Wins;
+
+        /// <summary>The stars of the middle win (the lower one of an even count); 0 without a win.</summary>
+        public int Median => Wins == 0 ? 0 : (Wins + 1) / 2 <= One ? 1 : (Wins + 1) / 2 <= One + Two ? 2 : 3;
+
+        public override string ToString() => string.Create(
+            CultureInfo.InvariantCulture,
+            $"wins={Wins} 1star={Percent(One):0.0}% 2stars={Percent(Two):0.0}% 3stars={Percent(Three):0.0}% median={Median}");
+    }
+
+    /// <summary>The star split of one player's varied wins over every level.</summary>
+    public static StarShares Stars(IReadOnlyList<LevelMeasure> measures, Func<LevelMeasure, PlayerMeasure> player)
+    {
+        ArgumentNullException.ThrowIfNull(measures);
+        ArgumentNullException.ThrowIfNull(player);
+        int wins = 0, one = 0, two = 0, three = 0;
+        foreach (var attempt in measures.SelectMany(m => player(m).Varied).Where(a => a.Won))
+        {
+            wins++;
+            switch (attempt.Stars)
+            {
+                case >= 3: three++; break;
+                case 2: two++; break;
+                default: one++; break;
+            }
+        }
+
+        return new StarShares(wins, one, two, three);
+    }
 
     /// <summary>The casual player's mean rate of each full chapter of ten levels.</summary>
     public static IReadOnlyList<double> ChapterMeans(IReadOnlyList<LevelMeasure> measures, Func<LevelMeasure, double> rate)
@@ -85,6 +123,40 @@ public static class PackGuarantees
                         $"Seviye {finale.Level.Number}: bölüm finali en zor seviye değil (seviye {measures[i].Level.Number}: %{measures[i].Casual.WinRate:0.0}, final: %{finale.Casual.WinRate:0.0})."));
                     break;
                 }
+            }
+        }
+
+        for (var i = 0; i < measures.Count; i++)
+        {
+            var m = measures[i];
+            var best = m.Strong.Varied.Append(m.Strong.Unvaried).Concat(m.Casual.Varied).Append(m.Casual.Unvaried).Where(a => a.Won).Select(a => a.Stars).DefaultIfEmpty(0).Max();
+            if (best < LevelDefinition.MaxStars)
+            {
+                problems.Add(Inv($"Seviye {m.Level.Number}: hiçbir ölçülen galibiyet 3 yıldız almadı (en çok {best})."));
+            }
+        }
+
+        // The star shares are promises of a whole pack: early chapters alone leave little room for skill.
+        if (measures.Count >= FinalChapter * LevelGenerator.ChapterSize)
+        {
+            var strongStars = Stars(measures, m => m.Strong);
+            var casualStars = Stars(measures, m => m.Casual);
+            if (strongStars.Median < LevelDefinition.MaxStars)
+            {
+                problems.Add(Inv($"Paket: güçlü oyuncunun ortanca galibiyeti {strongStars.Median} yıldız (3 olmalı)."));
+            }
+
+            var casualThree = casualStars.Percent(casualStars.Three);
+            if (casualThree < CasualMinThreeStarShare || casualThree > CasualMaxThreeStarShare)
+            {
+                problems.Add(Inv(
+                    $"Paket: sıradan oyuncunun galibiyetlerinin %{casualThree:0.0}'i 3 yıldız (%{CasualMinThreeStarShare:0} ile %{CasualMaxThreeStarShare:0} arasında olmalı)."));
+            }
+
+            var casualOne = casualStars.Percent(casualStars.One);
+            if (casualOne > CasualMaxOneStarShare)
+            {
+                problems.Add(Inv($"Paket: sıradan oyuncunun galibiyetlerinin %{casualOne:0.0}'i 1 yıldız (en çok %{CasualMaxOneStarShare:0} olmalı)."));
             }
         }
 

@@ -37,6 +37,26 @@ public class PackGuaranteesTests
             n => n > 140 ? new Change(CasualDelta: 6) : null,
             ["Bölüm 15: sıradan oyuncunun ortalaması %39.7, önceki bölümün %24.1 ortalamasından düşük değil.", "Bölüm 15: sıradan oyuncunun ortalaması %39.7 (%15 ile %35 arasında olmalı)."]
         },
+        {
+            "a level where no win earns three stars",
+            n => n == 44 ? new Change(StrongStars: _ => 2, CasualStars: _ => 1) : null,
+            ["Seviye 44: hiçbir ölçülen galibiyet 3 yıldız almadı (en çok 2)."]
+        },
+        {
+            "stars that do not tell the strong player from the casual one",
+            _ => new Change(StrongStars: i => CasualStars(i)),
+            ["Paket: güçlü oyuncunun ortanca galibiyeti 2 yıldız (3 olmalı)."]
+        },
+        {
+            "casual three stars too common and one star too common",
+            _ => new Change(CasualStars: i => i % 2 == 0 ? 1 : i % 3 == 0 ? 3 : i % 5 == 0 ? 2 : 3),
+            ["Paket: sıradan oyuncunun galibiyetlerinin %42.1'i 3 yıldız (%10 ile %25 arasında olmalı).", "Paket: sıradan oyuncunun galibiyetlerinin %51.3'i 1 yıldız (en çok %50 olmalı)."]
+        },
+        {
+            "casual three stars too rare",
+            _ => new Change(CasualStars: i => i % 5 == 4 && i % 3 == 0 ? 3 : 2),
+            ["Paket: sıradan oyuncunun galibiyetlerinin %5.9'i 3 yıldız (%10 ile %25 arasında olmalı)."]
+        },
     };
 
     [Theory]
@@ -54,15 +74,27 @@ public class PackGuaranteesTests
         var casual = BaseCasualWins(number) + change.CasualDelta;
         return new LevelMeasure(
             level,
-            Player(change.StrongWins, change.StrongUnvariedWon, change.StartSolvable),
-            Player(casual, true, change.StartSolvable));
+            Player(change.StrongWins, change.StrongUnvariedWon, change.StartSolvable, change.StrongStars ?? StrongStars),
+            Player(casual, true, change.StartSolvable, change.CasualStars ?? CasualStars));
     }
 
-    private static PlayerMeasure Player(int wins, bool unvariedWon, bool startSolvable)
+    // Stars of the i-th varied win: the strong player three but for every fourth win (two); the casual player
+    // one star, two stars and three stars as 2 : 2 : 1.
+    private static int StrongStars(int i) => i % 4 == 3 ? 2 : 3;
+
+    private static int CasualStars(int i) => (i % 5) switch { 0 or 1 => 1, 2 or 3 => 2, _ => 3 };
+
+    private static PlayerMeasure Player(int wins, bool unvariedWon, bool startSolvable, Func<int, int> stars)
     {
-        AttemptOutcome Outcome(bool won) => new(won, false, 10, startSolvable, false);
-        return new PlayerMeasure(Outcome(unvariedWon), [.. Enumerable.Range(0, Attempts).Select(i => Outcome(i < wins))]);
+        AttemptOutcome Outcome(bool won, int i) => new(won, false, 10, startSolvable, false, won ? stars(i) : 0);
+        return new PlayerMeasure(Outcome(unvariedWon, Attempts - 1), [.. Enumerable.Range(0, Attempts).Select(i => Outcome(i < wins, i))]);
     }
 
-    public sealed record Change(bool StartSolvable = true, bool StrongUnvariedWon = true, int StrongWins = Attempts, int CasualDelta = 0);
+    public sealed record Change(
+        bool StartSolvable = true,
+        bool StrongUnvariedWon = true,
+        int StrongWins = Attempts,
+        int CasualDelta = 0,
+        Func<int, int>? StrongStars = null,
+        Func<int, int>? CasualStars = null);
 }

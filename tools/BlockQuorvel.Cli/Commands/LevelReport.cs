@@ -12,7 +12,7 @@ namespace BlockQuorvel.Cli.Commands;
 /// <c>&lt;n&gt; goals=&lt;kind:target,…&gt; start=solvable|stuck</c>, then for each player
 /// <c>&lt;player&gt;=&lt;wins&gt;/&lt;K&gt; unvaried=won|lost rescued=&lt;r&gt;/&lt;losses&gt; noset=&lt;s&gt;/&lt;losses&gt; moves=&lt;mean of wins|-&gt; stars=&lt;mean of wins|-&gt;</c>,
 /// where noset counts the losses on a set that no re-roll made placeable. The chapter table of mean win
-/// rates and a summary line follow; progress goes to standard error.
+/// rates, each player's star split over the pack and a summary line follow; progress goes to standard error.
 /// </summary>
 internal static class LevelReport
 {
@@ -47,6 +47,7 @@ internal static class LevelReport
         }
 
         WriteChapterTable(measures, output);
+        WriteStars(measures, output);
         output.WriteLine(string.Create(
             CultureInfo.InvariantCulture,
             $"summary levels={measures.Count} attempts={attempts} strong={measures.Average(m => m.Strong.WinRate):0.0} casual={measures.Average(m => m.Casual.WinRate):0.0} stuck-starts={measures.Count(m => !m.StartSolvable)}"));
@@ -116,6 +117,13 @@ internal static class LevelReport
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{c + 1,7}  {strong[c],8:0.0}  {casual[c],8:0.0}"));
         }
+    }
+
+    /// <summary>How each player's wins over the pack split into one, two and three stars.</summary>
+    public static void WriteStars(IReadOnlyList<LevelMeasure> measures, TextWriter output)
+    {
+        output.WriteLine("stars strong " + PackGuarantees.Stars(measures, m => m.Strong));
+        output.WriteLine("stars casual " + PackGuarantees.Stars(measures, m => m.Casual));
     }
 
     private static string Line(LevelMeasure m, int attempts)

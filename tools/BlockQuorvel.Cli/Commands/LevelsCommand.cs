@@ -101,6 +101,7 @@ public static class LevelsCommand
             }
 
             problems.AddRange(PackGuarantees.Check(measures));
+            LevelReport.WriteStars(measures, error);
         }
 
         foreach (var problem in problems)
