@@ -14,7 +14,8 @@ namespace BlockQuorvel.Desktop;
 /// updates work on one machine with no set-up. Guarantees: it listens on 127.0.0.1 only, on the port it had
 /// last time in this data folder when that port is free (so addresses written into the update manifest keep
 /// working), else on one the system picks, and remembers it in the file "port"; its database, its update files ("ota") and its signing key live in the "server" folder of
-/// the game's data folder; the key is made once per data folder from a cryptographic random source and
+/// the game's data folder; it answers only requests that name its loopback address and carry no Origin header
+/// (web pages the player visits cannot reach it); the key is made once per data folder from a cryptographic random source and
 /// stored readable and writable by the owner only, never logged; starting it never blocks the caller (the
 /// key is read or made and the server comes up on a background thread; once it listens the signing key is
 /// set and <see cref="Endpoint"/> publishes its address and key, or goes offline with the reason when it
@@ -242,7 +243,7 @@ public sealed class EmbeddedServer : IDisposable
             var portFile = Path.Combine(DataDirectory, PortFileName);
             int port = ReadFreePort(portFile);
             var server = await GameServer.StartAsync(
-                new GameServerOptions { AppKey = key, DataDirectory = DataDirectory },
+                new GameServerOptions { AppKey = key, DataDirectory = DataDirectory, LoopbackClientsOnly = true },
                 "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
             RememberPort(portFile, port, server.BaseAddress.Port);
             if (Volatile.Read(ref _disposed) != 0)

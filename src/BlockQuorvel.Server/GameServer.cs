@@ -238,6 +238,11 @@ public sealed class GameServer : IAsyncDisposable
                 metrics.Request(context, endpoint, started);
             }
         });
+        if (options.LoopbackClientsOnly)
+        {
+            app.Use(LoopbackClientsOnly);
+        }
+
         app.UseExceptionHandler(handler => handler.Run(WriteUnhandledErrorAsync));
         app.UseStatusCodePages(WriteEmptyRefusalAsync);
         app.UseRateLimiter();
@@ -277,6 +282,29 @@ public sealed class GameServer : IAsyncDisposable
 
         app.Logger.LogInformation("BlockQuorvel server: data in {Data}, {Players} players, content from {Content}", options.DataDirectory, store.PlayerCount, options.IsDistributed ? "PostgreSQL" : options.ContentRoot);
         return app;
+    }
+
+    // Before any limit or body is touched: refused requests cost nothing and count against nothing.
+    private static Task LoopbackClientsOnly(HttpContext context, RequestDelegate next)
+    {
+        var host = context.Request.Host;
+        var local = context.Connection.LocalIpAddress;
+        var named = host.HasValue && IPAddress.TryParse(host.Host.Trim('[', ']'), out var address) && local is not null
+            && IPAddress.IsLoopback(address) && address.Equals(local.IsIPv4MappedToIPv6 ? local.MapToIPv4() : local)
+            && host.Port == context.Connection.LocalPort;
+        if (!named)
+        {
+            context.Response.StatusCode = StatusCodes.Status421MisdirectedRequest;
+            return context.Response.WriteAsJsonAsync(new ErrorDto("this server answers only requests for " + local + ":" + context.Connection.LocalPort), ServerJson.Default.ErrorDto);
+        }
+
+        if (context.Request.Headers.Origin.Count > 0)
+        {
+            context.Response.StatusCode = StatusCodes.Status403Forbidden;
+            return context.Response.WriteAsJsonAsync(new ErrorDto("requests from web pages are refused"), ServerJson.Default.ErrorDto);
+        }
+
+        return next(context);
     }
 
     private static void AddFromEnvironment(Dictionary<string, string?> target, string variable, string key)

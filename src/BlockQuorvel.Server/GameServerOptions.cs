@@ -117,6 +117,14 @@ public sealed record GameServerOptions
     /// </summary>
     public bool BehindLocalProxy { get; init; }
 
+    /// <summary>
+    /// Whether only programs on this machine talk to the server (the game's own server): a request
+    /// must name the loopback address and port it came in on as its Host (a page of another site
+    /// whose name was made to point at 127.0.0.1 names its own), and a request that carries an
+    /// Origin header (sent by web pages, never by the game) is refused.
+    /// </summary>
+    public bool LoopbackClientsOnly { get; init; }
+
     /// <summary>The clock used for timestamps, limits and records.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 

@@ -273,7 +273,7 @@ public sealed class AttackTests
         {
             using var request = new HttpRequestMessage(HttpMethod.Post, "/api/save/restore")
             {
-                Content = new StringContent(TestServer.Json(("code", "ZZZZZZZZ"), ("data", string.Empty))),
+                Content = new StringContent(TestServer.Json(("code", "ZZZZZZZZ"), ("data", string.Empty)), System.Text.Encoding.UTF8, "application/json"),
             };
             request.Headers.Add("X-Forwarded-For", $"198.51.100.{guess}, 203.0.113.5");
             using var response = await server.Http.SendAsync(request);

@@ -17,6 +17,13 @@ internal static class JsonBody
     public static async Task<(T? Value, JsonHttpResult<ErrorDto>? Refusal)> ReadAsync<T>(HttpRequest request, JsonTypeInfo<T> type, int maxBytes)
         where T : class
     {
+        // A web page can send text/plain, form and multipart bodies to any address without asking
+        // (no preflight); the game always says application/json.
+        if (!IsJson(request.ContentType))
+        {
+            return (null, ApiResults.Error(StatusCodes.Status415UnsupportedMediaType, "the body must be sent as application/json"));
+        }
+
         if (request.ContentLength > maxBytes)
         {
             return (null, ApiResults.Error(StatusCodes.Status413PayloadTooLarge, "request body too large"));
@@ -83,4 +90,10 @@ internal static class JsonBody
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    /// <summary>Whether <paramref name="contentType"/> is application/json, in UTF-8 when a character set is named.</summary>
+    internal static bool IsJson(string? contentType) =>
+        Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var media)
+        && media.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+        && (media.Charset.Length == 0 || media.Charset.Equals("utf-8", StringComparison.OrdinalIgnoreCase));
 }

@@ -20,7 +20,8 @@ public sealed class ServerEndToEndTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         TestKey.Ensure();
-        _server = await GameServer.StartAsync(new GameServerOptions { AppKey = TestKey.Value, DataDirectory = _serverData });
+        // As the game's own server runs: the game's requests must pass its checks of Host, Origin and body type.
+        _server = await GameServer.StartAsync(new GameServerOptions { AppKey = TestKey.Value, DataDirectory = _serverData, LoopbackClientsOnly = true });
     }
 
     public async Task DisposeAsync()
