@@ -1,6 +1,5 @@
 using System.Net;
 using System.Text.Json;
-using System.Threading.RateLimiting;
 using BlockQuorvel.Server.Api;
 using BlockQuorvel.Server.Content;
 using BlockQuorvel.Server.Storage;
@@ -11,7 +10,6 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.HttpOverrides;
-using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.AspNetCore.StaticFiles;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
@@ -202,21 +200,6 @@ public sealed class GameServer : IAsyncDisposable
         }
         builder.Services.AddSingleton<GameApi>();
         builder.Services.AddSingleton<BodyFailureLog>();
-        builder.Services.AddRateLimiter(limiter =>
-        {
-            limiter.RejectionStatusCode = StatusCodes.Status429TooManyRequests;
-            limiter.OnRejected = (context, token) => new ValueTask(context.HttpContext.Response.WriteAsJsonAsync(
-                new ErrorDto("too many attempts, try again later"), ServerJson.Default.ErrorDto, cancellationToken: token));
-            limiter.AddPolicy(GameApi.RestorePolicy, context => RateLimitPartition.GetFixedWindowLimiter(
-                Security.ClientAddress.PartitionKey(context.Connection.RemoteIpAddress),
-                _ => new FixedWindowRateLimiterOptions
-                {
-                    PermitLimit = options.RestoreAttemptsPerMinute,
-                    Window = TimeSpan.FromMinutes(1),
-                    QueueLimit = 0,
-                    AutoReplenishment = true,
-                }));
-        });
 
         var app = builder.Build();
         if (options.BehindLocalProxy)
@@ -245,7 +228,6 @@ public sealed class GameServer : IAsyncDisposable
 
         app.UseExceptionHandler(handler => handler.Run(WriteUnhandledErrorAsync));
         app.UseStatusCodePages(WriteEmptyRefusalAsync);
-        app.UseRateLimiter();
         if (options.IsDistributed)
         {
             var published = app.Services.GetRequiredService<DistributedContentFiles>();

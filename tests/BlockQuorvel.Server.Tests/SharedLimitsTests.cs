@@ -6,12 +6,21 @@ namespace BlockQuorvel.Server.Tests;
 /// <summary>Request limits counted in Redis: several servers count as one, and a Redis outage is a 503, not a crash.</summary>
 public sealed class SharedLimitsTests
 {
-    [NeedsRedisFact]
-    public async Task Two_servers_on_one_redis_count_requests_together()
+    [NeedsRedisTheory]
+    [InlineData(10, 2)] // the total of all addresses
+    [InlineData(2, 1200)] // the address's own: not one count per server
+    public async Task Two_servers_on_one_redis_count_requests_together(int restoresPerAddress, int restoresTotal)
     {
         using var redis = RedisProcess.Start();
         var time = ManualTime.MidMinute();
-        GameServerOptions Limits(GameServerOptions o) => o with { Redis = redis.Connection, SubmissionsPerAddressPerMinute = 3, RestoreAttemptsPerMinuteTotal = 2, Time = time };
+        GameServerOptions Limits(GameServerOptions o) => o with
+        {
+            Redis = redis.Connection,
+            SubmissionsPerAddressPerMinute = 3,
+            RestoreAttemptsPerMinute = restoresPerAddress,
+            RestoreAttemptsPerMinuteTotal = restoresTotal,
+            Time = time,
+        };
         await using var first = await TestServer.StartAsync(Limits);
         await using var second = await TestServer.StartAsync(Limits);
 

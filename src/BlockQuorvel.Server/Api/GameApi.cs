@@ -15,9 +15,6 @@ namespace BlockQuorvel.Server.Api;
 /// </summary>
 internal sealed class GameApi
 {
-    /// <summary>Name of the rate-limiting policy of restore attempts.</summary>
-    public const string RestorePolicy = "restore";
-
     /// <summary>Most entries one list answer carries.</summary>
     public const int MaxListLimit = 100;
 
@@ -42,7 +39,7 @@ internal sealed class GameApi
     {
         var open = routes.MapGroup("/api");
         open.MapGet("/leaderboard", ListAsync);
-        open.MapPost("/save/restore", RestoreAsync).RequireRateLimiting(RestorePolicy);
+        open.MapPost("/save/restore", RestoreAsync);
 
         var signed = routes.MapGroup("/api").AddEndpointFilter<PlayerRequestFilter>();
         signed.MapPost("/leaderboard/submit", SubmitAsync).WithMetadata(PlayerLimit.Submissions);
@@ -143,16 +140,11 @@ internal sealed class GameApi
 
     private async Task<Results<JsonHttpResult<CodeDto>, JsonHttpResult<ErrorDto>>> RestoreAsync(HttpRequest request)
     {
-        var (dto, refusal) = await JsonBody.ReadAsync(request, ServerJson.Default.CodeDto, SmallBodyBytes);
-        if (dto is null)
-        {
-            return refusal!;
-        }
-
-        // Every attempt counts against all addresses together, malformed ones included.
+        // Every attempt counts against its address and all addresses together, malformed ones included,
+        // before its body is read: an address past its limit costs nothing more.
         try
         {
-            if (!await _limits.TryAcquireRestoreAsync(_verifier.NowMs))
+            if (!await _limits.TryAcquireRestoreAsync(Security.ClientAddress.PartitionKey(request.HttpContext.Connection.RemoteIpAddress), _verifier.NowMs))
             {
                 return ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many attempts, try again later");
             }
@@ -160,6 +152,12 @@ internal sealed class GameApi
         catch (StoreUnavailableException)
         {
             return ApiResults.Unavailable();
+        }
+
+        var (dto, refusal) = await JsonBody.ReadAsync(request, ServerJson.Default.CodeDto, SmallBodyBytes);
+        if (dto is null)
+        {
+            return refusal!;
         }
 
         var code = BackupCode.Normalize(dto.Code);

@@ -23,6 +23,9 @@ internal interface IRequestLimits
     /// </summary>
     ValueTask<bool> TryAcquireAsync(PlayerLimitKind kind, UInt128 player, long nowMs, Security.ReplayMark? mark = null, string? address = null);
 
-    /// <summary>Takes a permit of the restore attempts of all addresses together; false when they are used up.</summary>
-    ValueTask<bool> TryAcquireRestoreAsync(long nowMs);
+    /// <summary>
+    /// Takes a permit of the restore attempts of <paramref name="address"/>, then of all addresses
+    /// together; false when either is used up (an address past its own limit takes nothing of the total).
+    /// </summary>
+    ValueTask<bool> TryAcquireRestoreAsync(string address, long nowMs);
 }

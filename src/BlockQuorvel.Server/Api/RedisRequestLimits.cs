@@ -104,7 +104,8 @@ internal sealed class RedisRequestLimits : IRequestLimits, IAsyncDisposable
         return answer != Refused;
     }
 
-    public async ValueTask<bool> TryAcquireRestoreAsync(long nowMs) => await TakeAsync(nowMs, null, ("total-restores", _options.RestoreAttemptsPerMinuteTotal)).ConfigureAwait(false) != Refused;
+    public async ValueTask<bool> TryAcquireRestoreAsync(string address, long nowMs) =>
+        await TakeAsync(nowMs, null, ("address-restores:" + address, _options.RestoreAttemptsPerMinute), ("total-restores", _options.RestoreAttemptsPerMinuteTotal)).ConfigureAwait(false) != Refused;
 
     /// <summary>Answers the takes still waiting as unavailable and stops sending.</summary>
     public async ValueTask DisposeAsync()

@@ -15,6 +15,7 @@ internal sealed class RequestLimits : IRequestLimits
     private readonly WindowRateLimiter<bool> _totalSubmissions;
     private readonly WindowRateLimiter<bool> _totalBackups;
     private readonly WindowRateLimiter<bool> _restoresTotal;
+    private readonly WindowRateLimiter<string> _restoresPerAddress;
 
     public RequestLimits(GameServerOptions options)
     {
@@ -27,9 +28,11 @@ internal sealed class RequestLimits : IRequestLimits
         _totalSubmissions = new WindowRateLimiter<bool>(options.SubmissionsPerMinuteTotal, minute);
         _totalBackups = new WindowRateLimiter<bool>(options.BackupsPerMinuteTotal, minute);
         _restoresTotal = new WindowRateLimiter<bool>(options.RestoreAttemptsPerMinuteTotal, minute);
+        _restoresPerAddress = new WindowRateLimiter<string>(options.RestoreAttemptsPerMinute, minute);
     }
 
-    public ValueTask<bool> TryAcquireRestoreAsync(long nowMs) => ValueTask.FromResult(_restoresTotal.TryAcquire(true, nowMs));
+    public ValueTask<bool> TryAcquireRestoreAsync(string address, long nowMs) =>
+        ValueTask.FromResult(_restoresPerAddress.TryAcquire(address, nowMs) && _restoresTotal.TryAcquire(true, nowMs));
 
     public ValueTask<bool> TryAcquireAddressAsync(PlayerLimitKind kind, string address, long nowMs) =>
         ValueTask.FromResult((kind == PlayerLimitKind.Submissions ? _addressSubmissions : _addressBackups).TryAcquire(address, nowMs));

@@ -91,3 +91,15 @@ internal sealed class NeedsRedisFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases that needs redis-server; skipped, saying so, where it is not installed.</summary>
+internal sealed class NeedsRedisTheoryAttribute : TheoryAttribute
+{
+    public NeedsRedisTheoryAttribute()
+    {
+        if (RedisProcess.Program is null)
+        {
+            Skip = "redis-server is not installed (apt-get install redis-server): the shared-limit tests need it";
+        }
+    }
+}
