@@ -69,6 +69,33 @@ public static class SpriteImages
         return new PixelImage(size, size, pixels);
     }
 
+    /// <summary>
+    /// A 128 × 128 white disc, a little darker towards the bottom as the pills are, with a soft one-pixel edge.
+    /// A sliced pill stretched into a circle shows its straight shoulders and shading bands as facets at the size
+    /// of a map node; this disc is drawn whole at any size.
+    /// </summary>
+    public static PixelImage CreateShadedDisc()
+    {
+        const int size = 128;
+        var pixels = new Color32[size * size];
+        const float r = size / 2f;
+        for (var row = 0; row < size; row++)
+        {
+            // Row 0 is the bottom row.
+            var v = (row + 0.5f) / size;
+            var grey = 0.78f + (0.22f * v);
+            for (var column = 0; column < size; column++)
+            {
+                var dx = column + 0.5f - r;
+                var dy = row + 0.5f - r;
+                var alpha = Math.Clamp(r - MathF.Sqrt((dx * dx) + (dy * dy)) + 0.5f, 0f, 1f);
+                pixels[(row * size) + column] = Color32.FromFloats(grey, grey, grey, alpha);
+            }
+        }
+
+        return new PixelImage(size, size, pixels);
+    }
+
     /// <summary>The 128 × 64 shaded capsule behind buttons.</summary>
     public static PixelImage CreatePill()
     {

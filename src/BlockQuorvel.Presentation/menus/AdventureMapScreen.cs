@@ -11,9 +11,10 @@ namespace BlockQuorvel.Presentation;
 /// (level 1) upwards, a banner at the start of each chapter, three dots between two nodes, a pulsing ring around
 /// the selected level and a card with its name, best stars, goals and PLAY. Locked levels refuse to be selected.
 /// <para>
-/// A frame costs the same whatever the number of levels: only the stretch of path in view exists as nodes. A
-/// small pool of level nodes, dot stretches and banners, sized by the viewport, is rebound as the path scrolls
-/// (level n always uses pool entry n mod the pool size), and finding what is in view is a binary search. Names
+/// A frame costs the same whatever the number of levels: only the stretch of path in view exists as nodes. Three
+/// <see cref="ViewPool{TView}"/>s of level nodes (<see cref="MapLevelNode"/>), dot stretches
+/// (<see cref="MapDotStretch"/>) and chapter banners (<see cref="MapChapterBanner"/>), sized by the viewport, are
+/// rebound as the path scrolls, and finding what is in view is a binary search (<see cref="PositionSearch"/>). Names
 /// follow the level they show ("Level_12"), so a script or test finds a level node the way a player does, once
 /// it is scrolled into view. The screen reads the progress and changes no stored data.
 /// </para>
@@ -45,16 +46,14 @@ public sealed class AdventureMapScreen : AppScreen
         new(124, 58, 237, 255), new(219, 39, 119, 255), new(234, 106, 12, 255), new(13, 148, 136, 255), new(37, 99, 235, 255),
     ];
 
-    private static readonly Color32 CrownColor = new(255, 200, 30, 255);
-    private static readonly Color32 LockedCrown = Color32.FromFloats(1f, 0.85f, 0.3f, 0.45f);
     private static readonly Color32 RingColor = Color32.FromFloats(1f, 0.95f, 0.7f, 0.45f);
 
     // Levels within this distance outside the viewport stay bound, so a node never pops in at the edge.
     private const float ViewMargin = 260f;
 
-    private readonly List<NodeView> _nodes = [];
-    private readonly List<Image[]> _dots = [];
-    private readonly List<BannerView> _banners = [];
+    private ViewPool<MapLevelNode> _nodes = null!;
+    private ViewPool<MapDotStretch> _dots = null!;
+    private ViewPool<MapChapterBanner> _banners = null!;
     private readonly Image[] _selectedStars = new Image[3];
     private LevelMapModel _model = null!;
     private ScrollView _scroll = null!;
@@ -72,10 +71,7 @@ public sealed class AdventureMapScreen : AppScreen
     private int _chapterCount;
     private float _pulse;
     private OverlayWindows? _windows;
-    private Sprite? _artBoss;
-    private Sprite? _artDone;
-    private Sprite? _artCurrent;
-    private Sprite? _artLocked;
+    private MapNodeArt _art = null!;
     private readonly Sprite?[] _ribbons = new Sprite?[5];
     private string[] _levelNames = [];
     private string[] _chapterCaptions = [];
@@ -122,13 +118,12 @@ public sealed class AdventureMapScreen : AppScreen
     /// <summary>The bound node of a level when it is in view (or near it), else null.</summary>
     public Node? NodeOf(int level)
     {
-        if (_nodes.Count == 0 || level < 1 || level > _levelCount)
+        if (level > _levelCount)
         {
             return null;
         }
 
-        var view = _nodes[level % _nodes.Count];
-        return view.Level == level && view.Slot.ActiveSelf ? view.Rim.Node : null;
+        return _nodes.ViewOf(level) is { Slot.ActiveSelf: true } view ? view.Rim.Node : null;
     }
 
     protected override void Build()
@@ -154,10 +149,7 @@ public sealed class AdventureMapScreen : AppScreen
             _chapterNames[c] = Loc.IsTurkish ? Loc.Upper(name) : name.ToUpperInvariant();
         }
 
-        _artBoss = SpriteFactory.Art("lvl_boss");
-        _artDone = SpriteFactory.Art("lvl_done");
-        _artCurrent = SpriteFactory.Art("lvl_current");
-        _artLocked = SpriteFactory.Art("lvl_locked");
+        _art = MapNodeArt.Load();
         for (var k = 0; k < _ribbons.Length; k++)
         {
             _ribbons[k] = SpriteFactory.Art("chapter_ribbon_" + k.ToString(CultureInfo.InvariantCulture));
@@ -176,7 +168,7 @@ public sealed class AdventureMapScreen : AppScreen
     {
         var back = ButtonFactory.CreateIconButton("Back", top, SpriteFactory.BackArrow, Color32.White, () => BackRequested?.Invoke());
         back.Node.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(SideMargin, 0), new Vector2(104, 104));
-        var title = Label(top, "Title", "ADVENTURE", 58, Color32.White, 4);
+        var title = MapParts.Label(top, "Title", "ADVENTURE", 58, Color32.White, 4);
         title.Node.Place(PlayNodes.Center, PlayNodes.Center, Vector2.Zero, new Vector2(560, 90));
 
         var pill = UiFactory.CreateImage("StarPill", top, new Color32(76, 85, 184, 255), SpriteFactory.Pill);
@@ -187,7 +179,7 @@ public sealed class AdventureMapScreen : AppScreen
         star.Type = ImageType.Simple;
         star.PreserveAspect = true;
         star.Node.Place(new Vector2(0f, 0.5f), PlayNodes.Center, new Vector2(44, 2), new Vector2(64, 64));
-        _totalStars = Label(pill.Node, "TotalStars", "0", 38, Color32.White, 3);
+        _totalStars = MapParts.Label(pill.Node, "TotalStars", "0", 38, Color32.White, 3);
         _totalStars.Node.StretchInset(80, 0, 16, 0);
         _totalStars.BestFit = true;
         _totalStars.BestFitMinSize = 22;
@@ -219,9 +211,12 @@ public sealed class AdventureMapScreen : AppScreen
         // Drawing order: dots beneath banners, banners beneath the ring, the ring beneath the nodes.
         _dotLayer = Layer("Dots");
         _bannerLayer = Layer("Banners");
-        _ring = Circle("Selection", _content, RingColor);
+        _ring = MapParts.Circle("Selection", _content, RingColor);
         _ring.Node.Place(new Vector2(0.5f, 0f), PlayNodes.Center, NodePosition(1), new Vector2(180, 180));
         _nodeLayer = Layer("Nodes");
+        _nodes = new ViewPool<MapLevelNode>(() => MapLevelNode.Create(_nodeLayer, Select), BindNode, static view => view.Hide());
+        _dots = new ViewPool<MapDotStretch>(() => MapDotStretch.Create(_dotLayer), BindDots, static dots => dots.Hide());
+        _banners = new ViewPool<MapChapterBanner>(() => MapChapterBanner.Create(_bannerLayer), BindBanner, static banner => banner.Hide());
     }
 
     private Node Layer(string name)
@@ -238,7 +233,7 @@ public sealed class AdventureMapScreen : AppScreen
         var group = UiFactory.CreateRect("Group", card.Content);
         group.Place(PlayNodes.Center, PlayNodes.Center, Vector2.Zero, new Vector2(940, 352));
         var top = new Vector2(0.5f, 1f);
-        _selectedLabel = Label(group, "Selected", string.Empty, 52, Color32.White, 4);
+        _selectedLabel = MapParts.Label(group, "Selected", string.Empty, 52, Color32.White, 4);
         _selectedLabel.Node.Place(top, top, Vector2.Zero, new Vector2(600, 66));
         for (var i = 0; i < 3; i++)
         {
@@ -282,17 +277,9 @@ public sealed class AdventureMapScreen : AppScreen
             _chapterStarTexts[c] = chapters.StarsIn(c).ToString(CultureInfo.InvariantCulture) + "/30";
         }
 
-        foreach (var view in _nodes)
-        {
-            view.Level = 0;
-        }
-
-        foreach (var banner in _banners)
-        {
-            banner.Chapter = 0;
-        }
-
-        _boundDots.AsSpan().Clear();
+        _nodes.Rebind();
+        _dots.Rebind();
+        _banners.Rebind();
         BindVisible();
         UpdateSelection();
     }
@@ -369,7 +356,7 @@ public sealed class AdventureMapScreen : AppScreen
             icon.Type = ImageType.Simple;
             icon.PreserveAspect = true;
             icon.Node.Place(new Vector2(0f, 0.5f), PlayNodes.Center, new Vector2(42, 0), new Vector2(50, 50));
-            var label = Label(chip.Node, "Target", text, 32, Color32.White, 2);
+            var label = MapParts.Label(chip.Node, "Target", text, 32, Color32.White, 2);
             label.Node.StretchInset(70, 0, 14, 0);
             label.BestFit = true;
             label.BestFitMinSize = 18;
@@ -426,8 +413,6 @@ public sealed class AdventureMapScreen : AppScreen
 
     // ----- the part of the path in view -----
 
-    private int[] _boundDots = [];
-
     private void BindVisible()
     {
         var viewHeight = _viewport.Size.Y;
@@ -438,450 +423,32 @@ public sealed class AdventureMapScreen : AppScreen
 
         var low = -_content.AnchoredPosition.Y - ViewMargin;
         var high = -_content.AnchoredPosition.Y + viewHeight + ViewMargin;
-        var first = FirstLevelAbove(low);
-        var last = FirstLevelAbove(high) - 1;
-        first = Math.Max(1, first);
-        last = Math.Min(_levelCount, last);
-        EnsurePool(Math.Max(1, last - first + 3));
+        var first = Math.Max(1, PositionSearch.FirstAtOrAbove(_levelCount, static n => NodePosition(n).Y, low));
+        var last = Math.Min(_levelCount, PositionSearch.FirstAtOrAbove(_levelCount, static n => NodePosition(n).Y, high) - 1);
 
-        var pool = _nodes.Count;
-        foreach (var view in _nodes)
+        // A resize may need more; growing rebinds everything, since level n moves to entry n mod the new size.
+        var needed = Math.Max(1, last - first + 3);
+        if (needed > _nodes.Count)
         {
-            if (view.Level < first || view.Level > last)
-            {
-                view.Level = 0;
-                view.Slot.SetActive(false);
-            }
+            var size = needed + 2;
+            _nodes.Reserve(size);
+            _dots.Reserve(size);
+            _banners.Reserve(Math.Max(3, (size / 10) + 2));
         }
 
-        for (var n = first; n <= last; n++)
-        {
-            var view = _nodes[n % pool];
-            if (view.Level != n)
-            {
-                BindNode(view, n);
-            }
-        }
+        _nodes.Show(first, last);
 
         // Dot stretches n (from n to n + 1) touching the range.
-        var dotFirst = Math.Max(1, first - 1);
-        var dotLast = Math.Min(_levelCount - 1, last);
-        for (var i = 0; i < _dots.Count; i++)
-        {
-            var s = _boundDots[i];
-            if (s < dotFirst || s > dotLast)
-            {
-                _boundDots[i] = 0;
-                foreach (var dot in _dots[i])
-                {
-                    dot.Node.SetActive(false);
-                }
-            }
-        }
-
-        for (var n = dotFirst; n <= dotLast; n++)
-        {
-            var i = n % _dots.Count;
-            if (_boundDots[i] != n)
-            {
-                BindDots(i, n);
-            }
-        }
+        _dots.Show(Math.Max(1, first - 1), Math.Min(_levelCount - 1, last));
 
         // Banners of the chapters whose start lies in the range.
-        var chapterFirst = ChapterBook.ChapterOfLevel(first);
-        var chapterLast = Math.Min(_chapterCount, ChapterBook.ChapterOfLevel(Math.Min(_levelCount, last + 1)));
-        foreach (var banner in _banners)
-        {
-            if (banner.Chapter < chapterFirst || banner.Chapter > chapterLast)
-            {
-                banner.Chapter = 0;
-                banner.Root.SetActive(false);
-            }
-        }
-
-        for (var c = chapterFirst; c <= chapterLast; c++)
-        {
-            var banner = _banners[c % _banners.Count];
-            if (banner.Chapter != c)
-            {
-                BindBanner(banner, c);
-            }
-        }
+        _banners.Show(ChapterBook.ChapterOfLevel(first), Math.Min(_chapterCount, ChapterBook.ChapterOfLevel(Math.Min(_levelCount, last + 1))));
     }
 
-    // The first level whose node lies at or above content height y (levelCount + 1 when none does).
-    private int FirstLevelAbove(float y)
-    {
-        int lo = 1, hi = _levelCount + 1;
-        while (lo < hi)
-        {
-            var mid = (lo + hi) / 2;
-            if (NodePosition(mid).Y >= y)
-            {
-                hi = mid;
-            }
-            else
-            {
-                lo = mid + 1;
-            }
-        }
+    private void BindNode(MapLevelNode view, int level) => view.Bind(level, _levelNames[level], _model.Get(level), _art);
 
-        return lo;
-    }
+    private void BindDots(MapDotStretch dots, int segment) => dots.Bind(segment, _model.Get(segment + 1).State != LevelNodeState.Locked);
 
-    private void EnsurePool(int needed)
-    {
-        if (needed <= _nodes.Count)
-        {
-            return;
-        }
-
-        // Growing rebinds everything, since level n moves to entry n mod the new size; it happens on a resize only.
-        var size = needed + 2;
-        while (_nodes.Count < size)
-        {
-            _nodes.Add(CreateNodeView(_nodes.Count));
-        }
-
-        while (_dots.Count < size)
-        {
-            var set = new Image[DotsBetweenNodes];
-            for (var d = 0; d < DotsBetweenNodes; d++)
-            {
-                set[d] = Circle("Dot", _dotLayer, DotLocked);
-                set[d].Node.Place(new Vector2(0.5f, 0f), PlayNodes.Center, Vector2.Zero, new Vector2(22, 22));
-                set[d].Node.SetActive(false);
-            }
-
-            _dots.Add(set);
-        }
-
-        _boundDots = new int[_dots.Count];
-        var banners = Math.Max(3, (size / 10) + 2);
-        while (_banners.Count < banners)
-        {
-            _banners.Add(CreateBanner());
-        }
-
-        foreach (var view in _nodes)
-        {
-            view.Level = 0;
-            view.Slot.SetActive(false);
-        }
-
-        foreach (var banner in _banners)
-        {
-            banner.Chapter = 0;
-            banner.Root.SetActive(false);
-        }
-
-        foreach (var set in _dots)
-        {
-            foreach (var dot in set)
-            {
-                dot.Node.SetActive(false);
-            }
-        }
-    }
-
-    private NodeView CreateNodeView(int index)
-    {
-        var slot = UiFactory.CreateRect("Slot", _nodeLayer);
-        slot.Place(new Vector2(0.5f, 0f), PlayNodes.Center, Vector2.Zero, new Vector2(NodeSize, NodeSize));
-        var shadow = Circle("Shadow", slot, new Color32(0, 0, 0, 89));
-        shadow.Node.Place(PlayNodes.Center, PlayNodes.Center, new Vector2(0, -10), new Vector2(NodeSize, NodeSize));
-        var rim = Circle("Level", slot, LockedRim);
-        rim.RaycastTarget = true;
-        rim.Node.Stretch();
-        var button = rim.Node.AddComponent<Button>();
-        button.TargetGraphic = null;
-        var fill = Circle("Fill", rim.Node, LockedColor);
-        fill.Node.StretchInset(8, 8, 8, 8);
-        var art = UiFactory.CreateImage("Art", rim.Node, Color32.White);
-        art.Type = ImageType.Simple;
-        art.Node.Place(PlayNodes.Center, PlayNodes.Center, Vector2.Zero, new Vector2(NodeSize, NodeSize));
-        art.Node.SetActive(false);
-        var number = Label(rim.Node, "Number", string.Empty, 54, Color32.White, 4);
-        number.Node.Stretch();
-        var crown = UiFactory.CreateImage("BossCrown", rim.Node, CrownColor, SpriteFactory.Crown);
-        crown.Type = ImageType.Simple;
-        crown.PreserveAspect = true;
-        crown.SetShadow(Color32.FromFloats(0f, 0f, 0f, 0.4f), new Vector2(0, -4));
-        crown.Node.Place(new Vector2(0.5f, 1f), PlayNodes.Center, new Vector2(0, 14), new Vector2(78, 78));
-        var lockIcon = UiFactory.CreateImage("Lock", rim.Node, Color32.White.WithAlpha(Color32.ToByte(0.7f)), SpriteFactory.Lock);
-        lockIcon.Type = ImageType.Simple;
-        lockIcon.PreserveAspect = true;
-        lockIcon.Node.Place(PlayNodes.Center, PlayNodes.Center, Vector2.Zero, new Vector2(64, 64));
-        var stars = new Image[3];
-        for (var i = 0; i < 3; i++)
-        {
-            var star = UiFactory.CreateImage("Star", rim.Node, StarOff, SpriteFactory.Star);
-            star.Type = ImageType.Simple;
-            star.PreserveAspect = true;
-            star.SetOutline(Color32.FromFloats(0f, 0f, 0f, 0.45f), new Vector2(2, -2));
-            var size = i == 1 ? 50f : 42f;
-            star.Node.Place(new Vector2(0.5f, 0f), PlayNodes.Center, new Vector2((i - 1) * 46, i == 1 ? -14 : -4), new Vector2(size, size));
-            stars[i] = star;
-        }
-
-        var view = new NodeView(slot, shadow, rim, fill, number, crown, lockIcon, stars) { Art = art };
-        button.Clicked += () => Select(view.Level);
-        slot.SetActive(false);
-        _ = index;
-        return view;
-    }
-
-    private void BindNode(NodeView view, int level)
-    {
-        view.Level = level;
-        var boss = level % 10 == 0;
-        var size = boss ? NodeSize * BossScale : NodeSize;
-        view.Rim.Node.Name = _levelNames[level];
-        view.Slot.AnchoredPosition = NodePosition(level);
-        view.Slot.SizeDelta = new Vector2(size, size);
-        view.Slot.Scale = Vector2.One;
-        view.Shadow.Node.SizeDelta = new Vector2(size, size);
-        view.Number.SetNumber(level);
-        view.Number.FontSize = boss ? 62 : 54;
-        view.Crown.Node.SetActive(boss);
-
-        var node = _model.Get(level);
-        var state = node.State;
-        view.Fill.Color = state switch { LevelNodeState.Active => ActiveColor, LevelNodeState.Completed => CompletedColor, _ => LockedColor };
-        view.Rim.Color = state switch { LevelNodeState.Active => ActiveRim, LevelNodeState.Completed => CompletedRim, _ => LockedRim };
-        view.Number.Node.SetActive(state != LevelNodeState.Locked);
-        view.Lock.Node.SetActive(state == LevelNodeState.Locked);
-        view.Crown.Color = state == LevelNodeState.Locked ? LockedCrown : CrownColor;
-        for (var j = 0; j < 3; j++)
-        {
-            view.Stars[j].Node.SetActive(state == LevelNodeState.Completed);
-            view.Stars[j].Color = j < node.Stars ? ActiveColor : StarOff;
-        }
-
-        ApplyNodeArt(view, state, boss, size);
-        view.Slot.SetActive(true);
-    }
-
-    // Optional art for a node: the drawn circles give way to it, the rim still taking clicks.
-    private void ApplyNodeArt(NodeView view, LevelNodeState state, bool boss, float size)
-    {
-        var art = boss ? _artBoss : state switch { LevelNodeState.Completed => _artDone, LevelNodeState.Active => _artCurrent, _ => _artLocked };
-        if (art is null)
-        {
-            view.Art.Node.SetActive(false);
-            view.Fill.Node.SetActive(true);
-            return;
-        }
-
-        var aspect = art.Rect.Height / art.Rect.Width;
-        view.Art.Sprite = art;
-        view.Rim.Color = Color32.White.WithAlpha(0);
-        view.Fill.Node.SetActive(false);
-        if (boss)
-        {
-            var width = size * 1.17f;
-            var height = aspect * width;
-            view.Art.Node.SizeDelta = new Vector2(width, height);
-            view.Art.Node.AnchoredPosition = new Vector2(0, 0.15f * height);
-            view.Art.Color = state == LevelNodeState.Locked ? Color32.FromFloats(0.55f, 0.5f, 0.7f, 1f) : Color32.White;
-            view.Crown.Node.SetActive(false);
-        }
-        else
-        {
-            view.Art.Node.SizeDelta = new Vector2(size, aspect * size);
-            view.Art.Node.AnchoredPosition = new Vector2(0, state == LevelNodeState.Locked ? -aspect * size * 0.08f : 0f);
-            view.Art.Color = Color32.White;
-            view.Lock.Node.SetActive(false);
-        }
-
-        view.Art.Node.SetActive(true);
-    }
-
-    private void BindDots(int index, int segment)
-    {
-        _boundDots[index] = segment;
-        var a = NodePosition(segment);
-        var b = NodePosition(segment + 1);
-        var color = _model.Get(segment + 1).State != LevelNodeState.Locked ? DotDone : DotLocked;
-        var set = _dots[index];
-        for (var d = 0; d < set.Length; d++)
-        {
-            var t = (d + 1) / (float)(DotsBetweenNodes + 1);
-            set[d].Node.AnchoredPosition = a + ((b - a) * t);
-            set[d].Color = color;
-            set[d].Node.SetActive(true);
-        }
-    }
-
-    private BannerView CreateBanner()
-    {
-        var root = UiFactory.CreateRect("Chapter", _bannerLayer);
-        root.Place(new Vector2(0.5f, 0f), PlayNodes.Center, Vector2.Zero, new Vector2(860, 108));
-        var shadow = UiFactory.CreateImage("ChapterShadow", root, Color32.FromFloats(0f, 0f, 0f, 0.3f), SpriteFactory.Pill);
-        shadow.Node.Place(PlayNodes.Center, PlayNodes.Center, new Vector2(0, -8), new Vector2(860, 108));
-        var pill = UiFactory.CreateImage("Banner", root, ChapterColors[0], SpriteFactory.Pill);
-        pill.Node.Stretch();
-        var number = Circle("Number", pill.Node, Color32.FromFloats(0f, 0f, 0f, 0.28f));
-        number.Node.Place(new Vector2(0f, 0.5f), PlayNodes.Center, new Vector2(64, 0), new Vector2(80, 80));
-        var value = Label(number.Node, "Value", string.Empty, 40, Color32.White, 3);
-        value.Node.Stretch();
-        var caption = Label(pill.Node, "Caption", string.Empty, 24, Color32.White.WithAlpha(Color32.ToByte(0.8f)), 2);
-        caption.Node.Place(PlayNodes.Center, PlayNodes.Center, new Vector2(0, 22), new Vector2(520, 36));
-        var name = Label(pill.Node, "Name", string.Empty, 38, Color32.White, 3);
-        name.BestFit = true;
-        name.BestFitMinSize = 22;
-        name.BestFitMaxSize = 38;
-        name.Node.Place(PlayNodes.Center, PlayNodes.Center, new Vector2(0, -16), new Vector2(520, 52));
-        var star = UiFactory.CreateImage("Star", pill.Node, ActiveColor, SpriteFactory.Star);
-        star.Type = ImageType.Simple;
-        star.PreserveAspect = true;
-        star.Node.Place(new Vector2(1f, 0.5f), PlayNodes.Center, new Vector2(-64, 18), new Vector2(46, 46));
-        var stars = Label(pill.Node, "Stars", "0/30", 26, Color32.White, 2);
-        stars.Node.Place(new Vector2(1f, 0.5f), PlayNodes.Center, new Vector2(-64, -22), new Vector2(120, 36));
-
-        var ribbon = UiFactory.CreateImage("Ribbon", root, Color32.White);
-        ribbon.Type = ImageType.Simple;
-        ribbon.Node.Place(PlayNodes.Center, PlayNodes.Center, Vector2.Zero, new Vector2(640, 210));
-        var ribbonCaption = Label(ribbon.Node, "Caption", string.Empty, 24, Color32.White.WithAlpha(Color32.ToByte(0.85f)), 2);
-        ribbonCaption.Node.Place(PlayNodes.Center, PlayNodes.Center, new Vector2(0, 44), new Vector2(360, 34));
-        var ribbonName = Label(ribbon.Node, "Name", string.Empty, 36, Color32.White, 3);
-        ribbonName.BestFit = true;
-        ribbonName.BestFitMinSize = 22;
-        ribbonName.BestFitMaxSize = 36;
-        ribbonName.Node.Place(PlayNodes.Center, PlayNodes.Center, new Vector2(0, 6), new Vector2(360, 46));
-        var ribbonStars = Label(ribbon.Node, "Stars", "0/30", 26, new Color32(255, 213, 74, 255), 2);
-        ribbonStars.Node.Place(PlayNodes.Center, PlayNodes.Center, new Vector2(0, -34), new Vector2(200, 34));
-        ribbon.Node.SetActive(false);
-
-        root.SetActive(false);
-        return new BannerView(root, pill, value, caption, name, stars) { Ribbon = ribbon, RibbonCaption = ribbonCaption, RibbonName = ribbonName, RibbonStars = ribbonStars, Shadow = shadow };
-    }
-
-    private void BindBanner(BannerView banner, int chapter)
-    {
-        banner.Chapter = chapter;
-        banner.Root.AnchoredPosition = new Vector2(0, NodePosition(ChapterBook.FirstLevel(chapter)).Y - 280);
-        var k = (chapter - 1) % ChapterColors.Count;
-        var stars = _chapterStarTexts[chapter] ?? "0/30";
-        // With the ribbon art of its colour a chapter shows the ribbon; the others the drawn pill.
-        var ribbon = _ribbons[k];
-        banner.Ribbon.Node.SetActive(ribbon is not null);
-        banner.Pill.Node.SetActive(ribbon is null);
-        banner.Shadow.Node.SetActive(ribbon is null);
-        if (ribbon is not null)
-        {
-            banner.Ribbon.Sprite = ribbon;
-            banner.RibbonCaption.Text = _chapterCaptions[chapter];
-            banner.RibbonName.Text = _chapterNames[chapter];
-            banner.RibbonStars.Text = stars;
-        }
-        else
-        {
-            banner.Pill.Color = ChapterColors[k];
-            banner.Value.SetNumber(chapter);
-            banner.Caption.Text = _chapterCaptions[chapter];
-            banner.Name.Text = _chapterNames[chapter];
-            banner.Stars.Text = stars;
-        }
-
-        banner.Root.SetActive(true);
-    }
-
-    // ----- builders -----
-
-    private static Label Label(Node parent, string name, string? content, float size, Color32 color, float outline)
-    {
-        var label = TextFactory.Create(name, parent, content, size, color);
-        label.SetOutline(OutlineDark, new Vector2(outline, -outline));
-        label.SetShadow(Color32.FromFloats(0f, 0f, 0f, 0.35f), new Vector2(0, -2 - outline));
-        return label;
-    }
-
-    // A sliced pill stretched into a circle shows its straight shoulders and shading bands as facets at node
-    // size, so the round shapes of the map use a disc of their own, drawn once, with the pill's light from above.
-    private static Sprite? _disc;
-
-    private static Sprite Disc => _disc ??= CreateDisc();
-
-    private static Sprite CreateDisc()
-    {
-        const int size = 128;
-        var pixels = new Color32[size * size];
-        const float r = size / 2f;
-        for (var row = 0; row < size; row++)
-        {
-            // Row 0 is the bottom row: a little darker at the bottom, as the pills are.
-            var v = (row + 0.5f) / size;
-            var grey = 0.78f + (0.22f * v);
-            for (var column = 0; column < size; column++)
-            {
-                var dx = column + 0.5f - r;
-                var dy = row + 0.5f - r;
-                var alpha = Math.Clamp(r - MathF.Sqrt((dx * dx) + (dy * dy)) + 0.5f, 0f, 1f);
-                pixels[(row * size) + column] = Color32.FromFloats(grey, grey, grey, alpha);
-            }
-        }
-
-        var texture = new Texture("QV_MapDisc", size, size, pixels) { Filter = TextureFilter.Bilinear };
-        return Sprite.FromTexture(texture);
-    }
-
-    // The disc is drawn whole at any size: the caller sizes the image to the diameter.
-    private static Image Circle(string name, Node parent, Color32 color)
-    {
-        var image = UiFactory.CreateImage(name, parent, color, Disc);
-        image.Type = ImageType.Simple;
-        return image;
-    }
-
-    private sealed class NodeView(Node slot, Image shadow, Image rim, Image fill, Label number, Image crown, Image lockIcon, Image[] stars)
-    {
-        public int Level { get; set; }
-
-        public Node Slot { get; } = slot;
-
-        public Image Shadow { get; } = shadow;
-
-        public Image Rim { get; } = rim;
-
-        public Image Fill { get; } = fill;
-
-        public Label Number { get; } = number;
-
-        public Image Crown { get; } = crown;
-
-        public Image Lock { get; } = lockIcon;
-
-        public Image[] Stars { get; } = stars;
-
-        public Image Art { get; init; } = null!;
-    }
-
-    private sealed class BannerView(Node root, Image pill, Label value, Label caption, Label name, Label stars)
-    {
-        public int Chapter { get; set; }
-
-        public Node Root { get; } = root;
-
-        public Image Pill { get; } = pill;
-
-        public Label Value { get; } = value;
-
-        public Label Caption { get; } = caption;
-
-        public Label Name { get; } = name;
-
-        public Label Stars { get; } = stars;
-
-        public Image Shadow { get; init; } = null!;
-
-        public Image Ribbon { get; init; } = null!;
-
-        public Label RibbonCaption { get; init; } = null!;
-
-        public Label RibbonName { get; init; } = null!;
-
-        public Label RibbonStars { get; init; } = null!;
-    }
+    private void BindBanner(MapChapterBanner banner, int chapter) =>
+        banner.Bind(chapter, _chapterCaptions[chapter], _chapterNames[chapter], _chapterStarTexts[chapter] ?? "0/30", _ribbons[(chapter - 1) % ChapterColors.Count]);
 }

@@ -54,6 +54,9 @@ public static class SpriteFactory
     /// <summary>128 × 64 shaded capsule, border 30.</summary>
     public static Sprite Pill => Fixed("QV_Pill", SpriteImages.CreatePill, 30);
 
+    /// <summary>128 × 128 shaded disc, drawn whole at any size (the round shapes of the adventure map).</summary>
+    public static Sprite Disc => Fixed("QV_MapDisc", SpriteImages.CreateShadedDisc, 0);
+
     /// <summary>96 × 96 gloss overlay for blocks, border 20.</summary>
     public static Sprite BlockGloss => Fixed("QV_BlockGloss", SpriteImages.CreateBlockGloss, 20);
 
