@@ -195,6 +195,25 @@ public sealed class DistributedStoreTests
     }
 
     [NeedsEnginesFact]
+    public async Task A_deletions_removal_arriving_after_a_newer_score_leaves_that_score_on_the_board()
+    {
+        await using var board = await AnnAndBob.StartAsync();
+        var (server, db, gone) = (board.Server, board.Redis, board.Gone);
+        Assert.Equal(2, (await server.ListAsync()).GetProperty("total").GetInt32());
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/delete", TestServer.DeleteJson(gone, board.GoneSecret))));
+        var deletedAt = ((string)(await db.HashGetAsync(DistributedStore.EntriesKey, gone))!).Split('\n')[0];
+
+        // The player comes back on another server, whose board update is faster than the deletion's removal.
+        Assert.Equal(HttpStatusCode.OK, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(gone, TestServer.NewToken(), 70, "Bob"))));
+        await db.ScriptEvaluateAsync(DistributedStore.BoardScript,
+            [DistributedStore.BoardKey, DistributedStore.EntriesKey], [gone, deletedAt, string.Empty, string.Empty, string.Empty, string.Empty]);
+
+        var list = await server.ListAsync("id=" + gone);
+        Assert.Equal((2, 1), (list.GetProperty("total").GetInt32(), list.GetProperty("me").GetProperty("rank").GetInt32()));
+        Assert.Equal(70, list.GetProperty("me").GetProperty("points").GetInt64());
+    }
+
+    [NeedsEnginesFact]
     public async Task While_postgres_is_down_writes_get_503_store_nothing_and_can_be_sent_again()
     {
         using var engines = SharedEngines.StartOwn();

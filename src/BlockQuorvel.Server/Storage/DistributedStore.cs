@@ -85,9 +85,11 @@ internal sealed class DistributedStore : IGameStore
         """;
 
     // KEYS: board, entries. ARGV: id, version, rank key, score, name, frame for each change in turn; an
-    // empty rank key removes the player, leaving with a version the deletion's mark (version, empty key) so
-    // that a score committed before the deletion and arriving after it is not added back. An older version
-    // (a slower server) never overwrites a newer one. A member's score is its points, negated (see
+    // empty rank key removes the player, leaving with a positive version the deletion's mark (version, empty
+    // key) so that a score committed before the deletion and arriving after it is not added back; a negative
+    // version -v removes without a mark (a rebuild dropping a deleted player's entry of version v). An older
+    // version (a slower server) never overwrites or removes a newer one: a score committed after the
+    // deletion whose update arrived first stays. A member's score is its points, negated (see
     // RankKey.Score), and members of equal score are in the order of their rank keys: the sorted set's
     // order is the rank keys' order.
     internal const string BoardScript = """
@@ -97,11 +99,14 @@ internal sealed class DistributedStore : IGameStore
           local v, k
           if cur then v, k = string.match(cur, '^(%d+)\n([^\n]*)\n') end
           if key == '' then
-            if cur and k ~= '' then redis.call('ZREM', KEYS[1], k) end
-            if tonumber(version) > 0 then
-              redis.call('HSET', KEYS[2], id, version .. '\n\n\n')
-            elseif cur then
-              redis.call('HDEL', KEYS[2], id)
+            local ver = tonumber(version)
+            if not cur or tonumber(v) <= math.abs(ver) then
+              if cur and k ~= '' then redis.call('ZREM', KEYS[1], k) end
+              if ver > 0 then
+                redis.call('HSET', KEYS[2], id, version .. '\n\n\n')
+              elseif cur then
+                redis.call('HDEL', KEYS[2], id)
+              end
             end
           elseif not cur or tonumber(v) <= tonumber(version) then
             if cur and k ~= '' and k ~= key then redis.call('ZREM', KEYS[1], k) end
@@ -606,6 +611,7 @@ internal sealed class DistributedStore : IGameStore
     {
         var dropped = 0;
         var ids = new List<string>(RebuildChunk);
+        var versions = new List<long>(RebuildChunk);
         await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
         async Task CheckAsync()
         {
@@ -621,11 +627,12 @@ internal sealed class DistributedStore : IGameStore
             }
 
             var removals = new List<RedisValue>();
-            foreach (var id in ids)
+            for (var i = 0; i < ids.Count; i++)
             {
-                if (!present.Contains(id))
+                if (!present.Contains(ids[i]))
                 {
-                    removals.AddRange([id, 0, string.Empty, string.Empty, string.Empty, string.Empty]);
+                    // Removed only while it is the entry seen here: a score of the player committed since stays.
+                    removals.AddRange([ids[i], -versions[i], string.Empty, string.Empty, string.Empty, string.Empty]);
                     dropped++;
                 }
             }
@@ -636,11 +643,15 @@ internal sealed class DistributedStore : IGameStore
             }
 
             ids.Clear();
+            versions.Clear();
         }
 
         await foreach (var entry in redis.HashScanAsync(EntriesKey, pageSize: RebuildChunk).ConfigureAwait(false))
         {
             ids.Add(entry.Name!);
+            var text = (string?)entry.Value ?? string.Empty;
+            var end = text.IndexOf('\n', StringComparison.Ordinal);
+            versions.Add(long.TryParse(end < 0 ? text : text[..end], NumberStyles.None, CultureInfo.InvariantCulture, out var version) ? version : 0);
             if (ids.Count == RebuildChunk)
             {
                 await CheckAsync().ConfigureAwait(false);
