@@ -262,6 +262,19 @@ public sealed class GameServer : IAsyncDisposable
                 options.ContentRoot);
         }
 
+        if (!string.IsNullOrWhiteSpace(options.Redis))
+        {
+            // The server starts without Redis and reconnects by itself; the operator hears of it now, not at the first request.
+            try
+            {
+                app.Services.GetRequiredService<StackExchange.Redis.IConnectionMultiplexer>().GetDatabase().Ping();
+            }
+            catch (Exception ex) when (ex is StackExchange.Redis.RedisException or TimeoutException)
+            {
+                app.Logger.LogWarning("BlockQuorvel server: Redis does not answer ({Error}); requests that need it get 503 until it does, and /readyz says so", ex.Message);
+            }
+        }
+
         app.Logger.LogInformation("BlockQuorvel server: data in {Data}, {Players} players, content from {Content}", options.DataDirectory, store.PlayerCount, options.IsDistributed ? "PostgreSQL" : options.ContentRoot);
         return app;
     }

@@ -135,6 +135,12 @@ internal static class LoadCommand
 
     private static async Task RunPhasesAsync(LoadSettings settings, string root, TextWriter output, CancellationToken cancel)
     {
+        if (settings.Distributed)
+        {
+            // Before the seeding, which takes a while: a database or Redis that cannot be used ends the run at once.
+            await CheckEnginesAsync(settings).ConfigureAwait(false);
+        }
+
         var key = Convert.ToHexStringLower(System.Security.Cryptography.RandomNumberGenerator.GetBytes(18));
         var seeded = Path.Combine(root, "seed");
         output.WriteLine($"Seeding {settings.Players:N0} players...");
@@ -180,6 +186,27 @@ internal static class LoadCommand
         NewPlayersPerAddressPerHour = int.MaxValue,
         NewPlayersPerHourTotal = int.MaxValue,
     };
+
+    // The PostgreSQL server answers and lets the user create a database; the Redis database answers and is empty.
+    private static async Task CheckEnginesAsync(LoadSettings settings)
+    {
+        var admin = new Npgsql.NpgsqlConnectionStringBuilder(settings.PostgreSql) { Timeout = 5, Pooling = false };
+        await using (var connection = new Npgsql.NpgsqlConnection(admin.ConnectionString))
+        {
+            await connection.OpenAsync().ConfigureAwait(false);
+            await using var command = new Npgsql.NpgsqlCommand("SELECT rolcreatedb OR rolsuper FROM pg_roles WHERE rolname = current_user;", connection);
+            if (await command.ExecuteScalarAsync().ConfigureAwait(false) is not true)
+            {
+                throw new InvalidOperationException($"the PostgreSQL user {connection.UserName} may not create databases, which load needs (one of its own, dropped afterwards).");
+            }
+        }
+
+        await using var redis = await Storage.EngineCheck.ConnectRedisAsync(settings.Redis!).ConfigureAwait(false);
+        if ((long)await redis.GetDatabase().ExecuteAsync("DBSIZE").ConfigureAwait(false) != 0)
+        {
+            throw new InvalidOperationException("load needs an empty Redis database (add ,defaultDatabase=N to --redis for another one).");
+        }
+    }
 
     // A database of its own on the given PostgreSQL server (dropped afterwards) and the given Redis
     // database, which must be empty (its keys of this server are removed afterwards).

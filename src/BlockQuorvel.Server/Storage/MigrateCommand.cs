@@ -53,6 +53,9 @@ internal static class MigrateCommand
             return 1;
         }
 
+        // Both engines answer before anything is read or written.
+        await EngineCheck.CheckPostgresAsync(settings.PostgreSql!).ConfigureAwait(false);
+        await using var redis = await EngineCheck.ConnectRedisAsync(settings.Redis!).ConfigureAwait(false);
         using var folderLock = DataFolderLock.Acquire(source);
 
         // A manifest the game would ignore stops the migration before anything is copied.
@@ -61,9 +64,6 @@ internal static class MigrateCommand
         Directory.CreateDirectory(settings.DataDirectory);
         CopyLookupKey(source, settings.DataDirectory);
 
-        var redisOptions = ConfigurationOptions.Parse(settings.Redis!);
-        redisOptions.AbortOnConnectFail = true;
-        await using var redis = await ConnectionMultiplexer.ConnectAsync(redisOptions).ConfigureAwait(false);
         await using var store = DistributedStore.Open(settings, redis, NullLogger.Instance);
         var copied = await store.ImportAsync(new GameDatabase(source)).ConfigureAwait(false);
         output.WriteLine($"migrated {copied.Players} players, {copied.Scores} scores, {copied.Backups} backups and {copied.Replays} used requests from {source} ({copied.Skipped} already present were kept)");

@@ -238,3 +238,15 @@ internal sealed class NeedsEnginesFactAttribute : FactAttribute
         }
     }
 }
+
+/// <summary>A table of cases that needs PostgreSQL and Redis; skipped, saying what to install, where they are missing.</summary>
+internal sealed class NeedsEnginesTheoryAttribute : TheoryAttribute
+{
+    public NeedsEnginesTheoryAttribute()
+    {
+        if (EngineSupport.MissingReason is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}
