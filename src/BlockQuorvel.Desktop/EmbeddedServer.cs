@@ -41,7 +41,7 @@ public sealed class EmbeddedServer : IDisposable
     private EmbeddedServer(string folder)
     {
         DataDirectory = folder;
-        Endpoint = OnlineEndpoint.Pending();
+        Endpoint = OnlineEndpoint.Embedded();
         _start = Task.Run(StartAsync);
     }
 

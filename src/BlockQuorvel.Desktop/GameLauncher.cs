@@ -24,7 +24,7 @@ internal static class GameLauncher
         bool deferred = !options.Offline && options.ServerUrl is null && !settings.ServerConfigured;
         if (deferred)
         {
-            online = OnlineEndpoint.Pending();
+            online = OnlineEndpoint.Embedded();
         }
         else
         {

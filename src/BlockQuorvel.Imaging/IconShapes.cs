@@ -1,7 +1,7 @@
 namespace BlockQuorvel.Imaging;
 
 /// <summary>
-/// The coverage tests of the 21 icons, in the unit square with (0, 0) at the bottom left. Bounds of rectangles and
+/// The coverage tests of the 24 icons, in the unit square with (0, 0) at the bottom left. Bounds of rectangles and
 /// rings are inclusive unless a shape says otherwise.
 /// </summary>
 public static class IconShapes
@@ -16,6 +16,9 @@ public static class IconShapes
         [(0.26, 0.86), (0.74, 0.86), (0.70, 0.58), (0.58, 0.46), (0.42, 0.46), (0.30, 0.58)];
 
     private static readonly (double X, double Y)[] StarOutline = BuildStar();
+
+    private static readonly (double X, double Y)[] BoltOutline =
+        [(0.60, 0.94), (0.20, 0.46), (0.46, 0.46), (0.36, 0.06), (0.80, 0.56), (0.54, 0.56), (0.70, 0.94)];
 
     /// <summary>Every icon by its name, in table order ("Back" is the back arrow).</summary>
     public static IReadOnlyList<KeyValuePair<string, Func<double, double, bool>>> All { get; } = Array.AsReadOnly(new KeyValuePair<string, Func<double, double, bool>>[]
@@ -39,6 +42,7 @@ public static class IconShapes
         new("Podium", Podium),
         new("Medal", Medal),
         new("Coin", Coin),
+        new("Points", Points),
         new("Calendar", Calendar),
         new("Pause", Pause),
         new("Play", Play),
@@ -157,6 +161,9 @@ public static class IconShapes
     public static bool Coin(double x, double y) =>
         Ring(x, y, 0.5, 0.5, 0.32, 0.42)
         || (Disc(x, y, 0.5, 0.5, 0.26) && !Box(x, y, 0.46, 0.54, 0.32, 0.68));
+
+    /// <summary>A lightning bolt: the mark of points, which are neither coins nor a goal's star or diamond.</summary>
+    public static bool Points(double x, double y) => Polygon(x, y, BoltOutline);
 
     /// <summary>A calendar page with rings and day holes.</summary>
     public static bool Calendar(double x, double y) =>

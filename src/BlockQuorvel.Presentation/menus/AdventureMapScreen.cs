@@ -349,7 +349,7 @@ public sealed class AdventureMapScreen : AppScreen
             {
                 LevelGoalType.CollectDiamonds => (BoardView.ItemSprite(CellItem.Diamond), BoardView.ItemColor(CellItem.Diamond), "×" + goal.Target.ToString(CultureInfo.InvariantCulture)),
                 LevelGoalType.CollectStars => (BoardView.ItemSprite(CellItem.Star), BoardView.ItemColor(CellItem.Star), "×" + goal.Target.ToString(CultureInfo.InvariantCulture)),
-                LevelGoalType.ReachScore => (SpriteFactory.Crown, ActiveColor, goal.Target.ToString("N0", CultureInfo.InvariantCulture)),
+                LevelGoalType.ReachScore => (SpriteFactory.Crown, ActiveColor, goal.Target.ToString("N0", Loc.Numbers)),
                 _ => (SpriteFactory.GlossyBlock, UiKit.Blue, UiText.Lines(goal.Target)),
             };
             var icon = UiFactory.CreateImage("Icon", chip.Node, color, sprite);

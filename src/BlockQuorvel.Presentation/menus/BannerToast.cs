@@ -90,7 +90,7 @@ public sealed class BannerToast : Component
 
     /// <summary>A banner for points earned, with the reason below.</summary>
     public void ShowPoints(int points, string? reason) =>
-        Enqueue(new Item(UiText.Format("+{0} points", points), reason ?? string.Empty, SpriteFactory.Coin, UiKit.Gold));
+        Enqueue(new Item(UiText.Format("+{0} points", points), reason ?? string.Empty, SpriteFactory.Points, UiKit.PointsColor));
 
     /// <summary>A banner as given; without an icon, the gift.</summary>
     public void ShowInfo(string? title, string? subtitle, Sprite? icon, Color32 color) =>

@@ -53,6 +53,15 @@ public sealed class CloudSaveWindow : PopupWindow
     /// <summary>The delete button's label.</summary>
     public Label DeleteLabel => _deleteLabel;
 
+    /// <summary>What the window says with a shared server configured.</summary>
+    public const string InfoShared = "Your progress is saved on our server; restore it with your code. See Privacy Policy in Settings.";
+
+    /// <summary>What the window says when the game runs its own server on this computer.</summary>
+    public const string InfoThisComputer = "On this computer only: backups are kept by the game on this computer, so a code restores here and not on another computer.";
+
+    /// <summary>A failed restore with the game's own server.</summary>
+    public const string NotFoundThisComputer = "Code not found on this computer. A code made on another computer restores only there.";
+
     /// <summary>Whether a request is under way.</summary>
     public bool IsBusy => _busy;
 
@@ -64,7 +73,9 @@ public sealed class CloudSaveWindow : PopupWindow
         _services = services;
         BuildFrame("CLOUD SAVE", 940, 1260, services.Palette);
 
-        var info = TextFactory.Create("Info", Body, "Your progress is saved on our server; restore it with your code. See Privacy Policy in Settings.", 27, UiKit.Muted);
+        // With the game's own server a backup never leaves this computer: a code restores only here.
+        bool local = services.Online.ThisComputerOnly;
+        var info = TextFactory.Create("Info", Body, local ? InfoThisComputer : InfoShared, 27, local ? UiKit.Gold : UiKit.Muted);
         UiKit.PlaceTop(info.Node, 0, 0, 820, 100);
         info.Wrap = true;
         info.BestFit = true;
@@ -162,7 +173,7 @@ public sealed class CloudSaveWindow : PopupWindow
             _busy = false;
             if (string.IsNullOrEmpty(data) || !CloudSnapshot.Import(_services.Store, data, _services.Levels.Count))
             {
-                Fail("Code not found or backup unreadable.");
+                Fail(_services.Online.ThisComputerOnly ? NotFoundThisComputer : "Code not found or backup unreadable.");
                 return;
             }
 

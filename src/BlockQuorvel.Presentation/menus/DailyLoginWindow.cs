@@ -138,7 +138,7 @@ public sealed class DailyLoginWindow : PopupWindow
         }
         else
         {
-            (sprite, tint) = (SpriteFactory.Coin, UiKit.Gold);
+            (sprite, tint) = (SpriteFactory.Points, UiKit.PointsColor);
         }
 
         float iconSize = big ? 150 : 110;

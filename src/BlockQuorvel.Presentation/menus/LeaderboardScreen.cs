@@ -99,11 +99,12 @@ public sealed class LeaderboardScreen : AppScreen
         _myName = TextFactory.Create("Name", card, null, 54, Color32.White, TextAlign.MiddleLeft);
         _myName.Node.Place(topLeft, topLeft, new Vector2(250, -34), new Vector2(500, 70));
         Fit(_myName, 30);
-        var coin = UiFactory.CreateImage("Coin", card, UiKit.Gold, SpriteFactory.Coin);
-        coin.Type = ImageType.Simple;
-        coin.PreserveAspect = true;
-        coin.Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(250, 34), new Vector2(60, 60));
-        _myPoints = TextFactory.Create("Points", card, "0", 56, UiKit.Gold, TextAlign.MiddleLeft);
+        // The board ranks points, which are not coins: their own bolt and their name.
+        var bolt = UiFactory.CreateImage("PointsIcon", card, UiKit.PointsColor, SpriteFactory.Points);
+        bolt.Type = ImageType.Simple;
+        bolt.PreserveAspect = true;
+        bolt.Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(250, 34), new Vector2(60, 60));
+        _myPoints = TextFactory.Create("Points", card, "0", 56, UiKit.PointsColor, TextAlign.MiddleLeft);
         _myPoints.Node.Place(Vector2.Zero, Vector2.Zero, new Vector2(322, 28), new Vector2(420, 72));
         Fit(_myPoints, 32);
         var edit = ButtonFactory.CreateTextButton("Edit", card, "EDIT NAME", UiKit.Blue, Color32.White, 32, () => EditNameRequested?.Invoke());
@@ -113,8 +114,18 @@ public sealed class LeaderboardScreen : AppScreen
         _status.Node.Place(top, top, new Vector2(0, -420), new Vector2(900, 56));
         Fit(_status, 24);
 
+        if (Services.Online.ThisComputerOnly)
+        {
+            // The game's own server: say so, or the player takes the list for the world's.
+            var scope = TextFactory.Create("Scope", Root, LeaderboardTexts.ThisComputerOnly, 30, UiKit.Gold);
+            scope.Node.Place(top, top, new Vector2(0, -128), new Vector2(1000, 40));
+            Fit(scope, 20);
+            me.Root.AnchoredPosition = new Vector2(0, -176);
+            _status.Node.AnchoredPosition = new Vector2(0, -440);
+        }
+
         var list = UiFactory.CreateRect("List", Root);
-        list.StretchInset(40, 20, 40, 480);
+        list.StretchInset(40, 20, 40, Services.Online.ThisComputerOnly ? 500 : 480);
         _content = UiKit.CreateScroll(list, "Scroll", out _scroll);
     }
 
@@ -191,7 +202,7 @@ public sealed class LeaderboardScreen : AppScreen
     public void RefreshMine(LeaderboardClient.Entry? mine)
     {
         _myName.Text = Services.Profile.Name;
-        _myPoints.Text = LeaderboardTexts.Points(Services.Progression.Wallet.TotalPoints);
+        _myPoints.Text = Loc.T(LeaderboardTexts.PointsNamed(Services.Progression.Wallet.TotalPoints));
         _myRank.Text = LeaderboardTexts.Rank(mine?.Rank);
         var frame = UiKit.FrameColor(Services.Progression.Cosmetics.SelectedFrame);
         _myFrame.Color = frame.A > 0 ? frame : UiKit.Green;
@@ -257,8 +268,8 @@ public sealed class LeaderboardScreen : AppScreen
         name.Node.Place(left, left, new Vector2(120, 0), new Vector2(540, 70));
         Fit(name, 26);
 
-        var points = TextFactory.Create("Points", row, null, 42, UiKit.Gold, TextAlign.MiddleRight);
-        points.Text = LeaderboardTexts.Points(entry.Points);
+        var points = TextFactory.Create("Points", row, null, 42, UiKit.PointsColor, TextAlign.MiddleRight);
+        points.Text = Loc.T(LeaderboardTexts.PointsNamed(entry.Points));
         points.Node.Place(right, right, new Vector2(-28, 0), new Vector2(300, 70));
         Fit(points, 26);
         return row;

@@ -379,12 +379,12 @@ public sealed class MainMenuScreen : AppScreen
             else
             {
                 StopRoutine(_coinCount);
-                _coinsText.Text = coins.ToString("N0", CultureInfo.InvariantCulture);
+                _coinsText.Text = coins.ToString("N0", Loc.Numbers);
             }
         }
         else if (_shownCoins < 0 || coins < _shownCoins || !animate)
         {
-            _coinsText.Text = coins.ToString("N0", CultureInfo.InvariantCulture);
+            _coinsText.Text = coins.ToString("N0", Loc.Numbers);
         }
 
         _shownCoins = coins;

@@ -55,6 +55,9 @@ public sealed class SettingsWindow : PopupWindow
     private Slider _effectsVolume = null!;
     private Slider _musicVolume = null!;
     private Label _offsetValue = null!;
+
+    /// <summary>The finger offset with its unit: how many cells above the pointer a dragged piece rides.</summary>
+    public const string OffsetFormat = "{0} cells";
     private Node _audioCard = null!;
     private Node _controlsCard = null!;
     private Node _buttonRow = null!;
@@ -233,7 +236,7 @@ public sealed class SettingsWindow : PopupWindow
         ShowVolumeEnabled(_effectsVolume, settings.SoundEnabled);
         ShowVolumeEnabled(_musicVolume, settings.MusicEnabled);
         _offset.SetValueWithoutNotify(settings.FingerOffsetCells);
-        _offsetValue.Text = settings.FingerOffsetCells.ToString("0.00", CultureInfo.InvariantCulture);
+        _offsetValue.Text = Loc.T(UiText.Format(OffsetFormat, settings.FingerOffsetCells.ToString("0.00", CultureInfo.InvariantCulture)));
         _nameValue.Text = _services.Profile.Name;
     }
 

@@ -99,11 +99,11 @@ public sealed class OtaUpdater
                 return catalog;
             }
 
-            PlatformLog.Warning(LogPrefix + "önbellekteki seviyeler geçersiz (" + error + "), siliniyor.");
+            PlatformLog.Warning(LogPrefix + InLanguage("önbellekteki seviyeler geçersiz (" + error + "), siliniyor.", "the cached levels are invalid (" + error + "), deleting them."));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            PlatformLog.Warning(LogPrefix + "önbellek okunamadı: " + ex.Message);
+            PlatformLog.Warning(LogPrefix + InLanguage("önbellek okunamadı: ", "the cache could not be read: ") + ex.Message);
         }
 
         try
@@ -129,7 +129,7 @@ public sealed class OtaUpdater
         }
 
         string? text = null;
-        yield return Download(_manifestUrl, received => text = received);
+        yield return Download(_manifestUrl, received => text = received, quietWhenMissing: true);
         if (text is null)
         {
             yield break;
@@ -142,7 +142,7 @@ public sealed class OtaUpdater
         }
         catch (FormatException ex)
         {
-            PlatformLog.Warning(LogPrefix + "bildirim bozuk: " + ex.Message);
+            PlatformLog.Warning(LogPrefix + InLanguage("bildirim bozuk: ", "the manifest is damaged: ") + ex.Message);
             yield break;
         }
 
@@ -182,7 +182,7 @@ public sealed class OtaUpdater
 
         if (LevelContentCheck.TryLoad(text, manifest.LevelsSha256, _shapes, out var error) is null)
         {
-            PlatformLog.Warning(LogPrefix + "seviye paketi reddedildi: " + error);
+            PlatformLog.Warning(LogPrefix + InLanguage("seviye paketi reddedildi: ", "the level pack was refused: ") + error);
             yield break;
         }
 
@@ -191,11 +191,12 @@ public sealed class OtaUpdater
             ReplaceCache(text);
             _progress.SaveLevelsContentVersion(manifest.LevelsVersion);
             _progress.Flush();
-            PlatformLog.Info(LogPrefix + "seviye paketi " + manifest.LevelsVersion.ToString(System.Globalization.CultureInfo.InvariantCulture) + " indirildi (bir sonraki açılışta).");
+            string version = manifest.LevelsVersion.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            PlatformLog.Info(LogPrefix + InLanguage("seviye paketi " + version + " indirildi (bir sonraki açılışta).", "level pack " + version + " downloaded (used from the next start)."));
         }
         catch (Exception ex)
         {
-            PlatformLog.Warning(LogPrefix + "seviye paketi yazılamadı: " + ex.Message);
+            PlatformLog.Warning(LogPrefix + InLanguage("seviye paketi yazılamadı: ", "the level pack could not be written: ") + ex.Message);
         }
     }
 
@@ -213,7 +214,14 @@ public sealed class OtaUpdater
         File.Move(temp, LevelsCachePath, overwrite: true);
     }
 
-    private IEnumerator Download(string url, Action<string?> received)
+    // The log speaks the language of the game: a Turkish game logs the Turkish line, an English game the English one.
+    private static string InLanguage(string turkish, string english) => Loc.IsTurkish ? turkish : english;
+
+    /// <summary>
+    /// Gets <paramref name="url"/>. A failure is logged, except a 404 when <paramref name="quietWhenMissing"/>:
+    /// a server that publishes no manifest yet is not a fault.
+    /// </summary>
+    private IEnumerator Download(string url, Action<string?> received, bool quietWhenMissing = false)
     {
         var transfer = _transport.Get(url, TimeSpan.FromSeconds(TimeoutSeconds));
         yield return transfer.WaitUntilDone();
@@ -224,7 +232,11 @@ public sealed class OtaUpdater
         }
         else
         {
-            PlatformLog.Info(LogPrefix + url + " alınamadı: " + transfer.Error);
+            if (!(quietWhenMissing && transfer.StatusCode == 404))
+            {
+                PlatformLog.Info(LogPrefix + url + InLanguage(" alınamadı: ", " could not be fetched: ") + transfer.Error);
+            }
+
             received(null);
         }
     }

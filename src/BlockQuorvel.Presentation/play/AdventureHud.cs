@@ -93,7 +93,7 @@ public sealed class AdventureHud : Component
         }
     }
 
-    public void SetScore(long score) => _score.SetNumber(score, "N0");
+    public void SetScore(long score) => _score.SetNumber(score, "N0", provider: Loc.Numbers);
 
     public void Refresh(GoalTracker? goals)
     {

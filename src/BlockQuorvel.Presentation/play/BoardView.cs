@@ -26,6 +26,9 @@ public sealed class BoardView : Component
     public const float PraiseDuration = 0.9f;
 
     public static readonly Color32 DiamondColor = new(59, 130, 246, 255);
+
+    /// <summary>The rim drawn around an item's icon on its block.</summary>
+    public static readonly Color32 ItemRim = new(16, 10, 40, 230);
     public static readonly Color32 StarColor = new(255, 184, 0, 255);
     public static readonly Color32 IceColor = Color32.FromFloats(0.85f, 0.95f, 1f, 0.42f);
     public static readonly Color32 HardIceColor = Color32.FromFloats(0.85f, 0.95f, 1f, 0.68f);
@@ -116,6 +119,8 @@ public sealed class BoardView : Component
                 item.Node.Stretch();
                 item.Node.AnchorMin = new Vector2(0.19f, 0.19f);
                 item.Node.AnchorMax = new Vector2(0.81f, 0.81f);
+                // A dark rim keeps a gold star readable on a yellow block and a blue diamond on a blue one.
+                item.SetOutline(ItemRim, new Vector2(0.035f * size));
                 item.Node.SetActive(false);
 
                 _tiles[index] = tile;

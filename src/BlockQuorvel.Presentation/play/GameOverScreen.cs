@@ -137,7 +137,7 @@ public sealed class GameOverScreen : Component
 
     /// <summary>"+1,234 points" for earned points, empty for none.</summary>
     public static string PointsText(int pointsEarned) => pointsEarned > 0
-        ? string.Format(CultureInfo.InvariantCulture, Loc.T("+{0} points") ?? "+{0} points", pointsEarned.ToString("N0", CultureInfo.InvariantCulture))
+        ? string.Format(CultureInfo.InvariantCulture, Loc.T("+{0} points") ?? "+{0} points", pointsEarned.ToString("N0", Loc.Numbers))
         : string.Empty;
 
     public void ShowCustom(string title, bool highlightTitle, long score, long best, bool canRevive)

@@ -69,12 +69,12 @@ public sealed class HudView : Component
         if (shown != _lastShown && _score is not null)
         {
             _lastShown = shown;
-            _score.SetNumber(shown, "N0");
+            _score.SetNumber(shown, "N0", provider: Loc.Numbers);
         }
     }
 
-    /// <summary>Thousands separated by commas, no decimals.</summary>
-    public static string Format(long value) => value.ToString("N0", CultureInfo.InvariantCulture);
+    /// <summary>Thousands grouped the way of the language shown (1,234 or 1.234), no decimals.</summary>
+    public static string Format(long value) => value.ToString("N0", Loc.Numbers);
 
     protected override void Update()
     {

@@ -5,9 +5,10 @@ namespace BlockQuorvel.Presentation;
 
 /// <summary>
 /// "Shapes on blocks" for one host: a distinct filled symbol for each of the seven piece colours (disc, triangle,
-/// square, plus, ring, diamond, star), drawn over every block so that colours need not be told apart. Each
+/// square, plus, ring, heart, hourglass), drawn over every block so that colours need not be told apart. No
+/// symbol is the shape of a goal item (the star and the diamond adventure goals count) or of the coin. Each
 /// symbol is a plain silhouette that stays readable at the tray's scale; the ink is dark on lit skins and light
-/// on the dark glass of "neon".
+/// on the dark glass of "neon", strong enough for 3:1 against every block colour of every theme.
 /// </summary>
 public static class BlockSymbols
 {
@@ -26,8 +27,8 @@ public static class BlockSymbols
         static (x, y) => IconShapes.Box(x, y, 0.18, 0.82, 0.18, 0.82),
         static (x, y) => IconShapes.Box(x, y, 0.36, 0.64, 0.1, 0.9) || IconShapes.Box(x, y, 0.1, 0.9, 0.36, 0.64),
         static (x, y) => IconShapes.Ring(x, y, 0.5, 0.5, 0.2, 0.4),
-        static (x, y) => Math.Abs(x - 0.5) + Math.Abs(y - 0.5) <= 0.42,
-        IconShapes.Star,
+        Heart,
+        Hourglass,
     ];
 
     /// <summary>How many symbols there are: one per piece colour.</summary>
@@ -57,7 +58,18 @@ public static class BlockSymbols
     /// <summary>The symbol's colour on a block of this skin.</summary>
     public static Color32 InkFor(string? skinId) => skinId == "neon"
         ? new Color32(255, 255, 255, 225)
-        : new Color32(22, 16, 44, 165);
+        : new Color32(22, 16, 44, 210);
+
+    /// <summary>A heart: two lobes over a point.</summary>
+    public static bool Heart(double x, double y) =>
+        IconShapes.Disc(x, y, 0.31, 0.64, 0.2)
+        || IconShapes.Disc(x, y, 0.69, 0.64, 0.2)
+        || IconShapes.Triangle(x, y, 0.12, 0.58, 0.88, 0.58, 0.5, 0.1);
+
+    /// <summary>An hourglass: two triangles meeting at their tips.</summary>
+    public static bool Hourglass(double x, double y) =>
+        IconShapes.Triangle(x, y, 0.16, 0.88, 0.84, 0.88, 0.5, 0.46)
+        || IconShapes.Triangle(x, y, 0.16, 0.12, 0.84, 0.12, 0.5, 0.54);
 
     /// <summary>
     /// Shows the symbol of <paramref name="colorId"/> on <paramref name="symbol"/> (an image stretched over a

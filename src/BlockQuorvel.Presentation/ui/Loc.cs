@@ -42,6 +42,22 @@ public static class Loc
     [return: NotNullIfNotNull(nameof(text))]
     public static string? T(string? text) => _current.T(text);
 
+    /// <summary>
+    /// How numbers are written in the current language: in Turkish "." groups thousands and "," starts the
+    /// decimals (6.964, 3,38); in English the other way round. Give it to a label's <c>SetNumber</c>.
+    /// </summary>
+    public static System.Globalization.NumberFormatInfo Numbers => IsTurkish ? TurkishFormat : System.Globalization.NumberFormatInfo.InvariantInfo;
+
+    private static readonly System.Globalization.NumberFormatInfo TurkishFormat = CreateTurkishFormat();
+
+    private static System.Globalization.NumberFormatInfo CreateTurkishFormat()
+    {
+        var format = (System.Globalization.NumberFormatInfo)System.Globalization.NumberFormatInfo.InvariantInfo.Clone();
+        format.NumberGroupSeparator = ".";
+        format.NumberDecimalSeparator = ",";
+        return System.Globalization.NumberFormatInfo.ReadOnly(format);
+    }
+
     /// <summary>Turkish upper case: i becomes İ, ı becomes I, every other character follows the invariant rule.</summary>
     public static string Upper(string text) => Localizer.Upper(text);
 }

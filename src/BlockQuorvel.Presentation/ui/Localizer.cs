@@ -65,9 +65,15 @@ internal sealed class Localizer
     [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(text))]
     public string? T(string? text)
     {
-        if (string.IsNullOrEmpty(text) || !IsTurkish || !HasLetter(text))
+        if (string.IsNullOrEmpty(text) || !IsTurkish)
         {
             return text;
+        }
+
+        if (!HasLetter(text))
+        {
+            // A bare number ("6,964", "3.38") is written the Turkish way; anything else stays as it is.
+            return TurkishNumbers(text);
         }
 
         if (_cache.TryGetValue(text, out var cached))
@@ -110,7 +116,7 @@ internal sealed class Localizer
             for (int g = 1; g < match.Groups.Count; g++)
             {
                 string value = match.Groups[g].Value;
-                args[g - 1] = HasLetter(value) ? Translate(value) : value;
+                args[g - 1] = HasLetter(value) ? Translate(value) : TurkishNumbers(value);
             }
 
             return Finish(text, trimmed, string.Format(CultureInfo.InvariantCulture, chosen.Turkish, args), upper);
@@ -132,6 +138,40 @@ internal sealed class Localizer
 
         return text;
     }
+
+    /// <summary>
+    /// <paramref name="text"/> with every number written in the English form (thousands "6,964", decimals
+    /// "3.38") in the Turkish form ("6.964", "3,38"). A dotted run of several parts ("1.2.3", a version) and
+    /// plain digits are left alone; the text itself is returned when nothing changes.
+    /// </summary>
+    public static string TurkishNumbers(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        if (text.IndexOf(',') < 0 && text.IndexOf('.') < 0)
+        {
+            return text;
+        }
+
+        return EnglishNumber.Replace(text, static m =>
+        {
+            var chars = m.Value.ToCharArray();
+            for (int i = 0; i < chars.Length; i++)
+            {
+                chars[i] = chars[i] switch
+                {
+                    ',' => '.',
+                    '.' => ',',
+                    var c => c,
+                };
+            }
+
+            return new string(chars);
+        });
+    }
+
+    private static readonly Regex EnglishNumber = new(
+        @"(?<![\d.,])(?:\d{1,3}(?:,\d{3})+(?:\.\d+)?|\d+\.\d+)(?![.,]?\d)",
+        RegexOptions.CultureInvariant);
 
     /// <summary>Turkish upper case: i becomes İ, ı becomes I, everything else follows the invariant rule.</summary>
     public static string Upper(string text)

@@ -140,6 +140,9 @@ public static class SpriteFactory
     /// <summary>A coin (art "top_coin" when present).</summary>
     public static Sprite Coin => Art("top_coin") ?? Icon("Coin", IconShapes.Coin);
 
+    /// <summary>The mark of points (art "icon_points" when present); coins keep <see cref="Coin"/>.</summary>
+    public static Sprite Points => Art("icon_points") ?? Icon("Points", IconShapes.Points);
+
     /// <summary>A calendar page.</summary>
     public static Sprite Calendar => Icon("Calendar", IconShapes.Calendar);
 

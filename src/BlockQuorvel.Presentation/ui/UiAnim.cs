@@ -163,11 +163,11 @@ public static class UiAnim
         {
             if (direct)
             {
-                label.SetNumber(v, numberFormat, prefix, suffix);
+                label.SetNumber(v, numberFormat, prefix, suffix, Loc.Numbers);
             }
             else
             {
-                label.Text = string.Format(CultureInfo.InvariantCulture, format, v);
+                label.Text = string.Format(Loc.Numbers, format, v);
             }
         }
 

@@ -25,6 +25,9 @@ public static class UiKit
     public static readonly Color32 Muted = new(255, 255, 255, 158);
     public static readonly Color32 Track = new(18, 13, 54, 255);
 
+    /// <summary>The colour of points and their bolt, apart from the gold of coins.</summary>
+    public static readonly Color32 PointsColor = new(96, 220, 255, 255);
+
     /// <summary>The gap between two reward chips before any shrinking.</summary>
     public const float ChipGap = 10f;
 
@@ -221,7 +224,7 @@ public static class UiKit
 
         if (reward.Points > 0)
         {
-            chips.Add(new ChipSpec(SpriteFactory.Coin, Gold, "+" + reward.Points.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+            chips.Add(new ChipSpec(SpriteFactory.Points, PointsColor, UiText.Format("+{0} pts", reward.Points)));
         }
 
         foreach (var kind in (ReadOnlySpan<PowerUpKind>)[PowerUpKind.Hammer, PowerUpKind.Shuffle, PowerUpKind.Bomb])

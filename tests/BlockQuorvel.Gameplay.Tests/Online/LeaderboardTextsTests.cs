@@ -17,4 +17,11 @@ public sealed class LeaderboardTextsTests
     [InlineData(1234, "#1234")]
     public void The_rank_reads_hash_and_number_only_for_a_ranked_player(int? rank, string text) =>
         Assert.Equal(text, LeaderboardTexts.Rank(rank));
+
+    [Theory]
+    [InlineData(0, "0 points")]
+    [InlineData(1, "1 point")]
+    [InlineData(1250, "1,250 points")]
+    public void Points_are_named_so_they_are_not_taken_for_coins(long points, string text) =>
+        Assert.Equal(text, LeaderboardTexts.PointsNamed(points));
 }

@@ -134,7 +134,8 @@ public sealed class AchievementsScreenTests
         Assert.Equal(item.CoinPrice > 0, buy is not null);
         if (buy is not null)
         {
-            Assert.Equal(CosmeticShop.PriceText(item.CoinPrice), buy.Find("Label")!.GetComponent<Label>()!.Text);
+            string price = CosmeticShop.PriceText(item.CoinPrice);
+            Assert.Equal(language == "tr" ? price.Replace(',', '.') : price, buy.Find("Label")!.GetComponent<Label>()!.Text);
         }
     }
 

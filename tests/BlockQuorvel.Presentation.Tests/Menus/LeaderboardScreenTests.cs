@@ -18,13 +18,22 @@ public sealed class LeaderboardScreenTests
     /// <summary>The game against a scripted server; the LEADERBOARD page is opened by <see cref="Open"/>.</summary>
     private sealed class Board : IDisposable
     {
-        public Board(string language = "en", string? serverUrl = null)
+        public Board(string language = "en", string? serverUrl = null, bool embedded = false)
         {
             TestKey.Ensure();
             Server.Answer(SubmitPath, "{\"ok\":true}");
+            OnlineEndpoint? online = null;
+            if (embedded)
+            {
+                // The game's own server, as the desktop starts it when no shared server is configured.
+                online = OnlineEndpoint.Embedded();
+                online.Publish("http://board.test");
+            }
+
             App = new AppHarness(language: language, configure: c => c with
             {
                 ServerUrl = serverUrl ?? "http://board.test",
+                Online = online,
                 Transport = serverUrl is null ? Server.Transport : null,
             });
         }
@@ -77,9 +86,9 @@ public sealed class LeaderboardScreenTests
         $"{{\"entries\":[{string.Join(',', entries)}],\"me\":{me ?? "null"},\"total\":{total}}}";
 
     [Theory]
-    [InlineData("en", "LEADERBOARD", "5 players")]
-    [InlineData("tr", "LİDERLİK TABLOSU", "5 oyuncu")]
-    public void The_players_own_row_and_card_stand_out_and_other_rows_wear_their_frames(string language, string button, string status)
+    [InlineData("en", "LEADERBOARD", "5 players", "4,321 points", "900 points")]
+    [InlineData("tr", "LİDERLİK TABLOSU", "5 oyuncu", "4.321 puan", "900 puan")]
+    public void The_players_own_row_and_card_stand_out_and_other_rows_wear_their_frames(string language, string button, string status, string myPoints, string boPoints)
     {
         using var board = new Board(language);
         board.Services.Progression.Wallet.AddPoints(4321);
@@ -97,7 +106,8 @@ public sealed class LeaderboardScreenTests
 
         Assert.Equal(status, board.Screen.Status.Text);
         var (rank, name, points) = board.Screen.Mine;
-        Assert.Equal(("#1", board.Services.Profile.Name, "4,321"), (rank.Text, name.Text, points.Text));
+        Assert.Equal(("#1", board.Services.Profile.Name, myPoints), (rank.Text, name.Text, points.Text));
+        Assert.False(board.App.IsShown(Loc.T(LeaderboardTexts.ThisComputerOnly)), "a configured server is the world's board");
 
         // Each row is a card: the border image on the row, its fill on the child "Fill".
         Color32 Border(Node row) => row.GetComponent<Image>()!.Color;
@@ -113,8 +123,23 @@ public sealed class LeaderboardScreenTests
 
         // A player's name is shown as it is, never taken for an interface text.
         Assert.Equal("CLASSIC", board.Row(12).Find("Name")!.GetComponent<Label>()!.Text);
-        Assert.Equal("900", board.Row(2).Find("Points")!.GetComponent<Label>()!.Text);
+        Assert.Equal(boPoints, board.Row(2).Find("Points")!.GetComponent<Label>()!.Text);
         Assert.True(board.App.IsShown("Bo"));
+    }
+
+    [Theory]
+    [InlineData("en", "LEADERBOARD", "On this computer only: the players of this computer, not the world")]
+    [InlineData("tr", "LİDERLİK TABLOSU", "Yalnızca bu bilgisayarda: dünyanın değil, bu bilgisayarın oyuncuları")]
+    public void With_the_games_own_server_the_board_says_it_ranks_this_computer_only(string language, string button, string scope)
+    {
+        using var board = new Board(language, embedded: true);
+        board.Server.Answer(ListPath, List(1, Entry(1, "Ada", 10, me: true), Entry(1, "Ada", 10, me: true)));
+        board.Open(button);
+
+        Assert.True(board.App.IsShown(scope));
+        var said = board.Screen.Node.FindDescendant("Scope")!.ScreenRect;
+        var card = board.Screen.Node.FindDescendant("Me")!.ScreenRect;
+        Assert.True(said.YMax <= card.YMin || said.YMin >= card.YMax, $"the note {said} overlaps the player's card {card}");
     }
 
     private static HttpResponseMessage Offline(string _) => throw new HttpRequestException("no network");
@@ -153,7 +178,7 @@ public sealed class LeaderboardScreenTests
         Assert.Equal("Offline - connect to see the world ranking", board.Screen.Status.Text);
         Assert.Equal(0, board.Screen.Content.ChildCount);
         var (rank, name, points) = board.Screen.Mine;
-        Assert.Equal(("-", board.Services.Profile.Name, "2,500"), (rank.Text, name.Text, points.Text));
+        Assert.Equal(("-", board.Services.Profile.Name, "2,500 points"), (rank.Text, name.Text, points.Text));
         Assert.Equal(UiKit.Green, board.Screen.MyFrame.Color); // no frame chosen
     }
 
@@ -270,7 +295,7 @@ public sealed class LeaderboardScreenTests
                 Assert.Equal(UiKit.FrameColor("gold"), board.Row(1).GetComponent<Image>()!.Color);
                 Assert.Equal("Zeynep", board.Row(2).Find("Name")!.GetComponent<Label>()!.Text);
                 Assert.Equal(LeaderboardScreen.MyRowFill, board.Row(2).Find("Fill")!.GetComponent<Image>()!.Color);
-                Assert.Equal("1,500", board.Row(2).Find("Points")!.GetComponent<Label>()!.Text);
+                Assert.Equal("1,500 points", board.Row(2).Find("Points")!.GetComponent<Label>()!.Text);
             }
             finally
             {

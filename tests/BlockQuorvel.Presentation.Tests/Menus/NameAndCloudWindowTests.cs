@@ -105,10 +105,17 @@ public sealed class NameAndCloudWindowTests
 
     private sealed class CloudApp : IDisposable
     {
-        public CloudApp()
+        public CloudApp(bool embedded = false)
         {
             Server = new FakeServer();
-            App = new AppHarness(configure: c => c with { ServerUrl = "http://cloud.test", Transport = Server.Transport });
+            OnlineEndpoint? online = null;
+            if (embedded)
+            {
+                online = OnlineEndpoint.Embedded();
+                online.Publish("http://cloud.test");
+            }
+
+            App = new AppHarness(configure: c => c with { ServerUrl = "http://cloud.test", Online = online, Transport = Server.Transport });
             TestKey.Ensure();
             Window = App.App.CloudSaveWindow!;
             Window.Open();
@@ -250,6 +257,20 @@ public sealed class NameAndCloudWindowTests
         Assert.Equal(coins, wallet.Coins);
         Assert.True(cloud.Window.IsOpen);
         Assert.Null(cloud.Store.GetString(CloudSaveWindow.CodeKey, null));
+    }
+
+    [Theory]
+    [InlineData(false, CloudSaveWindow.InfoShared, "Code not found or backup unreadable.")]
+    [InlineData(true, CloudSaveWindow.InfoThisComputer, CloudSaveWindow.NotFoundThisComputer)]
+    public void The_window_says_where_backups_live_and_why_a_code_was_not_found(bool embedded, string info, string notFound)
+    {
+        using var cloud = new CloudApp(embedded);
+        Assert.True(cloud.App.IsShown(info));
+        cloud.Server.Answer("/api/save/restore", "{\"error\":\"not found\"}", HttpStatusCode.NotFound);
+        cloud.Window.Input.SetTextWithoutNotify("AB12CD34");
+        cloud.Window.Restore();
+        cloud.WaitForAnswer();
+        Assert.Equal(notFound, cloud.Window.Status.Text);
     }
 
     [Fact]

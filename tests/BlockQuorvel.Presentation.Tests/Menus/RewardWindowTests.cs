@@ -187,8 +187,9 @@ public sealed class RewardWindowTests
         window.Open();
         var icon = window.Grid.FindPath("Day2/Icon")!.GetComponent<Image>()!; // 50 points and a hammer
         Assert.Equal(("QV_Hammer", UiKit.Gold), (icon.Sprite!.Name, icon.Color));
-        var coin = window.Grid.FindPath("Day1/Icon")!.GetComponent<Image>()!;
-        Assert.Equal("QV_Coin", coin.Sprite!.Name);
+        // Day 1 pays points: its picture is the points' bolt, never the coin.
+        var points = window.Grid.FindPath("Day1/Icon")!.GetComponent<Image>()!;
+        Assert.Equal("QV_Points", points.Sprite!.Name);
         Assert.Equal(2, window.Grid.FindPath("Day2/Rewards")!.ChildCount); // the points line and the power-up line
         Assert.Equal("DAILY CHALLENGE", Text(window.ChallengeButton.Node, "Label"));
     }

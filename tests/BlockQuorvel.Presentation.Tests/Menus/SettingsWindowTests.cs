@@ -75,7 +75,7 @@ public sealed class SettingsWindowTests
 
         Assert.Equal(4f, app.App.Services.Settings.FingerOffsetCells);
         Assert.Equal(4f, app.App.Services.Progress.LoadSettings().FingerOffsetCells);
-        Assert.Equal("4.00", window.OffsetValue.Text);
+        Assert.Equal("4.00 cells", window.OffsetValue.Text);
         Assert.Equal(4f, app.App.Services.CreateDragSettings().FingerOffsetCells);
     }
 
@@ -92,7 +92,7 @@ public sealed class SettingsWindowTests
         Assert.False(window.Sound.On);
         app.StepSeconds(0.3);
         Assert.Equal(-52f, window.Sound.Knob.AnchoredPosition.X);
-        Assert.Equal("1.25", window.OffsetValue.Text);
+        Assert.Equal("1.25 cells", window.OffsetValue.Text);
     }
 
     [Fact]

@@ -163,6 +163,21 @@ public sealed class OtaUpdaterTests : IDisposable
         Assert.Empty(_server.Requests);
     }
 
+    [Theory]
+    [InlineData(HttpStatusCode.NotFound, false, "a server without a manifest yet is no fault")]
+    [InlineData(HttpStatusCode.InternalServerError, true, "a failing server is worth a line")]
+    public void AMissingManifestLogsNothing_AFailingServerALine(HttpStatusCode status, bool logged, string reason)
+    {
+        _server.Answer("/ota/manifest.txt", "gone", status);
+        var lines = new List<string>();
+        using (BlockQuorvel.Engine.PlatformLog.Capture((_, message) => lines.Add(message)))
+        {
+            RoutineDriver.Run(Updater().Run());
+        }
+
+        Assert.True(lines.Any(l => l.Contains(ManifestUrl, StringComparison.Ordinal)) == logged, reason + ": " + string.Join(" | ", lines));
+    }
+
     [Fact]
     public void UnreachableManifest_EndsQuietly()
     {

@@ -87,4 +87,50 @@ public sealed class BlockShapesTests
         Assert.Equal(7, pictures.Distinct().Count());
         Assert.All(pictures, p => Assert.InRange(p.Count(c => c == '#'), 20, 110));
     }
+
+    public static TheoryData<string, string> ThemesAndSkins()
+    {
+        var data = new TheoryData<string, string>();
+        foreach (var theme in ThemeCatalog.All)
+        {
+            foreach (var skin in SpriteFactory.SkinIds.Where(s => s != "neon"))
+            {
+                data.Add(theme.Id, skin);
+            }
+        }
+
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(ThemesAndSkins))]
+    public void EverySymbolStandsOutFromItsBlockByThreeToOne(string themeId, string skin)
+    {
+        // The ink is blended over the block's colour at its alpha; the ratio is the accessibility guidelines' one.
+        static double Luminance(double r, double g, double b)
+        {
+            static double Channel(double v)
+            {
+                double s = v / 255.0;
+                return s <= 0.03928 ? s / 12.92 : Math.Pow((s + 0.055) / 1.055, 2.4);
+            }
+
+            return (0.2126 * Channel(r)) + (0.7152 * Channel(g)) + (0.0722 * Channel(b));
+        }
+
+        var palette = ThemeCatalog.Find(themeId).Palette;
+        var ink = BlockSymbols.InkFor(skin);
+        double a = ink.A / 255.0;
+        for (int id = 1; id <= 7; id++)
+        {
+            var block = palette.GetPieceColor(id);
+            double under = Luminance(block.R, block.G, block.B);
+            double over = Luminance(
+                (ink.R * a) + (block.R * (1 - a)),
+                (ink.G * a) + (block.G * (1 - a)),
+                (ink.B * a) + (block.B * (1 - a)));
+            double ratio = (Math.Max(under, over) + 0.05) / (Math.Min(under, over) + 0.05);
+            Assert.True(ratio >= 3.0, $"{themeId}/{skin}: colour {id} gives {ratio:0.00}");
+        }
+    }
 }

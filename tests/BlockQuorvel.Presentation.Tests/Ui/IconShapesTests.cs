@@ -20,6 +20,9 @@ public sealed class IconShapesTests
         { "Coin", 0.5, 0.79, false, "the gap between disc and rim" },
         { "Coin", 0.6, 0.5, true, "the disc" },
         { "Coin", 0.5, 0.87, true, "the rim" },
+        { "Points", 0.5, 0.5, true, "the bolt's waist" },
+        { "Points", 0.25, 0.8, false, "beside the bolt's upper arm" },
+        { "Points", 0.38, 0.1, true, "the bolt's lower tip" },
         { "Gift", 0.5, 0.3, false, "the ribbon slot" },
         { "Gift", 0.3, 0.3, true, "the box" },
         { "Gift", 0.36, 0.78, false, "the middle of a bow ring" },
@@ -70,9 +73,9 @@ public sealed class IconShapesTests
     }
 
     [Fact]
-    public void All_HasTwentyThreeDistinctIcons()
+    public void All_HasTwentyFourDistinctIcons()
     {
-        Assert.Equal(23, IconShapes.All.Select(p => p.Key).Distinct().Count());
+        Assert.Equal(24, IconShapes.All.Select(p => p.Key).Distinct().Count());
     }
 
     [Fact]

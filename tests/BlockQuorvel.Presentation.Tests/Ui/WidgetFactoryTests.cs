@@ -137,8 +137,8 @@ public sealed class WidgetFactoryTests
         var area = ui.Content.CreateChild("Chips");
         float width = UiKit.AddRewardChips(area, reward, 92, 0, 0);
         var texts = area.Children.Select(c => c.Find("Text")!.GetComponent<Label>()!.Text).ToArray();
-        Assert.Equal(new[] { "+50", "x2" }, texts);
-        float first = UiKit.ChipWidth("+50", 92), second = UiKit.ChipWidth("x2", 92);
+        Assert.Equal(new[] { "+50 pts", "x2" }, texts);
+        float first = UiKit.ChipWidth("+50 pts", 92), second = UiKit.ChipWidth("x2", 92);
         Assert.Equal(first + 10 + second, width, 3);
         Assert.Equal(first, area.GetChild(0).Size.X, 3);
         Assert.Equal(-width / 2 + first / 2, area.GetChild(0).AnchoredPosition.X, 3);
@@ -152,7 +152,11 @@ public sealed class WidgetFactoryTests
         Assert.Equal(5f, gap, 3);
 
         var full = UiKit.ChipsOf(new Reward(10, 1, 2, 3, "gold"));
-        Assert.Equal(new[] { "+10", "x1", "x2", "x3", "Gold Frame" }, full.Select(c => c.Text));
+        Assert.Equal(new[] { "+10 pts", "x1", "x2", "x3", "Gold Frame" }, full.Select(c => c.Text));
+
+        // Rewards pay points, not coins: the points chip never wears the coin.
+        Assert.Same(SpriteFactory.Points, full[0].Icon);
+        Assert.NotSame(SpriteFactory.Coin, full[0].Icon);
 
         // Each power-up chip says which power-up it is, with or without art.
         Assert.DoesNotContain(full.Skip(1).Take(3), c => c.Icon == SpriteFactory.Gift);

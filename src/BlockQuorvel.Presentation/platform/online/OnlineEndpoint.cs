@@ -103,6 +103,19 @@ public sealed class OnlineEndpoint
     /// </summary>
     public static OnlineEndpoint Pending(string? appKey = null) => new(EndpointState.Starting, null, null, appKey ?? string.Empty);
 
+    /// <summary>
+    /// The game's own server inside this process, still starting: <see cref="Pending"/>, marked
+    /// <see cref="ThisComputerOnly"/> because its leaderboard and backups never leave this computer.
+    /// </summary>
+    public static OnlineEndpoint Embedded() => new(EndpointState.Starting, null, null, string.Empty) { ThisComputerOnly = true };
+
+    /// <summary>
+    /// Whether the server is the game's own on this computer (no shared server configured): its leaderboard
+    /// ranks only this computer's players and its backup codes restore only here. The flag stays when the
+    /// server fails and the run goes offline.
+    /// </summary>
+    public bool ThisComputerOnly { get; private init; }
+
     /// <summary>Whether <paramref name="address"/> is an absolute http or https address.</summary>
     public static bool IsServerAddress(string? address) =>
         Uri.TryCreate(address, UriKind.Absolute, out var uri) && (uri.Scheme == Uri.UriSchemeHttp || uri.Scheme == Uri.UriSchemeHttps);
