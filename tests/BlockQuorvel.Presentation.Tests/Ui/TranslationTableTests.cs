@@ -92,7 +92,7 @@ public sealed class TranslationTableTests
         { "ENGLISH", "ENGLISH" },
         { "Level\n{0}", "Seviye\n{0}" },
         { "LV. {0}", "SV. {0}" },
-        { "+{0} coins", "+{0} coin" },
+        { "+{0} coins", "+{0} jeton" }, // the Turkish word, not the English one
         { "Streak: {0} days", "Seri: {0} gün" },
         { "Chapter {0}: {1}/{2}", "Bölüm {0}: {1}/{2}" },
         { "Clear Chapter {0}", "{0}. bölümü bitir" },
@@ -170,8 +170,8 @@ public sealed class TranslationTableTests
         { UiText.Lines(1), "1 line", "1 sıra" },
         { UiText.Lines(0), "0 lines", "0 sıra" },
         { UiText.Lines(12), "12 lines", "12 sıra" },
-        { CosmeticShop.RefusalMessage(1500, 1499), "You need 1 more coin", "1 coin daha gerekiyor" },
-        { CosmeticShop.RefusalMessage(1500, 0), "You need 1,500 more coins", "1,500 coin daha gerekiyor" },
+        { CosmeticShop.RefusalMessage(1500, 1499), "You need 1 more coin", "1 jeton daha gerekiyor" },
+        { CosmeticShop.RefusalMessage(1500, 0), "You need 1,500 more coins", "1.500 jeton daha gerekiyor" },
     };
 
     [Theory]
