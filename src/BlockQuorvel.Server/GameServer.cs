@@ -200,6 +200,7 @@ public sealed class GameServer : IAsyncDisposable
         }
         builder.Services.AddSingleton<GameApi>();
         builder.Services.AddSingleton<BodyFailureLog>();
+        builder.Services.AddSingleton<ImplausibleTotalsLog>();
 
         var app = builder.Build();
         if (options.BehindLocalProxy)

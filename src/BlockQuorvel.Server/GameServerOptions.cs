@@ -32,7 +32,7 @@ public sealed record GameServerOptions
         nameof(SubmissionsPerMinute), nameof(BackupsPerMinute), nameof(MaxSnapshotBytes), nameof(RestoreAttemptsPerMinuteTotal),
         nameof(SubmissionsPerAddressPerMinute), nameof(SubmissionsPerMinuteTotal), nameof(BackupsPerAddressPerMinute),
         nameof(BackupsPerMinuteTotal), nameof(NewPlayersPerAddressPerHour), nameof(NewPlayersPerHourTotal),
-        "BackupRetentionDays", "MaxDatabaseMegabytes", nameof(BehindLocalProxy), nameof(Redis),
+        "BackupRetentionDays", "MaxDatabaseMegabytes", nameof(BehindLocalProxy), nameof(AcceptAnyTotal), nameof(Redis),
         nameof(Store), nameof(PostgreSql), nameof(MetricsUrl),
     ];
 
@@ -125,6 +125,12 @@ public sealed record GameServerOptions
     /// </summary>
     public bool LoopbackClientsOnly { get; init; }
 
+    /// <summary>
+    /// Whether a submitted total is taken however far it lies beyond what play can earn (see
+    /// <see cref="Security.PlausibleTotals"/>); off by default, so such a total is refused with 422.
+    /// </summary>
+    public bool AcceptAnyTotal { get; init; }
+
     /// <summary>The clock used for timestamps, limits and records.</summary>
     public TimeProvider Time { get; init; } = TimeProvider.System;
 
@@ -165,6 +171,7 @@ public sealed record GameServerOptions
             BackupRetention = TimeSpan.FromDays(ReadInt(section, "BackupRetentionDays", (int)defaults.BackupRetention.TotalDays)),
             MaxDatabaseBytes = ReadInt(section, "MaxDatabaseMegabytes", (int)(defaults.MaxDatabaseBytes >> 20)) * (1L << 20),
             BehindLocalProxy = ReadBool(section, nameof(BehindLocalProxy)),
+            AcceptAnyTotal = ReadBool(section, nameof(AcceptAnyTotal)),
             Redis = section[nameof(Redis)],
             Store = section[nameof(Store)] is { Length: > 0 } store ? store : SqliteStore,
             PostgreSql = section[nameof(PostgreSql)],

@@ -89,7 +89,8 @@ public sealed class LeaderboardTests
             ("A", long.MaxValue, 1), ("B", long.MaxValue - 1, 2), ("C", TwoTo62 + 1, 3), ("D", TwoTo62, 5),
             ("E", TwoTo62 + 1, 3), ("F", TwoTo53 + 1, 6), ("G", TwoTo53, 7), ("H", TwoTo53 - 1, 8), ("I", 0, 9),
         ];
-        await using var server = await TestServer.StartAsync(store);
+        // Totals this large are beyond any play: the check of what play can earn is lifted here.
+        await using var server = await TestServer.StartAsync(store, o => o with { AcceptAnyTotal = true });
         var ids = players.Select(_ => TestServer.NewToken()).ToArray();
         for (var i = 0; i < players.Length; i++)
         {

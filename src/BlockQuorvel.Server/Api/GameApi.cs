@@ -24,9 +24,11 @@ internal sealed class GameApi
     private readonly IGameStore _store;
     private readonly RequestVerifier _verifier;
     private readonly IRequestLimits _limits;
+    private readonly ImplausibleTotalsLog? _implausible;
 
-    public GameApi(IGameStore store, RequestVerifier verifier, IRequestLimits limits)
+    public GameApi(IGameStore store, RequestVerifier verifier, IRequestLimits limits, ImplausibleTotalsLog? implausible = null)
     {
+        _implausible = implausible;
         ArgumentNullException.ThrowIfNull(store);
         ArgumentNullException.ThrowIfNull(verifier);
         ArgumentNullException.ThrowIfNull(limits);
@@ -58,6 +60,7 @@ internal sealed class GameApi
                 WriteStatus.TooManyNewPlayers => "limit",
                 WriteStatus.Full => "full",
                 WriteStatus.CodeTaken => "taken_code",
+                WriteStatus.Implausible => "implausible",
                 _ => "store_down",
             });
         }
@@ -72,6 +75,7 @@ internal sealed class GameApi
         WriteStatus.Replayed => ApiResults.Error(StatusCodes.Status409Conflict, "request already used"),
         WriteStatus.TooManyNewPlayers => ApiResults.Error(StatusCodes.Status429TooManyRequests, "too many new players from this address, try again later"),
         WriteStatus.Full => ApiResults.Error(StatusCodes.Status503ServiceUnavailable, "storage full: no new players or backups for now"),
+        WriteStatus.Implausible => ApiResults.Error(StatusCodes.Status422UnprocessableEntity, "points beyond what play can earn"),
         _ => ApiResults.Unavailable(),
     };
 
@@ -80,6 +84,11 @@ internal sealed class GameApi
         var body = request.Body;
         var outcome = await _store.SubmitAsync(
             request.Player, request.SecretHash, request.Address, request.Mark, PlayerInput.DisplayName(body.Name, body.Id!), body.Points, PlayerInput.Frame(body.Frame));
+        if (outcome.Status == WriteStatus.Implausible)
+        {
+            _implausible?.Report(request.Address, body.Points);
+        }
+
         if (Failure(context, outcome) is { } failure)
         {
             return failure;

@@ -47,7 +47,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
         ON CONFLICT (mark) DO NOTHING RETURNING mark;
         """;
     private const string ForgetMarks = "DELETE FROM bq_used WHERE mark = ANY($1);";
-    private const string SelectBindings = "SELECT id, secret_hash FROM bq_bindings WHERE id = ANY($1) ORDER BY id FOR UPDATE;";
+    private const string SelectBindings = "SELECT id, secret_hash, created_ms FROM bq_bindings WHERE id = ANY($1) ORDER BY id FOR UPDATE;";
     private const string SelectTakenLookups = "SELECT lookup FROM bq_backups WHERE lookup = ANY($1);";
     private const string InsertBindings = """
         INSERT INTO bq_bindings (id, secret_hash, created_ms)
@@ -330,7 +330,8 @@ internal sealed class DistributedWriter : IAsyncDisposable
                 await using var connection = await _postgres.OpenConnectionAsync().ConfigureAwait(false);
                 await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
                 var kept = new bool[group.Length];
-                var bound = await LockBindingsAsync(connection, transaction, group, outcomes, kept, groupId, now).ConfigureAwait(false);
+                var boundAt = new Dictionary<string, long>(StringComparer.Ordinal);
+                var bound = await LockBindingsAsync(connection, transaction, group, outcomes, kept, boundAt, groupId, now).ConfigureAwait(false);
                 var taken = await TakenLookupsAsync(connection, transaction, group, outcomes).ConfigureAwait(false);
 
                 // A player's second write of the group sees the first: each round holds one write per player.
@@ -355,7 +356,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
 
                 foreach (var round in rounds)
                 {
-                    await WriteRoundAsync(connection, transaction, group, round, outcomes, bound, taken, changes, now).ConfigureAwait(false);
+                    await WriteRoundAsync(connection, transaction, group, round, outcomes, bound, boundAt, taken, changes, now).ConfigureAwait(false);
                 }
 
                 // A write refused here may be sent again: its mark goes with the refusal.
@@ -401,7 +402,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
     // Records the group as pending, keeps the requests' marks (a mark already kept makes its write a
     // replay, marked in kept[] otherwise) and locks the group's binding rows: all commit with the group's writes.
     private static async Task<Dictionary<string, byte[]?>> LockBindingsAsync(
-        NpgsqlConnection connection, NpgsqlTransaction transaction, PlayerWrite[] group, WriteOutcome?[] outcomes, bool[] kept, string groupId, long now)
+        NpgsqlConnection connection, NpgsqlTransaction transaction, PlayerWrite[] group, WriteOutcome?[] outcomes, bool[] kept, Dictionary<string, long> boundAt, string groupId, long now)
     {
         var ids = new SortedSet<string>(StringComparer.Ordinal);
         var byMark = new Dictionary<string, int>(StringComparer.Ordinal);
@@ -442,6 +443,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
                     else
                     {
                         bound[reader.GetString(0)] = (byte[])reader.GetValue(1);
+                        boundAt[reader.GetString(0)] = reader.GetInt64(2);
                     }
                 }
             }
@@ -494,6 +496,7 @@ internal sealed class DistributedWriter : IAsyncDisposable
         List<int> round,
         WriteOutcome?[] outcomes,
         Dictionary<string, byte[]?> bound,
+        Dictionary<string, long> boundAt,
         HashSet<string> taken,
         List<BoardChange> changes,
         long now)
@@ -506,6 +509,11 @@ internal sealed class DistributedWriter : IAsyncDisposable
             if (hash is not null && !CryptographicOperations.FixedTimeEquals(hash, write.SecretHash))
             {
                 outcomes[i] = WriteOutcome.WrongSecret;
+            }
+            else if (write is SubmitWrite submit && !_options.AcceptAnyTotal
+                && !PlausibleTotals.Allows(submit.Points, hash is not null && boundAt.TryGetValue(write.IdText, out var since) ? since : null, now))
+            {
+                outcomes[i] = WriteOutcome.Implausible;
             }
             else if (write is SaveWrite save && taken.Contains(Convert.ToHexString(save.Lookup)))
             {

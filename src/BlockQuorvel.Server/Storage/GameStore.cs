@@ -47,6 +47,7 @@ internal sealed class GameStore : IGameStore
     private readonly Operations.FailureLog _failures;
     private readonly long _maxBytes;
     private readonly long _retentionMs;
+    private readonly bool _acceptAnyTotal;
     private readonly KeyedAndTotalLimiter<string> _newPlayers;
     private readonly WindowRateLimiter<bool> _legacyLookups = new(LegacyLookupsPerMinute, TimeSpan.FromMinutes(1));
     private readonly Channel<WriteOp> _queue;
@@ -74,6 +75,7 @@ internal sealed class GameStore : IGameStore
         _logger = logger;
         _maxBytes = options.MaxDatabaseBytes;
         _retentionMs = (long)options.BackupRetention.TotalMilliseconds;
+        _acceptAnyTotal = options.AcceptAnyTotal;
         _newPlayers = new KeyedAndTotalLimiter<string>(options.NewPlayersPerAddressPerHour, options.NewPlayersPerHourTotal, TimeSpan.FromHours(1));
         _index = index;
         _nextSeq = nextSeq;
@@ -675,10 +677,15 @@ internal sealed class GameStore : IGameStore
     private WriteOutcome Apply(WriterStatements statements, PlayerOp op, long now, List<Action<RankIndex>> changes)
     {
         var idText = PlayerInput.TokenText(op.Id);
-        var bound = statements.FindBinding(idText);
+        var (bound, boundMs) = statements.FindBinding(idText);
         if (bound is not null && !CryptographicOperations.FixedTimeEquals(bound, op.SecretHash))
         {
             return WriteOutcome.WrongSecret;
+        }
+
+        if (op is SubmitOp { Points: var points } && !_acceptAnyTotal && !PlausibleTotals.Allows(points, bound is null ? null : boundMs, now))
+        {
+            return WriteOutcome.Implausible;
         }
 
         if (op is SaveOp { Lookup: var lookup } && statements.LookupExists(lookup))

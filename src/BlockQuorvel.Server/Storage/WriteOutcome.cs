@@ -8,6 +8,7 @@ internal sealed record WriteOutcome(WriteStatus Status)
     public static readonly WriteOutcome CodeTaken = new(WriteStatus.CodeTaken);
     public static readonly WriteOutcome Replayed = new(WriteStatus.Replayed);
     public static readonly WriteOutcome TooManyNewPlayers = new(WriteStatus.TooManyNewPlayers);
+    public static readonly WriteOutcome Implausible = new(WriteStatus.Implausible);
     public static readonly WriteOutcome Full = new(WriteStatus.Full);
     public static readonly WriteOutcome Unavailable = new(WriteStatus.Unavailable);
 }

@@ -18,6 +18,9 @@ internal enum WriteStatus
     /// <summary>Too many players new to the server came from this address, or from all addresses, lately; nothing was written.</summary>
     TooManyNewPlayers,
 
+    /// <summary>The submitted total is beyond what play can have earned since the server first saw the player; nothing was written.</summary>
+    Implausible,
+
     /// <summary>The database reached its size cap: no new players and no backups; nothing was written.</summary>
     Full,
 

@@ -20,7 +20,7 @@ internal sealed class WriterStatements : IDisposable
     public WriterStatements(SqliteConnection connection)
     {
         ArgumentNullException.ThrowIfNull(connection);
-        _findBinding = Create(connection, "SELECT secret_hash FROM bindings WHERE id = $id;", "$id");
+        _findBinding = Create(connection, "SELECT secret_hash, created_ms FROM bindings WHERE id = $id;", "$id");
         _insertBinding = Create(connection, "INSERT INTO bindings (id, secret_hash, created_ms) VALUES ($id, $hash, $now);", "$id", "$hash", "$now");
 
         // A player keeps their place among equals while their points stay the same; new points
@@ -69,10 +69,12 @@ internal sealed class WriterStatements : IDisposable
         }
     }
 
-    public byte[]? FindBinding(string id)
+    /// <summary>The id's secret hash and when it was bound, or (null, 0) when it is not bound.</summary>
+    public (byte[]? SecretHash, long CreatedMs) FindBinding(string id)
     {
         _findBinding.Parameters[0].Value = id;
-        return _findBinding.ExecuteScalar() as byte[];
+        using var reader = _findBinding.ExecuteReader();
+        return reader.Read() ? ((byte[])reader.GetValue(0), reader.GetInt64(1)) : (null, 0);
     }
 
     public void InsertBinding(string id, byte[] secretHash, long now)
