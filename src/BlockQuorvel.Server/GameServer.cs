@@ -203,10 +203,24 @@ public sealed class GameServer : IAsyncDisposable
         builder.Services.AddSingleton<ImplausibleTotalsLog>();
 
         var app = builder.Build();
-        if (options.BehindLocalProxy)
+        var trustedProxies = options.TrustedProxyAddresses();
+        if (options.BehindLocalProxy || trustedProxies.Count > 0)
         {
-            // The defaults trust only a proxy on loopback and only the entry it added itself.
-            app.UseForwardedHeaders(new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor });
+            // The defaults trust only a proxy on loopback and only the entry it added itself; proxies on
+            // other machines are trusted only when named.
+            var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor };
+            if (!options.BehindLocalProxy)
+            {
+                forwarded.KnownIPNetworks.Clear();
+                forwarded.KnownProxies.Clear();
+            }
+
+            foreach (var proxy in trustedProxies)
+            {
+                forwarded.KnownProxies.Add(proxy);
+            }
+
+            app.UseForwardedHeaders(forwarded);
         }
 
         app.Use(async (context, next) =>

@@ -32,7 +32,7 @@ public sealed record GameServerOptions
         nameof(SubmissionsPerMinute), nameof(BackupsPerMinute), nameof(MaxSnapshotBytes), nameof(RestoreAttemptsPerMinuteTotal),
         nameof(SubmissionsPerAddressPerMinute), nameof(SubmissionsPerMinuteTotal), nameof(BackupsPerAddressPerMinute),
         nameof(BackupsPerMinuteTotal), nameof(NewPlayersPerAddressPerHour), nameof(NewPlayersPerHourTotal),
-        "BackupRetentionDays", "MaxDatabaseMegabytes", nameof(BehindLocalProxy), nameof(AcceptAnyTotal), nameof(Redis),
+        "BackupRetentionDays", "MaxDatabaseMegabytes", nameof(BehindLocalProxy), nameof(TrustedProxies), nameof(AcceptAnyTotal), nameof(Redis),
         nameof(Store), nameof(PostgreSql), nameof(MetricsUrl),
     ];
 
@@ -118,6 +118,13 @@ public sealed record GameServerOptions
     public bool BehindLocalProxy { get; init; }
 
     /// <summary>
+    /// The addresses of reverse proxies on other machines whose X-Forwarded-For is trusted (its last
+    /// entry is the client address), given as a comma-separated list; empty: none. Requests from any
+    /// other peer keep the peer's address.
+    /// </summary>
+    public string? TrustedProxies { get; init; }
+
+    /// <summary>
     /// Whether only programs on this machine talk to the server (the game's own server): a request
     /// must name the loopback address and port it came in on as its Host (a page of another site
     /// whose name was made to point at 127.0.0.1 names its own), and a request that carries an
@@ -172,6 +179,7 @@ public sealed record GameServerOptions
             MaxDatabaseBytes = ReadInt(section, "MaxDatabaseMegabytes", (int)(defaults.MaxDatabaseBytes >> 20)) * (1L << 20),
             BehindLocalProxy = ReadBool(section, nameof(BehindLocalProxy)),
             AcceptAnyTotal = ReadBool(section, nameof(AcceptAnyTotal)),
+            TrustedProxies = section[nameof(TrustedProxies)],
             Redis = section[nameof(Redis)],
             Store = section[nameof(Store)] is { Length: > 0 } store ? store : SqliteStore,
             PostgreSql = section[nameof(PostgreSql)],
@@ -179,9 +187,18 @@ public sealed record GameServerOptions
         };
     }
 
+    /// <summary>The parsed <see cref="TrustedProxies"/>; throws for an entry that is not an IP address.</summary>
+    public IReadOnlyList<System.Net.IPAddress> TrustedProxyAddresses() =>
+        (TrustedProxies ?? string.Empty).Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Select(entry => System.Net.IPAddress.TryParse(entry, out var address)
+                ? address
+                : throw new InvalidOperationException($"{SectionName}:TrustedProxies holds '{entry}', which is not an IP address."))
+            .ToList();
+
     /// <summary>Throws with a message for the operator when a setting cannot work.</summary>
     public void Validate()
     {
+        _ = TrustedProxyAddresses();
         if (string.IsNullOrWhiteSpace(AppKey))
         {
             throw new InvalidOperationException(
