@@ -250,15 +250,21 @@ public sealed record GameServerOptions
             throw new InvalidOperationException($"No data folder is configured: pass --data DIR or set {DataVariable}.");
         }
 
-        int[] limits =
+        (string Name, double Value)[] positives =
         [
-            RestoreAttemptsPerMinute, SubmissionsPerMinute, BackupsPerMinute, MaxSnapshotBytes, RestoreAttemptsPerMinuteTotal,
-            SubmissionsPerAddressPerMinute, SubmissionsPerMinuteTotal, BackupsPerAddressPerMinute, BackupsPerMinuteTotal,
-            NewPlayersPerAddressPerHour, NewPlayersPerHourTotal,
+            ("TimestampWindowMinutes", TimestampWindow.TotalMinutes), (nameof(RestoreAttemptsPerMinute), RestoreAttemptsPerMinute),
+            (nameof(SubmissionsPerMinute), SubmissionsPerMinute), (nameof(BackupsPerMinute), BackupsPerMinute), (nameof(MaxSnapshotBytes), MaxSnapshotBytes),
+            (nameof(RestoreAttemptsPerMinuteTotal), RestoreAttemptsPerMinuteTotal), (nameof(SubmissionsPerAddressPerMinute), SubmissionsPerAddressPerMinute),
+            (nameof(SubmissionsPerMinuteTotal), SubmissionsPerMinuteTotal), (nameof(BackupsPerAddressPerMinute), BackupsPerAddressPerMinute),
+            (nameof(BackupsPerMinuteTotal), BackupsPerMinuteTotal), (nameof(NewPlayersPerAddressPerHour), NewPlayersPerAddressPerHour),
+            (nameof(NewPlayersPerHourTotal), NewPlayersPerHourTotal), ("BackupRetentionDays", BackupRetention.TotalDays), ("MaxDatabaseMegabytes", MaxDatabaseBytes / 1048576.0),
         ];
-        if (TimestampWindow <= TimeSpan.Zero || BackupRetention <= TimeSpan.Zero || MaxDatabaseBytes <= 0 || limits.Any(limit => limit <= 0))
+        foreach (var (name, value) in positives)
         {
-            throw new InvalidOperationException("The timestamp window, the rate limits, the backup retention and the size limits must be positive.");
+            if (value <= 0)
+            {
+                throw new InvalidOperationException(string.Create(CultureInfo.InvariantCulture, $"{SectionName}:{name} must be positive, not {value}."));
+            }
         }
     }
 

@@ -57,6 +57,45 @@ public sealed class ConfigurationTests
         }
     }
 
+    public static TheoryData<string[], string> HelpRequests => new()
+    {
+        { ["--help"], "--urls URL" },
+        { ["-h"], "--urls URL" },
+        { ["--urls", "http://127.0.0.1:0", "--data", "x", "--help"], "--urls URL" },
+        { ["publish-levels", "--help"], "publish-levels FILE --version N" },
+        { ["publish-app", "pack.apk", "--help"], "publish-app FILE --version-code N" },
+        { ["backup", "--help"], "backup --data DIR --to FILE" },
+        { ["migrate", "--from-sqlite", "x", "--help"], "migrate --from-sqlite DIR" },
+        { ["load", "-h"], "load [--players N]" },
+        { ["help", "backup"], "backup --data DIR --to FILE" },
+        { ["--version", "--help"], "Prints the version" },
+    };
+
+    [Theory]
+    [MemberData(nameof(HelpRequests))]
+    public async Task Every_command_answers_help_without_doing_anything(string[] args, string expected)
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        var exit = await ServerCommandLine.RunAsync(args, output, error).WaitAsync(TimeSpan.FromSeconds(10));
+
+        Assert.Equal((0, string.Empty), (exit, error.ToString()));
+        Assert.StartsWith("usage:", output.ToString(), StringComparison.Ordinal);
+        Assert.Contains(expected, output.ToString(), StringComparison.Ordinal);
+        Assert.False(Directory.Exists("x"), "a data folder was made");
+    }
+
+    [Fact]
+    public async Task Version_names_the_build_and_its_commit()
+    {
+        using var output = new StringWriter();
+        using var error = new StringWriter();
+
+        Assert.Equal(0, await ServerCommandLine.RunAsync(["--version"], output, error));
+        Assert.Matches(@"^BlockQuorvel\.Server \d+\.\d+\.\d+\S* \(commit ([0-9a-f]{7,40}|unknown)\)\r?\n$", output.ToString());
+    }
+
     public static TheoryData<string, string, string, string[], int, string> StartRefusals()
     {
         // Damaged files and the folder lock are the SQLite store's own; the command line is checked before any store opens.
@@ -76,6 +115,10 @@ public sealed class ConfigurationTests
             { "sqlite", "an unknown setting", "none", ["--BlockQuorvel:MaxBackups", "3"], 2, "unknown option --BlockQuorvel:MaxBackups" },
             { "sqlite", "a setting that is not a number", "none", ["--BlockQuorvel:MaxDatabaseMegabytes", "lots"], 2, "MaxDatabaseMegabytes is not an integer" },
             { "sqlite", "an unknown store", "none", ["--BlockQuorvel:Store", "files"], 2, "Store must be sqlite or distributed, not files" },
+            { "sqlite", "a limit of zero", "none", ["--BlockQuorvel:BackupsPerAddressPerMinute", "0"], 2, "BlockQuorvel:BackupsPerAddressPerMinute must be positive, not 0" },
+            { "sqlite", "a negative retention", "none", ["--BlockQuorvel:BackupRetentionDays", "-3"], 2, "BlockQuorvel:BackupRetentionDays must be positive, not -3" },
+            { "sqlite", "a switch that is not true or false", "none", ["--BlockQuorvel:BehindLocalProxy", "maybe"], 2, "BlockQuorvel:BehindLocalProxy is not true or false" },
+            { "sqlite", "a metrics address that is not one", "none", ["--BlockQuorvel:MetricsUrl", "9180"], 2, "BlockQuorvel:MetricsUrl 9180 is not an address" },
         };
 
         // The same faults where the distributed store meets them, and its own: an engine missing or not answering.

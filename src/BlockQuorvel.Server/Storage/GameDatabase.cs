@@ -124,6 +124,34 @@ internal sealed class GameDatabase
         }
     }
 
+    /// <summary>
+    /// The start-up checks without changing the file: not damaged, a schema version this server
+    /// knows, and tables of the shape it expects. Throws with a message naming the file otherwise.
+    /// </summary>
+    public void Verify()
+    {
+        try
+        {
+            CheckIntegrity();
+            using (var connection = Open())
+            using (var version = connection.CreateCommand())
+            {
+                version.CommandText = "PRAGMA user_version;";
+                var current = Convert.ToInt32(version.ExecuteScalar(), System.Globalization.CultureInfo.InvariantCulture);
+                if (current is < 1 or > SchemaVersion)
+                {
+                    throw new InvalidOperationException($"The database {FilePath} has schema version {current}; this server knows 1 to {SchemaVersion}.");
+                }
+            }
+
+            CheckShape();
+        }
+        catch (SqliteException ex)
+        {
+            throw new InvalidOperationException(Explain(FilePath, ex), ex);
+        }
+    }
+
     /// <summary>The operator's message for a database that failed at start.</summary>
     public static string Explain(string path, SqliteException error)
     {

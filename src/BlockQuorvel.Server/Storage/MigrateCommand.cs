@@ -17,7 +17,7 @@ namespace BlockQuorvel.Server.Storage;
 /// </summary>
 internal static class MigrateCommand
 {
-    public const string Usage = "usage: migrate --from-sqlite DIR [--from-content DIR] --postgres CONNECTION --redis HOST:PORT --data DIR";
+    public const string Usage = "usage: BlockQuorvel.Server migrate --from-sqlite DIR [--from-content DIR] --postgres CONNECTION --redis HOST:PORT --data DIR";
 
     public static async Task<int> RunAsync(string[] args, TextWriter output, TextWriter error)
     {
