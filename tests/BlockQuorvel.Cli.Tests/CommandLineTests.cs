@@ -6,7 +6,7 @@ namespace BlockQuorvel.Cli.Tests;
 /// <summary>What a new user meets first: help, mistakes in options, files that are not what they should be.</summary>
 public sealed class CommandLineTests : IDisposable
 {
-    private static readonly string[] Commands = ["pieces", "simulate", "bench", "levels", "adventure", "save", "sounds"];
+    private static readonly string[] Commands = ["pieces", "simulate", "bench", "levels", "adventure", "career", "save", "sounds"];
 
     private readonly string _dir = Path.Combine(Path.GetTempPath(), "qv-cli-" + Guid.NewGuid().ToString("N"));
 

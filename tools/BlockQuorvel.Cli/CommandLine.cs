@@ -27,6 +27,7 @@ public static class CommandLine
         Commands.BenchCommand.Group,
         Commands.LevelsCommand.Group,
         Commands.AdventureCommand.Group,
+        Commands.CareerCommand.Group,
         Commands.SaveCommand.Group,
         Commands.SoundsCommand.Group,
         Commands.IconCommand.Group,

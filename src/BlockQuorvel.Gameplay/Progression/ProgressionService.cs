@@ -19,6 +19,20 @@ public sealed class ProgressionService
     private readonly ProgressRepository _progress;
 
     public ProgressionService(ProgressRepository progress, IClock clock, IEnumerable<MedalDefinition>? medals = null)
+        : this(progress, clock, medals, null)
+    {
+    }
+
+    /// <summary>
+    /// A service over another achievement catalogue (a designer's what-if): its medals are unlocked and its
+    /// rewards claimed instead of the game's.
+    /// </summary>
+    public ProgressionService(ProgressRepository progress, IClock clock, IReadOnlyList<AchievementInfo> achievements)
+        : this(progress, clock, (achievements ?? throw new ArgumentNullException(nameof(achievements))).Select(a => a.Definition), achievements)
+    {
+    }
+
+    private ProgressionService(ProgressRepository progress, IClock clock, IEnumerable<MedalDefinition>? medals, IReadOnlyList<AchievementInfo>? achievements)
     {
         ArgumentNullException.ThrowIfNull(progress);
         ArgumentNullException.ThrowIfNull(clock);
@@ -26,7 +40,7 @@ public sealed class ProgressionService
         var store = progress.Store;
         Stats = new PlayerStats(store);
         Medals = new MedalBook(store, medals ?? AchievementCatalog.Definitions);
-        Achievements = new AchievementService(store, Medals);
+        Achievements = new AchievementService(store, Medals, achievements);
         Cosmetics = new CosmeticBook(store);
         Wallet = new PlayerWallet(progress, Cosmetics);
         Login = new DailyLoginBook(store, clock);
