@@ -25,6 +25,7 @@ internal static class CliProcess
         command.AddRange(args);
         var start = new ProcessStartInfo(command[0])
         {
+            RedirectStandardInput = true, // never the terminal's: a background job touching it is stopped
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
@@ -41,6 +42,7 @@ internal static class CliProcess
     public static (int Code, string Output, string Error) Run(IEnumerable<string> wrapper, params string[] args)
     {
         using var process = Process.Start(StartInfo(wrapper, args))!;
+        process.StandardInput.Close();
         var output = process.StandardOutput.ReadToEndAsync();
         var error = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(Limit))
@@ -74,7 +76,9 @@ internal static class CliProcess
             return null;
         }
 
-        return ["setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "--"];
+        // In a session of its own: a suite started as a background job of a terminal would otherwise share the
+        // terminal's hang-up with this child, which then ends with SIGHUP (129) instead of its own exit code.
+        return ["setsid", "--wait", "setpriv", "--reuid=65534", "--regid=65534", "--clear-groups", "--"];
     }
 
     /// <summary>

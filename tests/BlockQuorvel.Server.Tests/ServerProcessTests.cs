@@ -98,7 +98,10 @@ public sealed class ServerProcessTests : IDisposable
             File.WriteAllBytes(Path.Combine(leftover.FullName, "blockquorvel.db"), new byte[4096]);
         }
 
-        var load = Start($"export TMPDIR={temp}; exec dotnet {Dll} load --players 3000000", key: null);
+        // A suite started in the background inherits SIGINT ignored, and an ignored signal stays ignored across
+        // exec; the load gets the default disposition back so that the interrupt below reaches it however the
+        // suite was started.
+        var load = Start($"export TMPDIR={temp}; exec env --default-signal=INT dotnet {Dll} load --players 3000000", key: null);
         for (var i = 0; i < 600 && !Directory.EnumerateFiles(temp, "*.db", SearchOption.AllDirectories).Any(f => !f.Contains("killedrun", StringComparison.Ordinal)); i++)
         {
             await Task.Delay(50);
