@@ -4,6 +4,7 @@ using BlockQuorvel.Gameplay;
 using Microsoft.Extensions.Logging;
 using Npgsql;
 using StackExchange.Redis;
+using BlockQuorvel.Server.Tests.Engines;
 
 namespace BlockQuorvel.Server.Tests;
 
@@ -118,7 +119,7 @@ public sealed class AttackTests
         };
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(ForgedSubmissionsOnEachStore))]
     public async Task A_forged_or_malformed_submission_is_refused_and_nothing_is_stored(string store, string reason, string body, HttpStatusCode expected)
     {
@@ -132,7 +133,7 @@ public sealed class AttackTests
         Assert.Equal(0, server.CountRows("bindings"));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task A_replayed_request_is_refused_even_after_the_original_was_stored(string store)
     {
@@ -156,7 +157,7 @@ public sealed class AttackTests
         Assert.Equal(1, server.CountRows("scores"));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task Another_secret_for_a_known_id_is_refused_for_every_signed_request(string store)
     {
@@ -179,7 +180,7 @@ public sealed class AttackTests
         Assert.Equal(1, server.CountRows("bindings"));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task Neither_the_secret_nor_a_backup_or_its_code_is_stored_readably(string store)
     {
@@ -200,7 +201,7 @@ public sealed class AttackTests
         Assert.Contains(Id, everything, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(CleanedNamesOnEachStore))]
     public async Task Names_are_cleaned_before_they_are_stored(string store, string reason, string name, string expected)
     {
@@ -218,7 +219,7 @@ public sealed class AttackTests
         Assert.Equal(stored, server.ScalarText("SELECT name FROM scores"));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task Guessing_codes_beyond_the_limit_is_refused_and_stops_even_a_right_code(string store)
     {
@@ -240,7 +241,7 @@ public sealed class AttackTests
         Assert.True((await server.ReadJsonAsync(right)).TryGetProperty("error", out _));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task Submissions_beyond_the_per_player_limit_are_refused(string store)
     {
@@ -262,7 +263,7 @@ public sealed class AttackTests
         Assert.Equal(HttpStatusCode.OK, otherPlayer.StatusCode);
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(ProxiesOnEachStore))]
     public async Task A_forged_forwarding_header_does_not_buy_more_guesses(string store, bool behindProxy, string reason)
     {
@@ -283,7 +284,7 @@ public sealed class AttackTests
         Assert.True(statuses[2] == HttpStatusCode.TooManyRequests, $"{reason}: {string.Join(", ", statuses)}");
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task Bodies_cut_short_are_refused_and_logged_in_one_warning_line_without_a_stack_trace(string store)
     {

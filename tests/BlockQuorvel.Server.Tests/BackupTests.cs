@@ -1,4 +1,5 @@
 using System.Net;
+using BlockQuorvel.Server.Tests.Engines;
 
 namespace BlockQuorvel.Server.Tests;
 
@@ -22,7 +23,7 @@ public sealed class BackupTests
         return (response.StatusCode, body.TryGetProperty("data", out var data) ? data.GetString() : null);
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task A_backup_restores_byte_for_byte_under_an_eight_character_code(string store)
     {
@@ -38,7 +39,7 @@ public sealed class BackupTests
         Assert.Equal((HttpStatusCode.OK, snapshot), await RestoreAsync(server, "  " + code.ToLowerInvariant() + " "));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task A_new_backup_replaces_the_previous_one_and_its_code(string store)
     {
@@ -54,7 +55,7 @@ public sealed class BackupTests
         Assert.Equal(1, server.CountRows("backups"));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task Codes_of_different_players_are_unique(string store)
     {
@@ -75,7 +76,7 @@ public sealed class BackupTests
         ["' OR 1=1 --", "SQL instead of a code"],
     ]);
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(UnknownCodesOnEachStore))]
     public async Task An_unknown_code_is_not_found(string store, string code, string reason)
     {
@@ -96,7 +97,7 @@ public sealed class BackupTests
         ["over a mebibyte", null!, HttpStatusCode.RequestEntityTooLarge],
     ]);
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(BadSnapshotsOnEachStore))]
     public async Task A_snapshot_that_is_not_one_or_too_large_is_refused(string store, string reason, string? data, HttpStatusCode expected)
     {
@@ -110,7 +111,7 @@ public sealed class BackupTests
         Assert.Equal(0, server.CountRows("bindings"));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task A_backup_signed_over_other_data_is_refused(string store)
     {

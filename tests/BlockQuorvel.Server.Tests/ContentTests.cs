@@ -1,4 +1,5 @@
 using System.Net;
+using BlockQuorvel.Server.Tests.Engines;
 
 namespace BlockQuorvel.Server.Tests;
 
@@ -29,7 +30,7 @@ public sealed class ContentTests
         Assert.Equal("application/vnd.android.package-archive", package.Content.Headers.ContentType?.MediaType);
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TricksOnEachStore))]
     public async Task Nothing_outside_the_content_folder_can_be_read(string store, string path)
     {
@@ -79,7 +80,7 @@ public sealed class ContentTests
         Assert.Equal(5000, (await real.Content.ReadAsByteArrayAsync()).Length);
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task The_privacy_page_is_served_and_the_operator_can_replace_it(string store)
     {

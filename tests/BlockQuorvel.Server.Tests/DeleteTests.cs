@@ -1,10 +1,11 @@
 using System.Net;
+using BlockQuorvel.Server.Tests.Engines;
 
 namespace BlockQuorvel.Server.Tests;
 
 public sealed class DeleteTests
 {
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task Delete_removes_the_entry_the_backup_and_the_binding_and_the_player_can_start_anew(string store)
     {
@@ -32,7 +33,7 @@ public sealed class DeleteTests
         Assert.Equal(1, (await server.ListAsync("id=" + id)).GetProperty("me").GetProperty("rank").GetInt32());
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task Deleting_an_unknown_player_succeeds_and_stores_nothing(string store)
     {
@@ -44,7 +45,7 @@ public sealed class DeleteTests
         Assert.Equal(0, server.CountRows("bindings"));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task A_deletion_without_a_secret_or_a_valid_signature_is_refused(string store)
     {

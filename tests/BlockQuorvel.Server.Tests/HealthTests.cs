@@ -7,7 +7,7 @@ namespace BlockQuorvel.Server.Tests;
 /// <summary>/healthz and /readyz: what a load balancer sees of a server and of its store.</summary>
 public sealed class HealthTests
 {
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task Health_and_readiness_answer_without_limits_or_log_lines(string store)
     {

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text.Json;
+using BlockQuorvel.Server.Tests.Engines;
 
 namespace BlockQuorvel.Server.Tests;
 
@@ -16,7 +17,7 @@ public sealed class LeaderboardTests
             .Select(e => (e.GetProperty("rank").GetInt32(), e.GetProperty("name").GetString()!, e.GetProperty("points").GetInt64(), e.GetProperty("frame").GetString()!, e.GetProperty("me").GetBoolean()))
             .ToArray();
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task List_orders_by_points_and_ties_by_who_reached_them_first(string store)
     {
@@ -37,7 +38,7 @@ public sealed class LeaderboardTests
         Assert.Equal((2, "Cem", 500L, true), (me.GetProperty("rank").GetInt32(), me.GetProperty("name").GetString(), me.GetProperty("points").GetInt64(), me.GetProperty("me").GetBoolean()));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task New_points_count_as_reached_now_but_a_new_name_keeps_the_place(string store)
     {
@@ -54,7 +55,7 @@ public sealed class LeaderboardTests
         Assert.Equal(["Bob", "Anna"], Entries(await server.ListAsync()).Select(e => e.Name));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task A_caller_off_the_top_gets_their_rank_and_an_unknown_caller_rank_zero(string store)
     {
@@ -79,7 +80,7 @@ public sealed class LeaderboardTests
         [["limit=0", 1], ["limit=-4", 1], ["limit=500", 100], ["limit=99999999999", 100], ["", 100]]);
 
     // Beyond 2^53 neighbouring points share a floating-point value: the order and ranks must stay exact.
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task Points_too_large_for_a_double_keep_their_exact_order_and_ranks(string store)
     {
@@ -105,7 +106,7 @@ public sealed class LeaderboardTests
         }
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(LimitsOnEachStore))]
     public async Task Limit_is_clamped_to_one_through_a_hundred(string store, string query, int expected)
     {
@@ -132,7 +133,7 @@ public sealed class LeaderboardTests
         Assert.True((await server.ReadJsonAsync(response)).TryGetProperty("error", out _), reason);
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task Scores_survive_a_restart_and_the_order_is_rebuilt_from_the_database(string store)
     {
@@ -164,7 +165,7 @@ public sealed class LeaderboardTests
         }
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
     public async Task Every_acknowledged_submission_of_a_concurrent_burst_is_stored(string store)
     {

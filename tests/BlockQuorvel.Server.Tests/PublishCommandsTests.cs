@@ -43,7 +43,7 @@ public sealed class PublishCommandsTests : IDisposable
     public void Dispose() => Directory.Delete(_root, recursive: true);
 
     /// <summary>The stores, each with the publish commands' arguments that aim at it.</summary>
-    public static IEnumerable<string> StoreNames => [.. TestServer.Stores.Cast<string>()];
+    public static IEnumerable<string> StoreNames => TestServer.AvailableStores;
 
     public static TheoryData<string> Stores => TestServer.Stores;
 
@@ -102,7 +102,7 @@ public sealed class PublishCommandsTests : IDisposable
         return (exit, output.ToString(), error.ToString());
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task Publishing_levels_copies_the_pack_and_points_the_manifest_at_it(string store)
     {
@@ -244,7 +244,7 @@ public sealed class PublishCommandsTests : IDisposable
         Assert.Empty(FilesOf(store));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task Publishing_an_app_describes_the_new_package_completely(string store)
     {
@@ -261,7 +261,7 @@ public sealed class PublishCommandsTests : IDisposable
         Assert.Equal(["app-7-42.tar.gz", "app-8.tar.gz"], FilesOf(store));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task A_pack_with_fewer_levels_than_the_published_one_needs_force(string store)
     {

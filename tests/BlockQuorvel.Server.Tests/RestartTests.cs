@@ -38,7 +38,7 @@ public sealed class RestartTests : IDisposable
         }
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task A_request_captured_before_a_restart_is_refused_after_it(string store)
     {
@@ -99,7 +99,7 @@ public sealed class RestartTests : IDisposable
         Assert.Contains(Path.GetFullPath(_data), refused.Message, StringComparison.Ordinal);
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task Unknown_codes_cost_no_slow_derivation_and_all_addresses_together_have_a_restore_limit(string store)
     {

@@ -24,7 +24,7 @@ public sealed class StorageBoundsTests
         { "new players backing up from one address", o => o with { NewPlayersPerAddressPerHour = 3 }, "save", false },
     };
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(LimitsOnEachStore))]
     public async Task Past_a_limit_per_address_or_in_total_requests_get_429_and_nothing_is_stored(
         string store, string reason, Func<GameServerOptions, GameServerOptions> limit, string kind, bool spreadOverAddresses)
@@ -51,7 +51,7 @@ public sealed class StorageBoundsTests
     }
 
     // A submission's small body is read before its address is counted; what it is refused for must still count.
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task Refused_submissions_count_against_their_address_and_a_spent_address_is_answered_429_first(string store)
     {
@@ -73,7 +73,7 @@ public sealed class StorageBoundsTests
         Assert.Equal(1, server.CountRows("bindings"));
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task Past_the_size_cap_new_players_and_backups_get_503_and_known_players_keep_playing(string store)
     {
@@ -114,7 +114,7 @@ public sealed class StorageBoundsTests
         }
     }
 
-    [Theory]
+    [StoreTheory]
     [MemberData(nameof(Stores))]
     public async Task A_backup_not_renewed_within_the_retention_stops_restoring_and_is_purged_with_the_old_request_records(string store)
     {

@@ -34,24 +34,15 @@ internal sealed class TestServer : IAsyncDisposable
 
     public HttpClient Http { get; }
 
-    /// <summary>The stores every API test runs against; the distributed one only where PostgreSQL and Redis are installed.</summary>
-    public static TheoryData<string> Stores
-    {
-        get
-        {
-            var stores = new TheoryData<string> { GameServerOptions.SqliteStore };
-            if (EngineSupport.MissingReason is null)
-            {
-                stores.Add(GameServerOptions.DistributedStore);
-            }
-            else if (Environment.GetEnvironmentVariable("CI") == "true")
-            {
-                throw new InvalidOperationException(EngineSupport.MissingReason);
-            }
+    /// <summary>
+    /// The stores every API test runs against. Theories over them are <see cref="Engines.StoreTheoryAttribute"/>s,
+    /// which report the distributed rows as skipped, with the reason, where PostgreSQL or Redis is missing.
+    /// </summary>
+    public static TheoryData<string> Stores => new() { GameServerOptions.SqliteStore, GameServerOptions.DistributedStore };
 
-            return stores;
-        }
-    }
+    /// <summary>The stores this machine can run (for loops inside one test).</summary>
+    public static IEnumerable<string> AvailableStores =>
+        new[] { GameServerOptions.SqliteStore, GameServerOptions.DistributedStore }.Where(store => Engines.StoreTheoryDiscoverer.SkipReason(store) is null);
 
     /// <summary>Every row of <paramref name="cases"/> once for each of <see cref="Stores"/>, the store first.</summary>
     public static IEnumerable<object[]> ForEachStore(IEnumerable<object[]> cases)
