@@ -5,7 +5,6 @@ using System.Globalization;
 namespace BlockQuorvel.Desktop.Tests;
 
 /// <summary>The real window playing the adventure by itself: each attempt's trace against the command-line tool's, and an attempt that survives SIGKILL.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class AdventureSelfPlayTests
 {
     private static string Levels => Path.Combine(AppContext.BaseDirectory, "resources", "Levels", "adventure.txt");
@@ -39,19 +38,8 @@ public sealed class AdventureSelfPlayTests
     private static List<string> Play(string dir, string policy, int attempts, int? killAfter = null)
     {
         GameProcess.RequireDisplay();
-        string dll = Path.Combine(AppContext.BaseDirectory, "BlockQuorvel.dll");
-        string? host = Environment.ProcessPath;
-        var start = new ProcessStartInfo(host is not null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (string a in new[] { dll, "--data-dir", dir, "--offline", "--trace", "--start", "adventure", "--autoplay", policy, "--autoplay-speed", "120" })
-        {
-            start.ArgumentList.Add(a);
-        }
+        using var display = PrivateDisplays.Take();
+        var start = GameProcess.StartInfo(new[] { "--data-dir", dir, "--offline", "--trace", "--start", "adventure", "--autoplay", policy, "--autoplay-speed", "120" }, display);
 
         var lines = new BlockingCollection<string>();
         using var p = Process.Start(start)!;

@@ -10,7 +10,6 @@ namespace BlockQuorvel.Desktop.Tests;
 /// end with the keyboard, the level-complete screen, back to the map with level 2 open, level 2 failed with the
 /// revive offered, and RETRY starting it again. Each move is the tool's greedy choice, checked against the trace.
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class AdventureWindowFlowTests
 {
     private sealed record Shown(string Path, int X, int Y, int Width, int Height, string Text)
@@ -21,6 +20,7 @@ public sealed class AdventureWindowFlowTests
     private sealed class Game : IDisposable
     {
         private readonly Process _process;
+        private readonly PrivateDisplays.Lease _display;
         private readonly BlockingCollection<string> _lines = [];
         private readonly string _dir;
         private int _dumps;
@@ -29,20 +29,8 @@ public sealed class AdventureWindowFlowTests
         {
             GameProcess.RequireDisplay();
             _dir = dir;
-            string dll = Path.Combine(AppContext.BaseDirectory, "BlockQuorvel.dll");
-            string? host = Environment.ProcessPath;
-            var start = new ProcessStartInfo(host is not null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-                WorkingDirectory = AppContext.BaseDirectory,
-            };
-            foreach (string a in new[] { dll, "--data-dir", dir, "--offline", "--trace", "--window", "540x960", "--ads", "card" })
-            {
-                start.ArgumentList.Add(a);
-            }
-
+            _display = PrivateDisplays.Take();
+            var start = GameProcess.StartInfo(["--data-dir", dir, "--offline", "--trace", "--window", "540x960", "--ads", "card"], _display);
             _process = Process.Start(start)!;
             _process.OutputDataReceived += (_, e) =>
             {
@@ -57,7 +45,7 @@ public sealed class AdventureWindowFlowTests
             for (int i = 0; i < 600 && Window.Length == 0; i++)
             {
                 Thread.Sleep(50);
-                Window = GameProcess.XDoTool("search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^BlockQuorvel$").Split('\n')[0];
+                Window = GameProcess.XDoTool(_display, "search", "--pid", _process.Id.ToString(CultureInfo.InvariantCulture), "--name", "^BlockQuorvel$").Split('\n')[0];
             }
 
             Assert.NotEmpty(Window);
@@ -80,7 +68,7 @@ public sealed class AdventureWindowFlowTests
                 Assert.True(DateTime.UtcNow < deadline, "the game wrote no interface dump");
                 if (DateTime.UtcNow >= nextPress)
                 {
-                    GameProcess.XDoTool("key", "--window", Window, "F10");
+                    GameProcess.XDoTool(_display, "key", "--window", Window, "F10");
                     nextPress = DateTime.UtcNow.AddSeconds(2);
                 }
 
@@ -126,9 +114,9 @@ public sealed class AdventureWindowFlowTests
         public void Click(Shown target)
         {
             var c = target.Center.Split(' ');
-            GameProcess.XDoTool("mousemove", "--window", Window, c[0], c[1]);
+            GameProcess.XDoTool(_display, "mousemove", "--window", Window, c[0], c[1]);
             Thread.Sleep(80);
-            GameProcess.XDoTool("click", "--window", Window, "1");
+            GameProcess.XDoTool(_display, "click", "--window", Window, "1");
             Thread.Sleep(300);
         }
 
@@ -136,7 +124,7 @@ public sealed class AdventureWindowFlowTests
         {
             if (keys.Length > 0)
             {
-                GameProcess.XDoTool(["key", "--window", Window, "--delay", "40", .. keys]);
+                GameProcess.XDoTool(_display, ["key", "--window", Window, "--delay", "40", .. keys]);
             }
         }
 
@@ -157,6 +145,7 @@ public sealed class AdventureWindowFlowTests
             finally
             {
                 _process.Dispose();
+                _display.Dispose();
             }
         }
     }

@@ -4,7 +4,6 @@ using System.Diagnostics;
 namespace BlockQuorvel.Desktop.Tests;
 
 /// <summary>The real window playing itself: its trace against the command-line tool's, and a game that survives SIGKILL.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class ClassicSelfPlayTests
 {
     // The command-line tool built beside these tests (same configuration): blockquorvel simulate.
@@ -41,19 +40,8 @@ public sealed class ClassicSelfPlayTests
     private static List<string> Play(string dir, string[] args, int? killAfter = null)
     {
         GameProcess.RequireDisplay();
-        string dll = Path.Combine(AppContext.BaseDirectory, "BlockQuorvel.dll");
-        string? host = Environment.ProcessPath;
-        var start = new ProcessStartInfo(host is not null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        foreach (string a in new[] { dll, "--data-dir", dir, "--offline", "--trace", "--start", "classic", "--autoplay-speed", "120" }.Concat(args))
-        {
-            start.ArgumentList.Add(a);
-        }
+        using var display = PrivateDisplays.Take();
+        var start = GameProcess.StartInfo(new[] { "--data-dir", dir, "--offline", "--trace", "--start", "classic", "--autoplay-speed", "120" }.Concat(args), display);
 
         var lines = new BlockingCollection<string>();
         using var p = Process.Start(start)!;

@@ -5,7 +5,6 @@ using BlockQuorvel.Presentation;
 namespace BlockQuorvel.Desktop.Tests;
 
 /// <summary>A forced crash in the real game: the report, the saved game and the next start's notice.</summary>
-[Collection(WindowCollection.Name)]
 public sealed class CrashReportTests
 {
     [Theory]

@@ -31,38 +31,26 @@ internal static class GameProcess
 
     private static Result RunOnce(string[] args, bool withDisplay, Action<int>? whileRunning, IReadOnlyDictionary<string, string>? environment)
     {
-        string dll = Path.Combine(AppContext.BaseDirectory, "BlockQuorvel.dll");
-        // The same dotnet that runs the tests (it may not be on PATH).
-        string? host = Environment.ProcessPath;
-        string dotnet = host is not null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = AppContext.BaseDirectory,
-        };
-        start.ArgumentList.Add(dll);
-        foreach (string a in args)
-        {
-            start.ArgumentList.Add(a);
-        }
-
+        using var display = withDisplay ? PrivateDisplays.Take() : null;
+        var start = StartInfo(args, display);
         foreach (var (name, value) in environment ?? new Dictionary<string, string>())
         {
             start.Environment[name] = value;
         }
 
-        if (!withDisplay)
-        {
-            start.Environment.Remove("DISPLAY");
-            start.Environment.Remove("WAYLAND_DISPLAY");
-        }
-
         using Process p = Process.Start(start)!;
         Task<string> output = p.StandardOutput.ReadToEndAsync();
         Task<string> error = p.StandardError.ReadToEndAsync();
-        whileRunning?.Invoke(p.Id);
+        _current = display;
+        try
+        {
+            whileRunning?.Invoke(p.Id);
+        }
+        finally
+        {
+            _current = null;
+        }
+
         if (!p.WaitForExit(60_000))
         {
             p.Kill(entireProcessTree: true);
@@ -71,6 +59,44 @@ internal static class GameProcess
 
         return new Result(p.ExitCode, output.Result, error.Result);
     }
+
+    /// <summary>
+    /// The start of the built game with <paramref name="args"/> on <paramref name="display"/> (none: no display
+    /// at all), its output redirected; the one way these tests start the game.
+    /// </summary>
+    public static ProcessStartInfo StartInfo(IEnumerable<string> args, PrivateDisplays.Lease? display)
+    {
+        // The same dotnet that runs the tests (it may not be on PATH).
+        string? host = Environment.ProcessPath;
+        var start = new ProcessStartInfo(host is not null && Path.GetFileNameWithoutExtension(host) == "dotnet" ? host : "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = AppContext.BaseDirectory,
+        };
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "BlockQuorvel.dll"));
+        foreach (string a in args)
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        if (display is null)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display.Name;
+        }
+
+        return start;
+    }
+
+    // The display of the game that Run's whileRunning is watching: xdotool called from there talks to it.
+    [ThreadStatic]
+    private static PrivateDisplays.Lease? _current;
 
     /// <summary>Whether the process has ended.</summary>
     public static bool HasExited(int pid)
@@ -86,13 +112,21 @@ internal static class GameProcess
         }
     }
 
-    /// <summary>Runs xdotool with arguments and returns its output (empty on failure).</summary>
-    public static string XDoTool(params string[] args)
+    /// <summary>Runs xdotool with arguments on the display of the game being watched (empty output on failure).</summary>
+    public static string XDoTool(params string[] args) => XDoTool(_current, args);
+
+    /// <summary>Runs xdotool with arguments on <paramref name="display"/> and returns its output (empty on failure).</summary>
+    public static string XDoTool(PrivateDisplays.Lease? display, params string[] args)
     {
         var start = new ProcessStartInfo("xdotool") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         foreach (string a in args)
         {
             start.ArgumentList.Add(a);
+        }
+
+        if (display is not null)
+        {
+            start.Environment["DISPLAY"] = display.Name;
         }
 
         using Process p = Process.Start(start)!;

@@ -10,7 +10,6 @@ namespace BlockQuorvel.Desktop.Tests;
 /// window and safe area in the interface dump, the background's colour, the game server contacted, the frame
 /// count).
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class LaunchOptionsTests
 {
     [Fact]

@@ -2,29 +2,10 @@ using System.Diagnostics;
 
 namespace BlockQuorvel.Desktop.Tests;
 
-[Collection(WindowCollection.Name)]
 public sealed class ScriptTests
 {
     // A new player's daily gift opens over the menu shortly after start; the steps close it first.
-    private const string MenuReady = "until ADVENTURE\nuntil CLASSIC\nuntil CLAIM TODAY'S GIFT 3\nkey Escape\nwait 0.6\n";
-
-    [Theory]
-    [InlineData("card", "click CoinPill\nuntil Reward in 15 s 3\nuntil Reward earned! 18\nclick Close\nuntil 100 3\nexpect-not Close\nquit\n")]
-    [InlineData("card", "click CoinPill\nuntil Reward in 15 s 3\nclick Close\nwait 1\nexpect 0\nexpect-not 100\nquit\n")]
-    [InlineData("none", "click CoinPill\nuntil DAILY CHALLENGE 3\nexpect-not Reward in 15 s\nexpect 0\nquit\n")]
-    public void The_coin_counter_pays_only_for_a_card_watched_to_the_end(string ads, string steps)
-    {
-        GameProcess.RequireDisplay();
-        string dir = GameProcess.TempDir();
-        string script = Write(dir, MenuReady + steps);
-
-        var run = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--ads", ads, "--script", script });
-
-        Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error}");
-        bool paid = steps.Contains("until 100", StringComparison.Ordinal);
-        var check = GameProcess.Run(new[] { "--data-dir", dir, "--offline", "--ads", "none", "--script", Write(dir, MenuReady + (paid ? "expect 100\n" : "expect 0\n") + "quit\n") });
-        Assert.True(check.ExitCode == 0, $"the coins were not kept: {check.Error}");
-    }
+    internal const string MenuReady = "until ADVENTURE\nuntil CLASSIC\nuntil CLAIM TODAY'S GIFT 3\nkey Escape\nwait 0.6\n";
 
     [Fact]
     public void A_failing_step_names_its_line_and_the_game_exits_with_code_four_keeping_the_progress()
@@ -114,7 +95,7 @@ public sealed class ScriptTests
         Assert.False(File.Exists(Path.Combine(dir, WindowState.FileName)), "the notice is not the game's window and is not remembered");
     }
 
-    private static string Write(string dir, string text)
+    internal static string Write(string dir, string text)
     {
         string path = Path.Combine(dir, "script-" + Guid.NewGuid().ToString("N")[..6] + ".txt");
         File.WriteAllText(path, text);

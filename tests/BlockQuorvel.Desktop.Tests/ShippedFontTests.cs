@@ -6,7 +6,6 @@ namespace BlockQuorvel.Desktop.Tests;
 /// The game draws its Turkish texts with the font it ships, also on a machine without any system font (as on a
 /// fresh Windows or macOS machine, whose fonts the game does not look for first).
 /// </summary>
-[Collection(WindowCollection.Name)]
 public sealed class ShippedFontTests
 {
     [Fact]
@@ -68,6 +67,8 @@ public sealed class ShippedFontTests
         }
 
         start.Environment["FONTCONFIG_FILE"] = Path.GetFullPath(config);
+        using var display = PrivateDisplays.Take();
+        start.Environment["DISPLAY"] = display.Name;
         using Process p = Process.Start(start)!;
         Task<string> output = p.StandardOutput.ReadToEndAsync();
         Task<string> error = p.StandardError.ReadToEndAsync();

@@ -2,7 +2,6 @@ using Raylib_cs;
 
 namespace BlockQuorvel.Desktop.Tests;
 
-[Collection(WindowCollection.Name)]
 public sealed class WindowTests
 {
     [Fact]
