@@ -28,7 +28,8 @@ public sealed class SoundsCommandTests : IDisposable
         var expected = new (string Name, int Samples)[]
         {
             ("QV_Pick", 2646), ("QV_Place", 3969), ("QV_Reject", 6174), ("QV_LineClear", 12348), ("QV_Combo", 14550),
-            ("QV_Collect", 12348), ("QV_GameOver", 35280), ("QV_NewBest", 27783), ("QV_Button", 1543), ("QV_Music", 423360),
+            ("QV_Collect", 12348), ("QV_GameOver", 35280), ("QV_NewBest", 27783), ("QV_Button", 1543), ("QV_Hammer", 5292),
+            ("QV_Bomb", 18522), ("QV_Shuffle", 7056), ("QV_Music", 423360),
         };
         var files = Directory.GetFiles(Path.Combine(_dir, "new", "folder")).Select(Path.GetFileName).Order(StringComparer.Ordinal);
         Assert.Equal(expected.Select(e => e.Name + ".wav").Order(StringComparer.Ordinal), files);

@@ -53,6 +53,9 @@ public static class ToneSynth
         SoundCue.Collect => Arpeggio(CollectNotes, 0.07f, 0.45f),
         SoundCue.GameOver => Arpeggio(GameOverNotes, 0.16f, 0.5f),
         SoundCue.NewBest => Arpeggio(NewBestNotes, 0.09f, 0.55f),
+        SoundCue.Hammer => Sweep(260f, 90f, 0.12f, 0.7f, square: true),
+        SoundCue.Bomb => Sweep(150f, 40f, 0.42f, 0.8f, square: true),
+        SoundCue.Shuffle => Sweep(420f, 1180f, 0.16f, 0.4f),
         _ => Sweep(900f, 900f, 0.035f, 0.3f),
     };
 

@@ -61,6 +61,12 @@ public sealed class DragController
     /// <summary>Where the piece would land if released now; null when it would not fit anywhere near.</summary>
     public PlacementPreview? Preview { get; private set; }
 
+    /// <summary>
+    /// Whether the held piece is over the board where it cannot go (a cell of it lands on the board, yet no
+    /// placement is near): the "won't fit" state. False off the board, where letting go simply puts it back.
+    /// </summary>
+    public bool WontFit { get; private set; }
+
     /// <summary>Lifts the piece of a tray slot; false when dragging already, the game is not running or the slot has no piece.</summary>
     public bool Begin(int slotIndex, Float2 pointer)
     {
@@ -93,6 +99,24 @@ public sealed class DragController
 
         TargetTopLeft = ComputeTopLeft(Piece.Shape, pointer);
         Preview = FindPreview(Piece.Shape, TargetTopLeft);
+        WontFit = Preview is null && float.IsFinite(TargetTopLeft.X) && float.IsFinite(TargetTopLeft.Y)
+            && OverlapsBoard(Piece.Shape, Layout.SnapOrigin(TargetTopLeft));
+    }
+
+    private bool OverlapsBoard(BlockShape shape, GridCoord origin)
+    {
+        var board = _session.Board;
+        var cells = shape.Cells;
+        for (var i = 0; i < cells.Count; i++)
+        {
+            int column = origin.Column + cells[i].Column, row = origin.Row + cells[i].Row;
+            if (column >= 0 && column < board.Width && row >= 0 && row < board.Height)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Releases the piece: places it at the preview, or rejects the drop so it glides back to its slot.</summary>
@@ -216,5 +240,6 @@ public sealed class DragController
         SlotIndex = -1;
         Piece = null;
         Preview = null;
+        WontFit = false;
     }
 }

@@ -72,6 +72,19 @@ public sealed class AudioHapticFeedback : IGameFeedback
         Haptic(clear.LineCount >= 2 || combo.IsActive ? HapticPattern.Heavy : HapticPattern.Medium);
     }
 
+    /// <summary>The strike of a power-up: its own sound and a vibration as strong as the blow; a miss is the reject tone.</summary>
+    public void OnPowerUpStruck(PowerUpKind kind, int cells)
+    {
+        if (kind != PowerUpKind.Shuffle && cells <= 0)
+        {
+            Sound(SoundCue.Reject, 1f);
+            return;
+        }
+
+        Sound(kind switch { PowerUpKind.Hammer => SoundCue.Hammer, PowerUpKind.Bomb => SoundCue.Bomb, _ => SoundCue.Shuffle }, 1f);
+        Haptic(kind == PowerUpKind.Bomb ? HapticPattern.Heavy : HapticPattern.Medium);
+    }
+
     public void OnGameOver(long finalScore, bool isNewBest)
     {
         Sound(isNewBest ? SoundCue.NewBest : SoundCue.GameOver, 1f);

@@ -26,4 +26,6 @@ public sealed class FeedbackRelay : IGameFeedback
     public void OnLinesCleared(LineClearResult? clear, ComboState combo) => _target.OnLinesCleared(clear, combo);
 
     public void OnGameOver(long finalScore, bool isNewBest) => _target.OnGameOver(finalScore, isNewBest);
+
+    public void OnPowerUpStruck(PowerUpKind kind, int cells) => _target.OnPowerUpStruck(kind, cells);
 }

@@ -2,7 +2,7 @@ using BlockQuorvel.Core;
 
 namespace BlockQuorvel.Gameplay;
 
-/// <summary>The five notifications of play, answered with sounds and vibrations.</summary>
+/// <summary>The notifications of play, answered with sounds and vibrations.</summary>
 public interface IGameFeedback
 {
     void OnPiecePicked(Piece piece);
@@ -16,4 +16,9 @@ public interface IGameFeedback
     void OnLinesCleared(LineClearResult? clear, ComboState combo);
 
     void OnGameOver(long finalScore, bool isNewBest);
+
+    /// <summary>A power-up struck: a hammer or bomb hit <paramref name="cells"/> cells (0: it missed), or the tray was shuffled.</summary>
+    void OnPowerUpStruck(PowerUpKind kind, int cells)
+    {
+    }
 }

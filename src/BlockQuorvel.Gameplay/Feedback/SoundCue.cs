@@ -12,4 +12,7 @@ public enum SoundCue
     GameOver = 6,
     NewBest = 7,
     Button = 8,
+    Hammer = 9,
+    Bomb = 10,
+    Shuffle = 11,
 }

@@ -21,6 +21,7 @@ public sealed partial class BlockQuorvelApp
         RewardPopup.Build(Palette);
         Banner = overlay.CreateChild("Banner").AddComponent<BannerToast>();
         Banner.Build();
+        Banner.InGame = () => CurrentScreen is ClassicScreen or AdventureLevelScreen;
         ToastView = overlay.CreateChild("Toast").AddComponent<ToastView>();
         ToastView.Build(Palette);
     }

@@ -6,7 +6,7 @@ using BlockQuorvel.Gameplay;
 namespace BlockQuorvel.Presentation;
 
 /// <summary>
-/// A banner that drops in from the top, stays about 2.4 s and leaves on its own: one per unlocked medal, level
+/// A banner that drops in from the top (rises from the bottom in a game), stays about 2.4 s and leaves on its own: one per unlocked medal, level
 /// gained or other news. Items queue first in first out and follow one another without a pause (about 3.15 s
 /// each). It never blocks clicks and runs on real time.
 /// </summary>
@@ -26,6 +26,18 @@ public sealed class BannerToast : Component
 
     /// <summary>The banner's position while shown.</summary>
     public static readonly Vector2 ShownPosition = new(0f, -60f);
+
+    /// <summary>In a game: below the bottom edge, hidden.</summary>
+    public static readonly Vector2 HiddenInGamePosition = new(0f, -400f);
+
+    /// <summary>In a game: shown just above the bottom edge, clear of the pause button and the score.</summary>
+    public static readonly Vector2 ShownInGamePosition = new(0f, 230f);
+
+    /// <summary>
+    /// Asked before each item: true while a game is on screen, where the banner rises from the bottom instead,
+    /// so that it never covers the pause button or the score. Null: always from the top.
+    /// </summary>
+    public Func<bool>? InGame { get; set; }
 
     private readonly Queue<Item> _queue = new();
     private Node _card = null!;
@@ -126,16 +138,23 @@ public sealed class BannerToast : Component
             _subtitle.Text = Loc.T(item.Subtitle);
             Node.SetAsLastSibling();
 
+            bool inGame = InGame?.Invoke() == true;
+            var anchor = new Vector2(0.5f, inGame ? 0f : 1f);
+            _card.AnchorMin = anchor;
+            _card.AnchorMax = anchor;
+            var hidden = inGame ? HiddenInGamePosition : HiddenPosition;
+            var shown = inGame ? ShownInGamePosition : ShownPosition;
+
             float elapsed = 0f;
-            _card.AnchoredPosition = HiddenPosition;
+            _card.AnchoredPosition = hidden;
             while (elapsed < InSeconds)
             {
                 yield return null;
                 elapsed += Host.Time.RealDelta;
-                _card.AnchoredPosition = HiddenPosition + (ShownPosition - HiddenPosition) * Motion.OutBack(Host, MathF.Min(1f, elapsed / InSeconds));
+                _card.AnchoredPosition = hidden + (shown - hidden) * Motion.OutBack(Host, MathF.Min(1f, elapsed / InSeconds));
             }
 
-            _card.AnchoredPosition = ShownPosition;
+            _card.AnchoredPosition = shown;
             UiAnim.Play(_icon.Node, UiAnim.Punch(_icon.Node, 0.3f, 0.4f));
             yield return Wait.RealSeconds(HoldSeconds);
 
@@ -145,10 +164,10 @@ public sealed class BannerToast : Component
                 yield return null;
                 elapsed += Host.Time.RealDelta;
                 float t = Math.Clamp(Ease.OutCubic(elapsed / OutSeconds), 0f, 1f);
-                _card.AnchoredPosition = ShownPosition + (HiddenPosition - ShownPosition) * t;
+                _card.AnchoredPosition = shown + (hidden - shown) * t;
             }
 
-            _card.AnchoredPosition = HiddenPosition;
+            _card.AnchoredPosition = hidden;
         }
 
         _card.SetActive(false);

@@ -36,7 +36,22 @@ public sealed class BoardView : Component
     private static readonly Color32 ShadowColor = Color32.FromFloats(0f, 0f, 0f, 0.45f);
     private static readonly Color32 PraiseOutline = Color32.FromFloats(0.1f, 0.03f, 0.2f, 0.95f);
 
+    /// <summary>Sparks a cleared cell throws.</summary>
+    public const int SparksPerCell = 2;
+
+    /// <summary>The most sparks one burst throws (a big clear or a bomb).</summary>
+    public const int MaxSparks = 48;
+
+    /// <summary>Seconds a spark flies.</summary>
+    public const float SparkDuration = 0.62f;
+
+    /// <summary>The flash colour of a bomb's blast and a hammer's blow.</summary>
+    public static readonly Color32 BlastColor = new(255, 150, 40, 255);
+
     private readonly Stack<Image> _pool = new();
+    private readonly Stack<Image> _sparkPool = new();
+    private readonly Random _sparkRandom = new(7);
+    private Node _sparks = null!;
     private Board _board = null!;
     private ThemePalette _palette = null!;
     private Image[] _tiles = [];
@@ -56,6 +71,9 @@ public sealed class BoardView : Component
 
     /// <summary>Flash images made so far (the pool's size plus those in use).</summary>
     public int FlashImagesCreated { get; private set; }
+
+    /// <summary>Spark images made so far (their own pool, on a layer above the flashes).</summary>
+    public int SparkImagesCreated { get; private set; }
 
     public void Build(Board board, BoardLayout layout, ThemePalette palette)
     {
@@ -87,6 +105,7 @@ public sealed class BoardView : Component
 
         var cells = Layer("Cells");
         _effects = Layer("Effects");
+        _sparks = Layer("Sparks");
         DragLayer = Layer("DragLayer");
 
         var count = board.Width * board.Height;
@@ -268,6 +287,7 @@ public sealed class BoardView : Component
         if (clear.ClearedCells.Count > 0)
         {
             StartRoutine(Flashes(clear.ClearedCells, color));
+            StartRoutine(Sparks(clear.ClearedCells, color, SparksPerCell));
         }
 
         var lines = clear.ClearedRows.Count + clear.ClearedColumns.Count;
@@ -289,6 +309,33 @@ public sealed class BoardView : Component
         foreach (var collected in clear.CollectedItems)
         {
             StartRoutine(Pop([collected.Coord], ItemSprite(collected.Item), ItemColor(collected.Item), ItemIconScale, CollectDuration));
+        }
+    }
+
+    /// <summary>
+    /// The blow of a power-up: a hammer's cell flashes white and throws sparks with a small jolt; a bomb's
+    /// 3 × 3 area flashes orange under a swelling blast, throws sparks and shakes the board.
+    /// </summary>
+    public void PlayStrike(PowerUpKind kind, GridCoord cell, IReadOnlyList<GridCoord> affected)
+    {
+        ArgumentNullException.ThrowIfNull(affected);
+        if (affected.Count == 0 || kind == PowerUpKind.Shuffle)
+        {
+            return;
+        }
+
+        bool bomb = kind == PowerUpKind.Bomb;
+        var color = bomb ? BlastColor : Color32.White;
+        StartRoutine(Flashes(affected, color));
+        StartRoutine(Sparks(affected, bomb ? BlastColor : new Color32(255, 236, 180, 255), bomb ? 4 : 8));
+        if (bomb)
+        {
+            StartRoutine(Pop([cell], SpriteFactory.RoundedSquare, BlastColor.WithAlpha(150), 3f, 0.4f));
+        }
+
+        if (!Motion.IsReduced(Host))
+        {
+            StartRoutine(Shake(bomb ? 20f : 8f));
         }
     }
 
@@ -357,6 +404,80 @@ public sealed class BoardView : Component
                 Return(image);
             }
         }
+    }
+
+    // Small pooled squares thrown up and out from the cells, falling and fading; fewer with reduced motion.
+    private IEnumerator Sparks(IReadOnlyList<GridCoord> cells, Color32 color, int perCell)
+    {
+        int count = Math.Min(MaxSparks, cells.Count * perCell);
+        if (Motion.IsReduced(Host))
+        {
+            count = Math.Max(1, count / Motion.ParticleDivisor);
+        }
+
+        var images = new Image[count];
+        var velocity = new Vector2[count];
+        var size = 0.24f * Layout.CellSize;
+        for (var i = 0; i < count; i++)
+        {
+            var image = TakeSpark();
+            image.Sprite = SpriteFactory.RoundedSquare;
+            image.Type = ImageType.Simple;
+            image.PreserveAspect = false;
+            image.Color = color;
+            var start = PlayNodes.ToLocal(Layout.GetCellCenter(cells[i % cells.Count]));
+            image.Node.Place(PlayNodes.TopLeft, PlayNodes.Center, start, new Vector2(size, size));
+            double angle = _sparkRandom.NextDouble() * Math.PI * 2;
+            float speed = (float)(260 + (_sparkRandom.NextDouble() * 420)) * (Layout.CellSize / 100f);
+            velocity[i] = new Vector2(MathF.Cos((float)angle) * speed, (MathF.Sin((float)angle) * speed) + (380f * Layout.CellSize / 100f));
+            images[i] = image;
+        }
+
+        var gravity = 1900f * Layout.CellSize / 100f;
+        var elapsed = 0f;
+        try
+        {
+            while (elapsed < SparkDuration)
+            {
+                yield return null;
+                var dt = Host.Time.Delta;
+                elapsed += dt;
+                var t = Math.Clamp(elapsed / SparkDuration, 0f, 1f);
+                for (var i = 0; i < images.Length; i++)
+                {
+                    velocity[i].Y -= gravity * dt;
+                    images[i].Node.AnchoredPosition += velocity[i] * dt;
+                    var scale = 1f - (0.6f * t);
+                    images[i].Node.Scale = new Vector2(scale, scale);
+                    images[i].Color = color.WithAlpha(Color32.ToByte(1f - (t * t)));
+                }
+            }
+        }
+        finally
+        {
+            foreach (var image in images)
+            {
+                if (!image.Node.IsDestroyed)
+                {
+                    image.Node.SetActive(false);
+                    image.Node.Scale = Vector2.One;
+                    _sparkPool.Push(image);
+                }
+            }
+        }
+    }
+
+    private Image TakeSpark()
+    {
+        if (_sparkPool.Count > 0)
+        {
+            var reused = _sparkPool.Pop();
+            reused.Node.SetActive(true);
+            return reused;
+        }
+
+        SparkImagesCreated++;
+        return PlayNodes.Image(_sparks, "Spark", SpriteFactory.RoundedSquare, Color32.White);
     }
 
     private IEnumerator Pop(IReadOnlyList<GridCoord> cells, Sprite sprite, Color32 color, float baseScale, float duration)

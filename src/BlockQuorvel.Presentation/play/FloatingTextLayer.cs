@@ -11,6 +11,9 @@ public sealed class FloatingTextLayer : Component
     public const float Duration = 0.9f;
     public const float RiseDistance = 120f;
 
+    /// <summary>The width of a floating text's box.</summary>
+    public const float LabelWidth = 600f;
+
     // Points take the piece's colour and often rise over blocks of that colour: a firm dark rim keeps them readable.
     private static readonly Color32 Outline = new(20, 14, 48, 230);
     private readonly Stack<Label> _pool = new();
@@ -34,8 +37,10 @@ public sealed class FloatingTextLayer : Component
         var label = Take();
         label.Text = Loc.T(content) ?? string.Empty;
         label.FontSize = fontSize;
+        // The dark rim grows with the text, so a large callout stays as readable as the points.
+        label.SetOutline(Outline, new Vector2(fontSize / 16f, -fontSize / 16f));
         var start = PlayNodes.ToLocal(position);
-        label.Node.Place(PlayNodes.TopLeft, PlayNodes.Center, start, new Vector2(600f, 1.4f * fontSize));
+        label.Node.Place(PlayNodes.TopLeft, PlayNodes.Center, start, new Vector2(LabelWidth, 1.4f * fontSize));
         label.Node.SetAsLastSibling();
         var elapsed = 0f;
         try

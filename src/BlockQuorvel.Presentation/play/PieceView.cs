@@ -21,6 +21,18 @@ public sealed class PieceView : Component
     public Rect Rect => Node.Rect;
 
     private readonly List<Image> _symbols = [];
+    private readonly List<Image> _cells = [];
+    private Color32 _color;
+
+    /// <summary>The blocks' tint while a piece is held where it won't fit: its colour drained towards red, see-through.</summary>
+    public static Color32 WontFitTint(Color32 color) => new(
+        (byte)((color.R * 0.35f) + (255 * 0.65f)),
+        (byte)((color.G * 0.35f) + (70 * 0.65f)),
+        (byte)((color.B * 0.35f) + (80 * 0.65f)),
+        175);
+
+    /// <summary>Whether the blocks show the "won't fit" tint.</summary>
+    public bool ShowsWontFit { get; private set; }
 
     public void Build(Piece piece, BoardLayout layout, ThemePalette palette)
     {
@@ -36,6 +48,7 @@ public sealed class PieceView : Component
         cells.Stretch();
         var size = layout.CellSize;
         var color = palette.GetPieceColor(piece.ColorId);
+        _color = color;
         var block = SpriteFactory.GlossyBlock;
         foreach (var cell in piece.Shape.Cells)
         {
@@ -46,7 +59,46 @@ public sealed class PieceView : Component
             gloss.Node.Stretch();
             var symbol = BlockSymbols.Create(image.Node);
             _symbols.Add(symbol);
+            _cells.Add(image);
             BlockSymbols.Apply(symbol, piece.ColorId);
+        }
+    }
+
+    /// <summary>Whether the blocks are see-through like the board's preview (the keyboard's ghost).</summary>
+    public bool IsGhost { get; private set; }
+
+    /// <summary>The alpha of a ghost's blocks.</summary>
+    public const byte GhostAlpha = 120;
+
+    /// <summary>Tints the blocks as "won't fit" or back to the piece's colour; nothing happens when the state stays.</summary>
+    public void SetWontFit(bool wontFit) => SetLook(IsGhost, wontFit);
+
+    /// <summary>Makes the blocks see-through (the keyboard's ghost over the board) or solid again.</summary>
+    public void SetGhost(bool ghost) => SetLook(ghost, ShowsWontFit);
+
+    private void SetLook(bool ghost, bool wontFit)
+    {
+        if (wontFit == ShowsWontFit && ghost == IsGhost)
+        {
+            return;
+        }
+
+        ShowsWontFit = wontFit;
+        IsGhost = ghost;
+        var color = wontFit ? WontFitTint(_color) : _color;
+        if (ghost)
+        {
+            color = color.WithAlpha(GhostAlpha);
+        }
+
+        for (int i = 0; i < _cells.Count; i++)
+        {
+            _cells[i].Color = color;
+            _cells[i].ShadowEnabled = !ghost;
+            if (_cells[i].Node.Find("Gloss") is { } gloss)
+            {
+                gloss.SetActive(!ghost);
+            }
         }
     }
 

@@ -16,7 +16,8 @@ public sealed class PlayfieldView : Component
 {
     public const float BoardAreaFill = 0.93f;
     public const float CellSpacingRatio = 0.045f;
-    public const float ReturnSharpness = 18f;
+    /// <summary>How quickly a refused piece glides home: slow enough to be seen going back (about half a second).</summary>
+    public const float ReturnSharpness = 10f;
     public const float SettleDistance = 0.5f;
 
     /// <summary>The pointer identifier of a drag driven by the keyboard.</summary>
@@ -52,6 +53,9 @@ public sealed class PlayfieldView : Component
     public TrayView? Tray => _tray;
 
     public DragController? Drag => _drag;
+
+    /// <summary>Where the play's sounds and vibrations go (power-up strikes use it too).</summary>
+    public IGameFeedback Feedback => _feedback;
 
     public GameSession? Session => _session;
 
@@ -230,6 +234,7 @@ public sealed class PlayfieldView : Component
         _keyboardOrigin = KeyboardAim.Step(Layout!, shape, _keyboardOrigin, dx, dy);
         _drag.Move(KeyboardAim.PointerFor(Layout!, _drag.Settings, shape, _keyboardOrigin));
         Board!.ShowPreview(_drag.Preview, _drag.Piece.ColorId);
+        _dragged!.SetWontFit(_drag.WontFit);
     }
 
     /// <summary>Drops the keyboard ghost where its preview stands; with no preview the ghost stays up.</summary>
@@ -335,6 +340,8 @@ public sealed class PlayfieldView : Component
 
         PlayNodes.Reparent(view.Node, Board!.DragLayer, PlayNodes.TopLeft);
         Board.ShowPreview(_drag.Preview, view.Piece.ColorId);
+        view.SetWontFit(_drag.WontFit);
+        view.SetGhost(pointer == KeyboardPointer);
         return true;
     }
 
@@ -349,6 +356,7 @@ public sealed class PlayfieldView : Component
         {
             _drag.Move(point);
             Board.ShowPreview(_drag.Preview, _dragged.Piece.ColorId);
+            _dragged.SetWontFit(_drag.WontFit);
         }
     }
 
@@ -397,6 +405,8 @@ public sealed class PlayfieldView : Component
             return;
         }
 
+        view.SetWontFit(false);
+        view.SetGhost(false);
         _tray.ConsumeView(slot);
         _tray.AttachToSlot(slot, view);
         _returning.Add(new ReturningPiece(view, slot));
@@ -414,9 +424,23 @@ public sealed class PlayfieldView : Component
         _texts.Show("+" + move.Score.Total.ToString(System.Globalization.CultureInfo.InvariantCulture), anchor, 72, _palette.GetPieceColor(move.Piece!.ColorId));
         if (move.Score.ComboAfter.IsActive)
         {
+            // The callout is large, rimmed dark and kept inside the board, so that it reads over any blocks.
             var text = string.Format(System.Globalization.CultureInfo.InvariantCulture, Loc.T("COMBO x{0}") ?? "COMBO x{0}", move.Score.ComboAfter.Level);
-            _texts.Show(text, new Float2(anchor.X, anchor.Y + (1.1f * Layout.CellSize)), 56, ComboColor, 0.12f);
+            _texts.Show(text, ComboAnchor(anchor), ComboFontSize, ComboColor, 0.12f);
         }
+    }
+
+    /// <summary>The size of the combo callout.</summary>
+    public const float ComboFontSize = 96f;
+
+    // Below the points, but never so near an edge of the board that the callout runs off it.
+    private Float2 ComboAnchor(Float2 points)
+    {
+        var layout = Layout!;
+        float halfWidth = 0.5f * Math.Min(layout.Width, FloatingTextLayer.LabelWidth);
+        float x = Math.Clamp(points.X, halfWidth, layout.Width - halfWidth);
+        float y = Math.Clamp(points.Y + (1.3f * layout.CellSize), ComboFontSize, layout.Height - ComboFontSize);
+        return new Float2(x, y);
     }
 
     private Float2 Average(IReadOnlyList<GridCoord> cells)

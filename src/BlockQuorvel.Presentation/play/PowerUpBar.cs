@@ -153,6 +153,8 @@ public sealed class PowerUpBar : Component
             {
                 Consume(PowerUpKind.Shuffle);
                 _playfield.RefreshAll();
+                _playfield.Tray?.PlayShuffle();
+                _playfield.Feedback.OnPowerUpStruck(kind, 0);
                 PowerUpStruck?.Invoke(kind, 0);
             }
 
@@ -180,6 +182,7 @@ public sealed class PowerUpBar : Component
         var affected = kind == PowerUpKind.Bomb ? _session.UseBomb(cell) : _session.UseHammer(cell);
         if (affected.Count == 0)
         {
+            _playfield.Feedback.OnPowerUpStruck(kind, 0);
             PowerUpStruck?.Invoke(kind, 0);
             return false;
         }
@@ -187,6 +190,8 @@ public sealed class PowerUpBar : Component
         Cancel();
         Consume(kind);
         _playfield.RefreshAll();
+        _playfield.Board?.PlayStrike(kind, cell, affected);
+        _playfield.Feedback.OnPowerUpStruck(kind, affected.Count);
         PowerUpStruck?.Invoke(kind, affected.Count);
         return true;
     }
@@ -244,7 +249,9 @@ public sealed class PowerUpBar : Component
             var overlay = PlayNodes.Image(board.Node, "PowerUpTarget", null, TargetTint, raycast: true);
             overlay.Node.Stretch();
             overlay.Node.SetAsLastSibling();
-            overlay.Node.AddComponent<TapCatcher>().Clicked += HandleBoardTap;
+            var catcher = overlay.Node.AddComponent<TapCatcher>();
+            catcher.Clicked += HandleBoardTap;
+            catcher.Hovered += HandleBoardHover;
             _target = overlay.Node;
             _aim = PlayNodes.Image(overlay.Node, "Aim", SpriteFactory.RoundedSquare, AimTint);
             _aimCell = new GridCoord(board.Layout.Columns / 2, board.Layout.Rows / 2);
@@ -268,6 +275,16 @@ public sealed class PowerUpBar : Component
         var topLeft = layout.GetCellTopLeft(first);
         var bottomRight = layout.GetCellTopLeft(last);
         PlayNodes.PlaceAtLayout(_aim.Node, topLeft, bottomRight.X - topLeft.X + layout.CellSize, bottomRight.Y - topLeft.Y + layout.CellSize);
+    }
+
+    // The mark follows the mouse over the board, so that it shows where a click will strike.
+    private void HandleBoardHover(Vector2 position)
+    {
+        if (_armed && _playfield.TryScreenToCell(position, out var cell) && cell != _aimCell)
+        {
+            _aimCell = cell;
+            PlaceAim();
+        }
     }
 
     private void HandleBoardTap(PointerEvent e)
@@ -354,11 +371,32 @@ public sealed class PowerUpBar : Component
     /// <summary>One power-up button.</summary>
     public sealed record Slot(PowerUpKind Kind, Image Frame, Image Icon, Label Count);
 
-    /// <summary>Raises <see cref="Clicked"/> when pressed and released on it.</summary>
+    /// <summary>Raises <see cref="Clicked"/> when pressed and released on it, and <see cref="Hovered"/> when the mouse moves.</summary>
     public sealed class TapCatcher : Component, IPointerClickHandler
     {
+        private Vector2 _last = new(float.NaN);
+
         public event Action<PointerEvent>? Clicked;
 
+        /// <summary>The mouse moved to this screen point (y up) while over the window.</summary>
+        public event Action<Vector2>? Hovered;
+
         public void OnPointerClick(PointerEvent e) => Clicked?.Invoke(e);
+
+        protected override void Update()
+        {
+            var input = Host.Input;
+            if (!input.MouseInside || input.MousePosition == _last)
+            {
+                return;
+            }
+
+            bool first = float.IsNaN(_last.X);
+            _last = input.MousePosition;
+            if (!first)
+            {
+                Hovered?.Invoke(_last);
+            }
+        }
     }
 }

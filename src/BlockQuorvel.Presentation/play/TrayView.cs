@@ -72,6 +72,44 @@ public sealed class TrayView : Component
         }
     }
 
+    /// <summary>The shuffle's flourish: each new piece grows into its slot, one after another.</summary>
+    public void PlayShuffle()
+    {
+        for (int slot = 0; slot < _views.Length; slot++)
+        {
+            if (Alive(slot) is { } view)
+            {
+                StartRoutine(GrowIn(view, slot, 0.07f * slot));
+            }
+        }
+    }
+
+    private System.Collections.IEnumerator GrowIn(PieceView view, int slot, float delay)
+    {
+        var node = view.Node;
+        float target = ScaleOf(slot);
+        node.Scale = new Vector2(0.15f * target, 0.15f * target);
+        float elapsed = -delay;
+        while (elapsed < 0.32f)
+        {
+            yield return null;
+            elapsed += Host.Time.Delta;
+            if (node.IsDestroyed || !ReferenceEquals(Alive(slot), view))
+            {
+                yield break; // picked up or replaced meanwhile: the drag owns its scale
+            }
+
+            float t = Math.Clamp(elapsed / 0.32f, 0f, 1f);
+            float s = target * (0.15f + (0.85f * Motion.OutBack(Host, t)));
+            node.Scale = new Vector2(s, s);
+        }
+
+        if (!node.IsDestroyed && ReferenceEquals(Alive(slot), view))
+        {
+            node.Scale = new Vector2(target, target);
+        }
+    }
+
     public PieceView? GetView(int slot) => slot >= 0 && slot < _views.Length ? Alive(slot) : null;
 
     public Node GetSlotRect(int slot) => _slots[slot];

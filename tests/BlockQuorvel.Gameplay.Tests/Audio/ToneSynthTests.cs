@@ -17,6 +17,9 @@ public sealed class ToneSynthTests
         { SoundCue.GameOver, 35280, 3 * 0.5f * 0.6f / 1.6f, "3 notes of 7056 samples + 2 steps" },
         { SoundCue.NewBest, 27783, 3 * 0.55f * 0.6f / 1.6f, "5 notes of 3969 samples + 2 steps" },
         { SoundCue.Button, 1543, 0.3f * 0.6f, "sine sweep, 0.035 s (1543.5 truncated)" },
+        { SoundCue.Hammer, 5292, 0.6f * 0.7f * 0.6f, "square sweep down, 0.12 s" },
+        { SoundCue.Bomb, 18522, 0.6f * 0.8f * 0.6f, "low square sweep, 0.42 s" },
+        { SoundCue.Shuffle, 7056, 0.4f * 0.6f, "sine sweep up, 0.16 s" },
     };
 
     [Theory]

@@ -129,6 +129,25 @@ public sealed class DragControllerTests
         AssertIdle(drag);
     }
 
+    // The board's middle is full, its left column free: a bar over the middle cannot go anywhere near.
+    [Theory]
+    [InlineData(3f, 3f, true, "over full cells with nothing near")]
+    [InlineData(20f, -9f, false, "far off the board: letting go just puts it back")]
+    [InlineData(7.4f, 3f, true, "one cell of the bar on the board's edge")]
+    [InlineData(0f, 3f, false, "where it fits")]
+    public void Over_the_board_where_the_piece_cannot_go_the_drag_says_it_wont_fit(float column, float row, bool wontFit, string reason)
+    {
+        var session = TestSessions.Create(new Board(), Bar);
+        Fill(session, Enumerable.Range(0, 48).Select(k => (2 + (k % 6), k / 6)).ToArray());
+        var drag = Controller(session);
+        drag.Begin(0, PointerFor(drag, Bar, column, row));
+
+        Assert.True(drag.WontFit == wontFit, reason);
+        Assert.True(drag.WontFit == (drag.Preview is null && wontFit), reason);
+        drag.End();
+        Assert.False(drag.WontFit);
+    }
+
     // A broken pointer (from a degenerate screen conversion) must not snap onto the corner cell.
     [Theory]
     [InlineData(float.NaN, 40f, "x is not a number")]

@@ -28,6 +28,10 @@ public sealed class AudioHapticFeedbackTests
         { "game over with a new best", ["NewBest@1"], ["Success"] },
         { "game over", ["GameOver@1"], ["Failure"] },
         { "button", ["Button@1"], [] },
+        { "hammer hit", ["Hammer@1"], ["Medium"] },
+        { "bomb hit", ["Bomb@1"], ["Heavy"] },
+        { "shuffle", ["Shuffle@1"], ["Medium"] },
+        { "hammer on an empty cell", ["Reject@1"], [] },
     };
 
     [Theory]
@@ -113,6 +117,10 @@ public sealed class AudioHapticFeedbackTests
             case "game over with a new best": feedback.OnGameOver(1200, isNewBest: true); break;
             case "game over": feedback.OnGameOver(300, isNewBest: false); break;
             case "button": feedback.OnButton(); break;
+            case "hammer hit": feedback.OnPowerUpStruck(PowerUpKind.Hammer, 1); break;
+            case "bomb hit": feedback.OnPowerUpStruck(PowerUpKind.Bomb, 6); break;
+            case "shuffle": feedback.OnPowerUpStruck(PowerUpKind.Shuffle, 0); break;
+            case "hammer on an empty cell": feedback.OnPowerUpStruck(PowerUpKind.Hammer, 0); break;
             default: throw new ArgumentOutOfRangeException(nameof(scenario), scenario, "unknown scenario");
         }
     }

@@ -29,6 +29,43 @@ public sealed class OverlayWiringTests
         Assert.False(app.App.Banner.IsRunning);
     }
 
+    [Theory]
+    [InlineData("CLASSIC")]
+    [InlineData("ADVENTURE")]
+    public void InAGame_ABannerCoversNeitherThePauseButtonNorTheScore(string mode)
+    {
+        using var app = new AppHarness();
+        app.Click(mode);
+        if (mode == "ADVENTURE")
+        {
+            app.StepSeconds(0.8);
+            app.Click("PLAY");
+        }
+
+        app.StepSeconds(0.8);
+        var screen = app.App.CurrentScreen!.Node;
+        app.App.HandleLeveledUp(4, 120);
+        app.StepUntilShown("LEVEL UP! LV. 4", 1);
+        app.StepSeconds(0.6);
+
+        var banner = app.App.Banner!.Card.ScreenRect;
+        foreach (var name in new[] { "Pause", "Score" })
+        {
+            var rect = screen.FindDescendant(name)!.ScreenRect;
+            bool apart = rect.XMax <= banner.XMin || rect.XMin >= banner.XMax || rect.YMax <= banner.YMin || rect.YMin >= banner.YMax;
+            Assert.True(apart, $"{mode}: the banner {banner} covers {name} {rect}");
+        }
+
+        // Back on the menu, banners come from the top again.
+        app.StepSeconds(3.5);
+        app.App.GoHome();
+        app.StepSeconds(0.5);
+        app.App.HandleLeveledUp(5, 250);
+        app.StepUntilShown("LEVEL UP! LV. 5", 1);
+        app.StepSeconds(0.6);
+        Assert.True(app.App.Banner.Card.ScreenRect.Center.Y > 480, "from the top on the menu (screen y grows upwards)");
+    }
+
     [Fact]
     public void AClaimedReward_WaitsForCollectAndTheBackKeyCannotSkipItsEntrance()
     {

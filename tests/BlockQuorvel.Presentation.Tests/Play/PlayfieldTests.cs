@@ -47,6 +47,40 @@ public sealed class PlayfieldTests
         Assert.Equal(f.Palette.EmptyCell, Tile(f, 0, 6).Color);
     }
 
+    [Fact]
+    public void OverFullCells_TheHeldPieceShowsItWontFit_AndARefusedDropGlidesHomeRatherThanSnapping()
+    {
+        // Rows 0 to 5 are full: a 2 × 2 square held over them has nowhere near to go.
+        using var f = new PlayFixture(["O2", "O1", "O1"], "########", "########", "########", "########", "########", "########");
+        var view = f.Playfield.Tray!.GetView(0)!;
+
+        f.Drag(0, f.PointerFor(0, new GridCoord(3, 1)), release: false);
+        Assert.True(view.ShowsWontFit);
+        var cell = view.Node.GetComponentsInChildren<Image>().First(i => i.Node.Name == "Cell");
+        Assert.Equal(PieceView.WontFitTint(f.Palette.GetPieceColor(1)), cell.Color);
+
+        f.Input.MovePointer(f.PointerFor(0, new GridCoord(3, 6)));
+        f.Host.Step();
+        Assert.False(view.ShowsWontFit);
+        Assert.Equal(f.Palette.GetPieceColor(1), cell.Color);
+
+        f.Input.MovePointer(f.PointerFor(0, new GridCoord(3, 1)));
+        f.Host.Step();
+        Assert.True(view.ShowsWontFit);
+        f.Input.ReleasePointer(f.PointerFor(0, new GridCoord(3, 1)));
+        f.Host.Step();
+        Assert.False(view.ShowsWontFit);
+        Assert.Equal(f.Palette.GetPieceColor(1), cell.Color);
+
+        // A tenth of a second later the piece is still on its way, and well clear of its slot.
+        float start = view.Node.AnchoredPosition.Length();
+        f.Host.StepSeconds(0.1);
+        Assert.Equal(1, f.Playfield.ReturningCount);
+        Assert.True(view.Node.AnchoredPosition.Length() > 0.25f * start, $"{view.Node.AnchoredPosition.Length()} of {start} left");
+        f.Host.StepSeconds(1.5);
+        Assert.Equal(0, f.Playfield.ReturningCount);
+    }
+
     public static TheoryData<string> Cancellations => new() { "dropped far below the board", "right button", "Esc" };
 
     [Theory]
@@ -150,9 +184,14 @@ public sealed class PlayfieldTests
     public void TheKeyboardAlone_PicksMovesTheGhostAndPlaces()
     {
         using var f = new PlayFixture(["O1", "O2", "O1"]);
+        var ghost = f.Playfield.Tray!.GetView(1)!;
         f.Type("2");
         Assert.Equal(1, f.Playfield.DraggedSlot);
         Assert.Equal(new GridCoord(3, 3), f.Playfield.Drag!.Preview!.Origin);
+
+        // The keyboard's piece is a see-through ghost over its preview, as a dragged piece's preview is.
+        Assert.True(ghost.IsGhost);
+        Assert.All(ghost.Node.GetComponentsInChildren<Image>().Where(i => i.Node.Name == "Cell"), c => Assert.Equal(PieceView.GhostAlpha, c.Color.A));
 
         f.Press(Key.Right);
         f.Press(Key.Right);
@@ -165,9 +204,12 @@ public sealed class PlayfieldTests
         f.Type(" ");
         Assert.Equal(new GridCoord(6, 2), Assert.Single(f.Placed).Origin);
 
+        var putBack = f.Playfield.Tray!.GetView(0)!;
         f.Type("1");
+        Assert.True(putBack.IsGhost);
         f.Press(Key.Escape);
         Assert.True(f.Keyboard.HandleBack());
+        Assert.False(putBack.IsGhost); // solid again in the tray
         f.Type("3");
         f.Press(Key.Enter);
         Assert.Equal(new GridCoord(3, 3), f.Placed[1].Origin);

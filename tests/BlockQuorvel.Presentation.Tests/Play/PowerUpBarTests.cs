@@ -45,6 +45,34 @@ public sealed class PowerUpBarTests
     }
 
     [Fact]
+    public void TheArmedBombsMark_FollowsTheMouse_AndItsStrikeFlashesSparksAndShakes()
+    {
+        using var f = new PlayFixture(["O1"], TwoBlocks);
+        ClickButton(f, PowerUpKind.Bomb);
+        Assert.Equal(new GridCoord(4, 4), f.PowerUps.AimCell);
+
+        // Hovering, not clicking: the 3 × 3 mark goes where the mouse is.
+        f.Input.MovePointer(f.CellCenter(new GridCoord(1, 2)));
+        f.Host.Step();
+        Assert.Equal(new GridCoord(1, 2), f.PowerUps.AimCell);
+        var aim = f.Playfield.Board!.Node.FindDescendant("Aim")!.ScreenRect;
+        Assert.True(aim.Contains(f.CellCenter(new GridCoord(0, 1))) && aim.Contains(f.CellCenter(new GridCoord(2, 3))), "the mark covers the 3 × 3 around the mouse");
+
+        var board = f.Playfield.Board;
+        var at = board.Node.AnchoredPosition;
+        TapCell(f, 1, 2);
+        Assert.True(f.Session.Board.IsEmpty);
+        Assert.Contains(board.Node.Find("Effects")!.Children, c => c.ActiveSelf);
+        Assert.True(board.SparkImagesCreated > 0);
+        f.Host.Step();
+        Assert.NotEqual(at, board.Node.AnchoredPosition); // the blast shakes the board
+
+        f.Host.StepSeconds(1);
+        Assert.All(board.Node.Find("Sparks")!.Children, c => Assert.False(c.ActiveSelf));
+        Assert.True(System.Numerics.Vector2.Distance(at, board.Node.AnchoredPosition) < 0.01f);
+    }
+
+    [Fact]
     public void TheKeyboard_ArmsAimsAndStrikesTheBomb_AndAClickOnTheArmedButtonDisarms()
     {
         using var f = new PlayFixture(["O1"], TwoBlocks);
