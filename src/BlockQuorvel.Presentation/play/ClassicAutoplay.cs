@@ -113,6 +113,15 @@ public sealed class ClassicAutoplay : Component
         Host.Synthetic.Click(button.ScreenRect.Center);
         yield return null;
         yield return null;
+        if (bar.IsConfirming && bar.Node.FindDescendant("Buy") is { } buy)
+        {
+            // Out of stock with coins enough: the game asks first, and the player says yes.
+            yield return Wait.Seconds(0.35f);
+            Host.Synthetic.Click(buy.ScreenRect.Center);
+            yield return null;
+            yield return null;
+        }
+
         if (bar.IsWaitingForAd)
         {
             // Watches the game's own rewarded card to its end, then closes it as a person would.

@@ -47,7 +47,7 @@ public sealed class PlayKeyboard : Component
             return true;
         }
 
-        return false;
+        return _powerUps is not null && _powerUps.CloseConfirm();
     }
 
     /// <inheritdoc />

@@ -39,6 +39,8 @@ public sealed class PowerUpBar : Component
     private bool _inputBefore;
     private bool _waitingForAd;
     private bool _art;
+    private Node? _confirm;
+    private PowerUpKind _confirmKind;
 
     /// <summary>
     /// Raised after every strike with the number of blocks it broke: a shuffle (0), or a hammer or bomb on a cell,
@@ -99,6 +101,7 @@ public sealed class PowerUpBar : Component
     public void Bind(GameSession? session)
     {
         Cancel();
+        CloseConfirm();
         _session = session;
         Refresh();
     }
@@ -134,18 +137,87 @@ public sealed class PowerUpBar : Component
             return;
         }
 
-        if (_services.Progress.LoadPowerUpCount(kind) <= 0)
+        CloseConfirm();
+        switch (PowerUpClick.Decide(_services.Progress.LoadPowerUpCount(kind), _services.Wallet.Coins))
         {
-            if (!_services.Wallet.TryBuyPowerUp(kind))
-            {
+            case PowerUpClick.Action.AskToBuy:
+                Cancel();
+                OpenConfirm(kind);
+                return;
+            case PowerUpClick.Action.OfferVideo:
                 RequestAdReward(kind);
                 return;
-            }
-
-            _services.Progress.Flush();
-            Refresh();
         }
 
+        Use(kind, session);
+    }
+
+    /// <summary>Whether the question before a purchase is showing.</summary>
+    public bool IsConfirming => _confirm is { IsDestroyed: false };
+
+    /// <summary>The power-up the open question is about.</summary>
+    public PowerUpKind ConfirmingKind => _confirmKind;
+
+    /// <summary>The open question's BUY: spends the coins and uses the power-up bought; false when it was not bought.</summary>
+    public bool ConfirmPurchase()
+    {
+        var session = _session;
+        if (!IsConfirming || session is null || session.IsGameOver)
+        {
+            CloseConfirm();
+            return false;
+        }
+
+        var kind = _confirmKind;
+        CloseConfirm();
+        if (!_services.Wallet.TryBuyPowerUp(kind))
+        {
+            Refresh();
+            return false;
+        }
+
+        _services.Progress.Flush();
+        Refresh();
+        Use(kind, session);
+        return true;
+    }
+
+    /// <summary>Closes the question without buying; false when none was open.</summary>
+    public bool CloseConfirm()
+    {
+        if (!IsConfirming)
+        {
+            _confirm = null;
+            return false;
+        }
+
+        _confirm!.Destroy();
+        _confirm = null;
+        return true;
+    }
+
+    private void OpenConfirm(PowerUpKind kind)
+    {
+        _confirmKind = kind;
+        var panel = UiKit.CreateCard(Node, "BuyConfirm", new Vector2(900, 230), UiKit.Panel, UiKit.Gold, 4f);
+        panel.Root.AnchorMin = new Vector2(0.5f, 1f);
+        panel.Root.AnchorMax = new Vector2(0.5f, 1f);
+        panel.Root.AnchoredPosition = new Vector2(0f, 250f);
+        _confirm = panel.Root;
+        var question = TextFactory.Create("Question", panel.Root, PowerUpClick.Question(kind), 40, Color32.White);
+        UiKit.PlaceTop(question.Node, 0, -18, 840, 70);
+        question.BestFit = true;
+        question.BestFitMinSize = 24;
+        question.BestFitMaxSize = 40;
+        var buy = ButtonFactory.CreateTextButton("Buy", panel.Root, "BUY", UiKit.Green, Color32.White, 38, () => ConfirmPurchase());
+        UiKit.PlaceAnchored(buy.Node, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), -215, 22, 380, 100);
+        var no = ButtonFactory.CreateTextButton("No", panel.Root, "NO THANKS", UiKit.Card, Color32.White, 34, () => CloseConfirm());
+        UiKit.PlaceAnchored(no.Node, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), 215, 22, 380, 100);
+        UiAnim.Play(panel.Root, UiAnim.Punch(panel.Root, 0.08f, 0.3f));
+    }
+
+    private void Use(PowerUpKind kind, GameSession session)
+    {
         if (kind == PowerUpKind.Shuffle)
         {
             Cancel();

@@ -96,16 +96,35 @@ public sealed class PowerUpBarTests
     }
 
     [Fact]
-    public void WithoutStock_ClickBuysWithCoins_ElseOffersTheVideo_ElseDoesNothing()
+    public void WithoutStock_ClickAsksBeforeBuyingWithCoins_ElseOffersTheVideo_ElseDoesNothing()
     {
         using var f = new PlayFixture(["O1"], TwoBlocks);
         f.Progress.SavePowerUpCount(PowerUpKind.Hammer, 0);
-        f.Progression.Wallet.SetCoins(160);
+        f.Progression.Wallet.SetCoins(310);
         f.PowerUps.Refresh();
         Assert.Equal("+", Badge(f, PowerUpKind.Hammer));
 
+        // A click only asks; "no" (and Esc) spends nothing.
         ClickButton(f, PowerUpKind.Hammer);
-        Assert.Equal(10, f.Progression.Wallet.Coins);
+        Assert.True(f.PowerUps.IsConfirming);
+        Assert.Equal("Buy a hammer for 150 coins?", f.PowerUps.Node.FindDescendant("Question")!.GetComponent<Label>()!.Text);
+        Assert.Equal(310, f.Progression.Wallet.Coins);
+        f.Input.Click(f.PowerUps.Node.FindDescendant("No")!.ScreenRect.Center);
+        f.Host.Step();
+        Assert.False(f.PowerUps.IsConfirming);
+        ClickButton(f, PowerUpKind.Hammer);
+        Assert.True(f.Keyboard.HandleBack());
+        Assert.False(f.PowerUps.IsConfirming);
+        Assert.Equal(310, f.Progression.Wallet.Coins);
+        Assert.False(f.PowerUps.IsArmed);
+
+        ClickButton(f, PowerUpKind.Hammer);
+        f.Host.StepSeconds(0.4);
+        f.Input.Click(f.PowerUps.Node.FindDescendant("Buy")!.ScreenRect.Center);
+        f.Host.Step();
+        Assert.False(f.PowerUps.IsConfirming);
+        Assert.Equal(160, f.Progression.Wallet.Coins);
+        f.Progression.Wallet.SetCoins(10);
         Assert.True(f.PowerUps.IsArmed);
         Assert.Equal("1", Badge(f, PowerUpKind.Hammer));
         f.Press(Key.Escape);
