@@ -2,12 +2,14 @@ namespace BlockQuorvel.Core.Tests.Session;
 
 public class ClassicGameSaveTests
 {
-    // Plays with the bots' schedule (power-ups before scheduled moves, one revive) and returns the trace.
-    private static List<string> Play(ClassicGame game, PolicyKind policy, int stopAfterMoves = int.MaxValue)
+    // Plays with the bots' schedule (power-ups before scheduled moves, one revive) and returns the trace. With
+    // stopWhen it stops at the first moment the game matches, between moves or after a move's power-ups were
+    // used and before the move itself.
+    private static List<string> Play(ClassicGame game, PolicyKind policy, Func<ClassicGame, bool>? stopWhen = null)
     {
         var lines = new List<string>();
         var session = game.Session;
-        while (game.MoveCount < stopAfterMoves)
+        while (stopWhen?.Invoke(game) != true)
         {
             if (session.IsGameOver)
             {
@@ -36,7 +38,7 @@ public class ClassicGameSaveTests
                     lines.Add("bomb " + session.UseBomb(PowerUpSchedule.BombTarget).Count);
                 }
 
-                if (session.IsGameOver)
+                if (session.IsGameOver || stopWhen?.Invoke(game) == true)
                 {
                     continue;
                 }
@@ -51,24 +53,55 @@ public class ClassicGameSaveTests
         return lines;
     }
 
-    [Theory]
-    [InlineData(7L, PolicyKind.Mix, 30)]
-    [InlineData(-123456789L, PolicyKind.Greedy, 41)]
-    [InlineData(2026L, PolicyKind.First, 1)]
-    public void ALoadedGame_ContinuesExactlyAsTheUninterruptedOne(long seed, PolicyKind policy, int stopAfter)
+    private static readonly Dictionary<string, Func<ClassicGame, bool>> Moments = new()
     {
+        ["after move 30"] = g => g.MoveCount >= 30,
+        ["after the first move"] = g => g.MoveCount >= 1,
+        ["a combo running"] = g => g.Session.Score.Combo is { Level: >= 2, MissedMoves: 0 },
+        // The classic rules give no grace moves: a combo lives from one clearing move to the next.
+        ["a combo of three or more"] = g => g.Session.Score.Combo.Level >= 3,
+        ["power-ups used, their move not made"] = g => g.PowerUpsDoneFor == g.MoveCount + 1
+            && (PowerUpSchedule.ShuffleBefore(g.PowerUpsDoneFor) || PowerUpSchedule.BombBefore(g.PowerUpsDoneFor)),
+        ["revive used, game going on"] = g => g.Session.RevivesUsed > 0 && !g.Session.IsGameOver,
+    };
+
+    // The first game from the seed on that reaches the moment while still going, cut there.
+    private static (long Seed, ClassicGame Cut, List<string> Lines) CutAt(long fromSeed, PolicyKind policy, Func<ClassicGame, bool> moment)
+    {
+        for (long seed = fromSeed; seed < fromSeed + 200; seed++)
+        {
+            var game = ClassicGame.Create(seed);
+            game.StartNew();
+            var lines = Play(game, policy, moment);
+            if (moment(game) && !game.Session.IsGameOver)
+            {
+                return (seed, game, lines);
+            }
+        }
+
+        throw new InvalidOperationException("no game reached the moment");
+    }
+
+    [Theory]
+    [InlineData(7L, PolicyKind.Mix, "after move 30")]
+    [InlineData(2026L, PolicyKind.First, "after the first move")]
+    [InlineData(7L, PolicyKind.Greedy, "a combo running")]
+    [InlineData(-123456789L, PolicyKind.Greedy, "a combo of three or more")]
+    [InlineData(11L, PolicyKind.Mix, "power-ups used, their move not made")]
+    [InlineData(5L, PolicyKind.Greedy, "revive used, game going on")]
+    public void ALoadedGame_ContinuesExactlyAsTheUninterruptedOne(long fromSeed, PolicyKind policy, string moment)
+    {
+        var (seed, first, lines) = CutAt(fromSeed, policy, Moments[moment]);
         var whole = ClassicGame.Create(seed);
         whole.StartNew();
         var expected = Play(whole, policy);
 
-        var first = ClassicGame.Create(seed);
-        first.StartNew();
-        var lines = Play(first, policy, stopAfter);
         Assert.True(ClassicGame.TryLoad(first.Save(), 0, out var loaded, out var error), error);
-        lines.AddRange(Play(loaded!, policy));
+        Assert.Equal(first.Session.Score.Combo, loaded!.Session.Score.Combo);
+        lines.AddRange(Play(loaded, policy));
 
         Assert.Equal(expected, lines);
-        Assert.Equal(whole.Session.Score.Score, loaded!.Session.Score.Score);
+        Assert.Equal(whole.Session.Score.Score, loaded.Session.Score.Score);
         Assert.Equal(whole.Save(), loaded.Save());
     }
 
@@ -90,7 +123,7 @@ public class ClassicGameSaveTests
     {
         var game = ClassicGame.Create(5);
         game.StartNew();
-        Play(game, PolicyKind.Mix, 4);
+        Play(game, PolicyKind.Mix, g => g.MoveCount >= 4);
         var good = game.Save();
         var parts = good.Split('|');
         string With(int index, string value)
@@ -137,7 +170,7 @@ public class ClassicGameSaveTests
     {
         var game = ClassicGame.Create(5);
         game.StartNew();
-        Play(game, PolicyKind.Mix, 4);
+        Play(game, PolicyKind.Mix, g => g.MoveCount >= 4);
         var parts = game.Save().Split('|');
         parts[field] = value;
 
