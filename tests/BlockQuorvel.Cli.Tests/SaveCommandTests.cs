@@ -146,6 +146,53 @@ public sealed class SaveCommandTests : IDisposable
         Assert.Equal($"blockquorvel: '{file}' is larger than {CloudSnapshot.MaxBytes} bytes, more than this command takes\n", error);
     }
 
+    // A snapshot that carries one of the two identity keys still takes the other away.
+    [Theory]
+    [InlineData("s\tqv.profile.secret\t" + Secret + "\n", "does not carry the player's id;")]
+    [InlineData("s\tqv.profile.id\tfedcba9876543210fedcba9876543210\n", "does not carry the player's secret token;")]
+    public void A_snapshot_missing_one_identity_key_is_refused_unless_replacing_it_is_asked_for(string carried, string reason)
+    {
+        Seed(store =>
+        {
+            store.SetString(PlayerProfile.IdKey, "fedcba9876543210fedcba9876543210");
+            store.SetString(PlayerProfile.SecretKey, Secret);
+            store.SetString("qv.coins", "42");
+        });
+        var file = WriteFile("half.txt", "QVSAVE1\n" + carried + "i\tqv.login.total\t5\n");
+
+        var (code, output, error) = Run("save", "import", file, "--data-dir", _dir);
+
+        Assert.Equal((1, string.Empty), (code, output));
+        Assert.Contains(reason, error, StringComparison.Ordinal);
+        Assert.Contains("s\tqv.coins\t42\n", Run("save", "export", "--data-dir", _dir).Output, StringComparison.Ordinal);
+        Assert.Equal(0, Run("save", "import", file, "--data-dir", _dir, "--replace-identity").Code);
+        Assert.Equal("QVSAVE1\n" + carried + "i\tqv.login.total\t5\n", Run("save", "export", "--data-dir", _dir).Output);
+    }
+
+    // The commit itself fails (the store's files may not grow past a few blocks): the tool says so and the store
+    // keeps what it held. A write past the limit fails instead of ending the process (SIGXFSZ ignored); the
+    // runtime's double-mapped code pages are a file too, which the limit would refuse.
+    [Fact]
+    public void An_import_whose_commit_fails_says_so_and_changes_nothing()
+    {
+        if (OperatingSystem.IsWindows())
+        {
+            return;
+        }
+
+        Seed(store => store.SetString("qv.coins", "42"));
+        var before = Run("save", "export", "--data-dir", _dir).Output;
+        var big = WriteFile("big.txt", "QVSAVE1\ns\tqv.profile.name\t" + new string('a', 200_000) + "\n");
+        var limit = (new DirectoryInfo(_dir).GetFiles().Where(f => f.Name.StartsWith(PreferencesStore.FileName, StringComparison.Ordinal)).Sum(f => f.Length) / 1024) + 64;
+
+        var (code, output, error) = CliProcess.Run(["bash", "-c", $"export DOTNET_EnableWriteXorExecute=0; trap '' XFSZ; ulimit -f {limit}; exec \"$@\"", "bash"], "save", "import", big, "--data-dir", _dir);
+
+        Assert.Equal((1, string.Empty), (code, output));
+        Assert.Contains("could not be saved", error, StringComparison.Ordinal);
+        Assert.Contains("nothing was changed", error, StringComparison.Ordinal);
+        Assert.Equal(before, Run("save", "export", "--data-dir", _dir).Output);
+    }
+
     [Fact]
     public void A_snapshot_without_the_identity_is_refused_unless_replacing_it_is_asked_for()
     {
