@@ -502,33 +502,24 @@ internal sealed class DistributedWriter : IAsyncDisposable
         long now)
     {
         var fresh = new List<int>();
+        bool IsLookupTaken(byte[] lookup) => taken.Contains(Convert.ToHexString(lookup));
         foreach (var i in round)
         {
+            // The marks were claimed for the whole group already (LockBindingsAsync): a replay is refused by now.
             var write = group[i];
             var hash = bound.GetValueOrDefault(write.IdText);
-            if (hash is not null && !CryptographicOperations.FixedTimeEquals(hash, write.SecretHash))
+            long? since = hash is not null && boundAt.TryGetValue(write.IdText, out var at) ? at : null;
+            if (WriteRules.Refusal(write, hash, since, IsLookupTaken, _options.AcceptAnyTotal, now) is { } refused)
             {
-                outcomes[i] = WriteOutcome.WrongSecret;
+                outcomes[i] = refused;
             }
-            else if (write is SubmitWrite submit && !_options.AcceptAnyTotal
-                && !PlausibleTotals.Allows(submit.Points, hash is not null && boundAt.TryGetValue(write.IdText, out var since) ? since : null, now))
+            else if (WriteRules.SizeRefusal(write, hash is not null, _isFull()) is { } full)
             {
-                outcomes[i] = WriteOutcome.Implausible;
+                outcomes[i] = full;
             }
-            else if (write is SaveWrite save && taken.Contains(Convert.ToHexString(save.Lookup)))
+            else if (WriteRules.Binds(write, hash is not null))
             {
-                outcomes[i] = WriteOutcome.CodeTaken;
-            }
-            else if ((hash is null && write.Creates) || write is SaveWrite)
-            {
-                if (_isFull())
-                {
-                    outcomes[i] = WriteOutcome.Full;
-                }
-                else if (hash is null)
-                {
-                    fresh.Add(i);
-                }
+                fresh.Add(i);
             }
         }
 
@@ -811,49 +802,4 @@ internal sealed class DistributedWriter : IAsyncDisposable
 
     /// <summary>A leaderboard change after a commit: <see cref="Key"/> null removes the player.</summary>
     private sealed record BoardChange(string IdText, long Version, string? Key, string Score, string Name, string Frame);
-}
-
-/// <summary>One player write waiting for the group writer.</summary>
-internal abstract class PlayerWrite(UInt128 id, byte[] secretHash, string address, ReplayMark mark)
-{
-    public UInt128 Id { get; } = id;
-
-    public string IdText { get; } = PlayerInput.TokenText(id);
-
-    public byte[] SecretHash { get; } = secretHash;
-
-    /// <summary>The client address a new player is counted against.</summary>
-    public string Address { get; } = address;
-
-    public ReplayMark Mark { get; } = mark;
-
-    public RedisKey MarkKey { get; } = DistributedStore.MarkKeyOf(mark);
-
-    /// <summary>Whether the write binds an id that is not bound yet (a deletion does not).</summary>
-    public virtual bool Creates => true;
-
-    public TaskCompletionSource<WriteOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-}
-
-internal sealed class SubmitWrite(UInt128 id, byte[] secretHash, string address, ReplayMark mark, string name, long points, string frame)
-    : PlayerWrite(id, secretHash, address, mark)
-{
-    public string Name { get; } = name;
-
-    public long Points { get; } = points;
-
-    public string Frame { get; } = frame;
-}
-
-internal sealed class SaveWrite(UInt128 id, byte[] secretHash, string address, ReplayMark mark, byte[] lookup, byte[] sealedData)
-    : PlayerWrite(id, secretHash, address, mark)
-{
-    public byte[] Lookup { get; } = lookup;
-
-    public byte[] Sealed { get; } = sealedData;
-}
-
-internal sealed class DeleteWrite(UInt128 id, byte[] secretHash, string address, ReplayMark mark) : PlayerWrite(id, secretHash, address, mark)
-{
-    public override bool Creates => false;
 }

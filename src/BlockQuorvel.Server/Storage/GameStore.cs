@@ -50,7 +50,7 @@ internal sealed class GameStore : IGameStore
     private readonly bool _acceptAnyTotal;
     private readonly KeyedAndTotalLimiter<string> _newPlayers;
     private readonly WindowRateLimiter<bool> _legacyLookups = new(LegacyLookupsPerMinute, TimeSpan.FromMinutes(1));
-    private readonly Channel<WriteOp> _queue;
+    private readonly Channel<StoreWrite> _queue;
     private readonly Lock _indexLock = new();
     private readonly CancellationTokenSource _stopping = new();
     private RankIndex _index;
@@ -81,7 +81,7 @@ internal sealed class GameStore : IGameStore
         _nextSeq = nextSeq;
         _usedBytes = usedBytes;
         _hasLegacyBackups = hasLegacyBackups;
-        _queue = Channel.CreateBounded<WriteOp>(new BoundedChannelOptions(QueueCapacity)
+        _queue = Channel.CreateBounded<StoreWrite>(new BoundedChannelOptions(QueueCapacity)
         {
             SingleReader = true,
             FullMode = BoundedChannelFullMode.Wait,
@@ -169,7 +169,7 @@ internal sealed class GameStore : IGameStore
     /// <paramref name="address"/>), refuses another secret and a request already accepted.
     /// </summary>
     public Task<WriteOutcome> SubmitAsync(UInt128 id, byte[] secretHash, string address, ReplayMark mark, string name, long points, string frame) =>
-        EnqueueAsync(new SubmitOp(id, secretHash, address, mark, name, points, frame));
+        EnqueueAsync(new SubmitWrite(id, secretHash, address, mark, name, points, frame));
 
     /// <summary>
     /// Replaces the player's backup with a new one under a new code, from a fresh cryptographic
@@ -187,7 +187,7 @@ internal sealed class GameStore : IGameStore
         {
             var code = BackupCode.Create();
             var seal = SealedBackup.ForCode(code, _lookupKey);
-            var outcome = await EnqueueAsync(new SaveOp(id, secretHash, address, mark, seal.Lookup, seal.Seal(data))).ConfigureAwait(false);
+            var outcome = await EnqueueAsync(new SaveWrite(id, secretHash, address, mark, seal.Lookup, seal.Seal(data))).ConfigureAwait(false);
             if (outcome.Status != WriteStatus.CodeTaken)
             {
                 return (outcome, outcome.Status == WriteStatus.Ok ? code : null);
@@ -199,7 +199,7 @@ internal sealed class GameStore : IGameStore
 
     /// <summary>Removes the player's leaderboard entry, backup and secret binding.</summary>
     public Task<WriteOutcome> DeleteAsync(UInt128 id, byte[] secretHash, string address, ReplayMark mark) =>
-        EnqueueAsync(new DeleteOp(id, secretHash, address, mark));
+        EnqueueAsync(new DeleteWrite(id, secretHash, address, mark));
 
     /// <summary>
     /// The snapshot stored under <paramref name="code"/>. An unknown code costs one keyed hash and
@@ -443,7 +443,7 @@ internal sealed class GameStore : IGameStore
         return new LeaderboardView(RankTop(top), total, mine);
     }
 
-    private async Task<WriteOutcome> EnqueueAsync(WriteOp op)
+    private async Task<WriteOutcome> EnqueueAsync(StoreWrite op)
     {
         try
         {
@@ -479,7 +479,7 @@ internal sealed class GameStore : IGameStore
     {
         using var connection = _database.OpenWriter();
         using var statements = new WriterStatements(connection);
-        var batch = new List<WriteOp>(_design.MaxBatch);
+        var batch = new List<StoreWrite>(_design.MaxBatch);
         var results = new List<WriteOutcome>(_design.MaxBatch);
         var changes = new List<Action<RankIndex>>(_design.MaxBatch);
         var maintenance = new List<MaintenanceOp>();
@@ -518,7 +518,7 @@ internal sealed class GameStore : IGameStore
         SqliteConnection.ClearPool(connection);
     }
 
-    private void WriteBatch(SqliteConnection connection, WriterStatements statements, List<WriteOp> batch, List<WriteOutcome> results, List<Action<RankIndex>> changes)
+    private void WriteBatch(SqliteConnection connection, WriterStatements statements, List<StoreWrite> batch, List<WriteOutcome> results, List<Action<RankIndex>> changes)
     {
         results.Clear();
         changes.Clear();
@@ -531,7 +531,7 @@ internal sealed class GameStore : IGameStore
                 var now = _time.GetUtcNow().ToUnixTimeMilliseconds();
                 foreach (var op in batch)
                 {
-                    results.Add(Apply(statements, (PlayerOp)op, now, changes));
+                    results.Add(Apply(statements, (PlayerWrite)op, now, changes));
                 }
 
                 transaction.Commit();
@@ -674,24 +674,14 @@ internal sealed class GameStore : IGameStore
         }
     }
 
-    private WriteOutcome Apply(WriterStatements statements, PlayerOp op, long now, List<Action<RankIndex>> changes)
+    // The rules of every store (WriteRules), committed in this batch's transaction.
+    private WriteOutcome Apply(WriterStatements statements, PlayerWrite op, long now, List<Action<RankIndex>> changes)
     {
-        var idText = PlayerInput.TokenText(op.Id);
+        var idText = op.IdText;
         var (bound, boundMs) = statements.FindBinding(idText);
-        if (bound is not null && !CryptographicOperations.FixedTimeEquals(bound, op.SecretHash))
+        if (WriteRules.Refusal(op, bound, bound is null ? null : boundMs, statements.IsLookupTaken, _acceptAnyTotal, now) is { } refused)
         {
-            return WriteOutcome.WrongSecret;
-        }
-
-        if (op is SubmitOp { Points: var points } && !_acceptAnyTotal && !PlausibleTotals.Allows(points, bound is null ? null : boundMs, now))
-        {
-            return WriteOutcome.Implausible;
-        }
-
-        if (op is SaveOp { Lookup: var lookup } && statements.LookupExists(lookup))
-        {
-            // Checked before the request is remembered: the same request comes again with a new code.
-            return WriteOutcome.CodeTaken;
+            return refused;
         }
 
         if (!statements.TryRecordReplay(op.Mark.Signature, op.Mark.ExpiresMs))
@@ -699,13 +689,13 @@ internal sealed class GameStore : IGameStore
             return WriteOutcome.Replayed;
         }
 
-        if (bound is null && op is not DeleteOp)
+        if (WriteRules.SizeRefusal(op, bound is not null, IsFull) is { } full)
         {
-            if (IsFull)
-            {
-                return WriteOutcome.Full;
-            }
+            return full;
+        }
 
+        if (WriteRules.Binds(op, bound is not null))
+        {
             if (!_newPlayers.TryAcquire(op.Address, now))
             {
                 return WriteOutcome.TooManyNewPlayers;
@@ -716,23 +706,18 @@ internal sealed class GameStore : IGameStore
 
         switch (op)
         {
-            case SubmitOp submit:
+            case SubmitWrite submit:
                 var seq = statements.UpsertScore(idText, submit.Name, submit.Points, submit.Frame, _nextSeq++, now);
                 statements.RenewBackup(idText, now, now - RenewalStepMs);
                 var entry = new BoardEntry(op.Id, submit.Name, submit.Points, submit.Frame, seq);
                 changes.Add(index => index.Upsert(entry));
                 return WriteOutcome.Ok;
 
-            case SaveOp save:
-                if (IsFull)
-                {
-                    return WriteOutcome.Full;
-                }
-
+            case SaveWrite save:
                 statements.UpsertBackup(idText, save.Lookup, save.Sealed, now);
                 return WriteOutcome.Ok;
 
-            case DeleteOp:
+            case DeleteWrite:
                 if (bound is not null)
                 {
                     statements.DeletePlayer(idText);
@@ -746,42 +731,5 @@ internal sealed class GameStore : IGameStore
         }
     }
 
-    private abstract class WriteOp
-    {
-        public TaskCompletionSource<WriteOutcome> Done { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
-    }
-
-    private abstract class PlayerOp(UInt128 id, byte[] secretHash, string address, ReplayMark mark) : WriteOp
-    {
-        public UInt128 Id { get; } = id;
-
-        public byte[] SecretHash { get; } = secretHash;
-
-        /// <summary>The client address a new player is counted against.</summary>
-        public string Address { get; } = address;
-
-        public ReplayMark Mark { get; } = mark;
-    }
-
-    private sealed class SubmitOp(UInt128 id, byte[] secretHash, string address, ReplayMark mark, string name, long points, string frame)
-        : PlayerOp(id, secretHash, address, mark)
-    {
-        public string Name { get; } = name;
-
-        public long Points { get; } = points;
-
-        public string Frame { get; } = frame;
-    }
-
-    private sealed class SaveOp(UInt128 id, byte[] secretHash, string address, ReplayMark mark, byte[] lookup, byte[] sealedData)
-        : PlayerOp(id, secretHash, address, mark)
-    {
-        public byte[] Lookup { get; } = lookup;
-
-        public byte[] Sealed { get; } = sealedData;
-    }
-
-    private sealed class DeleteOp(UInt128 id, byte[] secretHash, string address, ReplayMark mark) : PlayerOp(id, secretHash, address, mark);
-
-    private sealed class MaintenanceOp : WriteOp;
+    private sealed class MaintenanceOp : StoreWrite;
 }

@@ -16,6 +16,7 @@ internal sealed class WriterStatements : IDisposable
     private readonly SqliteCommand _purgeBackups;
     private readonly SqliteCommand[] _deletePlayer;
     private readonly List<SqliteCommand> _all = [];
+    private Func<byte[], bool>? _isLookupTaken;
 
     public WriterStatements(SqliteConnection connection)
     {
@@ -95,6 +96,9 @@ internal sealed class WriterStatements : IDisposable
         _upsertScore.Parameters[5].Value = now;
         return (long)_upsertScore.ExecuteScalar()!;
     }
+
+    /// <summary><see cref="LookupExists"/> as a delegate made once, for the write rules.</summary>
+    public Func<byte[], bool> IsLookupTaken => _isLookupTaken ??= LookupExists;
 
     public bool LookupExists(byte[] lookup)
     {
