@@ -5,8 +5,10 @@ namespace BlockQuorvel.Core;
 /// counts nodes and applies the budget the same way, and damages ice the same way, so its answers and
 /// node counts are identical; it only avoids a board copy per node, and no node allocates.
 /// Boards of at most 64 cells (the game's 8×8) keep the whole board in three 64-bit masks — filled cells,
-/// durability ≥ 2, durability 3 — passed by value down the recursion. Larger boards keep one 32-bit mask
-/// per row of each kind, every level of the search in its own slice of one buffer taken from the stack.
+/// durability ≥ 2, durability 3 (<see cref="BoardBits"/>, <see cref="BitGeometry"/>) — passed by value down the
+/// recursion. Larger boards keep one 32-bit mask per row of each kind (<see cref="RowMasks"/>), every level of
+/// the search in its own slice of one buffer taken from the stack. The rules on the masks live in Bits/; this
+/// file is only the search.
 /// </summary>
 internal static class BitSearch
 {
@@ -35,7 +37,7 @@ internal static class BitSearch
         var stride = 3 * board.Height;
         var size = (count + 1) * stride;
         var buffer = size <= StackBufferLimit ? stackalloc uint[size] : new uint[size];
-        Load(board, buffer[..stride]);
+        RowMasks.Load(board, buffer[..stride]);
         var search = new Search(buffer, pieces, board.Width, board.Height);
         var solvable = search.Run(0, 0);
         nodes = search.Nodes;
@@ -44,8 +46,7 @@ internal static class BitSearch
 
     private static bool IsSolvableSmall(Board board, IReadOnlyList<Piece> pieces, out int nodes)
     {
-        var width = board.Width;
-        var height = board.Height;
+        var geometry = BitGeometry.Of(board)!;
         var count = pieces.Count;
         var totalCells = 0;
         for (var i = 0; i < count; i++)
@@ -53,6 +54,7 @@ internal static class BitSearch
             totalCells += pieces[i].Shape.CellCount;
         }
 
+        // The pieces' masks, copied out of their cached ShapeBits so that the search walks plain spans.
         Span<ulong> shapes = stackalloc ulong[count];
         Span<ulong> origins = stackalloc ulong[count];
         Span<int> firstOffset = stackalloc int[count + 1];
@@ -60,54 +62,17 @@ internal static class BitSearch
         var next = 0;
         for (var i = 0; i < count; i++)
         {
-            var shape = pieces[i].Shape;
+            var bits = geometry.ShapeOf(pieces[i].Shape);
             firstOffset[i] = next;
-            shapes[i] = 0;
-            origins[i] = 0;
-            if (shape.Width > width || shape.Height > height)
-            {
-                continue; // fits nowhere: no origins, no offsets
-            }
-
-            var cells = shape.Cells;
-            for (var c = 0; c < cells.Count; c++)
-            {
-                var cell = cells[c];
-                var offset = (cell.Row * width) + cell.Column;
-                shapes[i] |= 1UL << offset;
-                offsets[next++] = offset;
-            }
-
-            for (var row = 0; row <= height - shape.Height; row++)
-            {
-                for (var column = 0; column <= width - shape.Width; column++)
-                {
-                    origins[i] |= 1UL << ((row * width) + column);
-                }
-            }
+            shapes[i] = bits.Mask;
+            origins[i] = bits.Origins;
+            bits.Offsets.CopyTo(offsets[next..]);
+            next += bits.Offsets.Length;
         }
 
         firstOffset[count] = next;
-
-        ulong filled = 0;
-        ulong ice = 0;
-        ulong hardIce = 0;
-        var states = board.States;
-        var durability = board.Durabilities;
-        for (var index = 0; index < states.Length; index++)
-        {
-            if (states[index] == CellState.Empty)
-            {
-                continue;
-            }
-
-            var bit = 1UL << index;
-            filled |= bit;
-            ice |= durability[index] >= 2 ? bit : 0;
-            hardIce |= durability[index] >= 3 ? bit : 0;
-        }
-
-        var search = new SmallSearch(shapes, origins, offsets, firstOffset, width, height);
+        BoardBits.Load(board, out var filled, out var ice, out var hardIce);
+        var search = new SmallSearch(geometry, shapes, origins, offsets, firstOffset);
         var solvable = search.Run(filled, ice, hardIce, 0);
         nodes = search.Nodes;
         return solvable;
@@ -124,16 +89,16 @@ internal static class BitSearch
             return false;
         }
 
-        var full = FullRow(width);
+        var full = RowMasks.FullRow(width);
         Span<uint> filled = stackalloc uint[height];
-        LoadFilled(board, filled);
-        var alreadyComplete = HasCompleteLine(filled, full);
+        RowMasks.LoadFilled(board, filled);
+        var alreadyComplete = RowMasks.HasCompleteLine(filled, full);
         var bits = shape.RowBits;
         for (var row = 0; row <= height - shapeHeight; row++)
         {
             for (var column = 0; column <= width - shapeWidth; column++)
             {
-                if (!Fits(filled, bits, row, column))
+                if (!RowMasks.Fits(filled, bits, row, column))
                 {
                     continue;
                 }
@@ -168,97 +133,6 @@ internal static class BitSearch
         return false;
     }
 
-    private static uint FullRow(int width) => width == 32 ? uint.MaxValue : (1u << width) - 1;
-
-    private static bool HasCompleteLine(ReadOnlySpan<uint> filled, uint full)
-    {
-        var columns = full;
-        foreach (var mask in filled)
-        {
-            if (mask == full)
-            {
-                return true;
-            }
-
-            columns &= mask;
-        }
-
-        return columns != 0;
-    }
-
-    private static bool Fits(ReadOnlySpan<uint> filled, uint[] bits, int row, int column)
-    {
-        for (var k = 0; k < bits.Length; k++)
-        {
-            if ((filled[row + k] & (bits[k] << column)) != 0)
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
-
-    private static void LoadFilled(Board board, Span<uint> filled)
-    {
-        var states = board.States;
-        var width = board.Width;
-        for (var row = 0; row < filled.Length; row++)
-        {
-            uint mask = 0;
-            var start = row * width;
-            for (var column = 0; column < width; column++)
-            {
-                if (states[start + column] != CellState.Empty)
-                {
-                    mask |= 1u << column;
-                }
-            }
-
-            filled[row] = mask;
-        }
-    }
-
-    // Layout of one level: filled rows, then durability-2-or-more rows, then durability-3 rows.
-    private static void Load(Board board, Span<uint> level)
-    {
-        var height = board.Height;
-        var width = board.Width;
-        var states = board.States;
-        var durability = board.Durabilities;
-        for (var row = 0; row < height; row++)
-        {
-            uint filled = 0;
-            uint ice = 0;
-            uint hardIce = 0;
-            var start = row * width;
-            for (var column = 0; column < width; column++)
-            {
-                if (states[start + column] == CellState.Empty)
-                {
-                    continue;
-                }
-
-                var bit = 1u << column;
-                filled |= bit;
-                var d = durability[start + column];
-                if (d >= 2)
-                {
-                    ice |= bit;
-                }
-
-                if (d >= 3)
-                {
-                    hardIce |= bit;
-                }
-            }
-
-            level[row] = filled;
-            level[height + row] = ice;
-            level[(2 * height) + row] = hardIce;
-        }
-    }
-
     private ref struct Search
     {
         private readonly Span<uint> _buffer;
@@ -276,7 +150,7 @@ internal static class BitSearch
             _width = width;
             _height = height;
             _stride = 3 * height;
-            _full = FullRow(width);
+            _full = RowMasks.FullRow(width);
             _all = pieces.Count == MaxPieces ? ulong.MaxValue : (1UL << pieces.Count) - 1;
             Nodes = 0;
         }
@@ -312,7 +186,7 @@ internal static class BitSearch
                 {
                     for (var column = 0; column <= _width - shapeWidth; column++)
                     {
-                        if (!Fits(current, bits, row, column))
+                        if (!RowMasks.Fits(current, bits, row, column))
                         {
                             continue;
                         }
@@ -329,7 +203,7 @@ internal static class BitSearch
                             next[row + k] |= bits[k] << column;
                         }
 
-                        ClearLines(next);
+                        RowMasks.ClearLines(next, _height, _full);
                         if (Run(depth + 1, used | (1UL << i)))
                         {
                             return true;
@@ -340,78 +214,29 @@ internal static class BitSearch
 
             return false;
         }
-
-        // Every cell of a complete row or column is hit once: ice loses one durability, other cells empty.
-        private readonly void ClearLines(Span<uint> level)
-        {
-            var height = _height;
-            var columns = _full;
-            uint rows = 0;
-            for (var row = 0; row < height; row++)
-            {
-                var mask = level[row];
-                columns &= mask;
-                if (mask == _full)
-                {
-                    rows |= 1u << row;
-                }
-            }
-
-            if (rows == 0 && columns == 0)
-            {
-                return;
-            }
-
-            for (var row = 0; row < height; row++)
-            {
-                var hit = (rows & (1u << row)) != 0 ? _full : columns;
-                if (hit == 0)
-                {
-                    continue;
-                }
-
-                var ice = level[height + row];
-                var hardIce = level[(2 * height) + row];
-                level[row] &= ~(hit & ~ice);
-                level[height + row] = (ice & ~hit) | (hardIce & hit);
-                level[(2 * height) + row] = hardIce & ~hit;
-            }
-        }
     }
 
     private ref struct SmallSearch
     {
+        private readonly BitGeometry _geometry;
         private readonly ReadOnlySpan<ulong> _shapes;
         private readonly ReadOnlySpan<ulong> _origins;
         private readonly ReadOnlySpan<int> _offsets;
         private readonly ReadOnlySpan<int> _firstOffset;
-        private readonly int _width;
-        private readonly int _height;
-        private readonly ulong _row;
-        private readonly ulong _columnSpread;
         private readonly ulong _all;
 
+        /// <param name="geometry">The board's size.</param>
         /// <param name="shapes">Each piece's cells as a mask at origin (0, 0).</param>
         /// <param name="origins">Each piece's in-bounds origins as a mask.</param>
         /// <param name="offsets">Each piece's cells as bit offsets from its origin, piece after piece.</param>
         /// <param name="firstOffset">Where each piece's offsets start, and where the last ends.</param>
-        public SmallSearch(ReadOnlySpan<ulong> shapes, ReadOnlySpan<ulong> origins, ReadOnlySpan<int> offsets, ReadOnlySpan<int> firstOffset, int width, int height)
+        public SmallSearch(BitGeometry geometry, ReadOnlySpan<ulong> shapes, ReadOnlySpan<ulong> origins, ReadOnlySpan<int> offsets, ReadOnlySpan<int> firstOffset)
         {
+            _geometry = geometry;
             _shapes = shapes;
             _origins = origins;
             _offsets = offsets;
             _firstOffset = firstOffset;
-            _width = width;
-            _height = height;
-            _row = (1UL << width) - 1;
-            ulong spread = 0;
-            for (var r = 0; r < height; r++)
-            {
-                spread |= 1UL << (r * width);
-            }
-
-            // Multiplying a set of columns (a value below 2^width) by this copies it into every row.
-            _columnSpread = spread;
             _all = shapes.Length == MaxPieces ? ulong.MaxValue : (1UL << shapes.Length) - 1;
             Nodes = 0;
         }
@@ -454,7 +279,12 @@ internal static class BitSearch
                     var nextFilled = filled | (_shapes[i] << origin);
                     var nextIce = ice;
                     var nextHardIce = hardIce;
-                    ClearLines(ref nextFilled, ref nextIce, ref nextHardIce);
+                    var hit = _geometry.FullLines(nextFilled);
+                    if (hit != 0)
+                    {
+                        BoardBits.Hit(hit, ref nextFilled, ref nextIce, ref nextHardIce);
+                    }
+
                     if (Run(nextFilled, nextIce, nextHardIce, used | (1UL << i)))
                     {
                         return true;
@@ -463,61 +293,6 @@ internal static class BitSearch
             }
 
             return false;
-        }
-
-        // Every cell of a complete row or column is hit once: ice loses one durability, other cells empty.
-        private readonly void ClearLines(ref ulong filled, ref ulong ice, ref ulong hardIce)
-        {
-            ulong hit;
-            if (_width == 8 && _height == 8)
-            {
-                hit = FullLines8x8(filled);
-            }
-            else
-            {
-                var columns = _row;
-                hit = 0;
-                for (var r = 0; r < _height; r++)
-                {
-                    var bits = (filled >> (r * _width)) & _row;
-                    columns &= bits;
-                    if (bits == _row)
-                    {
-                        hit |= _row << (r * _width);
-                    }
-                }
-
-                hit |= columns * _columnSpread;
-            }
-
-            if (hit == 0)
-            {
-                return;
-            }
-
-            filled &= ~(hit & ~ice);
-            ice = (ice & ~hit) | (hardIce & hit);
-            hardIce &= ~hit;
-        }
-
-        // The game's board, one byte per row: the cells of every full row and every full column at once.
-        private static ulong FullLines8x8(ulong filled)
-        {
-            const ulong Low7 = 0x7F7F7F7F7F7F7F7F;
-            const ulong High = 0x8080808080808080;
-            const ulong Ones = 0x0101010101010101;
-
-            // A row is full when its byte of the empty cells is zero: the high bit of each byte of
-            // ((empty & 0x7F) + 0x7F) | empty is set exactly when that byte is not zero.
-            var empty = ~filled;
-            var fullRows = ~(((empty & Low7) + Low7) | empty) & High;
-            var rows = (fullRows >> 7) * 0xFF;
-
-            // A column is full when it is set in all eight row bytes.
-            var columns = filled & (filled >> 32);
-            columns &= columns >> 16;
-            columns &= columns >> 8;
-            return rows | ((columns & 0xFF) * Ones);
         }
     }
 }

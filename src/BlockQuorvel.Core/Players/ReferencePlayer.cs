@@ -47,9 +47,9 @@ public sealed class ReferencePlayer
         _weights = weights ?? PlayerWeights.Default;
         _shapes = [.. library.Shapes];
         _bigShapes = [.. library.Shapes.Where(s => Array.IndexOf(BigShapeIds, s.Id) >= 0)];
-        var standard = PlayGeometry.Of(new Board())!;
-        _library = [.. _shapes.Select(s => ShapeBits.For(s, standard))];
-        _big = [.. _bigShapes.Select(s => ShapeBits.For(s, standard))];
+        var standard = BitGeometry.Of(new Board())!;
+        _library = [.. _shapes.Select(s => standard.ShapeOf(s))];
+        _big = [.. _bigShapes.Select(s => standard.ShapeOf(s))];
     }
 
     public PlayerKind Kind { get; }
@@ -75,7 +75,7 @@ public sealed class ReferencePlayer
     public PlayerMove? Choose(GameSession session, GoalTracker? goals = null)
     {
         ArgumentNullException.ThrowIfNull(session);
-        var geometry = PlayGeometry.Of(session.Board);
+        var geometry = BitGeometry.Of(session.Board);
         if (geometry is null)
         {
             return FirstFit(session);
@@ -86,7 +86,7 @@ public sealed class ReferencePlayer
         {
             if (slot.IsAvailable)
             {
-                pieces.Add((slot.Index, ShapeBits.For(slot.Piece!.Shape, geometry)));
+                pieces.Add((slot.Index, geometry.ShapeOf(slot.Piece!.Shape)));
             }
         }
 
@@ -94,8 +94,8 @@ public sealed class ReferencePlayer
         var needs = Needs.From(goals, root.Score);
         // The shapes that still fit are counted on the board's own size.
         var standard = geometry.Width == GameConstants.DefaultGridSize && geometry.Height == GameConstants.DefaultGridSize;
-        var library = standard ? _library : [.. _shapes.Select(s => ShapeBits.For(s, geometry))];
-        var big = standard ? _big : [.. _bigShapes.Select(s => ShapeBits.For(s, geometry))];
+        var library = standard ? _library : [.. _shapes.Select(s => geometry.ShapeOf(s))];
+        var big = standard ? _big : [.. _bigShapes.Select(s => geometry.ShapeOf(s))];
         var search = new Search(this, geometry, pieces, needs, root.Score, library, big);
         var best = Kind == PlayerKind.Strong ? search.Plan(root) : search.Single(root);
         if (best is not PlayState chosen || chosen.FirstSlot < 0)
@@ -171,7 +171,7 @@ public sealed class ReferencePlayer
     private readonly struct Search
     {
         private readonly ReferencePlayer _player;
-        private readonly PlayGeometry _geometry;
+        private readonly BitGeometry _geometry;
         private readonly List<(int Slot, ShapeBits Bits)> _pieces;
         private readonly Needs _needs;
         private readonly long _rootScore;
@@ -179,7 +179,7 @@ public sealed class ReferencePlayer
         private readonly ShapeBits[] _library;
         private readonly ShapeBits[] _big;
 
-        public Search(ReferencePlayer player, PlayGeometry geometry, List<(int Slot, ShapeBits Bits)> pieces, Needs needs, long rootScore, ShapeBits[] library, ShapeBits[] big)
+        public Search(ReferencePlayer player, BitGeometry geometry, List<(int Slot, ShapeBits Bits)> pieces, Needs needs, long rootScore, ShapeBits[] library, ShapeBits[] big)
         {
             _library = library;
             _big = big;

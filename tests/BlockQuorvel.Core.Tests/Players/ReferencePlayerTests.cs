@@ -24,13 +24,13 @@ public class ReferencePlayerTests
         adventure.Start();
         var session = adventure.Session;
         var player = ReferencePlayer.Create(PlayerKind.Strong, Library, 7);
-        var geometry = PlayGeometry.Of(session.Board)!;
+        var geometry = BitGeometry.Of(session.Board)!;
         var moves = 0;
         while (moves < 60 && adventure.State == AdventureState.Playing && player.Choose(session, adventure.Goals) is PlayerMove move)
         {
             var predicted = PlayState.FromSession(session, geometry);
             var shape = session.Tray.Slots[move.Slot].Piece!.Shape;
-            predicted.Place(ShapeBits.For(shape, geometry), (move.Origin.Row * geometry.Width) + move.Origin.Column, geometry, ScoreSettings.Default);
+            predicted.Place(geometry.ShapeOf(shape), (move.Origin.Row * geometry.Width) + move.Origin.Column, geometry, ScoreSettings.Default);
 
             var result = session.TryPlace(move.Slot, move.Origin);
 
