@@ -81,8 +81,20 @@ def stop(name, sig=signal.SIGTERM, wait=20, group=True):
 
 
 def teardown(work, keep):
+    # All asked at once, then whatever is left after ten seconds is killed.
+    for proc in processes.values():
+        if proc.poll() is None:
+            try:
+                os.killpg(proc.pid, signal.SIGTERM)
+            except ProcessLookupError:
+                pass
+    deadline = time.time() + 10
     for name in list(processes):
-        stop(name, wait=10)
+        try:
+            processes[name].wait(max(0.1, deadline - time.time()))
+        except subprocess.TimeoutExpired:
+            pass
+        stop(name, signal.SIGKILL, wait=10)
     for name in made_namespaces:
         sh("ip", "netns", "del", name, check=False)
     for link in made_links:
