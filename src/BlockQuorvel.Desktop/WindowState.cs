@@ -87,7 +87,8 @@ public readonly record struct WindowState(int X, int Y, int Width, int Height, b
         {
             int visibleW = Math.Min(x + width, mx + mw) - Math.Max(x, mx);
             int visibleH = Math.Min(y + Math.Min(height, 60), my + mh) - Math.Max(y, my);
-            if (visibleW >= Math.Min(120, width) && visibleH >= Math.Min(60, height) && y >= my)
+            // A window whose top lies above the monitor's has fewer rows of its title bar on it than asked for.
+            if (visibleW >= Math.Min(120, width) && visibleH >= Math.Min(60, height))
             {
                 return (x, y);
             }

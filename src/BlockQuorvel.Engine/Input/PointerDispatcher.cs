@@ -43,9 +43,6 @@ public sealed class PointerDispatcher
         return false;
     }
 
-    /// <summary>The state of a pointer, or null when it was never seen.</summary>
-    public PointerEvent? GetPointer(int pointerId) => _pointers.GetValueOrDefault(pointerId);
-
     /// <summary>
     /// The topmost click target at a screen point (y up), or null. Inactive nodes, graphics that are not click
     /// targets, parts outside clip masks and groups that do not block clicks are skipped.

@@ -52,8 +52,6 @@ public sealed class DailyQuestBoard
 
     public IReadOnlyList<QuestTemplate> AllTemplates => Templates;
 
-    public Reward ChestRewardInfo() => ChestReward;
-
     /// <summary>Today's three quests.</summary>
     public IReadOnlyList<DailyQuest> Quests
     {

@@ -155,9 +155,6 @@ public sealed class ProgressionService
     public int OnAdventureLevelResult(int previousStars, int stars, long score) =>
         CompleteAdventureLevel(stars, PointsRules.ForAdventureResult(previousStars, stars, score));
 
-    public int OnAdventureLevelCompleted(int stars, long score, bool firstClear) =>
-        CompleteAdventureLevel(stars, PointsRules.ForAdventureLevel(stars, score, firstClear));
-
     /// <summary>Awards the points of a finished level and advances the level and star quests.</summary>
     public int CompleteAdventureLevel(int stars, int points)
     {

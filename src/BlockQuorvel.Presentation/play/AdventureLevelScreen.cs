@@ -67,10 +67,6 @@ public sealed class AdventureLevelScreen : AppScreen
     /// <summary>The picture of the level's chapter behind the screens, once one was shown.</summary>
     public Image? ChapterPicture => _chapterPicture;
 
-    /// <summary>Whether an unfinished attempt waits in the store (for <paramref name="level"/> when it is above 0).</summary>
-    public bool HasStoredAttempt(int level = 0, bool daily = false) =>
-        _stored is { } s && (level <= 0 || (s.Level.Number == level && s.IsDaily == daily));
-
     /// <summary>The level of the unfinished attempt at a normal level (stored, or left for the map), or 0.</summary>
     public int StoredLevel => _stored is { IsDaily: false } s
         ? s.Level.Number

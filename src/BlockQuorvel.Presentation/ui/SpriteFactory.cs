@@ -158,9 +158,6 @@ public static class SpriteFactory
     /// <summary>The art image "Art/" + <paramref name="name"/>, unsliced, or null (also for an empty name).</summary>
     public static Sprite? Art(string? name) => Cache.Art(name);
 
-    /// <summary><see cref="Art"/> when it exists, else <paramref name="fallback"/>.</summary>
-    public static Sprite? ArtOr(string? name, Sprite? fallback) => Art(name) ?? fallback;
-
     /// <summary>The art image as a nine-slice sprite with all four borders <paramref name="border"/>, or null.</summary>
     public static Sprite? SlicedArt(string? name, float border) => Cache.SlicedArt(name, border);
 

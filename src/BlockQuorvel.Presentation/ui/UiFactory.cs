@@ -44,14 +44,6 @@ public static class UiFactory
         rect.Pivot = Center;
     }
 
-    /// <summary>Anchor and pivot at the parent's top-left corner, the given size, at (x, −y).</summary>
-    /// <exception cref="ArgumentNullException"><paramref name="rect"/> is null.</exception>
-    public static void PlaceTopLeft(Node rect, Float2 layoutPosition, Vector2 size)
-    {
-        ArgumentNullException.ThrowIfNull(rect);
-        rect.Place(new Vector2(0f, 1f), new Vector2(0f, 1f), ToLocal(layoutPosition), size);
-    }
-
     /// <summary>A layout position (y down) as an interface position (y up): (x, −y).</summary>
     public static Vector2 ToLocal(Float2 layoutPosition) => new(layoutPosition.X, -layoutPosition.Y);
 
