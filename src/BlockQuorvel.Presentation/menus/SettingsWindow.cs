@@ -55,6 +55,10 @@ public sealed class SettingsWindow : PopupWindow
     private Slider _effectsVolume = null!;
     private Slider _musicVolume = null!;
     private Label _offsetValue = null!;
+    private Node _pauseRow = null!;
+
+    /// <summary>The window's title in a game, where it is the pause screen.</summary>
+    public const string PausedTitle = "PAUSED";
 
     /// <summary>The finger offset with its unit: how many cells above the pointer a dragged piece rides.</summary>
     public const string OffsetFormat = "{0} cells";
@@ -117,6 +121,9 @@ public sealed class SettingsWindow : PopupWindow
     /// <summary>The player's name as shown.</summary>
     public Label NameValue => _nameValue;
 
+    /// <summary>The RESUME row of the pause screen (shown in a game).</summary>
+    public Node PauseRow => _pauseRow;
+
     /// <summary>The REPLAY / HOME row.</summary>
     public Node GameRow => _gameRow;
 
@@ -145,6 +152,11 @@ public sealed class SettingsWindow : PopupWindow
         ArgumentNullException.ThrowIfNull(services);
         _services = services;
         BuildFrame("SETTINGS", 960, 1700, services.Palette);
+
+        // In a game the window is the pause screen: RESUME first, then where else to go, then the settings.
+        _pauseRow = Row("PauseRow", 140);
+        var resume = ButtonFactory.CreateTextButton("Resume", _pauseRow, "RESUME", UiKit.Green, Color32.White, 54, Close);
+        UiKit.PlaceTop(resume.Node, 0, 0, 640, 136);
 
         var audio = Card("Audio", 370);
         _audioCard = audio.Root;
@@ -209,6 +221,8 @@ public sealed class SettingsWindow : PopupWindow
     public void Open(bool inGame, bool showAdChoices = false)
     {
         _gameRow.SetActive(inGame);
+        _pauseRow.SetActive(inGame);
+        Title.Text = Loc.T(inGame ? PausedTitle : "SETTINGS");
         LayoutLinks(showAdChoices);
         Open();
     }
@@ -326,7 +340,7 @@ public sealed class SettingsWindow : PopupWindow
     {
         float y = 0f;
         bool first = true;
-        foreach (var row in (ReadOnlySpan<Node>)[_audioCard, _comfortCard, _controlsCard, _buttonRow, _gameRow, _helpRow, _linkRow])
+        foreach (var row in (ReadOnlySpan<Node>)[_pauseRow, _gameRow, _audioCard, _comfortCard, _controlsCard, _buttonRow, _helpRow, _linkRow])
         {
             if (!row.ActiveSelf)
             {

@@ -6,8 +6,9 @@ using BlockQuorvel.Engine;
 namespace BlockQuorvel.Presentation;
 
 /// <summary>
-/// The adventure screen's top band: pause and back buttons, the level number, the score, and one counter per
-/// level goal (items left to collect, lines left to clear, or the score against its target), green once done.
+/// The adventure screen's top band: the pause button with the back arrow beside it, the level number (or "Daily
+/// Challenge"), the score, and one counter per level goal (items left to collect, lines left to clear, or the
+/// score against its target), green once done.
 /// </summary>
 public sealed class AdventureHud : Component
 {
@@ -40,14 +41,11 @@ public sealed class AdventureHud : Component
         pause.Clicked += () => SettingsRequested?.Invoke();
 
         var back = ButtonFactory.CreateIconButton("Back", Node, SpriteFactory.BackArrow, Color32.White);
-        back.Node.Place(PlayNodes.TopLeft, PlayNodes.TopLeft, new Vector2(104, -250), new Vector2(80, 80));
+        back.Node.Place(PlayNodes.TopLeft, PlayNodes.TopLeft, new Vector2(232, -136), new Vector2(80, 80));
         back.Clicked += () => BackRequested?.Invoke();
 
         _level = PlayNodes.Label(Node, "Level", string.Empty, 60, Color32.White, TextAlign.UpperCenter);
         _level.Node.Place(top, top, new Vector2(0, -112), new Vector2(400, 170));
-
-        var crown = PlayNodes.Image(Node, "Crown", SpriteFactory.Crown, HudView.CrownColor, sliced: false);
-        crown.Node.Place(topRight, topRight, new Vector2(-249, -152), new Vector2(58, 58));
 
         _score = PlayNodes.Label(Node, "Score", "0", 54, Color32.White, TextAlign.MiddleRight);
         _score.Node.Place(topRight, topRight, new Vector2(-92, -142), new Vector2(190, 80));
@@ -57,10 +55,15 @@ public sealed class AdventureHud : Component
         _goals.AnchorMax = new Vector2(1f, 0.6f);
     }
 
-    public void SetLevel(LevelDefinition level)
+    /// <summary>The daily challenge's name in the band, in place of the level it replays.</summary>
+    public const string DailyTitle = "Daily\nChallenge";
+
+    public void SetLevel(LevelDefinition level, bool daily = false)
     {
         ArgumentNullException.ThrowIfNull(level);
-        _level.Text = string.Format(CultureInfo.InvariantCulture, Loc.T("Level\n{0}") ?? "Level\n{0}", level.Number);
+        _level.Text = daily
+            ? Loc.T(DailyTitle) ?? DailyTitle
+            : string.Format(CultureInfo.InvariantCulture, Loc.T("Level\n{0}") ?? "Level\n{0}", level.Number);
         foreach (var counter in _counters)
         {
             counter.Node.Destroy();

@@ -98,7 +98,7 @@ public sealed class AdventureLevelScreen : AppScreen
 
         _failed = Root.CreateChild("LevelFailed").AddComponent<GameOverScreen>();
         _failed.Build(palette);
-        _failed.SetButtonLabels("RETRY", "Main Menu");
+        _failed.SetButtonLabels("RETRY", UiText.Map);
         _failed.ReplayRequested += Replay;
         _failed.HomeRequested += () => MapRequested?.Invoke();
         _failed.ReviveRequested += HandleRevive;
@@ -183,7 +183,7 @@ public sealed class AdventureLevelScreen : AppScreen
             (daily ? "daily level " : "level ") + game.Level.Number.ToString(CultureInfo.InvariantCulture) + (resumed ? " (continued)" : string.Empty),
             game.Level.Seed);
         _playfield.Bind(game.Session, Services.CreateDragSettings());
-        _hud.SetLevel(game.Level);
+        _hud.SetLevel(game.Level, game.IsDaily);
         _hud.SetScore(0);
         if (!resumed)
         {

@@ -37,6 +37,8 @@ public sealed class GameOverScreen : Component
     private Label _replayLabel = null!;
     private Label _homeLabel = null!;
     private float _bestY = 112f;
+    private Node _panel = null!;
+    private Node? _band;
 
     public event Action? ReplayRequested;
 
@@ -66,8 +68,9 @@ public sealed class GameOverScreen : Component
         var dimmer = PlayNodes.Image(Node, "Dimmer", null, Color32.FromFloats(0f, 0f, 0f, 0.7f), raycast: true);
         dimmer.Node.Stretch();
 
+        // Without art the panel is dressed as the windows are: their border, their fill and a title band.
         var panelArt = SpriteFactory.SlicedArt("window_panel", 92);
-        var panel = PlayNodes.Image(Node, "Panel", panelArt ?? SpriteFactory.RoundedSquare, panelArt is null ? palette.BoardBackground : Color32.White, raycast: true);
+        var panel = PlayNodes.Image(Node, "Panel", panelArt ?? SpriteFactory.RoundedSquare, panelArt is null ? UiKit.Border : Color32.White, raycast: true);
         if (panelArt is not null)
         {
             panel.PixelsPerUnitMultiplier = 1.6428572f;
@@ -75,6 +78,14 @@ public sealed class GameOverScreen : Component
 
         panel.Node.Place(PlayNodes.Center, PlayNodes.Center, Vector2.Zero, new Vector2(860, 1080));
         var p = panel.Node;
+        _panel = p;
+        if (panelArt is null)
+        {
+            var fill = PlayNodes.Image(p, "Fill", SpriteFactory.RoundedSquare, UiKit.Panel);
+            fill.Node.StretchInset(4, 4, 4, 4);
+            _band = PlayNodes.Image(p, "TitleBand", SpriteFactory.RoundedSquare, PopupWindow.TitleBandColor).Node;
+            At(_band, 0, 440, 820, 120);
+        }
 
         _character = PlayNodes.Image(p, "Character", null, Color32.White, sliced: false);
         _character.PreserveAspect = true;
@@ -142,14 +153,26 @@ public sealed class GameOverScreen : Component
 
     public void ShowCustom(string title, bool highlightTitle, long score, long best, bool canRevive)
     {
+        // Without the revive button the rows close up and the panel loses the space below them: d closes the
+        // gap the button leaves, s re-centres what is left in the shorter panel.
         var d = canRevive ? 0f : 90f;
-        SetY(_scoreLabel.Node, 300 - d);
-        SetY(_score.Node, 200 - d);
-        _bestY = 112 - d;
-        SetY(_points.Node, 38 - d);
+        var s = canRevive ? 0f : -62f;
+        _panel.SizeDelta = new Vector2(_panel.SizeDelta.X, canRevive ? 1080f : 960f);
+        SetY(_title.Node, 440 + s);
+        SetY(_ribbon.Node, 430 + s);
+        SetY(_character.Node, 610 + s);
+        if (_band is not null)
+        {
+            SetY(_band, 440 + s);
+        }
+
+        SetY(_scoreLabel.Node, 300 - d + s);
+        SetY(_score.Node, 200 - d + s);
+        _bestY = 112 - d + s;
+        SetY(_points.Node, 38 - d + s);
         // Without the revive button the buttons move up, but not so far that REPLAY covers the points line.
-        SetY(_replay.Node, canRevive ? -260 : -150);
-        SetY(_home.Node, canRevive ? -420 : -310);
+        SetY(_replay.Node, (canRevive ? -260 : -150) + s);
+        SetY(_home.Node, (canRevive ? -420 : -310) + s);
 
         _title.Text = Loc.T(title) ?? string.Empty;
         _points.Text = string.Empty;

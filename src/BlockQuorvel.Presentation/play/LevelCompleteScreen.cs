@@ -16,7 +16,8 @@ public sealed class LevelCompleteScreen : Component
     public const float StarPopDuration = 0.2f;
     public const float CountDuration = 0.9f;
 
-    public static readonly Color32 StarOn = new(255, 255, 255, 255);
+    /// <summary>A won star without art: gold, as the map's stars are.</summary>
+    public static readonly Color32 StarOn = new(255, 200, 30, 255);
     public static readonly Color32 StarOff = Color32.White.WithAlpha(Color32.ToByte(0.15f));
     public static readonly Color32 CrownGold = new(255, 184, 0, 255);
 
@@ -63,7 +64,7 @@ public sealed class LevelCompleteScreen : Component
             var lit = 0;
             foreach (var star in _stars)
             {
-                if (star.Color == StarOn && (_starOnArt is null || star.Sprite == _starOnArt))
+                if (star.Color == (_starOnArt is null ? StarOn : Color32.White) && (_starOnArt is null || star.Sprite == _starOnArt))
                 {
                     lit++;
                 }
@@ -84,8 +85,10 @@ public sealed class LevelCompleteScreen : Component
         var panelArt = SpriteFactory.SlicedArt("window_panel", 92);
         var glow = PlayNodes.Image(Node, "Glow", SpriteFactory.RoundedSquare, GlowColor);
         At(glow.Node, 0, 0, 912, 1456);
-        glow.Node.SetActive(panelArt is null);
-        var panel = PlayNodes.Image(Node, "Panel", panelArt ?? SpriteFactory.RoundedSquare, panelArt is null ? PanelColor : Color32.White, raycast: true);
+        glow.Node.SetActive(false);
+
+        // Without art the panel is dressed as the windows are: their border, their fill and a title band.
+        var panel = PlayNodes.Image(Node, "Panel", panelArt ?? SpriteFactory.RoundedSquare, panelArt is null ? UiKit.Border : Color32.White, raycast: true);
         if (panelArt is not null)
         {
             panel.PixelsPerUnitMultiplier = 1.6428572f;
@@ -93,6 +96,13 @@ public sealed class LevelCompleteScreen : Component
 
         At(panel.Node, 0, 0, 896, 1440);
         var p = panel.Node;
+        if (panelArt is null)
+        {
+            var fill = PlayNodes.Image(p, "Fill", SpriteFactory.RoundedSquare, UiKit.Panel);
+            fill.Node.StretchInset(4, 4, 4, 4);
+            var band = PlayNodes.Image(p, "TitleBand", SpriteFactory.RoundedSquare, PopupWindow.TitleBandColor);
+            At(band.Node, 0, 132, 856, 120);
+        }
 
         if ((SpriteFactory.Art("char_happy") ?? SpriteFactory.Art("logo")) is { } logoArt)
         {
@@ -160,7 +170,7 @@ public sealed class LevelCompleteScreen : Component
         _next = IconTextButton(p, "Next", "Next Level", palette.GetPieceColor(4), 56, SpriteFactory.Play);
         At(_next.Node, 0, -470, 680, 130);
         _next.Clicked += () => NextRequested?.Invoke();
-        _map = IconTextButton(p, "Map", "Main Menu", palette.GetPieceColor(6), 52, SpriteFactory.Home);
+        _map = IconTextButton(p, "Map", UiText.Map, palette.GetPieceColor(6), 52, SpriteFactory.Home);
         At(_map.Node, 0, -605, 600, 110);
         _map.Clicked += () => MapRequested?.Invoke();
 
@@ -241,7 +251,7 @@ public sealed class LevelCompleteScreen : Component
         if (lit)
         {
             star.Sprite = _starOnArt ?? SpriteFactory.Star;
-            star.Color = StarOn;
+            star.Color = _starOnArt is null ? StarOn : Color32.White;
         }
         else if (_starOffArt is not null)
         {

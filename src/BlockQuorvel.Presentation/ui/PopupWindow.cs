@@ -26,6 +26,9 @@ public class PopupWindow : Component, IBackHandler
     public static readonly Color32 DimmerColor = Color32.FromFloats(0.05f, 0.02f, 0.14f, 0.84f);
 
     private static readonly Color32 BandColor = new(69, 47, 176, 255);
+
+    /// <summary>The colour of a window's title band (the result panels wear it too).</summary>
+    public static Color32 TitleBandColor => BandColor;
     private static readonly Color32 RibbonOutline = Color32.FromFloats(0.16f, 0.05f, 0.35f, 0.9f);
 
     private GroupOpacity? _group;

@@ -21,7 +21,8 @@ public static class UiText
     public const string LevelCompleteFormat = "LEVEL {0} COMPLETE!";
     public const string LevelFailedTitle = "OUT OF MOVES";
     public const string Retry = "RETRY";
-    public const string Map = "Main Menu";
+    /// <summary>The results' way out: it goes to the adventure map, and says so.</summary>
+    public const string Map = "Adventure Map";
     public const string Next = "Next Level";
     public const string Play = "PLAY";
     public const string AllLevelsComplete = "All levels complete!";

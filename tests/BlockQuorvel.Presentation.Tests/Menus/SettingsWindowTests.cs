@@ -43,18 +43,23 @@ public sealed class SettingsWindowTests
     }
 
     [Fact]
-    public void FromTheMenu_TheReplayHomeRowIsHiddenAndThePanelShrinksByItsRowAndOneGap()
+    public void InAGame_ItIsThePauseScreen_FromTheMenuTheResumeAndReplayHomeRowsAreHiddenAndThePanelShrinksByThem()
     {
         using var app = new AppHarness();
         var window = app.App.SettingsWindow!;
         window.Open(inGame: true);
         float inGame = window.PanelRect.SizeDelta.Y;
         Assert.True(window.GameRow.ActiveSelf);
+        Assert.Equal("PAUSED", window.Title.Text);
+        Assert.True(window.PauseRow.ActiveSelf);
+        Assert.True(window.PauseRow.ScreenRect.YMin > window.GameRow.ScreenRect.YMax, "RESUME comes first");
         window.CloseImmediate();
 
         window.Open(inGame: false);
         Assert.False(window.GameRow.ActiveSelf);
-        Assert.Equal(146f, inGame - window.PanelRect.SizeDelta.Y, 3);
+        Assert.False(window.PauseRow.ActiveSelf);
+        Assert.Equal("SETTINGS", window.Title.Text);
+        Assert.Equal(146f + 166f, inGame - window.PanelRect.SizeDelta.Y, 3);
         Assert.False(window.AdChoicesButton.Node.ActiveSelf);
 
         window.Open(inGame: false, showAdChoices: true);

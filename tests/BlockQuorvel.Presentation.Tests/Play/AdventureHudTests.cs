@@ -43,6 +43,13 @@ public sealed class AdventureHudTests
 
             hud.SetLevel(new LevelDefinition(8, 8, 8, 1, [], [new LevelGoal(LevelGoalType.ClearLines, 3)], 1000, 2000));
             Assert.Equal(0f, Assert.Single(hud.Counters).Node.AnchoredPosition.X);
+
+            // The pause button and the back arrow sit side by side, and no best-score crown stands by the score.
+            host.UpdateLayout();
+            var pause = hud.Node.Find("Pause")!.ScreenRect;
+            var back = hud.Node.Find("Back")!.ScreenRect;
+            Assert.True(back.XMin >= pause.XMax && back.Center.Y > pause.YMin && back.Center.Y < pause.YMax, $"pause {pause}, back {back}");
+            Assert.Null(hud.Node.Find("Crown"));
         }
     }
 }

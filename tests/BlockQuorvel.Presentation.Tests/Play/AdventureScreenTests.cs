@@ -205,6 +205,8 @@ public sealed class AdventureScreenTests
         var screen = Level(h);
         Assert.True(screen.IsDaily);
         Assert.InRange(screen.CurrentLevel, 11, 12);
+        // The band names the challenge, not the level it replays.
+        Assert.Equal("Daily\nChallenge", screen.Node.FindDescendant("AdventureHud")!.GetComponent<AdventureHud>()!.LevelLabel.Text);
         var progress = h.App.Services.Progress;
         PlayOut(h);
         Assert.Contains("Daily challenge cleared! Streak: 1", h.ShownTexts());

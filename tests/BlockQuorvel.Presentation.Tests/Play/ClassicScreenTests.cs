@@ -136,6 +136,15 @@ public sealed class ClassicScreenTests
         h.StepSeconds(0.5);
         Assert.Same(screen, h.App.CurrentScreen);
 
+        // It is the pause screen: RESUME goes back to the game as it was.
+        h.ClickNode(screen.Hud.Node.Find("Pause")!);
+        h.StepUntilShown("PAUSED", 1);
+        h.Click("RESUME");
+        h.StepSeconds(0.5);
+        Assert.False(h.App.SettingsWindow!.IsOpen);
+        Assert.Same(screen, h.App.CurrentScreen);
+        Assert.Equal(1, screen.Game.MoveCount);
+
         // Esc while a piece is held puts the piece back and stays; a second Esc goes home.
         h.Host.Headless!.PressPointer(screen.Playfield.Tray!.GetSlotRect(1).ScreenRect.Center);
         h.Step();
