@@ -252,6 +252,7 @@ public static class DesktopApp
         private bool _fullscreen;
         private bool _screenshotFailed;
         private bool _lastShotTaken;
+        private bool _shotThisFrame;
         private readonly string? _testCrash = Environment.GetEnvironmentVariable(CrashGuard.TestCrashVariable);
 
         public Session(RaylibBackend backend, string dataDir, DesktopOptions options, PreferencesStore? store, GameScript? script, TextWriter output, TextWriter error)
@@ -321,11 +322,17 @@ public static class DesktopApp
 
                 _runner?.Tick();
                 CrashGuard.CrashForTestIfDue(_testCrash, frames);
+                int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+                bool shotFrame = _shotThisFrame;
+                _shotThisFrame = false;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 _host.RunFrame();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 FrameTimings t = _host.LastFrame;
-                _stats?.Record(t.Update * 1000.0, t.Draw * 1000.0, t.Present * 1000.0, allocated, _host.Time.RealElapsed > 1.0);
+                _stats?.Record(
+                    t.Update * 1000.0, t.Draw * 1000.0, t.Present * 1000.0, allocated, _host.Time.RealElapsed > 1.0,
+                    ShownScene.Of(_host, _run?.Current), shotFrame,
+                    GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
                 HandleWindowKeys();
                 frames++;
                 if (last)
@@ -343,6 +350,7 @@ public static class DesktopApp
             if (_stats is not null)
             {
                 _output.Write(_stats.Report(_backend.WindowWidth, _backend.WindowHeight));
+                _output.Write(_stats.SceneTable());
                 if (_interactiveAfter is { } ready)
                 {
                     _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  from launch to an interactive main menu: {ready.TotalMilliseconds:0} ms"));
@@ -411,6 +419,7 @@ public static class DesktopApp
             }
 
             _backend.RequestScreenshot(full);
+            _shotThisFrame = true;
         }
 
         private void OnScreenshotSaved(string path, bool ok)

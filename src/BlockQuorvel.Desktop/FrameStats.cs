@@ -5,7 +5,11 @@ namespace BlockQuorvel.Desktop;
 /// <summary>
 /// Frame figures for --stats: per frame, the milliseconds in our own code (update and issuing draws), the
 /// driver's share (presenting) and the managed bytes allocated; allocations count only after the first
-/// second. Storage is allocated up front so that recording allocates nothing.
+/// second. Storage is allocated up front so that recording allocates nothing (a screen seen for the first time
+/// adds its row once). Per screen or window shown it also keeps own-code p99, p99.9 and maximum, the frames over
+/// <see cref="Budget"/> and over <see cref="FrameAt60"/>, the managed bytes per frame after the first second and
+/// the garbage collections of each generation during its frames; a frame that saved a screenshot is counted
+/// apart and left out of that screen's times.
 /// </summary>
 public sealed class FrameStats
 {
@@ -13,9 +17,17 @@ public sealed class FrameStats
     private readonly double[] _driver;
     private readonly double[] _update;
     private readonly long[] _bytes;
+    private readonly List<Scene> _scenes = [];
     private int _count;
     private long _allocated;
     private int _allocatedFrames;
+    private Scene? _lastScene;
+
+    /// <summary>The own-code budget of a frame, in milliseconds.</summary>
+    public const double Budget = 8.0;
+
+    /// <summary>One frame at 60 frames a second, in milliseconds.</summary>
+    public const double FrameAt60 = 1000.0 / 60.0;
 
     /// <summary>Creates storage for up to <paramref name="capacity"/> frames (later frames overwrite the oldest).</summary>
     public FrameStats(int capacity = 1 << 16)
@@ -43,6 +55,56 @@ public sealed class FrameStats
             _allocated += allocatedBytes;
             _allocatedFrames++;
         }
+    }
+
+    /// <summary>
+    /// Records one frame of <paramref name="scene"/> (a constant name: the rows are told apart by it), with the
+    /// collections of generations 0, 1 and 2 that happened during it; <paramref name="screenshot"/> marks a frame
+    /// that saved a screenshot.
+    /// </summary>
+    public void Record(double updateMilliseconds, double drawMilliseconds, double driverMilliseconds, long allocatedBytes, bool afterFirstSecond, string scene, bool screenshot, int gen0, int gen1, int gen2)
+    {
+        Record(updateMilliseconds, drawMilliseconds, driverMilliseconds, allocatedBytes, afterFirstSecond);
+        var row = _lastScene is { } last && string.Equals(last.Name, scene, StringComparison.Ordinal) ? last : Find(scene);
+        _lastScene = row;
+        row.Add(updateMilliseconds + drawMilliseconds, allocatedBytes, afterFirstSecond, screenshot, gen0, gen1, gen2);
+    }
+
+    /// <summary>The per-screen rows, in the order the screens were first seen.</summary>
+    public IReadOnlyList<Scene> Scenes => _scenes;
+
+    /// <summary>The per-screen table printed at exit (empty when no frame named its screen).</summary>
+    public string SceneTable()
+    {
+        if (_scenes.Count == 0)
+        {
+            return string.Empty;
+        }
+
+        var text = new System.Text.StringBuilder();
+        text.Append("  per screen, own code (a frame that saved a screenshot left out; bytes after the first second):\n");
+        text.Append(CultureInfo.InvariantCulture, $"    {"screen",-30} {"frames",7} {"p99 ms",7} {"p99.9 ms",8} {"max ms",7} {">8 ms",6} {">16.7 ms",8} {"B/frame",9} {"gen0/1/2",9}\n");
+        foreach (var scene in _scenes)
+        {
+            text.Append(CultureInfo.InvariantCulture, $"    {scene.Name,-30} {scene.Frames,7} {scene.Percentile(99),7:0.00} {scene.Percentile(99.9),8:0.00} {scene.Max,7:0.00} {scene.Over8,6} {scene.Over16,8} {scene.BytesPerFrame,9:0} {scene.Gen0 + "/" + scene.Gen1 + "/" + scene.Gen2,9}\n");
+        }
+
+        return text.ToString();
+    }
+
+    private Scene Find(string name)
+    {
+        foreach (var scene in _scenes)
+        {
+            if (string.Equals(scene.Name, name, StringComparison.Ordinal))
+            {
+                return scene;
+            }
+        }
+
+        var added = new Scene(name);
+        _scenes.Add(added);
+        return added;
     }
 
     /// <summary>The <paramref name="percentile"/> (0..100, nearest rank) of a set of values; 0 for none.</summary>
@@ -85,5 +147,61 @@ public sealed class FrameStats
             + $"  driver (EndDrawing):               median {Percentile(driver, 50):0.000} ms, p99 {Percentile(driver, 99):0.000} ms\n"
             + $"  managed allocation after the first second: {perFrame:0.#} bytes/frame ({_allocated} bytes over {_allocatedFrames} frames)\n"
             + $"  managed allocation in the last {Math.Min(n, 600)} frames: {LastBytes(600)} bytes\n");
+    }
+
+    /// <summary>The figures of one screen or window.</summary>
+    public sealed class Scene
+    {
+        private readonly List<double> _own = new(4096);
+        private long _bytes;
+        private int _bytesFrames;
+
+        internal Scene(string name) => Name = name;
+
+        public string Name { get; }
+
+        /// <summary>Frames counted (screenshot frames not among them).</summary>
+        public int Frames => _own.Count;
+
+        public int Screenshots { get; private set; }
+
+        public double Max { get; private set; }
+
+        public int Over8 { get; private set; }
+
+        public int Over16 { get; private set; }
+
+        public int Gen0 { get; private set; }
+
+        public int Gen1 { get; private set; }
+
+        public int Gen2 { get; private set; }
+
+        /// <summary>Managed bytes per frame after the first second (0 when none was counted).</summary>
+        public double BytesPerFrame => _bytesFrames == 0 ? 0 : (double)_bytes / _bytesFrames;
+
+        public double Percentile(double percentile) => FrameStats.Percentile(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_own), percentile);
+
+        internal void Add(double own, long bytes, bool afterFirstSecond, bool screenshot, int gen0, int gen1, int gen2)
+        {
+            Gen0 += gen0;
+            Gen1 += gen1;
+            Gen2 += gen2;
+            if (screenshot)
+            {
+                Screenshots++;
+                return;
+            }
+
+            _own.Add(own);
+            Max = Math.Max(Max, own);
+            Over8 += own > Budget ? 1 : 0;
+            Over16 += own > FrameAt60 ? 1 : 0;
+            if (afterFirstSecond)
+            {
+                _bytes += bytes;
+                _bytesFrames++;
+            }
+        }
     }
 }
