@@ -2,13 +2,18 @@
 # The frame-budget journey: builds the game (Release), plays bench/journey/journey.txt in a fresh data folder
 # under a virtual display with --stats and prints the figures (per screen at the end).
 # Usage: bench/journey/run.sh [extra game options]
+# JOURNEY_GAME=DIR plays the game built in DIR instead (to compare two builds on the same machine state).
 set -euo pipefail
 here="$(cd "$(dirname "$0")" && pwd)"
 root="$(cd "$here/../.." && pwd)"
-dotnet build -c Release "$root/src/BlockQuorvel.Desktop" -v q -nologo >/dev/null
+game="${JOURNEY_GAME:-}"
+if [ -z "$game" ]; then
+  dotnet build -c Release "$root/src/BlockQuorvel.Desktop" -v q -nologo >/dev/null
+  game="$root/src/BlockQuorvel.Desktop/bin/Release/net10.0"
+fi
 data="$(mktemp -d)"
 trap 'rm -rf "$data"' EXIT
-cmd=("$root/src/BlockQuorvel.Desktop/bin/Release/net10.0/BlockQuorvel" --data-dir "$data" --stats
+cmd=("$game/BlockQuorvel" --data-dir "$data" --stats
      --script "$here/journey.txt" --seed 1 --autoplay greedy --autoplay-speed 6 --powerups "$@")
 if [ -z "${DISPLAY:-}" ]; then
   xvfb-run -a -s "-screen 0 1280x1024x24" "${cmd[@]}" 2> >(grep -v '^ALSA lib' >&2)

@@ -323,16 +323,27 @@ public static class DesktopApp
                 _runner?.Tick();
                 CrashGuard.CrashForTestIfDue(_testCrash, frames);
                 int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
+                TimeSpan pause = GC.GetTotalPauseDuration();
                 bool shotFrame = _shotThisFrame;
                 _shotThisFrame = false;
+                FrameCosts.Reset();
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 _host.RunFrame();
                 long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
                 FrameTimings t = _host.LastFrame;
-                _stats?.Record(
-                    t.Update * 1000.0, t.Draw * 1000.0, t.Present * 1000.0, allocated, _host.Time.RealElapsed > 1.0,
-                    ShownScene.Of(_host, _run?.Current), shotFrame,
-                    GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
+                if (_stats is not null)
+                {
+                    string scene = ShownScene.Of(_host, _run?.Current);
+                    _stats.Record(
+                        t.Update * 1000.0, t.Draw * 1000.0, t.Present * 1000.0, allocated, _host.Time.RealElapsed > 1.0, scene, shotFrame,
+                        GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
+                    if (t.OwnCode * 1000.0 > FrameStats.Budget && !shotFrame)
+                    {
+                        _stats.RecordSlow(new FrameStats.SlowFrame(
+                            frames, _host.Time.RealElapsed, scene, t.Update * 1000.0, t.Draw * 1000.0, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds,
+                            FrameCosts.AtlasUploads, FrameCosts.AtlasUploadMs, FrameCosts.TextureUploads, FrameCosts.TextureUploadMs, FrameCosts.Bakes, FrameCosts.BakeMs));
+                    }
+                }
                 HandleWindowKeys();
                 frames++;
                 if (last)
@@ -351,6 +362,11 @@ public static class DesktopApp
             {
                 _output.Write(_stats.Report(_backend.WindowWidth, _backend.WindowHeight));
                 _output.Write(_stats.SceneTable());
+                _output.Write(_stats.SlowTable());
+                if (AutoplayCost.Moves > 0)
+                {
+                    _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  self-play bot: {AutoplayCost.Moves} moves chosen, {AutoplayCost.Bytes / AutoplayCost.Moves} bytes per move (its search, counted in the frames above)"));
+                }
                 if (_interactiveAfter is { } ready)
                 {
                     _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  from launch to an interactive main menu: {ready.TotalMilliseconds:0} ms"));

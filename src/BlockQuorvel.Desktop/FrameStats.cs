@@ -70,6 +70,47 @@ public sealed class FrameStats
         row.Add(updateMilliseconds + drawMilliseconds, allocatedBytes, afterFirstSecond, screenshot, gen0, gen1, gen2);
     }
 
+    /// <summary>What a frame over the budget spent its time on (milliseconds).</summary>
+    public readonly record struct SlowFrame(int Frame, double Seconds, string Scene, double Update, double Draw, double GcPause,
+        int AtlasUploads, double AtlasMs, int TextureUploads, double TextureMs, int Bakes, double BakeMs);
+
+    /// <summary>The most slow frames kept for the report.</summary>
+    public const int MaxSlowFrames = 60;
+
+    private readonly SlowFrame[] _slow = new SlowFrame[MaxSlowFrames];
+    private int _slowCount;
+    private int _slowSeen;
+
+    /// <summary>Keeps the breakdown of a frame whose own code went over <see cref="Budget"/> (the first <see cref="MaxSlowFrames"/>).</summary>
+    public void RecordSlow(in SlowFrame frame)
+    {
+        _slowSeen++;
+        if (_slowCount < _slow.Length)
+        {
+            _slow[_slowCount++] = frame;
+        }
+    }
+
+    /// <summary>The slow frames' breakdown printed at exit.</summary>
+    public string SlowTable()
+    {
+        if (_slowCount == 0)
+        {
+            return string.Empty;
+        }
+
+        var text = new System.Text.StringBuilder();
+        text.Append(CultureInfo.InvariantCulture, $"  frames whose own code went over {Budget:0} ms: {_slowSeen} (the first {_slowCount}; ms, uploads and bakes as count/ms):\n");
+        text.Append(CultureInfo.InvariantCulture, $"    {"frame",6} {"at s",6} {"screen",-30} {"update",7} {"draw",7} {"gc",6} {"text atlas",10} {"textures",10} {"bakes",10}\n");
+        for (int i = 0; i < _slowCount; i++)
+        {
+            SlowFrame f = _slow[i];
+            text.Append(CultureInfo.InvariantCulture, $"    {f.Frame,6} {f.Seconds,6:0.00} {f.Scene,-30} {f.Update,7:0.00} {f.Draw,7:0.00} {f.GcPause,6:0.0} {f.AtlasUploads + "/" + f.AtlasMs.ToString("0.0", CultureInfo.InvariantCulture),10} {f.TextureUploads + "/" + f.TextureMs.ToString("0.0", CultureInfo.InvariantCulture),10} {f.Bakes + "/" + f.BakeMs.ToString("0.0", CultureInfo.InvariantCulture),10}\n");
+        }
+
+        return text.ToString();
+    }
+
     /// <summary>The per-screen rows, in the order the screens were first seen.</summary>
     public IReadOnlyList<Scene> Scenes => _scenes;
 

@@ -32,6 +32,25 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
+    public void Each_screen_keeps_its_own_worst_frames_bytes_and_collections_and_a_screenshot_frame_is_left_out()
+    {
+        var stats = new FrameStats();
+        stats.Record(1, 1, 0, 500, false, "Menu", false, 0, 0, 0);
+        stats.Record(6, 3, 0, 40, true, "Menu", false, 1, 0, 0);     // 9 ms: over the budget
+        stats.Record(2, 30, 0, 0, true, "Menu", true, 0, 0, 0);      // the screenshot frame
+        stats.Record(10, 10, 0, 8, true, "Play", false, 1, 1, 1);    // 20 ms: over both
+        stats.Record(1, 0, 0, 0, true, "Play", false, 0, 0, 0);
+
+        var menu = stats.Scenes.Single(s => s.Name == "Menu");
+        var play = stats.Scenes.Single(s => s.Name == "Play");
+
+        Assert.Equal((2, 9.0, 1, 0, 40.0, 1, 1), (menu.Frames, menu.Max, menu.Over8, menu.Over16, menu.BytesPerFrame, menu.Gen0, menu.Screenshots));
+        Assert.Equal((2, 20.0, 1, 1, 4.0, 1, 1, 1), (play.Frames, play.Max, play.Over8, play.Over16, play.BytesPerFrame, play.Gen0, play.Gen1, play.Gen2));
+        Assert.Equal(["Menu", "Play"], stats.Scenes.Select(s => s.Name));
+        Assert.Contains("Play", stats.SceneTable());
+    }
+
+    [Fact]
     public void An_empty_report_prints_zeros()
     {
         Assert.Equal(0, FrameStats.Percentile(ReadOnlySpan<double>.Empty, 50));

@@ -135,23 +135,63 @@ public sealed class SlicedBakeTests
     }
 
     [Fact]
-    public void Baked_textures_not_drawn_for_a_while_are_let_go()
+    public void A_bake_not_drawn_for_a_while_lends_its_texture_to_the_next_bake_of_its_size()
     {
         (GameHost host, QuadCaptureBackend capture, Node node) = Show(Quilt(TextureFilter.Point), new Vector2(60, 30));
         using (host)
         {
             host.Step(5);
-            WeakReference weak = BakedTexture(capture);
+            Texture first = Assert.Single(capture.Quads).Texture!;
             node.SetActive(false);
+            host.Step(SlicedBakes.IdleFrames + 61);
+
+            // Another sprite at the same size: baked into the same texture, with its own pixels.
+            var red = new Texture("Red", 12, 12, Enumerable.Repeat(new Color32(255, 0, 0, 255), 144).ToArray(), TextureFilter.Point);
+            node.GetComponent<Image>()!.Sprite = new Sprite("Red", red, new Rect(0, 0, 12, 12), new Vector2(0.5f, 0.5f), 100f, SpriteBorder.All(3));
+            node.SetActive(true);
+            host.Step(5);
+            Texture second = Assert.Single(capture.Quads).Texture!;
+            Assert.Same(first, second);
+            Assert.Equal(new Color32(255, 0, 0, 255), second.GetPixel(1, 1));
+            Assert.Equal(new Color32(255, 0, 0, 255), second.GetPixel(30, 15));
+        }
+    }
+
+    [Fact]
+    public void Bakes_not_drawn_for_a_while_are_let_go_beyond_the_few_kept_for_reuse()
+    {
+        (GameHost host, QuadCaptureBackend capture, Node first) = Show(Quilt(TextureFilter.Point), new Vector2(20, 20));
+        using (host)
+        {
+            // One image per width, so that every bake has a size of its own.
+            var nodes = new List<Node> { first };
+            Image image = first.GetComponent<Image>()!;
+            for (int width = 21; width < 20 + SlicedBakes.MaxSpare + 16; width++)
+            {
+                Node node = host.Root.CreateChild("Sliced" + width);
+                node.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 20));
+                node.AddComponent<Image>().Set(image.Sprite!, ImageType.Sliced, Color32.White);
+                nodes.Add(node);
+            }
+
+            host.Step(5);
+            List<WeakReference> baked = BakedTextures(capture);
+            Assert.Equal(nodes.Count, baked.Count);
+            foreach (Node node in nodes)
+            {
+                node.SetActive(false);
+            }
+
             host.Step(SlicedBakes.IdleFrames + 61);
             capture.Quads.Clear();
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            Assert.False(weak.IsAlive);
+            Assert.Equal(SlicedBakes.MaxSpare, baked.Count(w => w.IsAlive));
         }
     }
 
-    // Out of line, so that no local of the test keeps the texture alive.
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
-    private static WeakReference BakedTexture(QuadCaptureBackend capture) => new(Assert.Single(capture.Quads).Texture);
+    private static List<WeakReference> BakedTextures(QuadCaptureBackend capture) =>
+        capture.Quads.Where(q => q.Texture is { } t && t.Name.StartsWith("QV_Baked_", StringComparison.Ordinal)).Select(q => new WeakReference(q.Texture)).ToList();
+
 }

@@ -12,7 +12,9 @@ namespace BlockQuorvel.Engine;
 /// <see cref="MaxSide"/> pixels whose texture is not mip-mapped are baked; anything else, and any size that
 /// keeps changing (an image being animated), is drawn slice by slice. Baked textures not drawn for
 /// <see cref="IdleFrames"/> frames are dropped, and a texture's change (its version) bakes it again.
-/// Nothing is allocated per frame once an image is baked.
+/// Nothing is allocated per frame once an image is baked, and a bake reuses what it can: the resampling buffer,
+/// and the texture of a dropped bake of the same size (its place on the atlas page is written again, no new
+/// texture or page space), so a board whose cells come and go at a few sizes stops allocating altogether.
 /// </summary>
 internal sealed class SlicedBakes
 {
@@ -31,7 +33,13 @@ internal sealed class SlicedBakes
     private const int MaxEntries = 512;
     private const float Steps = 64f; // sub-pixel positions are told apart to 1/64 pixel
 
+    /// <summary>Textures of dropped bakes kept for a bake of the same size.</summary>
+    internal const int MaxSpare = 64;
+
     private readonly Dictionary<Key, Entry> _entries = new(MaxEntries);
+    private readonly Dictionary<(int Width, int Height), List<Texture>> _spare = new();
+    private readonly Color32[] _scratch = new Color32[MaxSide * MaxSide];
+    private int _spareCount;
     private int _frame;
 
     private readonly record struct Key(Sprite Sprite, int X0, int X1, int X2, int X3, int Y0, int Y1, int Y2, int Y3);
@@ -59,6 +67,10 @@ internal sealed class SlicedBakes
             if (_frame - entry.LastFrame > IdleFrames)
             {
                 _entries.Remove(key);
+                if (entry.Baked is { } texture)
+                {
+                    Keep(texture);
+                }
             }
         }
     }
@@ -124,6 +136,11 @@ internal sealed class SlicedBakes
         if (entry.Version != tex.Version)
         {
             entry.Version = tex.Version;
+            if (entry.Baked is { } stale)
+            {
+                Keep(stale);
+            }
+
             entry.Baked = null;
             entry.Uses = 0;
             entry.Streak = 0;
@@ -143,7 +160,9 @@ internal sealed class SlicedBakes
                 sy[k] -= bottom;
             }
 
-            entry.Baked = Bake(sprite.Name, tex, (int)width, (int)height, sx, sy, us, vs);
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            entry.Baked = Bake(sprite.Name, tex, (int)width, (int)height, sx, sy, us, vs, Spare((int)width, (int)height));
+            FrameCosts.Baked(start);
         }
 
         baked = entry.Baked;
@@ -153,18 +172,50 @@ internal sealed class SlicedBakes
 
     private static int Step(float pixels) => (int)MathF.Round(pixels * Steps);
 
+    private void Keep(Texture texture)
+    {
+        if (_spareCount >= MaxSpare)
+        {
+            return;
+        }
+
+        var size = (texture.Width, texture.Height);
+        if (!_spare.TryGetValue(size, out List<Texture>? list))
+        {
+            _spare[size] = list = new List<Texture>(4);
+        }
+
+        list.Add(texture);
+        _spareCount++;
+    }
+
+    private Texture? Spare(int width, int height)
+    {
+        if (_spareCount == 0 || !_spare.TryGetValue((width, height), out List<Texture>? list) || list.Count == 0)
+        {
+            return null;
+        }
+
+        Texture texture = list[^1];
+        list.RemoveAt(list.Count - 1);
+        _spareCount--;
+        return texture;
+    }
+
     /// <summary>
     /// The slices resampled into a <paramref name="width"/> × <paramref name="height"/> texture whose pixel (0, 0)
     /// is the window pixel at the slice edges' origin; <paramref name="sx"/>, <paramref name="sy"/> in pixels.
+    /// Written into <paramref name="reuse"/> (a texture of that size no longer drawn) when there is one.
     /// </summary>
-    private static Texture Bake(string name, Texture tex, int width, int height, ReadOnlySpan<float> sx, ReadOnlySpan<float> sy, ReadOnlySpan<float> us, ReadOnlySpan<float> vs)
+    private Texture Bake(string name, Texture tex, int width, int height, ReadOnlySpan<float> sx, ReadOnlySpan<float> sy, ReadOnlySpan<float> us, ReadOnlySpan<float> vs, Texture? reuse)
     {
         // Per column and per row: where in the source texture (texels) its pixel centre samples, or NaN outside.
         Span<float> tu = stackalloc float[width]; // at most MaxSide each
         Span<float> tv = stackalloc float[height];
         Map(tu, sx, us, tex.Width);
         Map(tv, sy, vs, tex.Height);
-        var pixels = new Color32[width * height];
+        Span<Color32> pixels = _scratch.AsSpan(0, width * height);
+        pixels.Clear();
         ReadOnlySpan<Color32> source = tex.Pixels;
         bool nearest = tex.Filter == TextureFilter.Point;
         for (int y = 0; y < height; y++)
@@ -183,6 +234,12 @@ internal sealed class SlicedBakes
                         : Bilinear(source, tex.Width, tex.Height, tu[x], tv[y]);
                 }
             }
+        }
+
+        if (reuse is not null)
+        {
+            reuse.SetPixels(pixels);
+            return reuse;
         }
 
         return new Texture("QV_Baked_" + name, width, height, pixels, TextureFilter.Bilinear);

@@ -89,7 +89,10 @@ public sealed class AdventureAutoplay : Component
 
             var session = game.Session;
             var k = game.MoveCount + 1;
-            if (MovePolicy.Choose(session, policy, k, 0, adventure.Goals) is not MoveCandidate choice)
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var chosen = MovePolicy.Choose(session, policy, k, 0, adventure.Goals);
+            AutoplayCost.Record(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (chosen is not MoveCandidate choice)
             {
                 yield return null;
                 continue;

@@ -65,7 +65,10 @@ public sealed class ClassicAutoplay : Component
                 }
             }
 
-            if (MovePolicy.Choose(session, policy, k) is not MoveCandidate choice)
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            var chosen = MovePolicy.Choose(session, policy, k);
+            AutoplayCost.Record(GC.GetAllocatedBytesForCurrentThread() - before);
+            if (chosen is not MoveCandidate choice)
             {
                 yield return null;
                 continue;

@@ -165,6 +165,12 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     public void Dispose()
     {
+        foreach (StagedUpload staged in _staged.Values)
+        {
+            Raylib.UnloadTexture(staged.Texture);
+        }
+
+        _staged.Clear();
         foreach (Loaded l in _loaded)
         {
             foreach (OutlineAtlas o in l.Outlines.Values)
@@ -210,15 +216,12 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             return null;
         }
 
-        if (!task.IsCompleted)
+        if (Finish(f, task) is not { } ready)
         {
             return null;
         }
 
         f.Building.Remove(key);
-        OutlinePixels made = task.Result;
-        RlTexture atlas = UploadWithMipmaps(made, f.Smooth);
-        var ready = new OutlineAtlas(atlas, made.Cells, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
         f.Outlines[key] = ready;
         return ready;
     }
@@ -226,7 +229,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     // Apart from GetOutline, so that its closure is made only when a build starts (not on every call).
     private static Task<OutlinePixels> StartBuild(Loaded f, int ox, int oy) => Task.Run(() => BuildOutline(f, ox, oy));
 
-    internal sealed record OutlinePixels(byte[] Pixels, Rectangle[] Cells, int MarginX, int MarginY, int Width, int Height, int Half);
+    /// <summary>A built atlas: <see cref="Pixels"/> (a rented buffer, possibly longer) holds its <see cref="MipCount"/> levels, the first one first.</summary>
+    internal sealed record OutlinePixels(byte[] Pixels, Rectangle[] Cells, int MarginX, int MarginY, int Width, int Height, int Half, int MipCount);
 
     private static OutlinePixels BuildOutline(Loaded f, int ox, int oy) => BuildOutline(f, ox, oy, null);
 
@@ -276,7 +280,10 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
         int height = half * 2;
 
-        byte[] pixels = new byte[width * height * 4];
+        // The smaller levels are made here too, on the worker, in a buffer an earlier atlas may have used: only
+        // the first level is cleared (every smaller one is written whole).
+        byte[] pixels = AtlasBuffers.Rent(MipChainBytes(width, height, out int mipCount));
+        Array.Clear(pixels, 0, width * height * 4);
         int aw = f.AtlasWidth, ah = f.AtlasHeight;
         byte[] cov = f.Coverage;
         // Cells do not overlap: the glyphs are drawn in parallel.
@@ -328,7 +335,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             }
         });
 
-        return new OutlinePixels(pixels, cells, mx, my, width, height, half);
+        BuildMipmaps(pixels, width, height);
+        return new OutlinePixels(pixels, cells, mx, my, width, height, half, mipCount);
     }
 
     private static int Mod(int a, int m) => ((a % m) + m) % m;
@@ -360,13 +368,12 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             return null;
         }
 
-        if (!task.IsCompleted)
+        if (Finish(f, task) is not { } ready)
         {
             return null;
         }
 
         f.BuildingEffects.Remove(key);
-        OutlineAtlas ready = Upload(f, task.Result);
         f.Effects[key] = ready;
         return ready;
     }
@@ -376,37 +383,104 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     private static Task<OutlinePixels> StartEffects(Loaded f, EffectsKey key) => Task.Run(() => BuildOutline(f, key.OutlineX, key.OutlineY, key));
 
-    private static OutlineAtlas Upload(Loaded f, OutlinePixels made)
+    /// <summary>
+    /// Starts a frame: copies the next slices of the atlases being uploaded (at most
+    /// <see cref="StagedUpload.BytesPerFrame"/> in all). Where slices cannot be uploaded, at most one finished
+    /// atlas is uploaded whole per frame, so that styles whose builds end together do not stall one frame with
+    /// all their uploads. Until its atlas is ready a style is drawn copy by copy, as before its build ended.
+    /// </summary>
+    public void NextFrame()
     {
+        _uploadedThisFrame = false;
+        if (_staged.Count == 0)
+        {
+            return;
+        }
+
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        int budget = StagedUpload.BytesPerFrame;
+        foreach (StagedUpload staged in _staged.Values)
+        {
+            if (budget <= 0)
+            {
+                break;
+            }
+
+            budget -= staged.Step(budget);
+        }
+
+        FrameCosts.AtlasUploaded(start);
+    }
+
+    private bool _uploadedThisFrame;
+    private readonly Dictionary<Task<OutlinePixels>, StagedUpload> _staged = new();
+
+    /// <summary>The atlas of a finished build once it is on the card; null while it is still being copied.</summary>
+    private OutlineAtlas? Finish(Loaded f, Task<OutlinePixels> task)
+    {
+        if (!task.IsCompleted)
+        {
+            return null;
+        }
+
+        OutlinePixels made = task.Result;
+        if (!_staged.TryGetValue(task, out StagedUpload? staged))
+        {
+            staged = StagedUpload.Start(made.Pixels, made.Width, made.Height, made.MipCount);
+            if (staged is null)
+            {
+                return _uploadedThisFrame ? null : Upload(f, made);
+            }
+
+            _staged[task] = staged;
+            return null;
+        }
+
+        if (!staged.Done)
+        {
+            return null;
+        }
+
+        _staged.Remove(task);
+        AtlasBuffers.Return(made.Pixels);
+        RlTexture atlas = staged.Texture;
+        Raylib.SetTextureFilter(atlas, f.Smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
+        Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
+        return new OutlineAtlas(atlas, made.Cells, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
+    }
+
+    private OutlineAtlas Upload(Loaded f, OutlinePixels made)
+    {
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         RlTexture atlas = UploadWithMipmaps(made, f.Smooth);
+        FrameCosts.AtlasUploaded(start);
+        _uploadedThisFrame = true;
         return new OutlineAtlas(atlas, made.Cells, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
     }
 
     /// <summary>
-    /// Uploads an outline or effects atlas with its smaller levels made here and uploaded with it. Levels made
-    /// by the driver after the upload (GenTextureMipmaps) cost the software renderer milliseconds on every
-    /// later draw from a texture of this size, for as long as it lives.
+    /// Uploads an outline or effects atlas with the smaller levels its build made (on the worker) and hands the
+    /// buffer back for the next build: the upload is all that happens on the main thread. Levels made by the
+    /// driver after the upload (GenTextureMipmaps) cost the software renderer milliseconds on every later draw
+    /// from a texture of this size, for as long as it lives.
     /// </summary>
     private static unsafe RlTexture UploadWithMipmaps(OutlinePixels made, bool smooth)
     {
-        byte[] levels = WithMipmaps(made.Pixels, made.Width, made.Height, out int count);
         RlTexture atlas;
-        fixed (byte* data = levels)
+        fixed (byte* data = made.Pixels)
         {
-            var image = new RlImage { Data = data, Width = made.Width, Height = made.Height, Mipmaps = count, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new RlImage { Data = data, Width = made.Width, Height = made.Height, Mipmaps = made.MipCount, Format = PixelFormat.UncompressedR8G8B8A8 };
             atlas = Raylib.LoadTextureFromImage(image);
         }
 
+        AtlasBuffers.Return(made.Pixels);
         Raylib.SetTextureFilter(atlas, smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
         Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
         return atlas;
     }
 
-    /// <summary>
-    /// The pixels (RGBA, premultiplied) followed by every smaller level down to 1x1, each pixel the average of
-    /// the 2x2 pixels above it, as the driver's own mipmaps average them.
-    /// </summary>
-    internal static byte[] WithMipmaps(byte[] pixels, int width, int height, out int count)
+    /// <summary>The bytes of a <paramref name="width"/> x <paramref name="height"/> RGBA image with every smaller level down to 1x1, and their count.</summary>
+    internal static int MipChainBytes(int width, int height, out int count)
     {
         int total = 0;
         count = 0;
@@ -420,8 +494,24 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             }
         }
 
-        byte[] all = new byte[total];
-        Buffer.BlockCopy(pixels, 0, all, 0, pixels.Length);
+        return total;
+    }
+
+    /// <summary>
+    /// The pixels (RGBA, premultiplied) followed by every smaller level down to 1x1, each pixel the average of
+    /// the 2x2 pixels above it, as the driver's own mipmaps average them.
+    /// </summary>
+    internal static byte[] WithMipmaps(byte[] pixels, int width, int height, out int count)
+    {
+        byte[] all = new byte[MipChainBytes(width, height, out count)];
+        Buffer.BlockCopy(pixels, 0, all, 0, width * height * 4);
+        BuildMipmaps(all, width, height);
+        return all;
+    }
+
+    /// <summary>Fills the smaller levels after the first <paramref name="width"/> x <paramref name="height"/> level of <paramref name="all"/>.</summary>
+    internal static void BuildMipmaps(byte[] all, int width, int height)
+    {
         int src = 0, dst = width * height * 4;
         for (int w = width, h = height; w > 1 || h > 1;)
         {
@@ -446,8 +536,6 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             w = nw;
             h = nh;
         }
-
-        return all;
     }
 
     private static float At(byte[] cov, int w, int h, int x0, int y0, int x1, int y1, int x, int y) =>

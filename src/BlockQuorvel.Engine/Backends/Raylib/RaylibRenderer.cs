@@ -6,7 +6,10 @@ using RlRenderTexture = Raylib_cs.RenderTexture2D;
 namespace BlockQuorvel.Engine;
 
 /// <summary>
-/// Draws quads and glyphs with rlgl in premultiplied-alpha blending. Clips are scissor rectangles; a group
+/// Draws quads and glyphs with rlgl in premultiplied-alpha blending. A clip does not end the vertex batch: a quad
+/// that is an unrotated parallelogram (every sprite, slice and glyph not rotated) is cut to the clip's pixel
+/// rectangle here, with its texture coordinates, which covers exactly the pixels a scissor rectangle would keep;
+/// only a rotated quad inside a clip is drawn under a scissor rectangle (the batch is drawn when that changes). A group
 /// layer is drawn into a window-sized render texture and composited with its opacity. A frame to be saved is
 /// drawn into a render texture of its own and then copied to the window, so that what is saved never depends on
 /// other windows covering ours.
@@ -51,6 +54,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor, bool clear)
     {
+        _fonts.NextFrame();
         _drawCalls = 0;
         _width = windowWidth;
         _height = windowHeight;
@@ -63,6 +67,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         _clips.Clear();
+        _clipOn = false;
+        _scissorOn = false;
         _layers.Clear();
         _capturing = CaptureNextFrame;
         CaptureNextFrame = false;
@@ -161,7 +167,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         float h = _height;
         if (_batch is not null)
         {
-            _batch.Quad(id, p3.X, h - p3.Y, uv3.X, 1f - uv3.Y, p0.X, h - p0.Y, uv0.X, 1f - uv0.Y,
+            Emit(id, p3.X, h - p3.Y, uv3.X, 1f - uv3.Y, p0.X, h - p0.Y, uv0.X, 1f - uv0.Y,
                 p1.X, h - p1.Y, uv1.X, 1f - uv1.Y, p2.X, h - p2.Y, uv2.X, 1f - uv2.Y, RaylibQuadBatch.Premultiplied(color));
             return;
         }
@@ -228,7 +234,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         float h = _height;
         if (_batch is not null)
         {
-            _batch.Quad(f.Atlas.Id, p3.X, h - p3.Y, u0, t0, p0.X, h - p0.Y, u0, t1, p1.X, h - p1.Y, u1, t1, p2.X, h - p2.Y, u1, t0,
+            Emit(f.Atlas.Id, p3.X, h - p3.Y, u0, t0, p0.X, h - p0.Y, u0, t1, p1.X, h - p1.Y, u1, t1, p2.X, h - p2.Y, u1, t0,
                 RaylibQuadBatch.Premultiplied(color));
             return;
         }
@@ -285,7 +291,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             float t0 = (rec.Y - pad) * ih, t1 = (rec.Y + rec.Height + pad) * ih;
             if (_batch is not null)
             {
-                _batch.Quad(f.Atlas.Id, p3.X, h - p3.Y, u0, t0, p0.X, h - p0.Y, u0, t1, p1.X, h - p1.Y, u1, t1, p2.X, h - p2.Y, u1, t0, rgba);
+                Emit(f.Atlas.Id, p3.X, h - p3.Y, u0, t0, p0.X, h - p0.Y, u0, t1, p1.X, h - p1.Y, u1, t1, p2.X, h - p2.Y, u1, t0, rgba);
                 continue;
             }
 
@@ -358,7 +364,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             Vector2 p0 = p3 + dyv, p1 = p0 + dxv, p2 = p3 + dxv;
             float u0 = cell.X * iw, u1 = (cell.X + cell.Width) * iw;
             float t0 = (cell.Y + rowOffset) * ih, t1 = (cell.Y + cell.Height + rowOffset) * ih;
-            _batch!.Quad(o.Atlas.Id, p3.X, h - p3.Y, u0, t0, p0.X, h - p0.Y, u0, t1, p1.X, h - p1.Y, u1, t1, p2.X, h - p2.Y, u1, t0, rgba);
+            Emit(o.Atlas.Id, p3.X, h - p3.Y, u0, t0, p0.X, h - p0.Y, u0, t1, p1.X, h - p1.Y, u1, t1, p2.X, h - p2.Y, u1, t0, rgba);
         }
     }
 
@@ -428,16 +434,53 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         ApplyClip();
     }
 
+    // The clip's pixel rectangle in raylib's window coordinates (y down), as a scissor rectangle would keep it.
+    private bool _clipOn;
+    private float _clipX0, _clipY0, _clipX1, _clipY1;
+
+    // What the driver's scissor test is set to now (quads cut here need none, or the clip's own).
+    private bool _scissorOn;
+    private Rect _scissorRect;
+
     private void ApplyClip()
     {
-        Close();
-        if (_clips.Count == 0)
+        _clipOn = _clips.Count > 0;
+        if (_clipOn)
         {
-            Raylib.EndScissorMode();
+            Rect r = _clips[^1];
+            _clipX0 = MathF.Floor(r.X);
+            _clipX1 = MathF.Max(_clipX0, MathF.Ceiling(r.XMax));
+            _clipY0 = _height - MathF.Ceiling(r.YMax);
+            _clipY1 = MathF.Max(_clipY0, _height - MathF.Floor(r.Y));
+        }
+
+        if (_batch is null)
+        {
+            // Drawn through rlgl directly: every clip is a scissor rectangle.
+            ScissorToClip();
+        }
+    }
+
+    /// <summary>Sets the driver's scissor to exactly the clip (or none), drawing what is batched first when it changes.</summary>
+    private void ScissorToClip()
+    {
+        if (!_clipOn)
+        {
+            if (_scissorOn)
+            {
+                Close();
+                Raylib.EndScissorMode();
+                _scissorOn = false;
+            }
+
             return;
         }
 
-        Scissor(_clips[^1]);
+        if (!_scissorOn || _scissorRect != _clips[^1])
+        {
+            Close();
+            Scissor(_clips[^1]);
+        }
     }
 
     private void Scissor(Rect r)
@@ -445,6 +488,112 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
         int x1 = (int)MathF.Ceiling(r.XMax), y1 = (int)MathF.Ceiling(r.YMax);
         Raylib.BeginScissorMode(x, _height - y1, Math.Max(0, x1 - x), Math.Max(0, y1 - y));
+        _scissorOn = true;
+        _scissorRect = r;
+    }
+
+    /// <summary>
+    /// Adds a quad to the batch (corners a top-left, b bottom-left, c bottom-right, d top-right for an unmirrored
+    /// one; y down) within the current clip. An unrotated parallelogram with texture coordinates that follow it is
+    /// cut to the clip's rectangle here (nothing is added when none of it is inside); any other quad inside a clip
+    /// is drawn under the clip's scissor rectangle.
+    /// </summary>
+    private void Emit(uint id, float ax, float ay, float au, float av, float bx, float by, float bu, float bv,
+        float cx, float cy, float cu, float cv, float dx, float dy, float du, float dv, uint rgba)
+    {
+        RaylibQuadBatch batch = _batch!;
+        if (!_clipOn)
+        {
+            if (_scissorOn)
+            {
+                ScissorToClip();
+            }
+
+            batch.Quad(id, ax, ay, au, av, bx, by, bu, bv, cx, cy, cu, cv, dx, dy, du, dv, rgba);
+            return;
+        }
+
+        float ex = dx - ax, ey = dy - ay, fx = bx - ax, fy = by - ay; // e: a to d, f: a to b
+        bool across = ey == 0f && fx == 0f, upright = ex == 0f && fy == 0f;
+        if (!(across || upright) || !Near(cx, bx + ex) || !Near(cy, by + ey) || !Near(cu, bu + du - au) || !Near(cv, bv + dv - av))
+        {
+            ScissorToClip();
+            batch.Quad(id, ax, ay, au, av, bx, by, bu, bv, cx, cy, cu, cv, dx, dy, du, dv, rgba);
+            return;
+        }
+
+        if (_scissorOn && _scissorRect != _clips[^1])
+        {
+            // A scissor other than the clip's (a layer's region) must not cut what is cut here.
+            Close();
+            Raylib.EndScissorMode();
+            _scissorOn = false;
+        }
+
+        // The kept part as fractions s (along e) and t (along f) of the quad.
+        float s0 = 0f, s1 = 1f, t0 = 0f, t1 = 1f;
+        if (across)
+        {
+            Keep(ax, ex, _clipX0, _clipX1, ref s0, ref s1);
+            Keep(ay, fy, _clipY0, _clipY1, ref t0, ref t1);
+        }
+        else
+        {
+            Keep(ay, ey, _clipY0, _clipY1, ref s0, ref s1);
+            Keep(ax, fx, _clipX0, _clipX1, ref t0, ref t1);
+        }
+
+        if (!(s0 < s1) || !(t0 < t1))
+        {
+            return;
+        }
+
+        if (s0 == 0f && s1 == 1f && t0 == 0f && t1 == 1f)
+        {
+            batch.Quad(id, ax, ay, au, av, bx, by, bu, bv, cx, cy, cu, cv, dx, dy, du, dv, rgba);
+            return;
+        }
+
+        // Corners of the kept part: a' = (s0, t0), b' = (s0, t1), c' = (s1, t1), d' = (s1, t0).
+        batch.Quad(id,
+            At(ax, dx, bx, cx, s0, t0), At(ay, dy, by, cy, s0, t0), At(au, du, bu, cu, s0, t0), At(av, dv, bv, cv, s0, t0),
+            At(ax, dx, bx, cx, s0, t1), At(ay, dy, by, cy, s0, t1), At(au, du, bu, cu, s0, t1), At(av, dv, bv, cv, s0, t1),
+            At(ax, dx, bx, cx, s1, t1), At(ay, dy, by, cy, s1, t1), At(au, du, bu, cu, s1, t1), At(av, dv, bv, cv, s1, t1),
+            At(ax, dx, bx, cx, s1, t0), At(ay, dy, by, cy, s1, t0), At(au, du, bu, cu, s1, t0), At(av, dv, bv, cv, s1, t0),
+            rgba);
+    }
+
+    private static bool Near(float a, float b) => MathF.Abs(a - b) <= 1e-4f * MathF.Max(1f, MathF.Max(MathF.Abs(a), MathF.Abs(b)));
+
+    /// <summary>Narrows [s0, s1] to the fractions of origin + s·extent that lie within [low, high].</summary>
+    private static void Keep(float origin, float extent, float low, float high, ref float s0, ref float s1)
+    {
+        if (extent == 0f)
+        {
+            if (origin < low || origin > high)
+            {
+                s0 = 1f;
+                s1 = 0f;
+            }
+
+            return;
+        }
+
+        float a = (low - origin) / extent, b = (high - origin) / extent;
+        if (extent < 0f)
+        {
+            (a, b) = (b, a);
+        }
+
+        s0 = MathF.Max(s0, a);
+        s1 = MathF.Min(s1, b);
+    }
+
+    /// <summary>A value of the quad at fractions (s along a to d, t along a to b): exact at the corners.</summary>
+    private static float At(float a, float d, float b, float c, float s, float t)
+    {
+        float top = (1f - s) * a + s * d, bottom = (1f - s) * b + s * c;
+        return (1f - t) * top + t * bottom;
     }
 
     public bool PrefersPreparedLayers => true;
@@ -511,6 +660,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public void CompositeLayer(int layer, float alpha)
     {
         Close();
+        ScissorToClip();
         DrawLayer(_prepared[layer], alpha, _preparedRegions[layer]);
     }
 
@@ -524,6 +674,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         Close();
         (RlRenderTexture target, float alpha) = PopLayer();
+        ScissorToClip();
         DrawLayer(target, alpha, new Rect(0, 0, _width, _height));
         Rlgl.DrawRenderBatchActive();
         _layerPool.Add(target);
@@ -541,6 +692,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         if (region is { } r)
         {
             Scissor(r);
+        }
+        else
+        {
+            // A whole-window layer is cleared, and later composited, within the clip.
+            ScissorToClip();
         }
 
         Raylib.ClearBackground(new RlColor(0, 0, 0, 0));
@@ -617,6 +773,8 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         Raylib.EndScissorMode();
+        _scissorOn = false;
+        _clipOn = false;
         Rlgl.DrawRenderBatchActive();
         Raylib.EndBlendMode();
         HasCapture = _capturing;

@@ -51,6 +51,7 @@ internal sealed class RaylibTextures : IDisposable
         {
             if (e.Version != texture.Version)
             {
+                long start = System.Diagnostics.Stopwatch.GetTimestamp();
                 if (e.Page >= 0)
                 {
                     UploadToPage(texture, e.Slot);
@@ -63,11 +64,13 @@ internal sealed class RaylibTextures : IDisposable
                 }
 
                 e.Version = texture.Version;
+                FrameCosts.TextureUploaded(start);
             }
 
             return e;
         }
 
+        long first = System.Diagnostics.Stopwatch.GetTimestamp();
         var entry = new Entry { Version = texture.Version, Generation = _generation };
         if (_packer.TryPlace(texture.Width, texture.Height, texture.Filter, out AtlasPacker.Slot slot, out bool newPage))
         {
@@ -94,6 +97,7 @@ internal sealed class RaylibTextures : IDisposable
 
         texture.BackendState = entry;
         _uploaded.Add((new WeakReference<Texture>(texture), entry));
+        FrameCosts.TextureUploaded(first);
         return entry;
     }
 
