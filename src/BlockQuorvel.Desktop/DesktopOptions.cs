@@ -12,7 +12,7 @@ public sealed record DesktopOptions
         + "  --window WxH        open the window at W × H pixels (at least 270x480)\n"
         + "  --frames N          quit after N frames\n"
         + "  --screenshot FILE   save the last frame as a PNG file before quitting\n"
-        + "  --theme ID          show the interface in a colour theme (classic, sunset, nature, ice)\n"
+        + "  --theme ID          show the interface in a colour theme (classic, sunset, nature, ice, contrast)\n"
         + "  --lang en|tr        interface language for this run\n"
         + "  --stats             print frame-time and allocation figures at exit\n"
         + "  --safe-insets L,T,R,B  simulate a device's safe-area insets, in pixels\n"

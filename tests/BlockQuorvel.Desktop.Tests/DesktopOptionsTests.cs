@@ -94,6 +94,18 @@ public sealed class DesktopOptionsTests
     }
 
     [Fact]
+    public void The_help_names_every_theme_that_the_option_takes()
+    {
+        var listed = DesktopOptions.Usage.Split('\n').Single(l => l.TrimStart().StartsWith("--theme", StringComparison.Ordinal));
+
+        foreach (var theme in Presentation.ThemeCatalog.All)
+        {
+            Assert.Equal(theme.Id, DesktopOptions.Parse(["--theme", theme.Id]).Theme);
+            Assert.Contains(theme.Id, listed, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
     public void Bad_arguments_exit_with_code_two_and_print_the_usage_without_opening_a_window()
     {
         var output = new StringWriter();
