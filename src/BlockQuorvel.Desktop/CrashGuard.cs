@@ -15,7 +15,7 @@ internal sealed class CrashGuard : IDisposable
 {
     /// <summary>
     /// A test-only switch: "frame:N" throws inside frame N of the loop, "thread:N" on a background thread at
-    /// frame N. Not part of the options, so a player never meets it.
+    /// frame N. Not part of the options, and read by debug builds only, so a player never meets it.
     /// </summary>
     public const string TestCrashVariable = "BLOCKQUORVEL_TEST_CRASH";
 

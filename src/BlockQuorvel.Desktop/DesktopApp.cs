@@ -38,6 +38,17 @@ public static class DesktopApp
             return 0;
         }
 
+        if (options.Version)
+        {
+            output.WriteLine(GameVersion.Line);
+            return 0;
+        }
+
+        if (options.InstallDesktopEntry)
+        {
+            return InstallDesktopEntry(output, error);
+        }
+
         GameScript? script = null;
         try
         {
@@ -107,6 +118,9 @@ public static class DesktopApp
             }
         }
 
+        // From here on a stop signal (a logout, Ctrl+C) quits the game as its close button does.
+        using var signals = ShutdownSignals.Listen();
+
         // From here on a failure anywhere leaves a report in the data folder and the progress saved.
         using var crashes = new CrashGuard(dataDir, error);
         crashes.Install();
@@ -146,7 +160,7 @@ public static class DesktopApp
         }
 
         warmup.Wait();
-        var session = new Session(backend, dataDir, options, store, script, output, error);
+        var session = new Session(backend, dataDir, options, store, script, output, error, signals);
         bool crashed = false;
         try
         {
@@ -180,6 +194,28 @@ public static class DesktopApp
         {
             session.Dispose(crashed);
             scratch.Dispose();
+        }
+    }
+
+    private static int InstallDesktopEntry(TextWriter output, TextWriter error)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+        {
+            error.WriteLine("BlockQuorvel: --install-desktop-entry is for Linux desktops; on Windows and macOS the game is started from its own folder or bundle.");
+            return 2;
+        }
+
+        try
+        {
+            (string entry, string icon) = DesktopEntryInstaller.Install(AppContext.BaseDirectory, DesktopEntryInstaller.DataHome());
+            output.WriteLine("BlockQuorvel: desktop entry written to " + entry);
+            output.WriteLine("BlockQuorvel: icon written to " + icon);
+            return 0;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine("BlockQuorvel: the desktop entry could not be installed: " + ex.Message);
+            return 1;
         }
     }
 
@@ -243,6 +279,7 @@ public static class DesktopApp
         private readonly FrameStats? _stats;
         private readonly PreferencesStore? _store;
         private readonly GameScript? _script;
+        private readonly ShutdownSignals _signals;
         private readonly Dictionary<string, Action<bool>> _shotWaiters = new(StringComparer.Ordinal);
         private AppRun? _run;
         private ScriptRunner? _runner;
@@ -253,10 +290,16 @@ public static class DesktopApp
         private bool _screenshotFailed;
         private bool _lastShotTaken;
         private bool _shotThisFrame;
+#if DEBUG
+        // The tests' forced crash exists in debug builds only: a player's release build has no such switch.
         private readonly string? _testCrash = Environment.GetEnvironmentVariable(CrashGuard.TestCrashVariable);
+#else
+        private readonly string? _testCrash = null;
+#endif
 
-        public Session(RaylibBackend backend, string dataDir, DesktopOptions options, PreferencesStore? store, GameScript? script, TextWriter output, TextWriter error)
+        public Session(RaylibBackend backend, string dataDir, DesktopOptions options, PreferencesStore? store, GameScript? script, TextWriter output, TextWriter error, ShutdownSignals signals)
         {
+            _signals = signals;
             _store = store;
             _script = script;
             _backend = backend;
@@ -311,7 +354,7 @@ public static class DesktopApp
             }
 
             int frames = 0;
-            while (!_host.QuitRequested)
+            while (!_host.QuitRequested && !_signals.Received)
             {
                 bool last = _options.Frames is { } limit && frames + 1 >= limit;
                 if (last && _options.Screenshot is { } shot)

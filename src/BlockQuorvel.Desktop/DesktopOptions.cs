@@ -31,6 +31,8 @@ public sealed record DesktopOptions
         + "                      on the adventure map, level after level until the first failure\n"
         + "  --autoplay-speed N  self-play moves per second (default 2)\n"
         + "  --powerups          self-play uses power-ups on the command-line tool's schedule\n"
+        + "  --install-desktop-entry  add the game to the desktop's application menu (Linux: the XDG folders)\n"
+        + "  --version           print the game's version and the commit it was built from\n"
         + "  --help              show this text";
 
     /// <summary>The smallest window width.</summary>
@@ -101,6 +103,12 @@ public sealed record DesktopOptions
 
     /// <summary>Whether --help was given.</summary>
     public bool Help { get; init; }
+
+    /// <summary>Whether --version was given.</summary>
+    public bool Version { get; init; }
+
+    /// <summary>Whether --install-desktop-entry was given.</summary>
+    public bool InstallDesktopEntry { get; init; }
 
     /// <summary>Parses the arguments.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="args"/> is null.</exception>
@@ -310,6 +318,14 @@ public sealed record DesktopOptions
                 case "--powerups":
                     NoValue(arg, inlineValue);
                     options = options with { PowerUps = true };
+                    break;
+                case "--version":
+                    NoValue(arg, inlineValue);
+                    options = options with { Version = true };
+                    break;
+                case "--install-desktop-entry":
+                    NoValue(arg, inlineValue);
+                    options = options with { InstallDesktopEntry = true };
                     break;
                 case "--help":
                 case "-h":

@@ -14,6 +14,9 @@ public static class IconFiles
     /// <summary>The icon's base file name ("BlockQuorvel.png", "BlockQuorvel.ico").</summary>
     public const string BaseName = "BlockQuorvel";
 
+    /// <summary>The window's class (X11 WM_CLASS), which a desktop entry names so that the window is matched to it.</summary>
+    public const string WindowClass = "BlockQuorvel";
+
     private static readonly byte[] Signature = [137, 80, 78, 71, 13, 10, 26, 10];
     private static readonly uint[] CrcTable = MakeCrcTable();
 
@@ -28,18 +31,67 @@ public static class IconFiles
         return [png, ico];
     }
 
+    /// <summary>The sizes of a macOS icon file, with the type code of each (PNG-compressed entries).</summary>
+    public static IReadOnlyList<(string Type, int Size)> IcnsEntries { get; } = Array.AsReadOnly(new[]
+    {
+        ("icp4", 16), ("icp5", 32), ("icp6", 64), ("ic07", 128), ("ic08", 256), ("ic09", 512), ("ic10", 1024),
+    });
+
+    /// <summary>Writes the macOS icon file BlockQuorvel.icns into <paramref name="folder"/>; returns its path.</summary>
+    public static string WriteIcns(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        string path = Path.Combine(folder, BaseName + ".icns");
+        File.WriteAllBytes(path, EncodeIcns(IcnsEntries.Select(e => (e.Type, GameIcon.Render(e.Size)))));
+        return path;
+    }
+
+    /// <summary>
+    /// A macOS icon file: the "icns" header and one PNG-compressed entry per image, each a four-letter type and
+    /// its length (big-endian, header included) before the PNG.
+    /// </summary>
+    /// <exception cref="ArgumentException">A type is not four ASCII letters, or there is no image.</exception>
+    public static byte[] EncodeIcns(IEnumerable<(string Type, PixelImage Image)> entries)
+    {
+        ArgumentNullException.ThrowIfNull(entries);
+        var list = entries.ToList();
+        if (list.Count == 0 || list.Any(e => e.Type is null || e.Type.Length != 4 || e.Type.Any(c => c > 127)))
+        {
+            throw new ArgumentException("Every entry needs a four-letter ASCII type.", nameof(entries));
+        }
+
+        using var file = new MemoryStream();
+        Span<byte> number = stackalloc byte[4];
+        file.Write("icns"u8);
+        file.Write(number); // the total length, filled in below
+        foreach (var (type, image) in list)
+        {
+            byte[] png = EncodePng(image);
+            file.Write(Encoding.ASCII.GetBytes(type));
+            BinaryPrimitives.WriteInt32BigEndian(number, png.Length + 8);
+            file.Write(number);
+            file.Write(png);
+        }
+
+        byte[] bytes = file.ToArray();
+        BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(4), bytes.Length);
+        return bytes;
+    }
+
     /// <summary>
     /// The desktop entry for a game unpacked in <paramref name="folder"/>: it starts the executable there and
     /// shows the PNG beside it. Desktop entries need absolute paths, so the game rewrites its entry when it starts
     /// from a folder that has moved (<see cref="RefreshDesktopEntry"/>).
     /// </summary>
-    public static string DesktopEntry(string folder)
+    public static string DesktopEntry(string folder) => DesktopEntry(folder, Path.Combine(folder, BaseName + ".png"));
+
+    /// <summary>The desktop entry for a game unpacked in <paramref name="folder"/> that shows the icon file <paramref name="icon"/>.</summary>
+    public static string DesktopEntry(string folder, string icon)
     {
         string exec = Path.Combine(folder, BaseName);
-        string icon = Path.Combine(folder, BaseName + ".png");
         return "[Desktop Entry]\n"
             + "Type=Application\n"
-            + "Version=1.5\n"
+            + "Version=1.4\n"
             + "Name=BlockQuorvel\n"
             + "Comment=Place blocks, clear lines, build combos\n"
             + "Comment[tr]=Blokları yerleştir, sıraları temizle, kombo yap\n"
@@ -47,7 +99,8 @@ public static class IconFiles
             + "Path=" + EscapeValue(folder) + "\n"
             + "Icon=" + EscapeValue(icon) + "\n"
             + "Terminal=false\n"
-            + "Categories=Game;LogicGame;\n";
+            + "Categories=Game;LogicGame;\n"
+            + "StartupWMClass=" + WindowClass + "\n";
     }
 
     private static string EscapeValue(string value) => value
