@@ -350,16 +350,21 @@ http {{
     def fault_cut(self, targets):
         host = "s2"
         name = f"s2 cut off from {' and '.join(targets)}"
-        before = self.api_requests(host)
         t0 = time.time()
         self.cut(host, targets)
-        time.sleep(self.a.fault_seconds)
-        # The proxy took the server out: once the watcher marked it down, it is sent (next to) nothing.
-        downs = [float(line.split()[0]) for line in open(self.path("watcher.log")) if f"{ip(host)}:8080 down" in line and float(line.split()[0]) >= t0]
-        during = self.api_requests(host) - before
+        # The proxy took the server out: once the watcher marked it down (and the requests under way
+        # were answered), the server is sent nothing until it is ready again.
+        downs = []
+        while not downs and time.time() < t0 + self.a.fault_seconds:
+            time.sleep(0.25)
+            downs = [float(line.split()[0]) for line in open(self.path("watcher.log")) if f"{ip(host)}:8080 down" in line and float(line.split()[0]) >= t0]
+        time.sleep(max(0.0, min(3.0, t0 + self.a.fault_seconds - time.time() - 2)))
+        before, measured = self.api_requests(host), time.time()
+        time.sleep(max(0.0, t0 + self.a.fault_seconds - time.time()))
+        during, measured = self.api_requests(host) - before, time.time() - measured
         self.heal(host)
         t1 = time.time()
-        note = f"taken out after {downs[0] - t0:.1f} s, then got {int(during)} requests" if downs else "NOT taken out of rotation"
+        note = f"taken out after {downs[0] - t0:.1f} s; answered {int(during)} requests in the last {measured:.1f} s of the cut" if downs else "NOT taken out of rotation"
         self.rotation.append((name, bool(downs)))
         self.converge(name, t0, t1, note)
 
