@@ -47,6 +47,9 @@ public static class RewardWindowTexts
         progress.ToString("N0", CultureInfo.InvariantCulture) + " / " + target.ToString("N0", CultureInfo.InvariantCulture);
 
     /// <summary>The bonus chest's line: "Claim all 3 missions  (n/3)".</summary>
+    /// <summary>What an unfinished mission's button says is missing: "3 to go" (never below 1).</summary>
+    public static string ToGo(long remaining) => string.Format(CultureInfo.InvariantCulture, "{0} to go", Math.Max(1, remaining).ToString("N0", CultureInfo.InvariantCulture));
+
     public static string Chest(int claimed) => Format("Claim all 3 missions  ({0}/3)", Math.Clamp(claimed, 0, DailyQuestBoard.QuestCount));
 
     /// <summary>"Chapter c  ·  name".</summary>

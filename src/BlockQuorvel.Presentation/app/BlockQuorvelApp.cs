@@ -397,7 +397,7 @@ public sealed partial class BlockQuorvelApp : Component
         Host.RequestRestart();
     }
 
-    private IEnumerator RebuildUi()
+    private IEnumerator RebuildUi(bool reopenSettings = false)
     {
         _rebuildPending = false;
         ApplyTheme(_run.Config.ThemeOverride ?? ResolveThemeId());
@@ -412,6 +412,11 @@ public sealed partial class BlockQuorvelApp : Component
         BuildUi();
         yield return null;
         ShowScreen(MainMenu!);
+        if (reopenSettings && Alive(SettingsWindow))
+        {
+            // A theme picked from the settings is applied by rebuilding the interface; the settings stay open.
+            SettingsWindow!.Open(inGame: false);
+        }
     }
 
     /// <summary>Applies an unlocked theme (at once on the main menu, else on the next return home) or says how to unlock it.</summary>
@@ -424,7 +429,9 @@ public sealed partial class BlockQuorvelApp : Component
             Services.Progress.Flush();
             if (CurrentScreen is not null && ReferenceEquals(CurrentScreen, MainMenu))
             {
-                StartRoutine(RebuildUi());
+                bool settingsOpen = false;
+                IsSettingsWindowOpen(ref settingsOpen);
+                StartRoutine(RebuildUi(settingsOpen));
             }
             else
             {

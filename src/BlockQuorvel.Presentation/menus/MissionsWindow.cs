@@ -143,7 +143,7 @@ public sealed class MissionsWindow : PopupWindow
         LeftAlignedChips(rewards, quest.Reward, 62, 560, 0.5f);
 
         int index = quest.Index;
-        var control = BuildClaimButton(root, claimed, ready, () => Claim(() => _services.Progression.ClaimQuest(index), "Mission complete!", quest.Title));
+        var control = BuildClaimButton(root, claimed, ready, () => Claim(() => _services.Progression.ClaimQuest(index), "Mission complete!", quest.Title), RewardWindowTexts.ToGo(quest.Target - quest.Progress));
         UiKit.PlaceAnchored(control, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), -24, 0, 220, 130);
         return root;
     }
@@ -174,13 +174,13 @@ public sealed class MissionsWindow : PopupWindow
         UiKit.PlaceAnchored(rewards, Vector2.Zero, Vector2.Zero, 210, 18, 460, 70);
         LeftAlignedChips(rewards, DailyQuestBoard.ChestReward, 62, 440, 0.5f);
 
-        var control = BuildClaimButton(root, claimed, ready, () => Claim(_services.Progression.ClaimQuestChest, "Bonus chest!", "All daily missions complete"));
+        var control = BuildClaimButton(root, claimed, ready, () => Claim(_services.Progression.ClaimQuestChest, "Bonus chest!", "All daily missions complete"), RewardWindowTexts.ToGo(DailyQuestBoard.QuestCount - claimedQuests));
         UiKit.PlaceAnchored(control, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), -24, 0, 200, 130);
         return root;
     }
 
-    /// <summary>A green check once claimed, a pulsing CLAIM when ready, else a "..." button that does nothing.</summary>
-    public static Node BuildClaimButton(Node parent, bool claimed, bool ready, Action action)
+    /// <summary>A green check once claimed, a pulsing CLAIM when ready, else a button that does nothing and says what is missing.</summary>
+    public static Node BuildClaimButton(Node parent, bool claimed, bool ready, Action action, string missing = "...")
     {
         if (claimed)
         {
@@ -195,7 +195,7 @@ public sealed class MissionsWindow : PopupWindow
             return claim.Node;
         }
 
-        var waiting = ButtonFactory.CreateTextButton("Claim", parent, "...", DarkButton, Color32.White, 40);
+        var waiting = ButtonFactory.CreateTextButton("Claim", parent, missing, DarkButton, Color32.White, 34);
         waiting.Interactable = false;
         return waiting.Node;
     }

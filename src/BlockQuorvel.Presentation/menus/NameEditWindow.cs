@@ -80,7 +80,13 @@ public sealed class NameEditWindow : PopupWindow
     /// <inheritdoc />
     protected override void OnOpening()
     {
+        // The field starts with the current name: a chosen one as its text, the default one as the greyed
+        // placeholder that the first letter typed replaces.
         _input.SetTextWithoutNotify(_profile.HasCustomName ? _profile.Name : string.Empty);
+        if (_input.Placeholder is Label placeholder)
+        {
+            placeholder.Text = _profile.HasCustomName ? Loc.T("Enter a name") : _profile.Name;
+        }
         _hint.Text = Loc.T("Letters, numbers, spaces, _ and -");
         _hint.Color = UiKit.Muted;
     }

@@ -4,9 +4,10 @@ using BlockQuorvel.Engine;
 namespace BlockQuorvel.Presentation;
 
 /// <summary>
-/// The list of colour themes with their swatches. Choosing one reports it (the root applies it); the picker
-/// closes only for an unlocked theme, so that for a locked one the player reads how to unlock it and can pick
-/// again. A tap on the backdrop or the back key closes it.
+/// The list of colour themes with their swatches; a locked one says how it is unlocked and what it costs in
+/// the collection. Choosing one reports it (the root applies it); the picker closes only for an unlocked theme,
+/// so that for a locked one the player reads how to unlock it and can pick again. Its close button, a tap on the
+/// backdrop or the back key closes it.
 /// </summary>
 public sealed class ThemePickerWindow : Component, IBackHandler
 {
@@ -18,6 +19,7 @@ public sealed class ThemePickerWindow : Component, IBackHandler
 
     private readonly List<Image> _frames = [];
     private readonly List<Node> _locks = [];
+    private readonly List<Label> _infos = [];
     private Func<string, bool> _isUnlocked = static _ => true;
 
     /// <summary>Raised with the id of the theme tapped (locked or not).</summary>
@@ -53,6 +55,8 @@ public sealed class ThemePickerWindow : Component, IBackHandler
 
         var title = TextFactory.Create("Title", Panel, "THEMES", 60, Color32.White);
         UiKit.PlaceAnchored(title.Node, new Vector2(0.5f, 1f), UiFactory.Center, 0, -80, 600, 100);
+        CloseButton = ButtonFactory.CreateArtOrIconButton("Close", Panel, "btn_close", SpriteFactory.Close, Color32.White, Close);
+        UiKit.PlaceAnchored(CloseButton.Node, Vector2.One, UiFactory.Center, -62, -80, 84, 84);
 
         for (int i = 0; i < themes.Count; i++)
         {
@@ -66,6 +70,16 @@ public sealed class ThemePickerWindow : Component, IBackHandler
             button.Node.StretchInset(8, 8, 8, 8);
             var label = button.Node.Find("Label")!;
             label.OffsetMin = new Vector2(250, label.OffsetMin.Y);
+            label.OffsetMax = new Vector2(-100, label.OffsetMax.Y);
+
+            // How a locked theme is earned, and its price: shown under the name while it is locked.
+            var info = TextFactory.Create("Info", button.Node, string.Empty, 28, UiKit.Gold);
+            UiKit.PlaceAnchored(info.Node, new Vector2(0f, 0f), new Vector2(0f, 0f), 250, 8, 350, 40);
+            info.Node.Pivot = Vector2.Zero;
+            info.BestFit = true;
+            info.BestFitMinSize = 18;
+            info.BestFitMaxSize = 28;
+            _infos.Add(info);
 
             var lockIcon = UiKit.Icon(button.Node, "Lock", SpriteFactory.Lock, LockColor, 70);
             UiKit.PlaceAnchored(lockIcon.Node, new Vector2(1f, 0.5f), UiFactory.Center, -50, 0, 70, 70);
@@ -89,11 +103,31 @@ public sealed class ThemePickerWindow : Component, IBackHandler
         for (int i = 0; i < themes.Count && i < _frames.Count; i++)
         {
             _frames[i].Color = string.Equals(themes[i].Id, currentThemeId, StringComparison.Ordinal) ? SelectedColor : Color32.Clear;
-            _locks[i].SetActive(!_isUnlocked(themes[i].Id));
+            bool locked = !_isUnlocked(themes[i].Id);
+            _locks[i].SetActive(locked);
+            _infos[i].Text = locked ? LockedInfo(themes[i].Id) : string.Empty;
         }
 
         Node.SetActive(true);
         Node.SetAsLastSibling();
+    }
+
+    /// <summary>The close button at the panel's corner.</summary>
+    public Button CloseButton { get; private set; } = null!;
+
+    /// <summary>What a locked theme's row says: how it is unlocked, and its price when it has one ("Clear Chapter 3 · 1,500 coins").</summary>
+    public static string LockedInfo(string themeId)
+    {
+        var item = BlockQuorvel.Gameplay.CosmeticCatalog.Find(themeId);
+        if (item is null)
+        {
+            return string.Empty;
+        }
+
+        string hint = Loc.T(item.Hint.Length > 0 ? item.Hint : "keep playing");
+        return item.CoinPrice > 0
+            ? hint + "  ·  " + Loc.T(UiText.Format("{0} coins", BlockQuorvel.Gameplay.CosmeticShop.PriceText(item.CoinPrice)))
+            : hint;
     }
 
     /// <summary>Hides the picker.</summary>

@@ -34,6 +34,12 @@ public sealed class RewardWindowTextsTests
     public void Challenge_NamesDoneOrStreak(bool done, int streak, string text) => Assert.Equal(text, RewardWindowTexts.Challenge(done, streak));
 
     [Theory]
+    [InlineData(4, "4 to go")]
+    [InlineData(1250, "1,250 to go")]
+    [InlineData(0, "1 to go")] // an unfinished mission always misses something
+    public void ToGo_SaysWhatAnUnfinishedMissionStillNeeds(long remaining, string text) => Assert.Equal(text, RewardWindowTexts.ToGo(remaining));
+
+    [Theory]
     [InlineData(-3, "EASY")]
     [InlineData(1, "MEDIUM")]
     [InlineData(9, "HARD")]

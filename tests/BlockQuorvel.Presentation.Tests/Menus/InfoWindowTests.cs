@@ -119,6 +119,23 @@ public sealed class InfoWindowTests : IDisposable
         _ui.Host.Headless!.Click(new System.Numerics.Vector2(270, 20)); // the backdrop closes it
         _ui.Host.Step();
         Assert.False(picker.IsOpen);
+
+        picker.Open(themes[1].Id);
+        _ui.Host.Step();
+        _ui.Click(picker.CloseButton.Node); // and so does its close button
+        Assert.False(picker.IsOpen);
+    }
+
+    [Fact]
+    public void ThemePicker_ALockedThemeSaysHowItIsUnlockedAndItsPrice()
+    {
+        var picker = Picker(id => id is "classic" or "contrast");
+        picker.Open("classic");
+        _ui.Host.Step();
+        string Info(string id) => picker.Panel.FindPath($"Frame_{id}/Theme_{id}/Info")!.GetComponent<Label>()!.Text;
+        Assert.Equal("Clear Chapter 3  ·  1,500 coins", Info("sunset"));
+        Assert.Equal("Clear Chapter 8  ·  2,000 coins", Info("ice"));
+        Assert.Equal(string.Empty, Info("classic"));
     }
 
     private UpdatePromptWindow Prompt()

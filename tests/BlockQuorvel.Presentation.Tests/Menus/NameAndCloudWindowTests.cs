@@ -65,8 +65,9 @@ public sealed class NameAndCloudWindowTests
         Assert.False(profile.HasCustomName);
         Assert.Equal("Player" + profile.Id[^4..].ToUpperInvariant(), profile.Name);
 
-        window.Open(); // without a chosen name the field is empty, so the placeholder shows
+        window.Open(); // without a chosen name the field is empty and its placeholder is the default name
         Assert.Equal(string.Empty, window.Input.Text);
+        Assert.Equal(profile.Name, Assert.IsType<Label>(window.Input.Placeholder).Text);
         Assert.Equal("Letters, numbers, spaces, _ and -", window.Hint.Text);
     }
 

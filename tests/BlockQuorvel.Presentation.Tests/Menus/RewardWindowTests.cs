@@ -41,7 +41,8 @@ public sealed class RewardWindowTests
         var window = OpenMissions(app);
 
         var waiting = window.DailyPage.FindPath("Quest1/Claim")!;
-        Assert.Equal("...", Text(waiting, "Label"));
+        var second = progression.Quests.Quests[1];
+        Assert.Equal((second.Target - second.Progress) + " to go", Text(waiting, "Label")); // what is missing, not "..."
         Assert.False(waiting.GetComponent<Button>()!.IsInteractable);
 
         var claimed = new List<(string, string, Reward)>();

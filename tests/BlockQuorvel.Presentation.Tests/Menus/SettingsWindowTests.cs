@@ -68,6 +68,22 @@ public sealed class SettingsWindowTests
     }
 
     [Fact]
+    public void PickingAThemeFromTheSettings_AppliesItAndLeavesTheSettingsOpen()
+    {
+        using var app = new AppHarness();
+        OpenFromMenu(app);
+        app.Click("THEMES");
+        app.StepSeconds(0.3);
+        app.Click("High Contrast");
+        app.StepSeconds(0.8);
+
+        Assert.Equal("contrast", app.App.Services.Progress.LoadThemeId("classic"));
+        Assert.True(app.App.SettingsWindow!.IsOpen, "the settings behind the picker stay open");
+        Assert.False(app.App.ThemePickerWindow!.IsOpen);
+        Assert.True(app.IsShown("SETTINGS"));
+    }
+
+    [Fact]
     public void TheSliderAtItsRightEnd_StoresAFingerOffsetOf4()
     {
         using var app = new AppHarness();
