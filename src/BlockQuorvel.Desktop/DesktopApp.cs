@@ -93,12 +93,12 @@ public static class DesktopApp
 
         // The store is opened before the game's window, so that a second copy on the same folder says so in a
         // small notice of its own and stops; it stays open for the whole run (restarts of the game's state keep it).
-        PreferencesStore? store = null;
+        SqliteKeyValueStore? store = null;
         if (!options.Gallery)
         {
             try
             {
-                store = PreferencesStore.Open(dataDir, message => error.WriteLine(message));
+                store = SqliteKeyValueStore.Open(dataDir, message => error.WriteLine(message));
             }
             catch (DataFolderInUseException ex)
             {
@@ -277,7 +277,7 @@ public static class DesktopApp
         private readonly TextWriter _error;
         private readonly GameHost _host;
         private readonly FrameStats? _stats;
-        private readonly PreferencesStore? _store;
+        private readonly SqliteKeyValueStore? _store;
         private readonly GameScript? _script;
         private readonly ShutdownSignals _signals;
         private readonly Dictionary<string, Action<bool>> _shotWaiters = new(StringComparer.Ordinal);
@@ -297,7 +297,7 @@ public static class DesktopApp
         private readonly string? _testCrash = null;
 #endif
 
-        public Session(RaylibBackend backend, string dataDir, DesktopOptions options, PreferencesStore? store, GameScript? script, TextWriter output, TextWriter error, ShutdownSignals signals)
+        public Session(RaylibBackend backend, string dataDir, DesktopOptions options, SqliteKeyValueStore? store, GameScript? script, TextWriter output, TextWriter error, ShutdownSignals signals)
         {
             _signals = signals;
             _store = store;

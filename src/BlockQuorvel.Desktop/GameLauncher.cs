@@ -53,7 +53,7 @@ internal static class GameLauncher
             OpenStore = () => store,
             DataFolder = dataDir,
             Online = online,
-            StartupNotice = store is PreferencesStore { DamagedCopyPath: { } moved } ? DamagedNotice(moved) : notice,
+            StartupNotice = store is SqliteKeyValueStore { DamagedCopyPath: { } moved } ? DamagedNotice(moved) : notice,
             ThemeOverride = options.Theme,
             Ads = options.NoAds ? AdsMode.None : AdsMode.Card,
             Classic = new ClassicOptions

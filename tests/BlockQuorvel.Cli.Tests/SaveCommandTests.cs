@@ -123,7 +123,7 @@ public sealed class SaveCommandTests : IDisposable
 
         Assert.Equal((1, string.Empty), (code, output));
         Assert.Equal($"blockquorvel: '{file}' is not a valid save snapshot for 150 levels: {reason}; nothing was changed\n", error);
-        using var store = PreferencesStore.Open(_dir, _ => { });
+        using var store = SqliteKeyValueStore.Open(_dir, _ => { });
         Assert.Equal("42", store.GetString("qv.coins", null));
     }
 
@@ -183,7 +183,7 @@ public sealed class SaveCommandTests : IDisposable
         Seed(store => store.SetString("qv.coins", "42"));
         var before = Run("save", "export", "--data-dir", _dir).Output;
         var big = WriteFile("big.txt", "QVSAVE1\ns\tqv.profile.name\t" + new string('a', 200_000) + "\n");
-        var limit = (new DirectoryInfo(_dir).GetFiles().Where(f => f.Name.StartsWith(PreferencesStore.FileName, StringComparison.Ordinal)).Sum(f => f.Length) / 1024) + 64;
+        var limit = (new DirectoryInfo(_dir).GetFiles().Where(f => f.Name.StartsWith(SqliteKeyValueStore.FileName, StringComparison.Ordinal)).Sum(f => f.Length) / 1024) + 64;
 
         var (code, output, error) = CliProcess.Run(["bash", "-c", $"export DOTNET_EnableWriteXorExecute=0; trap '' XFSZ; ulimit -f {limit}; exec \"$@\"", "bash"], "save", "import", big, "--data-dir", _dir);
 
@@ -223,7 +223,7 @@ public sealed class SaveCommandTests : IDisposable
                 $"player id: '{Id}' removed (the game makes a new one at its next start)",
                 "secret token: (hidden) removed (the game makes a new one at its next start)",
                 "player name: 'Ann' removed",
-                $"imported 1 values from '{file}' into {Path.Combine(_dir, PreferencesStore.FileName)} (4 values were held before)",
+                $"imported 1 values from '{file}' into {Path.Combine(_dir, SqliteKeyValueStore.FileName)} (4 values were held before)",
             ],
             output.TrimEnd('\n').Split('\n'));
         Assert.Equal("QVSAVE1\ni\tqv.login.total\t5\n", Run("save", "export", "--data-dir", _dir).Output);
@@ -261,7 +261,7 @@ public sealed class SaveCommandTests : IDisposable
     public void A_folder_in_use_is_refused_with_a_clear_message()
     {
         Seed(_ => { });
-        using var game = PreferencesStore.Open(_dir, _ => { });
+        using var game = SqliteKeyValueStore.Open(_dir, _ => { });
 
         var (code, output, error) = Run("save", "show", "--data-dir", _dir);
 
@@ -286,7 +286,7 @@ public sealed class SaveCommandTests : IDisposable
     public void Inspecting_a_damaged_store_fails_and_changes_nothing(string action)
     {
         Directory.CreateDirectory(_dir);
-        var path = Path.Combine(_dir, PreferencesStore.FileName);
+        var path = Path.Combine(_dir, SqliteKeyValueStore.FileName);
         File.WriteAllText(path, "definitely not a database, but long enough to be read as one");
         var before = Directory.GetFileSystemEntries(_dir).Order(StringComparer.Ordinal).ToArray();
 
@@ -322,9 +322,9 @@ public sealed class SaveCommandTests : IDisposable
         Assert.Contains("cannot read", error, StringComparison.Ordinal);
     }
 
-    private void Seed(Action<PreferencesStore> write)
+    private void Seed(Action<SqliteKeyValueStore> write)
     {
-        using var store = PreferencesStore.Open(_dir, _ => { });
+        using var store = SqliteKeyValueStore.Open(_dir, _ => { });
         write(store);
         store.Save();
     }

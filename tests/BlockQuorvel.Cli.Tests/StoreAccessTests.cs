@@ -17,8 +17,8 @@ public sealed class StoreAccessTests : IDisposable
     public StoreAccessTests()
     {
         _data = Path.Combine(_dir, "data");
-        _db = Path.Combine(_data, PreferencesStore.FileName);
-        using (var store = PreferencesStore.Open(_data, _ => { }))
+        _db = Path.Combine(_data, SqliteKeyValueStore.FileName);
+        using (var store = SqliteKeyValueStore.Open(_data, _ => { }))
         {
             store.SetString("qv.coins", "42");
             store.Save();

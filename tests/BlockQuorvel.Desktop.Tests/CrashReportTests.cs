@@ -36,7 +36,7 @@ public sealed class CrashReportTests
         Assert.Equal(printed, reported.Skip(1));
 
         // The game in the store is the one of the last printed move.
-        using (var store = PreferencesStore.OpenReadOnly(dir))
+        using (var store = SqliteKeyValueStore.OpenReadOnly(dir))
         {
             Assert.True(ClassicGame.TryLoad(store.GetString(ClassicGameStore.Key, null), 0, out var game, out string error), error);
             Assert.Equal(printed.Count, game!.MoveCount);

@@ -11,10 +11,10 @@ if (args.Length < 1)
     return 2;
 }
 
-PreferencesStore store;
+SqliteKeyValueStore store;
 try
 {
-    store = PreferencesStore.Open(args[0]);
+    store = SqliteKeyValueStore.Open(args[0]);
 }
 catch (DataFolderInUseException ex)
 {

@@ -6,7 +6,7 @@ namespace BlockQuorvel.Presentation;
 
 /// <summary>
 /// The translation every shown text passes through. The interface is written in English; when Turkish is the
-/// language, <see cref="T"/> returns the Turkish text. The language is read from the preference store ("qv.lang")
+/// language, <see cref="T"/> returns the Turkish text. The language is read from the saved values ("qv.lang")
 /// or, when the player never chose, from the system language.
 /// </summary>
 public static class Loc

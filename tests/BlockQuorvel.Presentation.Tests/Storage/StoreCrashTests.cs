@@ -41,13 +41,13 @@ public sealed class StoreCrashTests : IDisposable
                 reported = child.LastSaved;
             }
 
-            if (File.Exists(_folder.File(PreferencesStore.FileName + "-journal")))
+            if (File.Exists(_folder.File(SqliteKeyValueStore.FileName + "-journal")))
             {
                 hotJournals++;
             }
 
             var warnings = new List<string>();
-            using var store = PreferencesStore.Open(_folder.Path, warnings.Add);
+            using var store = SqliteKeyValueStore.Open(_folder.Path, warnings.Add);
             var generation = store.GetInt("qv.test.generation", 0);
 
             // Every save the child reported is kept; at most one more may have committed unreported.
@@ -78,20 +78,20 @@ public sealed class StoreCrashTests : IDisposable
         using (var holder = CrashChild.Start(_folder.Path, "hold"))
         {
             holder.WaitFor("open", StartTimeout);
-            var ex = Assert.Throws<DataFolderInUseException>(() => PreferencesStore.Open(_folder.Path, _ => { }));
+            var ex = Assert.Throws<DataFolderInUseException>(() => SqliteKeyValueStore.Open(_folder.Path, _ => { }));
             Assert.StartsWith("BlockQuorvel is already running with the data folder", ex.Message, StringComparison.Ordinal);
             holder.Process.StandardInput.WriteLine();
             Assert.True(holder.Process.WaitForExit(10_000));
         }
 
-        using var store = PreferencesStore.Open(_folder.Path, _ => { });
+        using var store = SqliteKeyValueStore.Open(_folder.Path, _ => { });
         using var refused = CrashChild.Start(_folder.Path);
         Assert.StartsWith("refused BlockQuorvel is already running", refused.WaitFor("refused", StartTimeout), StringComparison.Ordinal);
         Assert.True(refused.Process.WaitForExit(10_000));
         Assert.Equal(3, refused.Process.ExitCode);
     }
 
-    private static void AssertComplete(PreferencesStore store, int generation)
+    private static void AssertComplete(SqliteKeyValueStore store, int generation)
     {
         if (generation == 0)
         {

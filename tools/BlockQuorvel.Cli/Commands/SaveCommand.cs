@@ -79,10 +79,10 @@ public static class SaveCommand
 
     private static int Inspect(string action, string folder, TextWriter output, TextWriter error)
     {
-        PreferencesStore store;
+        SqliteKeyValueStore store;
         try
         {
-            store = PreferencesStore.OpenReadOnly(folder, error.WriteLine);
+            store = SqliteKeyValueStore.OpenReadOnly(folder, error.WriteLine);
         }
         catch (FileNotFoundException)
         {
@@ -136,10 +136,10 @@ public static class SaveCommand
 
         // What exists now, so that an import failing later leaves a new folder as it found it: empty or absent.
         var created = new Leftovers(folder);
-        PreferencesStore store;
+        SqliteKeyValueStore store;
         try
         {
-            store = PreferencesStore.Open(folder, error.WriteLine);
+            store = SqliteKeyValueStore.Open(folder, error.WriteLine);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -169,10 +169,10 @@ public static class SaveCommand
     /// </summary>
     private static int? Precheck(string snapshot, string file, string folder, bool replaceIdentity, TextWriter error)
     {
-        PreferencesStore? current;
+        SqliteKeyValueStore? current;
         try
         {
-            current = PreferencesStore.OpenReadOnly(folder, _ => { });
+            current = SqliteKeyValueStore.OpenReadOnly(folder, _ => { });
         }
         catch (FileNotFoundException)
         {
@@ -227,7 +227,7 @@ public static class SaveCommand
         return null;
     }
 
-    private static int Apply(PreferencesStore store, string snapshot, string file, string folder, bool replaceIdentity, TextWriter output, TextWriter error)
+    private static int Apply(SqliteKeyValueStore store, string snapshot, string file, string folder, bool replaceIdentity, TextWriter output, TextWriter error)
     {
         var levelCount = CurrentLevelCount(store, folder, LevelFiles.BuildLevelsVersion);
         var shownFile = Printable.Escape(file);
@@ -304,7 +304,7 @@ public static class SaveCommand
         };
     }
 
-    private static void Show(PreferencesStore store, TextWriter output)
+    private static void Show(SqliteKeyValueStore store, TextWriter output)
     {
         foreach (var key in store.Keys)
         {
@@ -379,7 +379,7 @@ public static class SaveCommand
     private sealed class Leftovers(string folder)
     {
         private readonly string? _firstMissing = FirstMissing(Path.GetFullPath(folder));
-        private readonly bool _storeExisted = File.Exists(Path.Combine(folder, PreferencesStore.FileName));
+        private readonly bool _storeExisted = File.Exists(Path.Combine(folder, SqliteKeyValueStore.FileName));
         private readonly bool _lockExisted = File.Exists(Path.Combine(folder, DataFolderLock.FileName));
 
         public void Remove()
@@ -390,7 +390,7 @@ public static class SaveCommand
                 {
                     foreach (var suffix in new[] { string.Empty, "-journal", "-wal", "-shm" })
                     {
-                        File.Delete(Path.Combine(folder, PreferencesStore.FileName + suffix));
+                        File.Delete(Path.Combine(folder, SqliteKeyValueStore.FileName + suffix));
                     }
                 }
 

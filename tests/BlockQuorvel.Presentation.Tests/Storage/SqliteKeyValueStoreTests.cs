@@ -3,7 +3,7 @@ using Microsoft.Data.Sqlite;
 
 namespace BlockQuorvel.Presentation.Tests.Storage;
 
-public sealed class PreferencesStoreTests : IDisposable
+public sealed class SqliteKeyValueStoreTests : IDisposable
 {
     private readonly TempFolder _folder = new();
     private readonly List<string> _warnings = [];
@@ -99,11 +99,11 @@ public sealed class PreferencesStoreTests : IDisposable
     [Fact]
     public void A_failed_save_is_reported_and_kept_for_the_next_one()
     {
-        using var store = PreferencesStore.Open(_folder.Path, _warnings.Add, busyTimeoutMs: 50);
+        using var store = SqliteKeyValueStore.Open(_folder.Path, _warnings.Add, busyTimeoutMs: 50);
         store.SetInt("qv.kept", 1);
         Assert.True(store.TrySave());
 
-        using (var blocker = new SqliteConnection($"Data Source={_folder.File(PreferencesStore.FileName)};Pooling=False"))
+        using (var blocker = new SqliteConnection($"Data Source={_folder.File(SqliteKeyValueStore.FileName)};Pooling=False"))
         {
             blocker.Open();
             using var exclusive = blocker.CreateCommand();
@@ -128,13 +128,13 @@ public sealed class PreferencesStoreTests : IDisposable
     public void A_file_held_by_another_program_is_refused_and_not_moved_aside()
     {
         Open().Dispose();
-        using var blocker = new SqliteConnection($"Data Source={_folder.File(PreferencesStore.FileName)};Pooling=False");
+        using var blocker = new SqliteConnection($"Data Source={_folder.File(SqliteKeyValueStore.FileName)};Pooling=False");
         blocker.Open();
         using var exclusive = blocker.CreateCommand();
         exclusive.CommandText = "BEGIN EXCLUSIVE";
         exclusive.ExecuteNonQuery();
 
-        var ex = Assert.Throws<IOException>(() => PreferencesStore.Open(_folder.Path, _warnings.Add, busyTimeoutMs: 50));
+        var ex = Assert.Throws<IOException>(() => SqliteKeyValueStore.Open(_folder.Path, _warnings.Add, busyTimeoutMs: 50));
         Assert.Contains("another program is using it", ex.Message, StringComparison.Ordinal);
         Assert.Empty(Directory.GetFiles(_folder.Path, "*.damaged-*"));
         Assert.Empty(_warnings);
@@ -183,7 +183,7 @@ public sealed class PreferencesStoreTests : IDisposable
             store.Save();
         }
 
-        var moved = Assert.Single(Directory.GetFiles(_folder.Path, PreferencesStore.FileName + ".damaged-*"));
+        var moved = Assert.Single(Directory.GetFiles(_folder.Path, SqliteKeyValueStore.FileName + ".damaged-*"));
         Assert.Equal(moved, movedTo);
         Assert.Matches(@"\.damaged-\d{8}T\d{6}Z$", moved);
         Assert.Equal(damagedBytes, File.ReadAllBytes(moved));
@@ -205,9 +205,9 @@ public sealed class PreferencesStoreTests : IDisposable
         Damage(damage);
         var before = Listing();
 
-        var ex = Assert.Throws<SavedDataDamagedException>(() => PreferencesStore.OpenReadOnly(_folder.Path, _warnings.Add));
+        var ex = Assert.Throws<SavedDataDamagedException>(() => SqliteKeyValueStore.OpenReadOnly(_folder.Path, _warnings.Add));
 
-        Assert.Equal(_folder.File(PreferencesStore.FileName), ex.Path);
+        Assert.Equal(_folder.File(SqliteKeyValueStore.FileName), ex.Path);
         Assert.StartsWith("BlockQuorvel's saved data in", ex.Message, StringComparison.Ordinal);
         Assert.Contains("is damaged", ex.Message, StringComparison.Ordinal);
         Assert.Equal(before, Listing());
@@ -225,7 +225,7 @@ public sealed class PreferencesStoreTests : IDisposable
         }
 
         var before = Listing();
-        using (var reader = PreferencesStore.OpenReadOnly(_folder.Path, _warnings.Add))
+        using (var reader = SqliteKeyValueStore.OpenReadOnly(_folder.Path, _warnings.Add))
         {
             Assert.True(reader.IsReadOnly);
             Assert.Equal(3, reader.GetInt("qv.i", 0));
@@ -234,14 +234,14 @@ public sealed class PreferencesStoreTests : IDisposable
             Assert.Throws<InvalidOperationException>(() => reader.DeleteKey("qv.s"));
 
             // Readers share the folder with each other, never with a writer.
-            PreferencesStore.OpenReadOnly(_folder.Path, _warnings.Add).Dispose();
+            SqliteKeyValueStore.OpenReadOnly(_folder.Path, _warnings.Add).Dispose();
             Assert.Throws<DataFolderInUseException>(() => Open());
         }
 
         Assert.Equal(before, Listing());
         using (Open())
         {
-            Assert.Throws<DataFolderInUseException>(() => PreferencesStore.OpenReadOnly(_folder.Path, _warnings.Add));
+            Assert.Throws<DataFolderInUseException>(() => SqliteKeyValueStore.OpenReadOnly(_folder.Path, _warnings.Add));
         }
 
         Assert.Empty(_warnings);
@@ -252,20 +252,20 @@ public sealed class PreferencesStoreTests : IDisposable
     {
         var absent = _folder.File("never-used");
 
-        Assert.Throws<FileNotFoundException>(() => PreferencesStore.OpenReadOnly(absent, _warnings.Add));
+        Assert.Throws<FileNotFoundException>(() => SqliteKeyValueStore.OpenReadOnly(absent, _warnings.Add));
         Assert.False(Directory.Exists(absent));
     }
 
     [Fact]
     public void A_file_that_cannot_be_made_is_an_error_without_a_false_report_of_moved_data()
     {
-        Directory.CreateDirectory(_folder.File(PreferencesStore.FileName));
+        Directory.CreateDirectory(_folder.File(SqliteKeyValueStore.FileName));
 
         var ex = Assert.Throws<IOException>(() => Open());
 
         Assert.StartsWith("BlockQuorvel cannot create its saved data", ex.Message, StringComparison.Ordinal);
         Assert.Empty(_warnings);
-        Assert.Empty(Directory.GetFileSystemEntries(_folder.Path, PreferencesStore.FileName + ".damaged-*"));
+        Assert.Empty(Directory.GetFileSystemEntries(_folder.Path, SqliteKeyValueStore.FileName + ".damaged-*"));
     }
 
     [Fact]
@@ -277,7 +277,7 @@ public sealed class PreferencesStoreTests : IDisposable
             store.Save();
         }
 
-        using (var raw = new SqliteConnection($"Data Source={_folder.File(PreferencesStore.FileName)};Pooling=False"))
+        using (var raw = new SqliteConnection($"Data Source={_folder.File(SqliteKeyValueStore.FileName)};Pooling=False"))
         {
             raw.Open();
             using var command = raw.CreateCommand();
@@ -302,10 +302,10 @@ public sealed class PreferencesStoreTests : IDisposable
     public void The_folder_is_created_when_missing()
     {
         var nested = Path.Combine(_folder.Path, "a", "b");
-        using var store = PreferencesStore.Open(nested, _warnings.Add);
+        using var store = SqliteKeyValueStore.Open(nested, _warnings.Add);
         store.SetInt("qv.x", 1);
         Assert.True(store.TrySave());
-        Assert.True(File.Exists(Path.Combine(nested, PreferencesStore.FileName)));
+        Assert.True(File.Exists(Path.Combine(nested, SqliteKeyValueStore.FileName)));
     }
 
     [Fact]
@@ -326,12 +326,12 @@ public sealed class PreferencesStoreTests : IDisposable
         Assert.False(reopened.HasPendingChanges); // already stamped: nothing written at construction
     }
 
-    private PreferencesStore Open() => PreferencesStore.Open(_folder.Path, _warnings.Add);
+    private SqliteKeyValueStore Open() => SqliteKeyValueStore.Open(_folder.Path, _warnings.Add);
 
     /// <summary>Saves a store of 400 values, damages its file in the named way and returns the damaged bytes.</summary>
     private byte[] Damage(string damage)
     {
-        var path = _folder.File(PreferencesStore.FileName);
+        var path = _folder.File(SqliteKeyValueStore.FileName);
         using (var store = Open())
         {
             for (var i = 0; i < 400; i++)

@@ -19,7 +19,7 @@ namespace BlockQuorvel.SavedData;
 /// write the same file. <see cref="OpenReadOnly"/> serves inspection: it changes nothing on disk, not
 /// even a damaged file.
 /// </summary>
-public sealed class PreferencesStore : IKeyValueStore, IDisposable
+public sealed class SqliteKeyValueStore : IKeyValueStore, IDisposable
 {
     /// <summary>Name of the database file inside the data folder.</summary>
     public const string FileName = "preferences.db";
@@ -45,7 +45,7 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
     private readonly DataFolderLock? _lock;
     private SqliteConnection? _connection;
 
-    private PreferencesStore(string folder, DataFolderLock? folderLock, SqliteConnection connection, Dictionary<string, Value> values, Action<string> warn, bool readOnly, string? damagedCopyPath)
+    private SqliteKeyValueStore(string folder, DataFolderLock? folderLock, SqliteConnection connection, Dictionary<string, Value> values, Action<string> warn, bool readOnly, string? damagedCopyPath)
     {
         Folder = folder;
         _lock = folderLock;
@@ -106,7 +106,7 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
     /// The folder cannot be used, the file may not be read or written, is held by another program, or a
     /// fresh database cannot be created; the message is a sentence that can be shown as it is.
     /// </exception>
-    public static PreferencesStore Open(string folder, Action<string>? warn = null) => Open(folder, warn, DefaultBusyTimeoutMs);
+    public static SqliteKeyValueStore Open(string folder, Action<string>? warn = null) => Open(folder, warn, DefaultBusyTimeoutMs);
 
     /// <summary>
     /// Opens the store in <paramref name="folder"/> for reading only, to inspect it: nothing on disk is
@@ -116,9 +116,9 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
     /// <exception cref="FileNotFoundException">There is no saved data.</exception>
     /// <exception cref="SavedDataDamagedException">The file is damaged.</exception>
     /// <exception cref="IOException">The file may not be read; the message can be shown as it is.</exception>
-    public static PreferencesStore OpenReadOnly(string folder, Action<string>? warn = null) => OpenReadOnly(folder, warn, DefaultBusyTimeoutMs);
+    public static SqliteKeyValueStore OpenReadOnly(string folder, Action<string>? warn = null) => OpenReadOnly(folder, warn, DefaultBusyTimeoutMs);
 
-    internal static PreferencesStore Open(string folder, Action<string>? warn, int busyTimeoutMs)
+    internal static SqliteKeyValueStore Open(string folder, Action<string>? warn, int busyTimeoutMs)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         warn ??= static message => Console.Error.WriteLine(message);
@@ -137,7 +137,7 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
         {
             var path = Path.Combine(folder, FileName);
             var (connection, values, movedTo) = OpenOrRecover(path, warn, busyTimeoutMs);
-            return new PreferencesStore(folder, folderLock, connection, values, warn, readOnly: false, movedTo);
+            return new SqliteKeyValueStore(folder, folderLock, connection, values, warn, readOnly: false, movedTo);
         }
         catch
         {
@@ -146,7 +146,7 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
         }
     }
 
-    internal static PreferencesStore OpenReadOnly(string folder, Action<string>? warn, int busyTimeoutMs)
+    internal static SqliteKeyValueStore OpenReadOnly(string folder, Action<string>? warn, int busyTimeoutMs)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(folder);
         warn ??= static message => Console.Error.WriteLine(message);
@@ -170,7 +170,7 @@ public sealed class PreferencesStore : IKeyValueStore, IDisposable
             {
                 CheckIntegrity(connection);
                 var values = HasTable(connection) ? ReadAll(connection, path, warn) : new Dictionary<string, Value>(StringComparer.Ordinal);
-                return new PreferencesStore(folder, folderLock, connection, values, warn, readOnly: true, damagedCopyPath: null);
+                return new SqliteKeyValueStore(folder, folderLock, connection, values, warn, readOnly: true, damagedCopyPath: null);
             }
             catch
             {
