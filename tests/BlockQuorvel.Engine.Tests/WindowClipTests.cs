@@ -98,6 +98,6 @@ public sealed class WindowClipTests
 
         backend.ScreenshotSaved -= Done;
         Assert.True(saved, "the screenshot was not saved");
-        return new ResourceStore(folder).LoadTexture(name) ?? throw new InvalidOperationException("unreadable screenshot");
+        return new ResourceFiles(folder).LoadTexture(name) ?? throw new InvalidOperationException("unreadable screenshot");
     }
 }

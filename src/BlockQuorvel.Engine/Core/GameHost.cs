@@ -44,7 +44,7 @@ public sealed class GameHost : IDisposable
         Focus = new FocusNavigator(this);
         Screen = new ScreenInfo();
         Screen.Apply(backend.WindowWidth, backend.WindowHeight);
-        Resources = options.Resources ?? ResourceStore.Default;
+        Resources = options.Resources ?? ResourceFiles.Default;
         DefaultFont = options.DefaultFont ?? Resources.LoadGameFont(out _);
         SystemLanguage = options.SystemLanguage ?? Engine.SystemInfo.Language;
         DataDirectory = Path.GetFullPath(options.DataDirectory ?? HostOptions.DefaultDataDirectory);
@@ -149,7 +149,7 @@ public sealed class GameHost : IDisposable
     public Vector2 CanvasSize => Screen.CanvasSize;
 
     /// <summary>Shipped resources.</summary>
-    public ResourceStore Resources { get; }
+    public ResourceFiles Resources { get; }
 
     /// <summary>The font of labels that name none.</summary>
     public Font DefaultFont { get; set; }

@@ -6,8 +6,8 @@ public sealed record HostOptions
     /// <summary>The application's persistent data folder (created when missing). Default: a folder under the user's data home.</summary>
     public string? DataDirectory { get; init; }
 
-    /// <summary>Where resources are read from. Default: <see cref="ResourceStore.Default"/>.</summary>
-    public ResourceStore? Resources { get; init; }
+    /// <summary>Where resources are read from. Default: <see cref="ResourceFiles.Default"/>.</summary>
+    public ResourceFiles? Resources { get; init; }
 
     /// <summary>The font labels use when they name none. Default: the game font from the resources.</summary>
     public Font? DefaultFont { get; init; }

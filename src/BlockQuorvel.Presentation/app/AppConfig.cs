@@ -46,7 +46,7 @@ public sealed record AppConfig
     public string? DataFolder { get; init; }
 
     /// <summary>The resources; null means the host's.</summary>
-    public ResourceStore? Resources { get; init; }
+    public ResourceFiles? Resources { get; init; }
 
     /// <summary>The game server's base URL; null or empty means offline. <see cref="Online"/> wins when set.</summary>
     public string? ServerUrl { get; init; }

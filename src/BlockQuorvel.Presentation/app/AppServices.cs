@@ -203,7 +203,7 @@ public sealed record AppEnvironment
     public string? DataFolder { get; init; }
 
     /// <summary>The resources, or null for none (the built-in levels are then generated).</summary>
-    public ResourceStore? Resources { get; init; }
+    public ResourceFiles? Resources { get; init; }
 
     /// <summary>The game server, or null when online features are off.</summary>
     public OnlineEndpoint? Online { get; init; }

@@ -27,5 +27,5 @@ public static class BuildInfo
     /// <summary>All three values at once.</summary>
     public static BuildVersion Current => Values.Value;
 
-    private static BuildVersion Load() => BuildVersion.Parse(ResourceStore.Default.LoadText(ResourcePath));
+    private static BuildVersion Load() => BuildVersion.Parse(ResourceFiles.Default.LoadText(ResourcePath));
 }

@@ -27,7 +27,7 @@ public sealed class ClipSoundPlayer : ISoundPlayer, IDisposable
     {
     }
 
-    public ClipSoundPlayer(AudioOutput output, ResourceStore resources)
+    public ClipSoundPlayer(AudioOutput output, ResourceFiles resources)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(resources);

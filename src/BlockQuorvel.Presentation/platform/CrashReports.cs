@@ -28,7 +28,7 @@ public static class CrashReports
     /// <summary>The version name from the build information ("versionName="), else the version code.</summary>
     public static string VersionName()
     {
-        var text = ResourceStore.Default.LoadText(BuildInfo.ResourcePath);
+        var text = ResourceFiles.Default.LoadText(BuildInfo.ResourcePath);
         foreach (var raw in (text ?? string.Empty).Split('\n'))
         {
             var line = raw.Trim();

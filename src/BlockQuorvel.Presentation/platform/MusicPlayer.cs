@@ -35,7 +35,7 @@ public sealed class MusicPlayer : IDisposable
     }
 
     /// <summary>The player over an audio output and resources; call <see cref="Update"/> once per frame.</summary>
-    public MusicPlayer(AudioOutput output, ResourceStore resources)
+    public MusicPlayer(AudioOutput output, ResourceFiles resources)
     {
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(resources);

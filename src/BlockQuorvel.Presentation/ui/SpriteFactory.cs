@@ -32,7 +32,7 @@ public static class SpriteFactory
     private static readonly Vector2 Centre = new(0.5f, 0.5f);
     private static readonly Vector2 BottomCentre = new(0.5f, 0f);
 
-    private static readonly SpriteCache Cache = new(static name => ResourceStore.Default.LoadTexture(name));
+    private static readonly SpriteCache Cache = new(static name => ResourceFiles.Default.LoadTexture(name));
 
     /// <summary>
     /// Sets where art images come from: a loader of an image resource by name (such as "Art/logo") that gives

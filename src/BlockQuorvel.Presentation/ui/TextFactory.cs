@@ -24,7 +24,7 @@ public static class TextFactory
         {
             if (!_looked)
             {
-                _brand = ResourceStore.Default.LoadFont(BrandFontName);
+                _brand = ResourceFiles.Default.LoadFont(BrandFontName);
                 _looked = true;
             }
 

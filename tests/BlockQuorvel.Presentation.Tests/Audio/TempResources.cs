@@ -8,9 +8,9 @@ internal sealed class TempResources : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "qv-res-" + Guid.NewGuid().ToString("N"));
 
-    public TempResources() => Store = new ResourceStore(_root);
+    public TempResources() => Store = new ResourceFiles(_root);
 
-    public ResourceStore Store { get; }
+    public ResourceFiles Store { get; }
 
     public TempResources WithClip(string name, int samples = 441)
     {

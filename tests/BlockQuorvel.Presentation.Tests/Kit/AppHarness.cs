@@ -61,7 +61,7 @@ public sealed class AppHarness : IDisposable
             Clock = Clock,
             CreateAds = ads,
             WithAudio = false,
-            Resources = new ResourceStore(Path.Combine(AppContext.BaseDirectory, "no-resources")),
+            Resources = new ResourceFiles(Path.Combine(AppContext.BaseDirectory, "no-resources")),
         };
         Run = BlockQuorvelApp.Launch(Host, configure?.Invoke(config) ?? config);
         StepUntil(() => App.IsInteractive, 5, "the main menu to become interactive");

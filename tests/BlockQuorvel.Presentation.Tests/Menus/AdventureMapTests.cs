@@ -30,7 +30,7 @@ public sealed class AdventureMapTests
         File.WriteAllText(Path.Combine(dir, "Levels", "adventure.txt"), Pack(levels));
         store ??= new MemoryKeyValueStore();
         store.SetInt(BlockQuorvelApp.TutorialSeenKey, 1);
-        var h = new AppHarness(store: store, configure: c => c with { Resources = new ResourceStore(dir) });
+        var h = new AppHarness(store: store, configure: c => c with { Resources = new ResourceFiles(dir) });
         h.Click("Adventure");
         h.Step(2);
         return h;

@@ -51,7 +51,7 @@ public sealed class AdventureScreenTests
     private static AppHarness Start(string resources, IKeyValueStore? store = null, AdventureOptions? options = null, SimulatedAdsService? ads = null, ManualClock? clock = null) =>
         new(store: TutorialSeen(store ?? new MemoryKeyValueStore()), clock: clock, ads: ads is null ? null : () => ads, configure: c => c with
         {
-            Resources = new ResourceStore(resources),
+            Resources = new ResourceFiles(resources),
             Adventure = options ?? AdventureOptions.Default,
         });
 

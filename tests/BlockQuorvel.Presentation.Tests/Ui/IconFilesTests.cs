@@ -15,7 +15,7 @@ public sealed class IconFilesTests : IDisposable
     {
         IconFiles.WriteAll(_folder.Path);
         var drawn = GameIcon.Render(256);
-        var read = new ResourceStore(_folder.Path).LoadTexture(IconFiles.BaseName);
+        var read = new ResourceFiles(_folder.Path).LoadTexture(IconFiles.BaseName);
         Assert.NotNull(read);
         Assert.Equal((256, 256), (read!.Width, read.Height));
         foreach (var (x, y) in new[] { (0, 0), (128, 128), (60, 200), (200, 60), (255, 255), (40, 40) })

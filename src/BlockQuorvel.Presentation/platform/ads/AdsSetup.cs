@@ -40,16 +40,16 @@ public static class AdsSetup
 
     /// <summary>
     /// <paramref name="ids"/> after the "AdsConfig" text resource of <paramref name="resources"/>
-    /// (<see cref="ResourceStore.Default"/> when null); unchanged when the resource is absent or unreadable.
+    /// (<see cref="ResourceFiles.Default"/> when null); unchanged when the resource is absent or unreadable.
     /// </summary>
     /// <exception cref="ArgumentNullException"><paramref name="ids"/> is null.</exception>
-    public static AdUnitIds WithBuildOverrides(this AdUnitIds ids, ResourceStore? resources = null)
+    public static AdUnitIds WithBuildOverrides(this AdUnitIds ids, ResourceFiles? resources = null)
     {
         ArgumentNullException.ThrowIfNull(ids);
         string? text;
         try
         {
-            text = (resources ?? ResourceStore.Default).LoadText(OverrideResource);
+            text = (resources ?? ResourceFiles.Default).LoadText(OverrideResource);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

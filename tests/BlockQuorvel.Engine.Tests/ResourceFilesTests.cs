@@ -3,11 +3,11 @@ using BlockQuorvel.Engine;
 
 namespace BlockQuorvel.Engine.Tests;
 
-public sealed class ResourceStoreTests : IDisposable
+public sealed class ResourceFilesTests : IDisposable
 {
     private readonly string _root = Path.Combine(Path.GetTempPath(), "bq-res-" + Guid.NewGuid().ToString("N"));
 
-    public ResourceStoreTests()
+    public ResourceFilesTests()
     {
         Directory.CreateDirectory(Path.Combine(_root, "Levels"));
         File.WriteAllText(Path.Combine(_root, "Levels", "adventure.txt"), "level 1\nçğış");
@@ -19,7 +19,7 @@ public sealed class ResourceStoreTests : IDisposable
     [Fact]
     public void Text_resources_are_found_by_name_without_extension()
     {
-        var store = new ResourceStore(_root);
+        var store = new ResourceFiles(_root);
 
         Assert.Equal("level 1\nçğış", store.LoadText("Levels/adventure"));
         Assert.Null(store.LoadText("Levels/missing"));
@@ -38,7 +38,7 @@ public sealed class ResourceStoreTests : IDisposable
     [InlineData("Levels//adventure")]
     public void Names_that_could_leave_the_resources_folder_find_nothing(string name)
     {
-        var store = new ResourceStore(Path.Combine(_root, "Levels"));
+        var store = new ResourceFiles(Path.Combine(_root, "Levels"));
 
         Assert.Null(store.LoadText(name));
     }
@@ -52,7 +52,7 @@ public sealed class ResourceStoreTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_root, "Sounds"));
         File.WriteAllBytes(Path.Combine(_root, "Sounds", "click.wav"), wav);
 
-        AudioClip clip = new ResourceStore(_root).LoadClip("Sounds/click")!;
+        AudioClip clip = new ResourceFiles(_root).LoadClip("Sounds/click")!;
 
         Assert.Equal(22050, clip.SampleRate);
         Assert.Equal(2, clip.SampleCount);
@@ -70,7 +70,7 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.True(Raylib_cs.Raylib.ExportImage(image, path));
         Raylib_cs.Raylib.UnloadImage(image);
 
-        Texture texture = new ResourceStore(_root).LoadTexture("Art/flag")!;
+        Texture texture = new ResourceFiles(_root).LoadTexture("Art/flag")!;
 
         Assert.Equal((2, 2), (texture.Width, texture.Height));
         Assert.Equal(new Color32(230, 41, 55, 255), texture.GetPixel(0, 1)); // the top-left pixel is in the top row
@@ -83,7 +83,7 @@ public sealed class ResourceStoreTests : IDisposable
         Directory.CreateDirectory(Path.Combine(_root, "Art"));
         File.WriteAllText(Path.Combine(_root, "Art", "broken.png"), "not a png");
 
-        Assert.Null(new ResourceStore(_root).LoadTexture("Art/broken"));
+        Assert.Null(new ResourceFiles(_root).LoadTexture("Art/broken"));
     }
 
     [Theory]
@@ -97,7 +97,7 @@ public sealed class ResourceStoreTests : IDisposable
         Assert.True(Raylib_cs.Raylib.ExportImage(image, Path.Combine(_root, "Art", "huge.png")));
         Raylib_cs.Raylib.UnloadImage(image);
 
-        Texture? texture = new ResourceStore(_root).LoadTexture("Art/huge");
+        Texture? texture = new ResourceFiles(_root).LoadTexture("Art/huge");
 
         Assert.True(loads == texture is not null, reason);
     }
@@ -106,7 +106,7 @@ public sealed class ResourceStoreTests : IDisposable
     public void The_game_font_falls_back_when_the_brand_font_is_missing()
     {
         var warnings = new List<string>();
-        var store = new ResourceStore(_root);
+        var store = new ResourceFiles(_root);
         Font font;
         using (PlatformLog.Capture((level, line) => warnings.Add(level + " " + line)))
         {
@@ -124,11 +124,11 @@ public sealed class ResourceStoreTests : IDisposable
     [Fact]
     public void The_shipped_font_is_the_game_font_and_has_every_Turkish_letter()
     {
-        Font font = ResourceStore.Default.LoadGameFont(out bool brand);
+        Font font = ResourceFiles.Default.LoadGameFont(out bool brand);
 
         Assert.True(brand, "resources/Fonts/Montserrat-Bold.ttf should ship next to the executable");
         Assert.Equal("Montserrat-Bold", font.Name);
-        Assert.True(File.Exists(Path.Combine(ResourceStore.Default.Root, "Fonts", "OFL.txt")), "the font's licence ships with it");
+        Assert.True(File.Exists(Path.Combine(ResourceFiles.Default.Root, "Fonts", "OFL.txt")), "the font's licence ships with it");
         byte[] data = File.ReadAllBytes(font.FilePath!);
         string missing = string.Concat("çğıİöşüÇĞÖŞÜâîû".Where(c => !TrueTypeHasGlyph(data, c)));
         Assert.True(missing.Length == 0, "letters without a glyph: " + missing);

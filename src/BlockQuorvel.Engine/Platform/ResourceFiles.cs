@@ -10,20 +10,20 @@ namespace BlockQuorvel.Engine;
 /// "resources" folder next to the executable. A missing resource is never an error: the lookups return null.
 /// Names with "..", a leading '/', a backslash or a drive are refused (they return null too).
 /// </summary>
-public sealed class ResourceStore
+public sealed class ResourceFiles
 {
-    private static readonly Lazy<ResourceStore> DefaultStore = new(() => new ResourceStore(Path.Combine(AppContext.BaseDirectory, "resources")));
+    private static readonly Lazy<ResourceFiles> DefaultStore = new(() => new ResourceFiles(Path.Combine(AppContext.BaseDirectory, "resources")));
 
     /// <summary>A store over a folder (which need not exist).</summary>
     /// <exception cref="ArgumentNullException"><paramref name="root"/> is null.</exception>
-    public ResourceStore(string root)
+    public ResourceFiles(string root)
     {
         ArgumentNullException.ThrowIfNull(root);
         Root = Path.GetFullPath(root);
     }
 
     /// <summary>The store over "resources" next to the executable.</summary>
-    public static ResourceStore Default => DefaultStore.Value;
+    public static ResourceFiles Default => DefaultStore.Value;
 
     /// <summary>The resources folder.</summary>
     public string Root { get; }
