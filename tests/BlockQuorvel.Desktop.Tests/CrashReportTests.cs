@@ -38,7 +38,7 @@ public sealed class CrashReportTests
         // The game in the store is the one of the last printed move.
         using (var store = SqliteKeyValueStore.OpenReadOnly(dir))
         {
-            Assert.True(ClassicGame.TryLoad(store.GetString(ClassicGameStore.Key, null), 0, out var game, out string error), error);
+            Assert.True(ClassicGame.TryLoad(store.GetString(ClassicGameSave.Key, null), 0, out var game, out string error), error);
             Assert.Equal(printed.Count, game!.MoveCount);
             Assert.Equal(42, game.Seed);
         }

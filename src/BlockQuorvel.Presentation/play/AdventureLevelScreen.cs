@@ -26,7 +26,7 @@ public sealed class AdventureLevelScreen : AppScreen
     private LevelCompleteScreen _complete = null!;
     private GameOverScreen _failed = null!;
     private PlayKeyboard _keyboard = null!;
-    private AdventureGameStore _games = null!;
+    private AdventureGameSave _games = null!;
     private BackgroundCommit? _commit;
     private AdventureGame? _game;
     private AdventureGame? _stored;
@@ -108,7 +108,7 @@ public sealed class AdventureLevelScreen : AppScreen
         _keyboard.Blocked = new OverlayWindows(Root).AnyOpen;
 
         _commit = new BackgroundCommit(services.Store);
-        _games = new AdventureGameStore(services.Store, _commit.Request);
+        _games = new AdventureGameSave(services.Store, _commit.Request);
         _stored = _games.Load(services.Levels, services.Shapes, out var warning);
         if (warning is not null)
         {

@@ -25,7 +25,7 @@ public sealed class ClassicScreen : AppScreen
     private PowerUpBar _powerUps = null!;
     private GameOverScreen _overlay = null!;
     private PlayKeyboard _keyboard = null!;
-    private ClassicGameStore _games = null!;
+    private ClassicGameSave _games = null!;
     private ClassicGame _game = null!;
     private FeedbackDispatcher? _dispatcher;
     private BackgroundCommit? _commit;
@@ -87,7 +87,7 @@ public sealed class ClassicScreen : AppScreen
         _keyboard.Blocked = new OverlayWindows(Root).AnyOpen;
 
         _commit = new BackgroundCommit(services.Store);
-        _games = new ClassicGameStore(services.Store, _commit.Request);
+        _games = new ClassicGameSave(services.Store, _commit.Request);
         var best = services.Progress.LoadBestScore();
         var stored = _games.Load(best, out var warning);
         if (warning is not null)

@@ -288,7 +288,7 @@ public sealed class AdventureScreenTests
         using (var h = Start(resources, store, new AdventureOptions { Start = AdventureStart.Map, Autoplay = PolicyKind.Mix, AutoplaySpeed = 30 }))
         {
             h.StepUntil(() => Level(h).Game is { MoveCount: >= 3 } g && g.Adventure.State == AdventureState.Playing, 60, "three moves");
-            saved = store.GetString(AdventureGameStore.Key, null)!;
+            saved = store.GetString(AdventureGameSave.Key, null)!;
             Assert.Equal(Level(h).Game!.Save(), saved);
         }
 

@@ -81,7 +81,7 @@ public sealed class ClassicScreenTests
         Assert.True(h.IsShown(HudView.Format(screen.Session.Score.Score)));
         Assert.Equal(1, screen.Services.Progression.Stats.ClassicGamesPlayed);
         Assert.Equal(screen.Session.Score.Score, screen.Services.Progress.LoadBestScore());
-        Assert.False(store.HasKey(ClassicGameStore.Key));
+        Assert.False(store.HasKey(ClassicGameSave.Key));
         Assert.True(h.IsShown("NEW BEST!"));
     }
 
@@ -183,7 +183,7 @@ public sealed class ClassicScreenTests
         var resumedAt = int.Parse(Lines(second)[0].Split(' ')[0], CultureInfo.InvariantCulture);
         Assert.Equal(whole, lines.Take(resumedAt - 1).Concat(Lines(second)));
 
-        store.SetString(ClassicGameStore.Key, "QVCG1|1|2|3");
+        store.SetString(ClassicGameSave.Key, "QVCG1|1|2|3");
         store.SetInt(PlayerWallet.CoinsKey, 77);
         using (var h = Start(new ClassicOptions(), store))
         {
@@ -212,7 +212,7 @@ public sealed class ClassicScreenTests
         h.Step(2);
         Assert.Equal(1, ads.RewardedShown);
         Assert.False(screen.Session.IsGameOver);
-        Assert.True(store.HasKey(ClassicGameStore.Key));
+        Assert.True(store.HasKey(ClassicGameSave.Key));
 
         h.StepUntil(() => screen.Overlay.IsVisible, 600, "the second game over");
         h.StepSeconds(0.5);

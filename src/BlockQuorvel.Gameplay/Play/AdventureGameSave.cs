@@ -4,11 +4,11 @@ namespace BlockQuorvel.Gameplay;
 
 /// <summary>
 /// Keeps the unfinished adventure attempt (a level or the daily challenge) in the store under one key, so that an
-/// attempt interrupted by quitting or a crash continues exactly where it was. <see cref="StoredGameStore{TGame}.Save"/>
+/// attempt interrupted by quitting or a crash continues exactly where it was. <see cref="GameSave{TGame}.Save"/>
 /// writes and commits at once. A stored attempt that cannot be read, or whose level the current catalog does not
 /// hold, is removed (only that key) and reported; the player then starts from the map.
 /// </summary>
-public sealed class AdventureGameStore : StoredGameStore<AdventureGame>
+public sealed class AdventureGameSave : GameSave<AdventureGame>
 {
     /// <summary>The key holding the running adventure attempt.</summary>
     public const string Key = "qv.adventure.game";
@@ -17,7 +17,7 @@ public sealed class AdventureGameStore : StoredGameStore<AdventureGame>
     /// <paramref name="commit"/> makes the writes durable; by default the store's own <see cref="IKeyValueStore.Save"/>
     /// (the game passes one that commits off the main thread).
     /// </summary>
-    public AdventureGameStore(IKeyValueStore store, Action? commit = null)
+    public AdventureGameSave(IKeyValueStore store, Action? commit = null)
         : base(store, commit, Key, game => game.Save())
     {
     }

@@ -4,10 +4,10 @@ namespace BlockQuorvel.Gameplay;
 
 /// <summary>
 /// Keeps the unfinished classic game in the store under one key, so that a game interrupted by quitting or a
-/// crash continues exactly where it was. <see cref="StoredGameStore{TGame}.Save"/> writes and commits at once. A
+/// crash continues exactly where it was. <see cref="GameSave{TGame}.Save"/> writes and commits at once. A
 /// stored game that cannot be read is removed (only that key) and reported, and the caller starts a fresh game.
 /// </summary>
-public sealed class ClassicGameStore : StoredGameStore<ClassicGame>
+public sealed class ClassicGameSave : GameSave<ClassicGame>
 {
     /// <summary>The key holding the running classic game.</summary>
     public const string Key = "qv.classic.game";
@@ -16,7 +16,7 @@ public sealed class ClassicGameStore : StoredGameStore<ClassicGame>
     /// <paramref name="commit"/> makes the writes durable; by default the store's own <see cref="IKeyValueStore.Save"/>
     /// (the game passes one that commits off the main thread).
     /// </summary>
-    public ClassicGameStore(IKeyValueStore store, Action? commit = null)
+    public ClassicGameSave(IKeyValueStore store, Action? commit = null)
         : base(store, commit, Key, game => game.Save())
     {
     }

@@ -2,13 +2,13 @@ using BlockQuorvel.Core;
 
 namespace BlockQuorvel.Gameplay.Tests.Play;
 
-public class ClassicGameStoreTests
+public class ClassicGameSaveTests
 {
     [Fact]
     public void ASavedGame_IsCommittedAndComesBackTheSame()
     {
         var store = new MemoryKeyValueStore();
-        var games = new ClassicGameStore(store);
+        var games = new ClassicGameSave(store);
         var game = ClassicGame.Create(42);
         game.StartNew();
         game.Session.TryPlace(0, PlacementAnalyzer.FindValidOrigins(game.Session.Board, game.Session.Tray.Slots[0].Piece!.Shape)[0]);
@@ -27,14 +27,14 @@ public class ClassicGameStoreTests
     public void AnUnreadableGame_IsDroppedWithAWarning_AndNothingElseIsTouched()
     {
         var store = new MemoryKeyValueStore();
-        store.SetString(ClassicGameStore.Key, "QVCG1|broken");
+        store.SetString(ClassicGameSave.Key, "QVCG1|broken");
         store.SetInt("qv.coins", 300);
-        var games = new ClassicGameStore(store);
+        var games = new ClassicGameSave(store);
 
         Assert.Null(games.Load(0, out var warning));
 
         Assert.NotNull(warning);
-        Assert.False(store.HasKey(ClassicGameStore.Key));
+        Assert.False(store.HasKey(ClassicGameSave.Key));
         Assert.Equal(300, store.GetInt("qv.coins", 0));
         Assert.Null(games.Load(0, out warning));
         Assert.Null(warning);

@@ -7,7 +7,7 @@ namespace BlockQuorvel.Gameplay;
 /// continues exactly where it was. <see cref="Save"/> writes and commits at once. A stored game that cannot be
 /// read is removed (only that key) and reported.
 /// </summary>
-public abstract class StoredGameStore<TGame>
+public abstract class GameSave<TGame>
     where TGame : class
 {
     private readonly IKeyValueStore _store;
@@ -19,7 +19,7 @@ public abstract class StoredGameStore<TGame>
     /// <paramref name="commit"/> makes the writes durable; by default the store's own <see cref="IKeyValueStore.Save"/>
     /// (the game passes one that commits off the main thread).
     /// </summary>
-    private protected StoredGameStore(IKeyValueStore store, Action? commit, string key, Func<TGame, string> write)
+    private protected GameSave(IKeyValueStore store, Action? commit, string key, Func<TGame, string> write)
     {
         ArgumentNullException.ThrowIfNull(store);
         _store = store;
