@@ -1,4 +1,4 @@
-namespace BlockQuorvel.Core.Tests.Players;
+namespace BlockQuorvel.Core.Tests.ReferencePlayers;
 
 public class PackGuaranteesTests
 {
