@@ -53,10 +53,10 @@ public sealed class ShutdownSignalTests
 
         // The coins the menu showed after the claim are the stored ones.
         string shownCoins = File.ReadLines(menu).First(l => l.Contains("/CoinPill/Coins\t", StringComparison.Ordinal)).Split('\t')[3];
-        using (var store = PreferencesStore.OpenReadOnly(dir))
+        using (var store = SqliteKeyValueStore.OpenReadOnly(dir))
         {
             Assert.Equal(shownCoins, store.GetString(PlayerWallet.CoinsKey, null));
-            Assert.NotNull(store.GetString(ClassicGameStore.Key, null));
+            Assert.NotNull(store.GetString(ClassicGameSave.Key, null));
         }
 
         // Every move played before the signal is stored: the next start goes on with the one after the last.
