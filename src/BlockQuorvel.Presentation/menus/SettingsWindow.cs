@@ -19,10 +19,10 @@ public sealed class SettingsWindow : PopupWindow
     public const float CardWidth = 860f;
 
     /// <summary>The label width of a switch with a volume slider beside it.</summary>
-    public const float VolumeLabelWidth = 300f;
+    public const float VolumeLabelWidth = 250f;
 
     /// <summary>The width of a volume slider; its knob at full volume stays clear of the switch beside it.</summary>
-    public const float VolumeSliderWidth = 220f;
+    public const float VolumeSliderWidth = 330f;
 
     /// <summary>The opacity of a volume slider whose sound is switched off.</summary>
     public const float MutedSliderAlpha = 0.35f;
@@ -404,7 +404,7 @@ public sealed class SettingsWindow : PopupWindow
     private Slider CreateVolumeSlider(Node parent, string name, int index)
     {
         var slider = CreateSlider(parent, name, 0f, 1f);
-        UiKit.PlaceAnchored(slider.Node.Parent!, new Vector2(0f, 1f), new Vector2(0f, 1f), 34 + VolumeLabelWidth + 6, -22f - 112f * index - 10, VolumeSliderWidth, 80);
+        UiKit.PlaceAnchored(slider.Node.Parent!, new Vector2(0f, 1f), new Vector2(0f, 1f), 34 + VolumeLabelWidth + 2, -22f - 112f * index - 10, VolumeSliderWidth, 80);
         return slider;
     }
 

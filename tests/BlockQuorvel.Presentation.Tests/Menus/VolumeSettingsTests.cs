@@ -29,6 +29,22 @@ public sealed class VolumeSettingsTests
         app.Step(2);
     }
 
+    [Fact]
+    public void EachVolumeSliderTravelsAQuarterOfTheCardAtLeast_BetweenItsLabelAndItsSwitch()
+    {
+        using var app = Start(new MemoryKeyValueStore());
+        var window = OpenSettings(app);
+        app.Host.UpdateLayout();
+        float card = window.Node.FindDescendant("Audio")!.ScreenRect.Width;
+        foreach (var (slider, label, toggle) in new[] { (window.MusicVolumeSlider, "Music", "MusicSwitch"), (window.EffectsVolumeSlider, "Sound Effects", "Sound EffectsSwitch") })
+        {
+            var travel = slider.Node.ScreenRect;
+            Assert.True(travel.Width >= card / 4f, $"{label}: {travel.Width} of a {card} card");
+            Assert.True(travel.XMax < window.Node.FindDescendant(toggle)!.ScreenRect.XMin, label + ": clear of its switch");
+            Assert.True(travel.XMin > window.Node.FindDescendant(label)!.ScreenRect.XMin, label + ": after its label");
+        }
+    }
+
     [Theory]
     [InlineData(true, 0f)]
     [InlineData(true, 0.5f)]
