@@ -52,26 +52,19 @@ public static class UiAnim
             yield return Wait.RealSeconds(delay);
         }
 
-        var clock = new Clock(target, duration);
-        while (true)
-        {
-            yield return null;
-            if (target.IsDestroyed)
+        yield return Tween(
+            target,
+            duration,
+            t =>
             {
-                yield break;
-            }
-
-            if (!clock.Advance(out float t))
+                target.Scale = new Vector2(fromScale + (1f - fromScale) * Motion.OutBack(target.Host, t));
+                group.Alpha = MathF.Min(1f, 2.2f * t);
+            },
+            () =>
             {
-                break;
-            }
-
-            target.Scale = new Vector2(fromScale + (1f - fromScale) * Motion.OutBack(target.Host, t));
-            group.Alpha = MathF.Min(1f, 2.2f * t);
-        }
-
-        target.Scale = Vector2.One;
-        group.Alpha = 1f;
+                target.Scale = Vector2.One;
+                group.Alpha = 1f;
+            });
     }
 
     /// <summary>Moves the target in from its position plus <paramref name="offset"/> back to its position while fading it in.</summary>
@@ -92,27 +85,20 @@ public static class UiAnim
             yield return Wait.RealSeconds(delay);
         }
 
-        var clock = new Clock(target, duration);
-        while (true)
-        {
-            yield return null;
-            if (target.IsDestroyed)
+        yield return Tween(
+            target,
+            duration,
+            t =>
             {
-                yield break;
-            }
-
-            if (!clock.Advance(out float t))
+                float e = Ease.OutCubic(t);
+                target.AnchoredPosition = start + (end - start) * e;
+                group.Alpha = MathF.Min(1f, 1.6f * e);
+            },
+            () =>
             {
-                break;
-            }
-
-            float e = Ease.OutCubic(t);
-            target.AnchoredPosition = start + (end - start) * e;
-            group.Alpha = MathF.Min(1f, 1.6f * e);
-        }
-
-        target.AnchoredPosition = end;
-        group.Alpha = 1f;
+                target.AnchoredPosition = end;
+                group.Alpha = 1f;
+            });
     }
 
     /// <summary>Fades a group linearly from <paramref name="from"/> to <paramref name="to"/>.</summary>
@@ -123,25 +109,8 @@ public static class UiAnim
             yield break;
         }
 
-        var clock = new Clock(group.Node, duration);
         group.Alpha = from;
-        while (true)
-        {
-            yield return null;
-            if (group.Node.IsDestroyed)
-            {
-                yield break;
-            }
-
-            if (!clock.Advance(out float t))
-            {
-                break;
-            }
-
-            group.Alpha = from + (to - from) * t;
-        }
-
-        group.Alpha = to;
+        yield return Tween(group.Node, duration, t => group.Alpha = from + (to - from) * t, () => group.Alpha = to);
     }
 
     /// <summary>
@@ -171,32 +140,22 @@ public static class UiAnim
             }
         }
 
-        var clock = new Clock(label.Node, duration);
         long shown = from;
         Show(from);
         double span = (double)to - from;
-        while (true)
-        {
-            yield return null;
-            if (label.Node.IsDestroyed)
+        yield return Tween(
+            label.Node,
+            duration,
+            t =>
             {
-                yield break;
-            }
-
-            if (!clock.Advance(out float t))
-            {
-                break;
-            }
-
-            long value = from + (long)Math.Truncate(Ease.OutCubic(t) * span);
-            if (value != shown)
-            {
-                shown = value;
-                Show(value);
-            }
-        }
-
-        Show(to);
+                long value = from + (long)Math.Truncate(Ease.OutCubic(t) * span);
+                if (value != shown)
+                {
+                    shown = value;
+                    Show(value);
+                }
+            },
+            () => Show(to));
     }
 
     /// <summary>
@@ -265,24 +224,11 @@ public static class UiAnim
             yield break;
         }
 
-        var clock = new Clock(target, duration);
-        while (true)
-        {
-            yield return null;
-            if (target.IsDestroyed)
-            {
-                yield break;
-            }
-
-            if (!clock.Advance(out float t))
-            {
-                break;
-            }
-
-            target.Scale = new Vector2(1f + amount * MathF.Sin(MathF.PI * t) * (1f - 0.4f * t));
-        }
-
-        target.Scale = Vector2.One;
+        yield return Tween(
+            target,
+            duration,
+            t => target.Scale = new Vector2(1f + amount * MathF.Sin(MathF.PI * t) * (1f - 0.4f * t)),
+            () => target.Scale = Vector2.One);
     }
 
     /// <summary>Shakes the target sideways with a fading amplitude and puts it back exactly where it was.</summary>
@@ -294,25 +240,11 @@ public static class UiAnim
         }
 
         Vector2 origin = target.AnchoredPosition;
-        var clock = new Clock(target, duration);
-        while (true)
-        {
-            yield return null;
-            if (target.IsDestroyed)
-            {
-                yield break;
-            }
-
-            if (!clock.Advance(out _))
-            {
-                break;
-            }
-
-            float t = clock.Unclamped;
-            target.AnchoredPosition = new Vector2(origin.X + (1f - t) * amplitude * MathF.Sin(40f * t), origin.Y);
-        }
-
-        target.AnchoredPosition = origin;
+        yield return Tween(
+            target,
+            duration,
+            t => target.AnchoredPosition = new Vector2(origin.X + (1f - t) * amplitude * MathF.Sin(40f * t), origin.Y),
+            () => target.AnchoredPosition = origin);
     }
 
     /// <summary>
@@ -351,70 +283,65 @@ public static class UiAnim
                 (float)(random.NextDouble() * 1080 - 540));
         }
 
-        var clock = new Clock(parent, duration);
-        while (true)
-        {
-            yield return null;
-            if (parent.IsDestroyed)
+        yield return Tween(
+            parent,
+            duration,
+            t =>
             {
-                yield break;
-            }
-
-            bool running = clock.Advance(out float t);
-            if (!running)
-            {
-                break;
-            }
-
-            float d = 1f - (1f - t) * (1f - t) * (1f - t);
-            float opacity = t < 0.55f ? 1f : 1f - (t - 0.55f) / 0.45f;
-            foreach (var spark in sparks)
-            {
-                if (spark.Node.IsDestroyed)
+                float d = 1f - (1f - t) * (1f - t) * (1f - t);
+                float opacity = t < 0.55f ? 1f : 1f - (t - 0.55f) / 0.45f;
+                foreach (var spark in sparks)
                 {
-                    continue;
+                    if (spark.Node.IsDestroyed)
+                    {
+                        continue;
+                    }
+
+                    spark.Node.AnchoredPosition = center + spark.Direction * (radius * spark.Speed * d) - new Vector2(0f, 140f * t * t);
+                    spark.Node.Rotation = t * spark.Spin;
+                    spark.Image.Color = spark.Color.WithAlphaScaled(opacity);
                 }
-
-                spark.Node.AnchoredPosition = center + spark.Direction * (radius * spark.Speed * d) - new Vector2(0f, 140f * t * t);
-                spark.Node.Rotation = t * spark.Spin;
-                spark.Image.Color = spark.Color.WithAlphaScaled(opacity);
-            }
-        }
-
-        foreach (var spark in sparks)
-        {
-            if (!spark.Node.IsDestroyed)
+            },
+            () =>
             {
-                spark.Node.Destroy();
-            }
-        }
+                foreach (var spark in sparks)
+                {
+                    if (!spark.Node.IsDestroyed)
+                    {
+                        spark.Node.Destroy();
+                    }
+                }
+            });
     }
 
     private readonly record struct Spark(Node Node, Image Image, Color32 Color, Vector2 Direction, float Speed, float Spin);
 
-    /// <summary>Real seconds since an animation began moving, as a share of its duration.</summary>
-    private sealed class Clock(Node owner, float duration)
+    /// <summary>
+    /// The loop every timed animation runs, yielded from the animation's own routine: from the next frame on,
+    /// <paramref name="step"/> with the share of <paramref name="duration"/> (real seconds) passed so far, each frame
+    /// until the duration is reached, then <paramref name="end"/> with the final state. Nothing more happens once
+    /// <paramref name="owner"/> is destroyed; a duration of 0 or less ends on the next frame.
+    /// </summary>
+    private static IEnumerator Tween(Node owner, float duration, Action<float> step, Action end)
     {
-        private readonly float _duration = duration;
-        private double _elapsed;
-
-        /// <summary>Elapsed / duration, not clamped.</summary>
-        public float Unclamped { get; private set; }
-
-        /// <summary>Adds this frame's real time; false once the duration is reached (the final state is due).</summary>
-        public bool Advance(out float t)
+        double elapsed = 0;
+        while (true)
         {
-            _elapsed += owner.Host.Time.RealDelta;
-            if (!(_duration > 0f) || _elapsed >= _duration)
+            yield return null;
+            if (owner.IsDestroyed)
             {
-                Unclamped = 1f;
-                t = 1f;
-                return false;
+                yield break;
             }
 
-            Unclamped = (float)(_elapsed / _duration);
-            t = Math.Clamp(Unclamped, 0f, 1f);
-            return true;
+            elapsed += owner.Host.Time.RealDelta;
+            if (!(duration > 0f) || elapsed >= duration)
+            {
+                break;
+            }
+
+            step(Math.Clamp((float)(elapsed / duration), 0f, 1f));
         }
+
+        end();
     }
 }
