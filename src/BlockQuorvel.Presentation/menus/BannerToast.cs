@@ -102,7 +102,7 @@ public sealed class BannerToast : Component
 
     /// <summary>A banner for points earned, with the reason below.</summary>
     public void ShowPoints(int points, string? reason) =>
-        Enqueue(new Item(UiText.Format("+{0} points", points), reason ?? string.Empty, SpriteFactory.Points, UiKit.PointsColor));
+        Enqueue(new Item(UiText.Format(points == 1 ? "+{0} point" : "+{0} points", points), reason ?? string.Empty, SpriteFactory.Points, UiKit.PointsColor));
 
     /// <summary>A banner as given; without an icon, the gift.</summary>
     public void ShowInfo(string? title, string? subtitle, Sprite? icon, Color32 color) =>

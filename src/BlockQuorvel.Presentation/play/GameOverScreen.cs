@@ -146,10 +146,14 @@ public sealed class GameOverScreen : Component
         _points.Text = PointsText(pointsEarned);
     }
 
-    /// <summary>"+1,234 points" for earned points, empty for none.</summary>
-    public static string PointsText(int pointsEarned) => pointsEarned > 0
-        ? string.Format(CultureInfo.InvariantCulture, Loc.T("+{0} points") ?? "+{0} points", pointsEarned.ToString("N0", Loc.Numbers))
-        : string.Empty;
+    /// <summary>"+1,234 points" for earned points ("+1 point" for one), empty for none.</summary>
+    public static string PointsText(int pointsEarned)
+    {
+        var format = pointsEarned == 1 ? "+{0} point" : "+{0} points";
+        return pointsEarned > 0
+            ? string.Format(CultureInfo.InvariantCulture, Loc.T(format) ?? format, pointsEarned.ToString("N0", Loc.Numbers))
+            : string.Empty;
+    }
 
     public void ShowCustom(string title, bool highlightTitle, long score, long best, bool canRevive)
     {

@@ -66,6 +66,7 @@ public static class LocTr
         E("RESUME", "DEVAM ET"),
         E("NO THANKS", "HAYIR, SAĞ OL"),
         E("+{0} points", "+{0} puan"),
+        E("+{0} point", "+{0} puan"),
         E("{0} points", "{0} puan"),
         E("{0} point", "{0} puan"),
         E("On this computer only: the players of this computer, not the world", "Yalnızca bu bilgisayarda: dünyanın değil, bu bilgisayarın oyuncuları"),

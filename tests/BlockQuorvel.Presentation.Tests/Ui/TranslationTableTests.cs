@@ -170,6 +170,7 @@ public sealed class TranslationTableTests
         { UiText.Lines(1), "1 line", "1 sıra" },
         { UiText.Lines(0), "0 lines", "0 sıra" },
         { UiText.Lines(12), "12 lines", "12 sıra" },
+        { "+1 point", "+1 point", "+1 puan" }, // the game-over points line for one point
         { CosmeticShop.RefusalMessage(1500, 1499), "You need 1 more coin", "1 jeton daha gerekiyor" },
         { CosmeticShop.RefusalMessage(1500, 0), "You need 1,500 more coins", "1.500 jeton daha gerekiyor" },
     };
