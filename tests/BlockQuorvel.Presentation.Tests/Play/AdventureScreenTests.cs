@@ -180,6 +180,27 @@ public sealed class AdventureScreenTests
     }
 
     [Fact]
+    public void NextLevel_OnTheCompleteOverlay_PlaysTheLevelAfterTheOneWon()
+    {
+        using var h = Start(ResourcesWith(EasyPack), new MemoryKeyValueStore());
+        h.Click("Adventure");
+        h.StepUntilShown("LEVEL 1");
+        h.Click("Play");
+        var screen = Level(h);
+        PlayOut(h);
+        Assert.True(screen.Complete.IsShown);
+
+        h.ClickNode(screen.Complete.NextButton.Node);
+        h.StepSeconds(0.5);
+
+        Assert.False(screen.Complete.IsShown);
+        Assert.Equal(2, screen.CurrentLevel);
+        Assert.Equal(2, screen.Adventure!.Level.Number);
+        Assert.Equal(0, screen.Game!.Session.Score.Score);
+        Assert.Same(screen, h.App.CurrentScreen);
+    }
+
+    [Fact]
     public void TheGoalCounters_FollowTheMoves()
     {
         using var h = Start(ResourcesWith(EasyPack), StoreWithLevelsDone(2));

@@ -31,6 +31,26 @@ public sealed class PlayfieldTests
     }
 
     [Fact]
+    public void ClearsMoveAfterMove_ShowTheComboReachedByEachMove()
+    {
+        using var f = new PlayFixture(["O1", "O1", "O1"], "", "", "", "", "", "#######.", "#######.", "#######.");
+        string? Combo() => f.Playfield.Board!.Node.GetComponentsInChildren<Label>(includeInactive: false)
+            .Select(l => l.Text).LastOrDefault(t => t.StartsWith("COMBO", StringComparison.Ordinal));
+
+        var shown = new List<string?>();
+        for (var row = 7; row >= 5; row--)
+        {
+            f.Drag(f.Placed.Count, f.PointerFor(f.Placed.Count, new GridCoord(7, row)));
+            f.Host.StepSeconds(0.3); // the callout follows the points a moment later
+            shown.Add(Combo());
+            f.Host.StepSeconds(FloatingTextLayer.Duration + 0.2); // and is gone before the next move
+        }
+
+        Assert.Equal([1, 2, 3], f.Placed.Select(m => m.Score!.ComboAfter.Level));
+        Assert.Equal([null, "COMBO x2", "COMBO x3"], shown);
+    }
+
+    [Fact]
     public void WhileDragging_TheBoardShowsThePreviewAndTheLineItWouldComplete()
     {
         using var f = new PlayFixture(["O2", "O1", "O1"], AlmostFullRow);
