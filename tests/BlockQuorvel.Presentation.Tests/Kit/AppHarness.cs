@@ -30,7 +30,8 @@ public sealed class AppHarness : IDisposable
         string language = "en",
         Func<AppConfig, AppConfig>? configure = null,
         bool loginGiftWaiting = false,
-        double settleSeconds = 1)
+        double settleSeconds = 1,
+        ResourceStore? hostResources = null)
     {
         _capture = PlatformLog.Capture((level, message) =>
         {
@@ -54,7 +55,7 @@ public sealed class AppHarness : IDisposable
 
         Loc.Initialize(Store, "en", language);
         SpriteFactory.UseArtSource(static _ => null);
-        Host = GameHost.CreateHeadless(width, height);
+        Host = GameHost.CreateHeadless(width, height, hostResources is null ? null : new HostOptions { Resources = hostResources });
         var config = new AppConfig
         {
             OpenStore = () => Store,
