@@ -31,7 +31,7 @@ public sealed class AppHarness : IDisposable
         Func<AppConfig, AppConfig>? configure = null,
         bool loginGiftWaiting = false,
         double settleSeconds = 1,
-        ResourceStore? hostResources = null)
+        ResourceFiles? hostResources = null)
     {
         _capture = PlatformLog.Capture((level, message) =>
         {
