@@ -2,6 +2,7 @@ using System.Net;
 using BlockQuorvel.Core;
 using BlockQuorvel.Gameplay;
 using BlockQuorvel.Server.Security;
+using Microsoft.Extensions.Logging;
 using Xunit.Abstractions;
 
 namespace BlockQuorvel.Server.Tests;
@@ -75,10 +76,11 @@ public sealed class PlausibleTotalsTests(ITestOutputHelper output)
 
     [Theory]
     [MemberData(nameof(TestServer.Stores), MemberType = typeof(TestServer))]
-    public async Task A_total_beyond_the_ceiling_is_422_with_nothing_stored_and_counted(string store)
+    public async Task A_total_beyond_the_ceiling_is_422_with_nothing_stored_counted_and_logged_once_a_minute(string store)
     {
         var time = ManualTime.MidMinute();
-        await using var server = await TestServer.StartAsync(store, o => o with { Time = time, MetricsUrl = "http://127.0.0.1:0" });
+        var log = new CollectingLogger();
+        await using var server = await TestServer.StartAsync(store, o => o with { Time = time, MetricsUrl = "http://127.0.0.1:0", Logging = logging => logging.AddProvider(log) });
         string forger = TestServer.NewToken(), returning = TestServer.NewToken(), secret = TestServer.NewToken();
 
         // A new player: up to the burst, not a point more; a forged 10^12 stores nothing at all.
@@ -98,6 +100,12 @@ public sealed class PlausibleTotalsTests(ITestOutputHelper output)
 
         using var scraper = new HttpClient { BaseAddress = server.Server.MetricsAddress };
         Assert.Contains("blockquorvel_player_requests_total{kind=\"submission\",result=\"implausible\"} 3", await scraper.GetStringAsync("/metrics"), StringComparison.Ordinal);
+
+        // Two refusals in the first minute make one line; the one three weeks later a line with the one left unreported.
+        var lines = log.Entries.Select(e => e.Message).Where(m => m.Contains("beyond what play can earn", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, lines.Count);
+        Assert.Contains("report: 1;", lines[0], StringComparison.Ordinal);
+        Assert.Contains("report: 2;", lines[1], StringComparison.Ordinal);
     }
 
     private static async Task ExpectAsync(TestServer server, string json, HttpStatusCode expected)

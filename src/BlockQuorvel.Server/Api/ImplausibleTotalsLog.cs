@@ -32,6 +32,6 @@ internal sealed class ImplausibleTotalsLog(ILogger<ImplausibleTotalsLog> logger,
             _unreported = 0;
         }
 
-        logger.LogWarning("{Count} submissions were refused as beyond what play can earn since the last report; the last from {Address} with {Points} points", count, address, points);
+        logger.LogWarning("Submissions refused as beyond what play can earn since the last report: {Count}; the last from {Address} with {Points} points", count, address, points);
     }
 }
