@@ -178,7 +178,7 @@ public sealed class GameServer : IAsyncDisposable
             builder.Services.AddSingleton(services =>
             {
                 _ = services.GetRequiredService<IGameStore>();
-                return DistributedContentFiles.Open(options, contentTypes, services.GetRequiredService<ILoggerFactory>().CreateLogger<DistributedContentFiles>());
+                return DistributedContentFiles.Open(options, contentTypes, services.GetRequiredService<ILoggerFactory>().CreateLogger<DistributedContentFiles>(), metrics);
             });
         }
 

@@ -26,6 +26,7 @@ internal sealed class DistributedContentFiles : IAsyncDisposable
 
     private readonly NpgsqlDataSource _postgres;
     private readonly ILogger _logger;
+    private readonly Operations.FailureLog _failures;
     private readonly FileExtensionContentTypeProvider _contentTypes;
     private readonly ConcurrentDictionary<string, Lazy<Task<byte[]?>>> _bytes = new(StringComparer.Ordinal);
     private readonly CancellationTokenSource _stopping = new();
@@ -34,10 +35,11 @@ internal sealed class DistributedContentFiles : IAsyncDisposable
     private long _cachedBytes;
     private int _disposed;
 
-    private DistributedContentFiles(NpgsqlDataSource postgres, ILogger logger, FileExtensionContentTypeProvider contentTypes, Snapshot first)
+    private DistributedContentFiles(NpgsqlDataSource postgres, ILogger logger, Operations.FailureLog failures, FileExtensionContentTypeProvider contentTypes, Snapshot first)
     {
         _postgres = postgres;
         _logger = logger;
+        _failures = failures;
         _contentTypes = contentTypes;
         _snapshot = first;
         _watchTask = WatchAsync();
@@ -47,7 +49,7 @@ internal sealed class DistributedContentFiles : IAsyncDisposable
     public long Revision => _snapshot.Revision;
 
     /// <summary>Reads what is published now; throws as the store does when PostgreSQL cannot be used.</summary>
-    public static DistributedContentFiles Open(GameServerOptions options, FileExtensionContentTypeProvider contentTypes, ILogger logger)
+    public static DistributedContentFiles Open(GameServerOptions options, FileExtensionContentTypeProvider contentTypes, ILogger logger, Operations.ServerMetrics? metrics = null)
     {
         var builder = new NpgsqlConnectionStringBuilder(options.PostgreSql) { Timeout = 5, CommandTimeout = 60, MaxPoolSize = 20 };
         var postgres = NpgsqlDataSource.Create(builder.ConnectionString);
@@ -56,7 +58,7 @@ internal sealed class DistributedContentFiles : IAsyncDisposable
             using var connection = postgres.OpenConnection();
             DistributedContent.EnsureSchema(connection);
             var first = ReadSnapshotAsync(connection, null, CancellationToken.None).GetAwaiter().GetResult()!;
-            return new DistributedContentFiles(postgres, logger, contentTypes, first);
+            return new DistributedContentFiles(postgres, logger, new Operations.FailureLog(logger, options.Time, metrics ?? new Operations.ServerMetrics()), contentTypes, first);
         }
         catch (NpgsqlException ex)
         {
@@ -201,7 +203,7 @@ internal sealed class DistributedContentFiles : IAsyncDisposable
         }
         catch (Exception ex) when (ex is NpgsqlException or TimeoutException)
         {
-            _logger.LogWarning("PostgreSQL does not answer: {Error}", ex.Message);
+            _failures.Report("postgresql", "a published file cannot be read: PostgreSQL does not answer: " + ex.Message);
             throw new StoreUnavailableException("PostgreSQL does not answer.", ex);
         }
 

@@ -123,6 +123,7 @@ internal sealed class ServerMetrics
         StatusCodes.Status409Conflict => "replay",
         StatusCodes.Status413PayloadTooLarge => "too_large",
         StatusCodes.Status415UnsupportedMediaType => "bad_request",
+        StatusCodes.Status422UnprocessableEntity => "implausible",
         StatusCodes.Status429TooManyRequests => "limit",
         StatusCodes.Status503ServiceUnavailable => "store_down",
         _ => "other",
