@@ -175,6 +175,12 @@ public sealed class GameHost : IDisposable
     /// <summary>The colour of the window outside the game (and behind it).</summary>
     public Color32 BackgroundColor { get; set; } = new(10, 18, 38, 255);
 
+    /// <summary>
+    /// The colours, top and bottom, of a vertical gradient that fills the window beside the game's column when
+    /// the window is wider than the column (null: <see cref="BackgroundColor"/> shows there).
+    /// </summary>
+    public (Color32 Top, Color32 Bottom)? WindowBackdrop { get; set; }
+
     /// <summary>The field being edited, or null.</summary>
     public InputField? FocusedField { get; private set; }
 

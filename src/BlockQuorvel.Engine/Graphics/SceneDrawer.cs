@@ -40,11 +40,46 @@ internal sealed class SceneDrawer
             _fades.Prepare(root, rootMatrix, clip);
         }
 
+        if (_host.WindowBackdrop is { } backdrop && clip.Width < screen.WindowWidth)
+        {
+            DrawSideBands(renderer, screen.WindowWidth, screen.WindowHeight, clip, backdrop.Top, backdrop.Bottom);
+        }
+
         renderer.PushClip(clip);
         DrawNode(root, rootMatrix, root.Size, clip, 1f, 1f);
         renderer.PopClip();
         renderer.EndFrame();
         _images.EndFrame();
+    }
+
+    /// <summary>The strips of the gradient beside the column, per side.</summary>
+    public const int SideBandStrips = 24;
+
+    // The window left and right of the column, in horizontal strips shading from the bottom colour to the top one
+    // (window pixels, y up): the game's background seems to go on to the window's edges.
+    private static void DrawSideBands(IRenderer renderer, int width, int height, Rect column, Color32 top, Color32 bottom)
+    {
+        float left = column.X, right = column.X + column.Width;
+        for (int i = 0; i < SideBandStrips; i++)
+        {
+            float y0 = height * i / (float)SideBandStrips;
+            float y1 = height * (i + 1) / (float)SideBandStrips;
+            float t = (i + 0.5f) / SideBandStrips;
+            var color = new Color32(
+                (byte)MathF.Round(bottom.R + ((top.R - bottom.R) * t)),
+                (byte)MathF.Round(bottom.G + ((top.G - bottom.G) * t)),
+                (byte)MathF.Round(bottom.B + ((top.B - bottom.B) * t)),
+                255);
+            if (left > 0f)
+            {
+                renderer.DrawQuad(null, new Vector2(0, y0), new Vector2(left, y0), new Vector2(left, y1), new Vector2(0, y1), default, default, default, default, color);
+            }
+
+            if (right < width)
+            {
+                renderer.DrawQuad(null, new Vector2(right, y0), new Vector2(width, y0), new Vector2(width, y1), new Vector2(right, y1), default, default, default, default, color);
+            }
+        }
     }
 
     /// <summary>

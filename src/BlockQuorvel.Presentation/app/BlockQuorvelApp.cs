@@ -377,7 +377,13 @@ public sealed partial class BlockQuorvelApp : Component
     }
 
     /// <summary>Copies the theme's colours into the shared palette.</summary>
-    public void ApplyTheme(string? themeId) => Palette.CopyFrom(ThemeCatalog.Find(themeId).Palette);
+    public void ApplyTheme(string? themeId)
+    {
+        Palette.CopyFrom(ThemeCatalog.Find(themeId).Palette);
+
+        // A window wider than the game's column shows the theme's gradient beside it, not dark bars.
+        Host.WindowBackdrop = (Palette.BackgroundTop, Palette.BackgroundBottom);
+    }
 
     /// <summary>Switches the language, flushes and restarts the application's state.</summary>
     public void SwitchLanguage()
