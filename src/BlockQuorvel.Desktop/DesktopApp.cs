@@ -91,6 +91,23 @@ public static class DesktopApp
             return 1;
         }
 
+        // From here on standard error also goes to the log file in the data folder, for a bug report.
+        TextWriter previousError = Console.Error;
+        using RotatingLog log = RotatingLog.Open(dataDir, error);
+        log.Note(GameVersion.Line + " started; data folder " + dataDir);
+        Console.SetError(log);
+        try
+        {
+            return RunInDataFolder(options, script, dataDir, output, log);
+        }
+        finally
+        {
+            Console.SetError(previousError);
+        }
+    }
+
+    private static int RunInDataFolder(DesktopOptions options, GameScript? script, string dataDir, TextWriter output, TextWriter error)
+    {
         // The store is opened before the game's window, so that a second copy on the same folder says so in a
         // small notice of its own and stops; it stays open for the whole run (restarts of the game's state keep it).
         SqliteKeyValueStore? store = null;
@@ -341,7 +358,7 @@ public static class DesktopApp
             }
             else
             {
-                _run = GameLauncher.Launch(_host, _options, _store, _dataDir, server => _server = server, _output);
+                _run = GameLauncher.Launch(_host, _options, _store, _dataDir, server => _server = server, _output, RotatingLog.ShownPath);
                 if (_stats is not null && _run.Current is { } first)
                 {
                     first.BecameInteractive += () => _interactiveAfter ??= DateTime.Now - Process.GetCurrentProcess().StartTime;

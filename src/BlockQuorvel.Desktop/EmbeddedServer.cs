@@ -35,6 +35,9 @@ public sealed class EmbeddedServer : IDisposable
     private const UnixFileMode OwnerOnlyFile = UnixFileMode.UserRead | UnixFileMode.UserWrite;
     private const UnixFileMode OwnerOnlyFolder = UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute;
 
+    /// <summary>The endpoint's problem once the server is stopped because the game closes.</summary>
+    public const string ClosingProblem = "the game is closing";
+
     private readonly Task<IAsyncDisposable?> _start;
     private int _disposed;
 
@@ -180,7 +183,7 @@ public sealed class EmbeddedServer : IDisposable
             return;
         }
 
-        Endpoint.Fail("the game is closing");
+        Endpoint.Fail(ClosingProblem);
         try
         {
             if (_start.Wait(TimeSpan.FromSeconds(10)) && _start.Result is { } server)

@@ -15,7 +15,7 @@ internal static class GameLauncher
     /// It is handed to <paramref name="embedded"/> when it starts, for disposal at exit. A crash report left by
     /// the last run is named in the log and, once, in a toast.
     /// </summary>
-    public static AppRun Launch(GameHost host, DesktopOptions options, IKeyValueStore store, string dataDir, Action<EmbeddedServer> embedded, TextWriter? output = null)
+    public static AppRun Launch(GameHost host, DesktopOptions options, IKeyValueStore store, string dataDir, Action<EmbeddedServer> embedded, TextWriter? output = null, string? logFile = null)
     {
         Loc.Initialize(store, host.SystemLanguage, options.Language);
         SpriteFactory.UseArtSource(host.Resources.LoadTexture);
@@ -45,7 +45,9 @@ internal static class GameLauncher
         if (CrashReports.TakePending(dataDir) is { } report)
         {
             PlatformLog.Warning("BlockQuorvel: the last run stopped because of an error; its report is " + report);
-            notice = string.Format(System.Globalization.CultureInfo.InvariantCulture, CrashReports.NoticeText, Path.GetFileName(report));
+            notice = logFile is null
+                ? string.Format(System.Globalization.CultureInfo.InvariantCulture, CrashReports.NoticeText, Path.GetFileName(report))
+                : string.Format(System.Globalization.CultureInfo.InvariantCulture, CrashReports.NoticeWithLogText, Path.GetFileName(report), logFile);
         }
 
         var config = new AppConfig
@@ -90,7 +92,14 @@ internal static class GameLauncher
                         }
                         else
                         {
-                            online.Fail(server.Endpoint.Problem ?? "the built-in server did not start");
+                            string problem = server.Endpoint.Problem ?? "the built-in server did not start";
+                            online.Fail(problem);
+                            // A server that could not start (not one stopped because the game is closing) is
+                            // told once in the window, with the log that has the reason.
+                            if (problem != EmbeddedServer.ClosingProblem && logFile is not null)
+                            {
+                                host.Post(() => run.Current?.Toast(string.Format(System.Globalization.CultureInfo.InvariantCulture, OfflineNoticeText, logFile)));
+                            }
                         }
                     },
                     TaskScheduler.Default);
@@ -101,6 +110,9 @@ internal static class GameLauncher
 
         return run;
     }
+
+    /// <summary>The toast after the built-in game server failed to start; {0} is the log file.</summary>
+    public const string OfflineNoticeText = "Playing offline: the game server could not start. Log file: {0}";
 
     /// <summary>The toast that tells the player, once, where a damaged store went.</summary>
     public static string DamagedNotice(string movedTo) => "Damaged saved data was moved aside to " + movedTo;

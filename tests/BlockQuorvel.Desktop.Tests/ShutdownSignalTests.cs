@@ -8,7 +8,7 @@ namespace BlockQuorvel.Desktop.Tests;
 
 /// <summary>
 /// A stop signal in the middle of a game (a logout, a shutdown, Ctrl+C) quits like the close button: the game
-/// exits with code 0 and the claimed daily gift, the classic game and the window's placement are all stored.
+/// exits with code 0 and the claimed daily gift (its points, and the coins as shown), the classic game and the window's placement are all stored.
 /// </summary>
 public sealed class ShutdownSignalTests
 {
@@ -56,6 +56,8 @@ public sealed class ShutdownSignalTests
         using (var store = SqliteKeyValueStore.OpenReadOnly(dir))
         {
             Assert.Equal(shownCoins, store.GetString(PlayerWallet.CoinsKey, null));
+            // The day's gift is 50 points.
+            Assert.True(long.TryParse(store.GetString(PlayerWallet.TotalKey, null), out long points) && points >= 50, "the claimed gift's points are stored");
             Assert.NotNull(store.GetString(ClassicGameSave.Key, null));
         }
 

@@ -19,6 +19,9 @@ public static class CrashReports
     /// <summary>The toast of the next start; {0} is the report's file name.</summary>
     public const string NoticeText = "The game stopped last time. Report saved: {0}";
 
+    /// <summary>The start-up toast after a crash, also naming the log; {0} is the report's name, {1} the log file.</summary>
+    public const string NoticeWithLogText = "The game stopped last time. Report saved: {0}. Log file: {1}";
+
     /// <summary>The line shown in the window after a crash; {0} is the report's path.</summary>
     public const string StoppedText = "Sorry, the game stopped because of an error. Your progress is saved. Report: {0}";
 

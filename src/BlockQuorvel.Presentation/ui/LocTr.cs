@@ -300,6 +300,8 @@ public static class LocTr
         E("INSTALL", "YÜKLE"),
         E("Coming soon", "Çok yakında"),
         E("The game stopped last time. Report saved: {0}", "Oyun geçen sefer durdu. Rapor kaydedildi: {0}"),
+        E("The game stopped last time. Report saved: {0}. Log file: {1}", "Oyun geçen sefer durdu. Rapor kaydedildi: {0}. Günlük dosyası: {1}"),
+        E("Playing offline: the game server could not start. Log file: {0}", "Çevrimdışı oynanıyor: oyun sunucusu başlatılamadı. Günlük dosyası: {0}"),
         E("Sorry, the game stopped because of an error. Your progress is saved. Report: {0}", "Üzgünüz, oyun bir hata yüzünden durdu. İlerlemen kaydedildi. Rapor: {0}"),
         E("Press any key to close.", "Kapatmak için bir tuşa bas."),
         E("Damaged saved data was moved aside to {0}", "Bozuk kayıt verisi şuraya taşındı: {0}"),
