@@ -163,10 +163,46 @@ public sealed class MainMenuScreen : AppScreen
             return;
         }
 
-        var top = Label(_logo, "TitleTop", "BLOCK", 150, GoldColor, new Color32(122, 63, 0, 255), 6);
-        top.Node.Place(new Vector2(0.5f, 0.62f), Centre, Vector2.Zero, new Vector2(1000, 170));
-        var bottom = Label(_logo, "TitleBottom", "QUORVEL", 136, Blue, new Color32(11, 42, 107, 255), 6);
-        bottom.Node.Place(new Vector2(0.5f, 0.38f), Centre, Vector2.Zero, new Vector2(1040, 160));
+        BuildDrawnLogo(_logo);
+    }
+
+    /// <summary>The letters of the logo's first word, one on each block.</summary>
+    public const string LogoBlocks = "BLOCK";
+
+    // Without art the logo is drawn: the first word's letters stand on glossy blocks of the piece colours,
+    // stepped like a piece about to land, over a rimmed ribbon that carries the second word in gold.
+    private static void BuildDrawnLogo(Node logo)
+    {
+        var palette = new ThemePalette();
+        var word = logo.CreateChild("TitleTop");
+        word.Place(new Vector2(0.5f, 0.63f), Centre, Vector2.Zero, new Vector2(860, 190));
+        const float side = 150f, pitch = 164f;
+        int[] colours = [1, 2, 3, 4, 6];
+        for (int i = 0; i < LogoBlocks.Length; i++)
+        {
+            var tile = word.CreateChild("Tile_" + LogoBlocks[i]);
+            float x = (i - ((LogoBlocks.Length - 1) / 2f)) * pitch;
+            float y = (i % 2 == 0 ? 10f : -10f) + (i == 2 ? 16f : 0f);
+            tile.Place(Centre, Centre, new Vector2(x, y), new Vector2(side, side));
+            tile.Rotation = i % 2 == 0 ? -4f : 4f;
+            var block = Img(tile, SpriteFactory.GlossyBlock, ImageType.Sliced, palette.GetPieceColor(colours[i]));
+            block.SetShadow(new Color32(0, 0, 0, 110), new Vector2(0, -10));
+            var gloss = tile.CreateChild("Gloss");
+            gloss.Stretch();
+            Img(gloss, SpriteFactory.BlockGloss, ImageType.Simple, Color32.White);
+            var letter = Label(tile, "Letter", LogoBlocks[i].ToString(), 112, Color32.White, new Color32(30, 14, 60, 235), 5);
+            letter.Node.Stretch();
+        }
+
+        var ribbon = logo.CreateChild("Ribbon");
+        ribbon.Place(new Vector2(0.5f, 0.36f), Centre, Vector2.Zero, new Vector2(820, 170));
+        var rim = Img(ribbon, SpriteFactory.Pill, ImageType.Sliced, new Color32(255, 200, 30, 255));
+        rim.SetShadow(new Color32(0, 0, 0, 120), new Vector2(0, -10));
+        var fill = ribbon.CreateChild("Fill");
+        fill.StretchInset(8, 8, 8, 8);
+        Img(fill, SpriteFactory.Pill, ImageType.Sliced, new Color32(58, 30, 140, 255));
+        var bottom = Label(ribbon, "TitleBottom", "QUORVEL", 124, GoldColor, new Color32(90, 40, 0, 255), 6);
+        bottom.Node.StretchInset(20, 6, 20, 6);
     }
 
     private void BuildModeButtons()

@@ -13,8 +13,11 @@ public sealed class MainMenuScreenTests
         using var app = new AppHarness();
         var root = app.App.MainMenu!.Root;
 
-        Assert.True(app.IsShown("BLOCK") && app.IsShown("QUORVEL"));
+        // The logo is drawn: a letter on each of five blocks, the second word on a ribbon.
+        Assert.True(app.IsShown("QUORVEL"));
         Assert.Null(root.FindPath("Logo/LogoArt"));
+        Assert.Equal(MainMenuScreen.LogoBlocks, string.Concat(root.FindPath("Logo/TitleTop")!.Children.Select(t => t.Find("Letter")!.GetComponent<Label>()!.Text)));
+        Assert.All(root.FindPath("Logo/TitleTop")!.Children, t => Assert.Same(SpriteFactory.GlossyBlock, t.GetComponent<Image>()!.Sprite));
         Assert.Null(root.Find("cube_pink"));
         Assert.Null(app.App.Canvas!.Canvas.Find("MenuBackground"));
         Assert.Null(root.FindPath("Dock/Panel"));
