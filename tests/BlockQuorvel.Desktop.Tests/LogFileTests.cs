@@ -63,10 +63,8 @@ public sealed class LogFileTests
         Assert.Contains("BlockQuorvel 1.0.0 (commit ", log);
         Assert.Contains("a crash report was written to", log);
 
-        string dump = Path.Combine(dir, "ui.txt");
-        var next = GameProcess.Run(["--data-dir", dir, "--offline", "--lang", "en", "--frames", "90", "--dump-ui", dump]);
+        var next = RunUntilShown(dir, $"The game stopped last time. Report saved: {report}. Log file: logs/BlockQuorvel.log", "--offline", "--lang", "en");
         Assert.True(next.ExitCode == 0, next.Error);
-        Assert.Contains($"The game stopped last time. Report saved: {report}. Log file: logs/BlockQuorvel.log", File.ReadAllText(dump));
         Assert.Contains("its report is", File.ReadAllText(Path.Combine(dir, "logs", "BlockQuorvel.log")));
     }
 
@@ -77,12 +75,18 @@ public sealed class LogFileTests
         string dir = GameProcess.TempDir();
         // A file where the server's folder should be: the built-in server cannot start.
         File.WriteAllText(Path.Combine(dir, EmbeddedServer.FolderName), "not a folder");
-        string dump = Path.Combine(dir, "ui.txt");
 
-        var run = GameProcess.Run(["--data-dir", dir, "--lang", "tr", "--frames", "90", "--dump-ui", dump]);
+        var run = RunUntilShown(dir, "Çevrimdışı oynanıyor: oyun sunucusu başlatılamadı. Günlük dosyası: logs/BlockQuorvel.log", "--lang", "tr");
 
         Assert.True(run.ExitCode == 0, run.Error);
-        Assert.Contains("Çevrimdışı oynanıyor: oyun sunucusu başlatılamadı. Günlük dosyası: logs/BlockQuorvel.log", File.ReadAllText(dump));
         Assert.Contains("the game server could not start; playing offline", File.ReadAllText(Path.Combine(dir, "logs", "BlockQuorvel.log")));
+    }
+
+    // Runs the game until the text is shown (a script's "until"; exit code 4 when it never is), then quits.
+    private static GameProcess.Result RunUntilShown(string dir, string text, params string[] args)
+    {
+        string script = Path.Combine(dir, "until.txt");
+        File.WriteAllText(script, "until " + text + " 20\nquit\n");
+        return GameProcess.Run(["--data-dir", dir, "--script", script, .. args]);
     }
 }
