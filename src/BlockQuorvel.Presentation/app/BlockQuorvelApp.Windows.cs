@@ -6,6 +6,69 @@ namespace BlockQuorvel.Presentation;
 /// <summary>The windows of the root: created in <see cref="BuildUi"/>'s order, opened by the navigation, forgotten on a rebuild.</summary>
 public sealed partial class BlockQuorvelApp
 {
+    /// <summary>Opens the settings window, with the ad-privacy entry when the ad layer requires it.</summary>
+    public void OpenSettings(bool inGame)
+    {
+        bool adChoices = Services.Monetization.ShowsPrivacyEntry;
+        bool opened = false;
+        OpenSettingsWindow(inGame, adChoices, ref opened);
+        SoonUnless(opened);
+    }
+
+    /// <summary>Opens the how-to-play window the first time a game, level or daily challenge starts.</summary>
+    public void ShowTutorialOnce()
+    {
+        var store = Services.Store;
+        if (store.GetInt(TutorialSeenKey, 0) == 1)
+        {
+            return;
+        }
+
+        bool opened = false;
+        OpenHowToPlayWindow(ref opened);
+        if (opened)
+        {
+            store.SetInt(TutorialSeenKey, 1);
+            Services.Progress.Flush();
+        }
+    }
+
+    /// <summary>Opens the privacy page in the browser.</summary>
+    public void OpenPrivacyPolicy()
+    {
+        string url = _run.Config.ResolvedPrivacyPolicyUrl(Services.Online);
+        if (url.Length == 0 || !Host.OpenUrl(url))
+        {
+            Toast("Not available");
+        }
+    }
+
+    private void OpenMissions()
+    {
+        bool opened = false;
+        OpenMissionsWindow(ref opened);
+        SoonUnless(opened);
+    }
+
+    /// <summary>Opens the daily-rewards window.</summary>
+    public void OpenDailyRewards()
+    {
+        bool opened = false;
+        OpenDailyLoginWindow(ref opened);
+        SoonUnless(opened);
+    }
+
+    private bool IsSettingsOpen()
+    {
+        bool open = false;
+        IsSettingsWindowOpen(ref open);
+        return open;
+    }
+
+    private void ShowUpdatePrompt(UpdateManifest manifest) => ShowUpdatePromptWindow(manifest);
+
+    private void NameChangedOnLeaderboard() => (Leaderboard as LeaderboardScreen)?.OnNameChanged();
+
     /// <summary>The settings window of the current interface.</summary>
     public SettingsWindow? SettingsWindow { get; private set; }
 
@@ -35,7 +98,7 @@ public sealed partial class BlockQuorvelApp
 
     private static bool Alive(Component? component) => component is not null && !component.Node.IsDestroyed;
 
-    partial void CreateSettingsWindow(Node overlay)
+    private void CreateSettingsWindow(Node overlay)
     {
         SettingsWindow = CreateWindow<SettingsWindow>(overlay, "Settings");
         SettingsWindow.Build(Services);
@@ -50,7 +113,7 @@ public sealed partial class BlockQuorvelApp
         SettingsWindow.LanguageRequested += SwitchLanguage;
     }
 
-    partial void OpenSettingsWindow(bool inGame, bool adChoices, ref bool opened)
+    private void OpenSettingsWindow(bool inGame, bool adChoices, ref bool opened)
     {
         if (Alive(SettingsWindow))
         {
@@ -59,16 +122,16 @@ public sealed partial class BlockQuorvelApp
         }
     }
 
-    partial void IsSettingsWindowOpen(ref bool open) => open = Alive(SettingsWindow) && SettingsWindow!.IsOpen;
+    private void IsSettingsWindowOpen(ref bool open) => open = Alive(SettingsWindow) && SettingsWindow!.IsOpen;
 
-    partial void CreateCloudSaveWindow(Node overlay)
+    private void CreateCloudSaveWindow(Node overlay)
     {
         CloudSaveWindow = CreateWindow<CloudSaveWindow>(overlay, "CloudSave");
         CloudSaveWindow.Build(Services);
         CloudSaveWindow.Restored += RestartState;
     }
 
-    partial void CreateNameEditWindow(Node overlay)
+    private void CreateNameEditWindow(Node overlay)
     {
         NameEditWindow = CreateWindow<NameEditWindow>(overlay, "NameEdit");
         NameEditWindow.Build(Services.Profile, Palette);
@@ -98,10 +161,7 @@ public sealed partial class BlockQuorvelApp
         }
     }
 
-    /// <summary>The leaderboard screen reloads with the new name (already on its way to the server).</summary>
-    partial void NameChangedOnLeaderboard();
-
-    partial void CreateThemePickerWindow(Node overlay)
+    private void CreateThemePickerWindow(Node overlay)
     {
         ThemePickerWindow = CreateWindow<ThemePickerWindow>(overlay, "Themes");
         var cosmetics = Services.Progression.Cosmetics;
@@ -109,14 +169,14 @@ public sealed partial class BlockQuorvelApp
         ThemePickerWindow.ThemeSelected += HandleThemeSelected;
     }
 
-    partial void CreateMissionsWindow(Node overlay)
+    private void CreateMissionsWindow(Node overlay)
     {
         MissionsWindow = CreateWindow<MissionsWindow>(overlay, "Missions");
         MissionsWindow.Build(Services, Palette);
         MissionsWindow.RewardClaimed += ShowReward;
     }
 
-    partial void CreateDailyLoginWindow(Node overlay)
+    private void CreateDailyLoginWindow(Node overlay)
     {
         DailyLoginWindow = CreateWindow<DailyLoginWindow>(overlay, "DailyLogin");
         DailyLoginWindow.Build(Services, Palette);
@@ -124,7 +184,7 @@ public sealed partial class BlockQuorvelApp
         DailyLoginWindow.ChallengeRequested += StartDailyChallenge;
     }
 
-    partial void OpenMissionsWindow(ref bool opened)
+    private void OpenMissionsWindow(ref bool opened)
     {
         if (Alive(MissionsWindow))
         {
@@ -133,7 +193,7 @@ public sealed partial class BlockQuorvelApp
         }
     }
 
-    partial void OpenDailyLoginWindow(ref bool opened)
+    private void OpenDailyLoginWindow(ref bool opened)
     {
         if (Alive(DailyLoginWindow))
         {
@@ -157,22 +217,19 @@ public sealed partial class BlockQuorvelApp
         ShowTutorialOnce();
     }
 
-    /// <summary>Starts the daily challenge on the adventure level screen (the root has already shown it).</summary>
-    partial void PlayDailyOnScreen();
-
-    partial void CreateHowToPlayWindow(Node overlay)
+    private void CreateHowToPlayWindow(Node overlay)
     {
         HowToPlayWindow = CreateWindow<HowToPlayWindow>(overlay, "HowToPlay");
         HowToPlayWindow.Build(Palette);
     }
 
-    partial void CreateUpdatePromptWindow(Node overlay)
+    private void CreateUpdatePromptWindow(Node overlay)
     {
         UpdatePromptWindow = CreateWindow<UpdatePromptWindow>(overlay, "UpdatePrompt");
         UpdatePromptWindow.Build(Palette);
     }
 
-    partial void OpenHowToPlayWindow(ref bool opened)
+    private void OpenHowToPlayWindow(ref bool opened)
     {
         if (Alive(HowToPlayWindow))
         {
@@ -181,7 +238,7 @@ public sealed partial class BlockQuorvelApp
         }
     }
 
-    partial void ShowUpdatePromptWindow(UpdateManifest manifest)
+    private void ShowUpdatePromptWindow(UpdateManifest manifest)
     {
         if (Alive(UpdatePromptWindow))
         {
@@ -202,7 +259,8 @@ public sealed partial class BlockQuorvelApp
         }
     }
 
-    partial void ForgetWindows()
+    /// <summary>Forgets the windows of an interface that is being destroyed.</summary>
+    private void ForgetWindows()
     {
         SettingsWindow = null;
         NameEditWindow = null;
