@@ -58,6 +58,7 @@ public sealed class AdventureMapScreen : AppScreen
     private LevelMapModel _model = null!;
     private ScrollView _scroll = null!;
     private Node _viewport = null!;
+    private ChapterSceneryView _scenery = null!;
     private Node _content = null!;
     private Node _dotLayer = null!;
     private Node _bannerLayer = null!;
@@ -155,6 +156,8 @@ public sealed class AdventureMapScreen : AppScreen
             _ribbons[k] = SpriteFactory.Art("chapter_ribbon_" + k.ToString(CultureInfo.InvariantCulture));
         }
 
+        // Behind everything, the scenery of the chapter in the middle of the view.
+        _scenery = ChapterSceneryView.Create(Root, ground: 0.2f);
         var top = AppCanvas.CreateBand("Top", Root, 0.9f, 1f);
         var mapBand = AppCanvas.CreateBand("Map", Root, 0.22f, 0.9f);
         var bottom = AppCanvas.CreateBand("Bottom", Root, 0f, 0.22f);
@@ -437,6 +440,7 @@ public sealed class AdventureMapScreen : AppScreen
         }
 
         _nodes.Show(first, last);
+        _scenery.Show(ChapterBook.ChapterOfLevel(Math.Clamp((first + last) / 2, 1, Math.Max(1, _levelCount))));
 
         // Dot stretches n (from n to n + 1) touching the range.
         _dots.Show(Math.Max(1, first - 1), Math.Min(_levelCount - 1, last));
@@ -444,6 +448,9 @@ public sealed class AdventureMapScreen : AppScreen
         // Banners of the chapters whose start lies in the range.
         _banners.Show(ChapterBook.ChapterOfLevel(first), Math.Min(_chapterCount, ChapterBook.ChapterOfLevel(Math.Min(_levelCount, last + 1))));
     }
+
+    /// <summary>The chapter scenery behind the map.</summary>
+    public ChapterSceneryView Scenery => _scenery;
 
     private void BindNode(MapLevelNode view, int level) => view.Bind(level, _levelNames[level], _model.Get(level), _art);
 

@@ -32,6 +32,7 @@ public sealed class AdventureLevelScreen : AppScreen
     private AdventureGame? _stored;
     private FeedbackDispatcher? _dispatcher;
     private Image? _chapterPicture;
+    private ChapterSceneryView? _scenery;
     private bool _daily;
     private readonly RewardedRevive _revive = new();
     private bool _resultStarted;
@@ -66,6 +67,9 @@ public sealed class AdventureLevelScreen : AppScreen
 
     /// <summary>The picture of the level's chapter behind the screens, once one was shown.</summary>
     public Image? ChapterPicture => _chapterPicture;
+
+    /// <summary>The chapter's drawn scenery behind the level, when no chapter picture ships.</summary>
+    public ChapterSceneryView? Scenery => _scenery;
 
     /// <summary>The level of the unfinished attempt at a normal level (stored, or left for the map), or 0.</summary>
     public int StoredLevel => _stored is { IsDaily: false } s
@@ -278,9 +282,15 @@ public sealed class AdventureLevelScreen : AppScreen
         var art = SpriteFactory.Art("bg_chapter_" + chapter.ToString(CultureInfo.InvariantCulture));
         if (art is null)
         {
+            // No picture ships: the chapter's scenery is drawn behind the level instead.
             _chapterPicture?.Node.SetActive(false);
+            _scenery ??= ChapterSceneryView.Create(Root);
+            _scenery.Node.SetActive(true);
+            _scenery.Show(chapter);
             return;
         }
+
+        _scenery?.Node.SetActive(false);
 
         if (_chapterPicture is null || _chapterPicture.Node.IsDestroyed)
         {

@@ -164,6 +164,9 @@ public static class SpriteFactory
     /// <summary>Whether a sprite is an art image (its name begins with "QV_Art_"); false for null.</summary>
     public static bool IsArt(Sprite? sprite) => sprite is not null && sprite.Name.StartsWith("QV_Art_", StringComparison.Ordinal);
 
+    /// <summary>A white scenery motif, drawn once by its name from <paramref name="coverage"/> (tint it).</summary>
+    public static Sprite Decor(string name, Func<double, double, bool> coverage) => Icon("Decor" + name, coverage);
+
     /// <summary>The white symbol number <paramref name="number"/> drawn on blocks for "Shapes on blocks".</summary>
     public static Sprite BlockSymbol(int number, Func<double, double, bool> coverage) => Icon("BlockSymbol" + number.ToString(System.Globalization.CultureInfo.InvariantCulture), coverage);
 

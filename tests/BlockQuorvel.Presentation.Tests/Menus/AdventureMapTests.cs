@@ -80,6 +80,22 @@ public sealed class AdventureMapTests
     }
 
     [Fact]
+    public void TheScenery_IsTheChapterInTheMiddleOfTheView_AndChangesAsThePathScrolls()
+    {
+        using var h = Start(150);
+        var map = Map(h);
+        Assert.Equal(1, map.Scenery.Chapter);
+        var meadow = map.Scenery.Node.Find("Sky")!.GetComponent<Image>()!.Color;
+
+        map.Scroll.VerticalNormalizedPosition = 1f;
+        h.Step(2);
+        Assert.Equal(15, map.Scenery.Chapter);
+        Assert.Equal(ChapterScenery.For(15).Motif, map.Scenery.Motif);
+        Assert.NotEqual(meadow, map.Scenery.Node.Find("Sky")!.GetComponent<Image>()!.Color);
+        Assert.Equal(0, map.Scenery.Node.SiblingIndex); // behind the path and the card
+    }
+
+    [Fact]
     public void TheProgress_ColoursNodesDotsAndStars_AndTheRingFollowsTheCurrentLevel()
     {
         using var h = Start(30, Stars(2, 3));

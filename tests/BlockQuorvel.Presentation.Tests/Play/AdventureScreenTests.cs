@@ -289,10 +289,14 @@ public sealed class AdventureScreenTests
             h.Step(1);
             Assert.False(picture.ActiveSelf);
 
-            // Chapter 2 has no picture: none is shown.
+            // Chapter 2 has no picture: none is shown, and its scenery is drawn behind the level instead.
+            Assert.False(Level(h).Scenery is { Node.ActiveSelf: true });
             Level(h).Play(11);
             h.Step(1);
             Assert.False(picture.ActiveSelf);
+            Assert.Equal(2, Level(h).Scenery!.Chapter);
+            Assert.True(Level(h).Scenery!.Node.ActiveInHierarchy);
+            Assert.Equal(0, Level(h).Scenery!.Node.SiblingIndex);
         }
         finally
         {
