@@ -71,6 +71,36 @@ public sealed class DistributedStoreTests
     }
 
     [NeedsEnginesFact]
+    public async Task A_server_starting_beside_busy_writers_waits_on_no_table_of_theirs()
+    {
+        // A writer in the middle of a group holds its tables; a server starting then (a restart under
+        // load) must not need them, or the two wait on each other.
+        using var engines = SharedEngines.Start();
+        var (first, second) = await StartPairAsync(engines);
+        await second.DisposeAsync();
+        await using var busy = new Npgsql.NpgsqlConnection(engines.PostgreSql);
+        await busy.OpenAsync();
+        await using var group = await busy.BeginTransactionAsync();
+        await using (var hold = new Npgsql.NpgsqlCommand("LOCK TABLE bq_pending, bq_used, bq_bindings, bq_scores, bq_backups IN ROW EXCLUSIVE MODE;", busy, group))
+        {
+            await hold.ExecuteNonQueryAsync();
+        }
+
+        try
+        {
+            var started = System.Diagnostics.Stopwatch.StartNew();
+            await using var again = await TestServer.StartAsync(GameServerOptions.DistributedStore, null, first.DataDirectory, engines);
+            Assert.True(started.Elapsed < TimeSpan.FromSeconds(10), $"the start waited {started.Elapsed.TotalSeconds:F1} s");
+        }
+        finally
+        {
+            await group.RollbackAsync();
+            await first.DisposeAsync();
+            Directory.Delete(first.DataDirectory, recursive: true);
+        }
+    }
+
+    [NeedsEnginesFact]
     public async Task A_server_with_another_backup_lookup_key_is_refused_at_start()
     {
         using var engines = SharedEngines.Start();

@@ -58,7 +58,6 @@ internal sealed class DistributedStore : IGameStore
             version bigint NOT NULL,
             updated_ms bigint NOT NULL
         );
-        CREATE INDEX IF NOT EXISTS bq_scores_rank ON bq_scores (points DESC, seq ASC);
         CREATE SEQUENCE IF NOT EXISTS bq_order;
         CREATE TABLE IF NOT EXISTS bq_backups (
             player_id text PRIMARY KEY,
@@ -68,7 +67,6 @@ internal sealed class DistributedStore : IGameStore
             renewed_ms bigint NOT NULL,
             scheme integer NOT NULL
         );
-        CREATE INDEX IF NOT EXISTS bq_backups_renewed ON bq_backups (renewed_ms);
         CREATE TABLE IF NOT EXISTS bq_server (
             name text PRIMARY KEY,
             value bytea NOT NULL
@@ -81,7 +79,15 @@ internal sealed class DistributedStore : IGameStore
             mark bytea PRIMARY KEY,
             expires_ms bigint NOT NULL
         );
-        CREATE INDEX IF NOT EXISTS bq_used_expires ON bq_used USING brin (expires_ms);
+        -- CREATE INDEX locks its table even when the index exists: a server starting beside busy writers
+        -- would wait on them, and they on it. An index is made only when it is missing.
+        DO $$
+        BEGIN
+            IF to_regclass('bq_scores_rank') IS NULL THEN CREATE INDEX bq_scores_rank ON bq_scores (points DESC, seq ASC); END IF;
+            IF to_regclass('bq_backups_renewed') IS NULL THEN CREATE INDEX bq_backups_renewed ON bq_backups (renewed_ms); END IF;
+            IF to_regclass('bq_used_expires') IS NULL THEN CREATE INDEX bq_used_expires ON bq_used USING brin (expires_ms); END IF;
+        END
+        $$;
         """;
 
     // KEYS: board, entries. ARGV: id, version, rank key, score, name, frame for each change in turn; an
