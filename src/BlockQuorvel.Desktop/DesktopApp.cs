@@ -181,9 +181,31 @@ public static class DesktopApp
         bool crashed = false;
         try
         {
+            // A remembered or default size taller or wider than the screen's work area (540 × 960 on a 1366 × 768
+            // laptop) is scaled down to fit, its shape kept, and the window centred; a size asked for is kept.
+            var monitors = backend.Monitors;
+            int monitorIndex = WindowState.MonitorAt(saved?.X ?? backend.WindowPosition.X, saved?.Y ?? backend.WindowPosition.Y, monitors);
+            if (options.Window is null && monitorIndex >= 0)
+            {
+                var told = backend.WorkAreas is { } areas ? areas[monitorIndex] : ((int, int, int, int)?)null;
+                var area = WindowState.WorkAreaOf(monitors[monitorIndex], told);
+                (int fitW, int fitH) = WindowState.FitToWorkArea(width, height, area);
+                if ((fitW, fitH) != (width, height))
+                {
+                    error.WriteLine($"BlockQuorvel: a {width}x{height} window does not fit the screen's work area; it opens at {fitW}x{fitH}.");
+                    (width, height) = (fitW, fitH);
+                    backend.SetWindowSize(width, height);
+                    int centreX = area.X + Math.Max(0, (area.Width - width) / 2);
+                    int centreY = area.Y + Math.Max(0, (area.Height - height) / 2);
+                    backend.SetWindowPosition(centreX, centreY);
+                    session.ForgetPlacement(width, height);
+                    saved = saved is { } kept ? kept with { X = centreX, Y = centreY, Width = width, Height = height } : null;
+                }
+            }
+
             if (saved is { } state)
             {
-                if (WindowState.PlaceOnScreen(state.X, state.Y, width, height, backend.Monitors) is { } at)
+                if (WindowState.PlaceOnScreen(state.X, state.Y, width, height, monitors) is { } at)
                 {
                     backend.SetWindowPosition(at.X, at.Y);
                 }
@@ -556,6 +578,13 @@ public static class DesktopApp
             }
 
             return path;
+        }
+
+        /// <summary>The window was resized before the first frame: that is the size to remember.</summary>
+        public void ForgetPlacement(int width, int height)
+        {
+            (int x, int y) = _backend.WindowPosition;
+            _windowed = new WindowState(x, y, width, height, false);
         }
 
         public void ToggleFullscreen()

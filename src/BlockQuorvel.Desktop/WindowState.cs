@@ -97,4 +97,73 @@ public readonly record struct WindowState(int X, int Y, int Width, int Height, b
         (int fx, int fy, int fw, int fh) = monitors[0];
         return (fx + Math.Max(0, (fw - width) / 2), fy + Math.Max(0, (fh - height) / 2));
     }
+
+    /// <summary>
+    /// Where the system does not tell the work area (Windows, macOS): the rows a monitor is taken to keep for the
+    /// desktop's own bars (a task bar, a menu bar or a dock) and the window's title bar, and the columns for its
+    /// frame.
+    /// </summary>
+    public const int ReservedHeight = 96;
+
+    /// <inheritdoc cref="ReservedHeight"/>
+    public const int ReservedWidth = 32;
+
+    /// <summary>The rows of a window's title bar, taken off a work area the system told (its panels are out already).</summary>
+    public const int TitleBarHeight = 40;
+
+    /// <summary>
+    /// The area a window must fit into on a monitor: the work area the system told, less a title bar when the
+    /// desktop has panels (a work area smaller than the monitor; a display without them, such as a virtual one,
+    /// has no window decorations either); without one, the monitor less <see cref="ReservedWidth"/> ×
+    /// <see cref="ReservedHeight"/>, centred.
+    /// </summary>
+    public static (int X, int Y, int Width, int Height) WorkAreaOf((int X, int Y, int Width, int Height) monitor, (int X, int Y, int Width, int Height)? told)
+    {
+        if (told is { } area)
+        {
+            bool panels = area.Width < monitor.Width || area.Height < monitor.Height;
+            return panels ? (area.X, area.Y + TitleBarHeight, area.Width, Math.Max(1, area.Height - TitleBarHeight)) : area;
+        }
+
+        return (monitor.X + (ReservedWidth / 2), monitor.Y + (ReservedHeight / 2), Math.Max(1, monitor.Width - ReservedWidth), Math.Max(1, monitor.Height - ReservedHeight));
+    }
+
+    /// <summary>
+    /// The size a window of <paramref name="width"/> × <paramref name="height"/> gets in a work area: unchanged when
+    /// it fits, otherwise scaled down with its shape kept until it fits, never below the smallest window size.
+    /// </summary>
+    public static (int Width, int Height) FitToWorkArea(int width, int height, (int X, int Y, int Width, int Height) area)
+    {
+        if (width <= 0 || height <= 0 || area.Width <= 0 || area.Height <= 0 || (width <= area.Width && height <= area.Height))
+        {
+            return (width, height);
+        }
+
+        double scale = Math.Min((double)area.Width / width, (double)area.Height / height);
+        int w = (int)Math.Floor(width * scale), h = (int)Math.Floor(height * scale);
+        if (w < DesktopOptions.MinWidth || h < DesktopOptions.MinHeight)
+        {
+            double least = Math.Max((double)DesktopOptions.MinWidth / width, (double)DesktopOptions.MinHeight / height);
+            w = Math.Max(DesktopOptions.MinWidth, (int)Math.Round(width * least));
+            h = Math.Max(DesktopOptions.MinHeight, (int)Math.Round(height * least));
+        }
+
+        return (w, h);
+    }
+
+    /// <summary>The index of the monitor a window at (x, y) opens on: the one holding that point, else 0; -1 without monitors.</summary>
+    public static int MonitorAt(int x, int y, IReadOnlyList<(int X, int Y, int Width, int Height)> monitors)
+    {
+        ArgumentNullException.ThrowIfNull(monitors);
+        for (int i = 0; i < monitors.Count; i++)
+        {
+            var m = monitors[i];
+            if (x >= m.X && x < m.X + m.Width && y >= m.Y && y < m.Y + m.Height)
+            {
+                return i;
+            }
+        }
+
+        return monitors.Count > 0 ? 0 : -1;
+    }
 }

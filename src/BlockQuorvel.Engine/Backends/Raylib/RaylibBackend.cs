@@ -160,6 +160,19 @@ public sealed class RaylibBackend : IBackend
         }
     }
 
+    /// <summary>
+    /// The monitors' work areas (less the desktop's panels, task bars and docks), in the order of
+    /// <see cref="Monitors"/>, where the system tells them (Linux); null where it does not.
+    /// </summary>
+    public IReadOnlyList<(int X, int Y, int Width, int Height)>? WorkAreas
+    {
+        get
+        {
+            var areas = RaylibWorkAreas.TryRead();
+            return areas is not null && areas.Count == Raylib.GetMonitorCount() ? areas : null;
+        }
+    }
+
     /// <summary>Moves the window.</summary>
     public void SetWindowPosition(int x, int y) => Raylib.SetWindowPosition(x, y);
 

@@ -1,0 +1,77 @@
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace BlockQuorvel.Engine;
+
+/// <summary>
+/// The monitors' work areas (the part the desktop's own panels leave to windows), from the windowing layer raylib
+/// bundles: found through the library's symbol table as <see cref="RaylibInputHook"/> finds its callbacks. Only
+/// where that works (Linux with this build of the library); null elsewhere, and callers then estimate.
+/// </summary>
+internal static unsafe class RaylibWorkAreas
+{
+    /// <summary>The work areas (x, y, width, height; y down), in the order of raylib's monitors, or null.</summary>
+    internal static IReadOnlyList<(int X, int Y, int Width, int Height)>? TryRead()
+    {
+        try
+        {
+            if (!OperatingSystem.IsLinux() || !NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out IntPtr lib))
+            {
+                return null;
+            }
+
+            IntPtr anchor = NativeLibrary.GetExport(lib, "GetWindowHandle");
+            if (dladdr(anchor, out DlInfo info) == 0 || info.FileName == IntPtr.Zero || Marshal.PtrToStringUTF8(info.FileName) is not { } path || !File.Exists(path))
+            {
+                return null;
+            }
+
+            Dictionary<string, ulong> symbols = ElfSymbols.Find(path, "GetWindowHandle", "glfwGetMonitors", "glfwGetMonitorWorkarea");
+            long baseAddress = (long)info.BaseAddress;
+            if (symbols.Count != 3 || baseAddress + (long)symbols["GetWindowHandle"] != (long)anchor)
+            {
+                return null;
+            }
+
+            var getMonitors = (delegate* unmanaged<int*, IntPtr*>)(baseAddress + (long)symbols["glfwGetMonitors"]);
+            var getWorkArea = (delegate* unmanaged<IntPtr, int*, int*, int*, int*, void>)(baseAddress + (long)symbols["glfwGetMonitorWorkarea"]);
+            int count = 0;
+            IntPtr* monitors = getMonitors(&count);
+            if (monitors == null || count <= 0)
+            {
+                return null;
+            }
+
+            var areas = new List<(int, int, int, int)>(count);
+            for (int i = 0; i < count; i++)
+            {
+                int x = 0, y = 0, w = 0, h = 0;
+                getWorkArea(monitors[i], &x, &y, &w, &h);
+                if (w <= 0 || h <= 0)
+                {
+                    return null;
+                }
+
+                areas.Add((x, y, w, h));
+            }
+
+            return areas;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return null;
+        }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct DlInfo
+    {
+        public IntPtr FileName;
+        public IntPtr BaseAddress;
+        public IntPtr SymbolName;
+        public IntPtr SymbolAddress;
+    }
+
+    [DllImport("libc", EntryPoint = "dladdr")]
+    private static extern int dladdr(IntPtr address, out DlInfo info);
+}
