@@ -1,3 +1,5 @@
+using BlockQuorvel.Tests.Shared;
+
 namespace BlockQuorvel.Presentation.Tests.Storage;
 
 public sealed class CrashReportsTests : IDisposable

@@ -1,4 +1,4 @@
-namespace BlockQuorvel.Presentation.Tests.Ui;
+namespace BlockQuorvel.Imaging.Tests;
 
 public sealed class IconShapesTests
 {

@@ -1,4 +1,4 @@
-namespace BlockQuorvel.Presentation.Tests.Storage;
+namespace BlockQuorvel.Tests.Shared;
 
 /// <summary>A fresh folder under the system's temporary folder, removed on disposal.</summary>
 internal sealed class TempFolder : IDisposable

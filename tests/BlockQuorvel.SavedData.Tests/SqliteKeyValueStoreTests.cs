@@ -1,7 +1,9 @@
 using BlockQuorvel.Gameplay;
 using Microsoft.Data.Sqlite;
 
-namespace BlockQuorvel.Presentation.Tests.Storage;
+using BlockQuorvel.Tests.Shared;
+
+namespace BlockQuorvel.SavedData.Tests;
 
 public sealed class SqliteKeyValueStoreTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 
-namespace BlockQuorvel.Presentation.Tests.Storage;
+namespace BlockQuorvel.SavedData.Tests;
 
 /// <summary>
 /// The helper program that writes and saves the store in a loop, started as a separate process

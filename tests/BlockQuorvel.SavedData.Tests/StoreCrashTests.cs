@@ -1,7 +1,9 @@
 using System.Globalization;
 using Xunit.Abstractions;
 
-namespace BlockQuorvel.Presentation.Tests.Storage;
+using BlockQuorvel.Tests.Shared;
+
+namespace BlockQuorvel.SavedData.Tests;
 
 public sealed class StoreCrashTests : IDisposable
 {

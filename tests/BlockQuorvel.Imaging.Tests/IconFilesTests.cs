@@ -1,8 +1,8 @@
 using System.Buffers.Binary;
 using BlockQuorvel.Engine;
-using BlockQuorvel.Presentation.Tests.Storage;
+using BlockQuorvel.Tests.Shared;
 
-namespace BlockQuorvel.Presentation.Tests.Ui;
+namespace BlockQuorvel.Imaging.Tests;
 
 public sealed class IconFilesTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace BlockQuorvel.Presentation.Tests.Storage;
+namespace BlockQuorvel.SavedData.Tests;
 
 public sealed class DataFolderTests
 {

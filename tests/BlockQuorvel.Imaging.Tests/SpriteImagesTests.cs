@@ -1,6 +1,6 @@
 using BlockQuorvel.Engine;
 
-namespace BlockQuorvel.Presentation.Tests.Ui;
+namespace BlockQuorvel.Imaging.Tests;
 
 public sealed class SpriteImagesTests
 {
