@@ -167,7 +167,7 @@ public sealed class GameServer : IAsyncDisposable
         }
         else
         {
-            builder.Services.AddSingleton<IGameStore>(services => GameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<GameStore>(), metrics));
+            builder.Services.AddSingleton<IGameStore>(services => SqliteGameStore.Open(options, services.GetRequiredService<ILoggerFactory>().CreateLogger<SqliteGameStore>(), metrics));
         }
 
         var contentTypes = new FileExtensionContentTypeProvider();

@@ -17,7 +17,7 @@ namespace BlockQuorvel.Server.Storage;
 /// limited per address and in total, and no new players or backups past the size cap. One
 /// process at a time holds the data folder.
 /// </summary>
-internal sealed class GameStore : IGameStore
+internal sealed class SqliteGameStore : IGameStore
 {
     private const int QueueCapacity = 65_536;
 
@@ -63,7 +63,7 @@ internal sealed class GameStore : IGameStore
     private int _disposed;
     private long _slowDerivations;
 
-    private GameStore(GameDatabase database, DataFolderLock folderLock, byte[] lookupKey, GameServerOptions options, ILogger logger, Operations.ServerMetrics metrics, RankIndex index, long nextSeq, long usedBytes, bool hasLegacyBackups)
+    private SqliteGameStore(GameDatabase database, DataFolderLock folderLock, byte[] lookupKey, GameServerOptions options, ILogger logger, Operations.ServerMetrics metrics, RankIndex index, long nextSeq, long usedBytes, bool hasLegacyBackups)
     {
         _metrics = metrics;
         _failures = new Operations.FailureLog(logger, options.Time, metrics);
@@ -123,7 +123,7 @@ internal sealed class GameStore : IGameStore
     /// when needed, checking it for damage) and loads the rank index. Throws with a message for the
     /// operator when the folder is in use or the database cannot be used.
     /// </summary>
-    public static GameStore Open(GameServerOptions options, ILogger logger, Operations.ServerMetrics? metrics = null)
+    public static SqliteGameStore Open(GameServerOptions options, ILogger logger, Operations.ServerMetrics? metrics = null)
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(logger);
@@ -150,7 +150,7 @@ internal sealed class GameStore : IGameStore
                 var index = options.Design.RankInMemory ? RankIndex.Build(ReadAllEntries(connection)) : new RankIndex();
                 var usedBytes = GameDatabase.UsedBytes(connection);
                 var legacy = HasBackups(connection, SealedBackup.LegacyScheme);
-                return new GameStore(database, folderLock, lookupKey, options, logger, metrics ?? new Operations.ServerMetrics(), index, nextSeq, usedBytes, legacy);
+                return new SqliteGameStore(database, folderLock, lookupKey, options, logger, metrics ?? new Operations.ServerMetrics(), index, nextSeq, usedBytes, legacy);
             }
             catch (SqliteException ex)
             {
