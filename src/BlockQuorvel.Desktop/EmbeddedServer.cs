@@ -245,8 +245,10 @@ public sealed class EmbeddedServer : IDisposable
             var key = LoadOrCreateKey(DataDirectory);
             var portFile = Path.Combine(DataDirectory, PortFileName);
             int port = ReadFreePort(portFile);
+            // The player's own board on this computer: a restored or long offline total is theirs to show,
+            // and there is nobody to out-rank with a forged one.
             var server = await GameServer.StartAsync(
-                new GameServerOptions { AppKey = key, DataDirectory = DataDirectory, LoopbackClientsOnly = true },
+                new GameServerOptions { AppKey = key, DataDirectory = DataDirectory, LoopbackClientsOnly = true, AcceptAnyTotal = true },
                 "http://127.0.0.1:" + port.ToString(CultureInfo.InvariantCulture)).ConfigureAwait(false);
             RememberPort(portFile, port, server.BaseAddress.Port);
             if (Volatile.Read(ref _disposed) != 0)
