@@ -79,6 +79,7 @@ public sealed class CommandLineTests : IDisposable
         (code, output, _) = CliRun.Run("[suggest:13]", "simulate --po");
         Assert.Equal((0, "--policy\n--powerups\n"), (code, output));
         Assert.Contains("check\ndesign\nreport\nwrite\n", CliRun.Run("[suggest:7]", "levels ").Output, StringComparison.Ordinal);
+        Assert.Equal("casual\nfirst\ngreedy\nmix\nstrong\n", CliRun.Run("[suggest:18]", "simulate --policy ").Output);
         Assert.Contains("[suggest:", CliRun.Run("completion", "bash").Output, StringComparison.Ordinal);
     }
 

@@ -10,9 +10,20 @@ namespace BlockQuorvel.Cli;
 /// </summary>
 public static class CliSymbols
 {
-    /// <summary><c>--name VALUE</c> (or <c>--name=VALUE</c>), read with the <see cref="ArgReader"/> methods of its type.</summary>
-    public static Option<string[]> Value(string name, string valueName, string description) =>
-        new(name) { Description = description, HelpName = valueName, Arity = ArgumentArity.ZeroOrMore };
+    /// <summary>
+    /// <c>--name VALUE</c> (or <c>--name=VALUE</c>), read with the <see cref="ArgReader"/> methods of its type;
+    /// <paramref name="suggestions"/> are what shell completion offers for the value (any value is still read).
+    /// </summary>
+    public static Option<string[]> Value(string name, string valueName, string description, params string[] suggestions)
+    {
+        var option = new Option<string[]>(name) { Description = description, HelpName = valueName, Arity = ArgumentArity.ZeroOrMore };
+        if (suggestions.Length > 0)
+        {
+            option.CompletionSources.Add(suggestions);
+        }
+
+        return option;
+    }
 
     /// <summary>A <c>--name</c> switch, read with <see cref="ArgReader.Flag"/>.</summary>
     public static Option<bool> Flag(string name, string description) => new(name) { Description = description };

@@ -27,8 +27,8 @@ public static class AdventureCommand
         "Plays one attempt at an adventure level with a bot: a line per move with the goal progress, then how the attempt ended.",
         Run,
         CliSymbols.Value("--level", "N", "the level number, from 1"),
-        CliSymbols.Value("--policy", "P", $"the bot that plays: {MovePolicy.Names}"),
-        CliSymbols.Value("--levels", "FILE|generated", "the level pack to play from (default: the pack the game ships; 'generated': the level generator's)"),
+        CliSymbols.Value("--policy", "P", $"the bot that plays: {MovePolicy.Names}", MovePolicy.Names.Split('|')),
+        CliSymbols.Value("--levels", "FILE|generated", "the level pack to play from (default: the pack the game ships; 'generated': the level generator's)", LevelFiles.Generated),
         CliSymbols.Value("--moves", "M", $"stop after M moves (default {DefaultMaxMoves})"),
         CliSymbols.Value("--revive-seed", "R", "revive once when the attempt fails, dealing fitting pieces from seed R"),
         CliSymbols.Value("--noise", "SEED", "vary the bot's choices as a person would, from SEED (0: unvaried)"));

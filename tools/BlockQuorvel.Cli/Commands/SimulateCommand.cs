@@ -24,7 +24,7 @@ public static class SimulateCommand
         "Plays one classic game with a bot: a trace line per successful move, then an end line with the moves, score and sets.",
         Run,
         CliSymbols.Value("--seed", "S", "the seed of the game: any whole number"),
-        CliSymbols.Value("--policy", "P", $"the bot that plays: {MovePolicy.Names}"),
+        CliSymbols.Value("--policy", "P", $"the bot that plays: {MovePolicy.Names}", MovePolicy.Names.Split('|')),
         CliSymbols.Value("--moves", "M", $"stop after M moves (default {DefaultMoves})"),
         CliSymbols.Value("--revive-seed", "R", "revive once when the game is over, dealing fitting pieces from seed R"),
         CliSymbols.Flag("--powerups", "use shuffle, bomb and hammer on a fixed schedule"),
