@@ -148,8 +148,8 @@ def wait_for(what, check, seconds):
     raise RuntimeError(f"{what} did not come up within {seconds} s")
 
 
-def probe(host, *specs):
-    out = in_ns(host, sys.executable, os.path.join(HERE, "probe.py"), *specs, capture=True, check=False, timeout=60)
+def probe(host, *asks):
+    out = in_ns(host, sys.executable, os.path.join(HERE, "probe.py"), *asks, capture=True, check=False, timeout=60)
     return [json.loads(line) for line in out.splitlines() if line.strip()]
 
 
@@ -440,8 +440,8 @@ http {{
             if saves and not any(i > saves[-1] and ops[i]["kind"] in ("save", "delete") for i in unsure) \
                     and not any(i > saves[-1] and ops[i]["kind"] in ("save", "delete") for i in acked):
                 restores.append(ops[saves[-1]])
-        specs = [f"POST {ip('proxy')}:80/api/save/restore " + json.dumps({"code": r["code"], "data": ""}) for r in restores]
-        for r, answer in zip(restores, [a for i in range(0, len(specs), 200) for a in probe("c1", *specs[i:i + 200])]):
+        asks = [f"POST {ip('proxy')}:80/api/save/restore " + json.dumps({"code": r["code"], "data": ""}) for r in restores]
+        for r, answer in zip(restores, [a for i in range(0, len(asks), 200) for a in probe("c1", *asks[i:i + 200])]):
             if answer["status"] != 200 or hashlib.sha256(json.loads(answer["body"])["data"].encode()).hexdigest() != r["data"]:
                 lost.append(r)
         return lost

@@ -4,8 +4,8 @@ import http.client
 import json
 import sys
 
-for spec in sys.argv[1:]:
-    method, url, *rest = spec.split(" ", 2)
+for ask in sys.argv[1:]:
+    method, url, *rest = ask.split(" ", 2)
     host, path = url.split("/", 1)
     h, p = host.rsplit(":", 1)
     try:
