@@ -5,7 +5,8 @@
 #    folder, with the .NET installation and the system's fonts hidden where that is possible (root with unshare):
 #    it reaches the main menu with the shipped font, keeps its data in the home's data folder, its window's class
 #    is the one its desktop entry names, the tests' crash switch does nothing in it, --version names a commit and
-#    --install-desktop-entry writes an entry desktop-file-validate accepts.
+#    --install-desktop-entry writes an entry desktop-file-validate accepts;
+#  - publish.sh refuses the development key and a key file in the repository for a shared server's downloads.
 # Usage: tools/check-published.sh [--no-build]   (--no-build: check the archives already in artifacts/)
 set -euo pipefail
 cd "$(dirname "$0")/.."
@@ -74,5 +75,14 @@ desktop-file-validate "$entry" || fail "the installed desktop entry is not valid
 grep -qF "Exec=\"$game/BlockQuorvel\"" "$entry" || fail "the installed entry does not start the unpacked game"
 grep -qF "Icon=$work/xdg/icons/hicolor/256x256/apps/BlockQuorvel.png" "$entry" || fail "the installed entry does not show the installed icon"
 [ -s "$work/xdg/icons/hicolor/256x256/apps/BlockQuorvel.png" ] || fail "no icon in the XDG icon folder"
+
+# Downloads for a shared server: the development key, a key file git tracks and a half-given pair are refused
+# before anything is built.
+printf '%s\n' "$(sed -n 's/.*"AppKey": "\([^"]*\)".*/\1/p' src/BlockQuorvel.Server/appsettings.Development.json | head -n 1)" > "$work/dev.key"
+if tools/publish.sh --server https://play.example.org --app-key-file "$work/dev.key" linux-x64 > "$work/refused.txt" 2>&1; then fail "publish.sh took the development key"; fi
+grep -q "development key" "$work/refused.txt" || fail "publish.sh did not say why it refused the development key: $(cat "$work/refused.txt")"
+if tools/publish.sh --server https://play.example.org linux-x64 > /dev/null 2>&1; then fail "publish.sh took --server without --app-key-file"; fi
+if tools/publish.sh --server https://play.example.org --app-key-file README.md linux-x64 > "$work/refused.txt" 2>&1; then fail "publish.sh took a key file that git tracks"; fi
+grep -q "tracked by git" "$work/refused.txt" || fail "publish.sh did not refuse the tracked key file for being tracked: $(cat "$work/refused.txt")"
 
 echo "check-published: the Linux download unpacked into a clean folder reached the Turkish main menu with its own font, and every check passed"

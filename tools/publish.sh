@@ -40,6 +40,10 @@ if [ -n "$server" ] || [ -n "$key_file" ]; then
     *[[:space:]]*) echo "publish.sh: --server must not contain spaces" >&2; exit 2 ;;
   esac
   [ -r "$key_file" ] || { echo "publish.sh: cannot read the app key file '$key_file'" >&2; exit 2; }
+  if git ls-files --error-unmatch -- "$key_file" >/dev/null 2>&1; then
+    echo "publish.sh: '$key_file' is tracked by git; keep the key file out of the repository" >&2
+    exit 2
+  fi
   key=$(tr -d '\r\n' < "$key_file")
   [ ${#key} -ge 16 ] || { echo "publish.sh: the app key in '$key_file' is shorter than 16 characters" >&2; exit 2; }
   case "$key" in
@@ -48,10 +52,6 @@ if [ -n "$server" ] || [ -n "$key_file" ]; then
   # The key that ships with the sources for local runs is public: a download must never carry it.
   if grep -rqF -- "$key" src/BlockQuorvel.Server/appsettings.Development.json src/BlockQuorvel.Server/appsettings.json 2>/dev/null; then
     echo "publish.sh: '$key_file' holds the development key from the sources; give the shared server's own key" >&2
-    exit 2
-  fi
-  if git ls-files --error-unmatch -- "$key_file" >/dev/null 2>&1; then
-    echo "publish.sh: '$key_file' is tracked by git; keep the key file out of the repository" >&2
     exit 2
   fi
   settings=$(printf '# The shared game server of these downloads.\nserverUrl=%s\nappKey=%s\n' "${server%/}" "$key")
