@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.RegularExpressions;
 
 namespace BlockQuorvel.Cli.Tests;
@@ -40,9 +41,25 @@ public sealed class CareerCommandTests : IDisposable
         var chart = File.ReadAllText(svg);
         Assert.StartsWith("<svg ", chart, StringComparison.Ordinal);
         Assert.Equal(2, chart.Split("<polyline").Length - 1);
+        AssertTextsFit(chart);
 
         // The same words give the same career.
         Assert.Equal(output, CliRun.Run("career", "--player", "casual", "--days", "3", "--minutes", "10", "--ads", "card").Output);
+    }
+
+    // Every text of the chart, at about 0.62 em a character, ends inside the picture: a short career's
+    // plot is narrow, and its title and legend were cut off at the plot's right edge.
+    private static void AssertTextsFit(string chart)
+    {
+        var width = double.Parse(Regex.Match(chart, "^<svg [^>]*width=\"(\\d+)\"").Groups[1].Value, CultureInfo.InvariantCulture);
+        foreach (Match text in Regex.Matches(chart, "<text ([^>]*)>([^<]*)</text>"))
+        {
+            var attributes = text.Groups[1].Value;
+            var x = double.Parse(Regex.Match(attributes, "x=\"([\\d.]+)\"").Groups[1].Value, CultureInfo.InvariantCulture);
+            var size = Regex.Match(attributes, "font-size=\"(\\d+)\"") is { Success: true } s ? double.Parse(s.Groups[1].Value, CultureInfo.InvariantCulture) : 11;
+            var end = attributes.Contains("text-anchor=", StringComparison.Ordinal) ? x : x + (text.Groups[2].Value.Length * size * 0.62);
+            Assert.True(end <= width, $"'{text.Groups[2].Value}' ends at {end:0} in a chart {width} wide");
+        }
     }
 
     [Theory]

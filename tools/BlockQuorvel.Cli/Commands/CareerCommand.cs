@@ -148,11 +148,12 @@ public static class CareerCommand
     public static string Chart(CareerResult result)
     {
         ArgumentNullException.ThrowIfNull(result);
-        const int Left = 64, Top = 48, PlotHeight = 300, Bottom = 64, RightAxis = 56;
+        // A short career's days spread over the width the title and the legend need; its bars stay slim.
+        const int Left = 64, Top = 48, PlotHeight = 300, Bottom = 64, RightAxis = 56, LegendWidth = 740, MaxBar = 32;
         var days = result.Days;
-        var step = Math.Max(4, Math.Min(24, 900 / days.Count));
+        var step = Math.Max(4, Math.Min(900 / days.Count, Math.Max(24, (LegendWidth - Left - RightAxis) / days.Count)));
         var plotWidth = days.Count * step;
-        var width = Left + plotWidth + RightAxis;
+        var width = Math.Max(Left + plotWidth + RightAxis, LegendWidth);
         var height = Top + PlotHeight + Bottom;
         var maxCoins = Math.Max(100, days.Max(d => Math.Max(d.CoinsEarned, d.Balance)));
         var maxAchievements = AchievementCatalog.All.Count;
@@ -177,11 +178,12 @@ public static class CareerCommand
             var day = days[i];
             var card = day.Coins[CoinSource.Card];
             var earned = day.CoinsEarned;
-            var bar = Math.Max(1, step - 2);
-            sb.Append(inv, $"<rect x=\"{X(i) + 1:0.#}\" y=\"{Y(earned - card, maxCoins):0.#}\" width=\"{bar}\" height=\"{Y(0, maxCoins) - Y(earned - card, maxCoins):0.#}\" fill=\"#e07b00\"/>\n");
+            var bar = Math.Max(1, Math.Min(MaxBar, step - 2));
+            var barX = X(i) + ((step - bar) / 2.0);
+            sb.Append(inv, $"<rect x=\"{barX:0.#}\" y=\"{Y(earned - card, maxCoins):0.#}\" width=\"{bar}\" height=\"{Y(0, maxCoins) - Y(earned - card, maxCoins):0.#}\" fill=\"#e07b00\"/>\n");
             if (card > 0)
             {
-                sb.Append(inv, $"<rect x=\"{X(i) + 1:0.#}\" y=\"{Y(earned, maxCoins):0.#}\" width=\"{bar}\" height=\"{Y(earned - card, maxCoins) - Y(earned, maxCoins):0.#}\" fill=\"#9b59b6\"/>\n");
+                sb.Append(inv, $"<rect x=\"{barX:0.#}\" y=\"{Y(earned, maxCoins):0.#}\" width=\"{bar}\" height=\"{Y(earned - card, maxCoins) - Y(earned, maxCoins):0.#}\" fill=\"#9b59b6\"/>\n");
             }
 
             if ((i + 1) % Math.Max(1, days.Count / 10) == 0 || i == 0)
