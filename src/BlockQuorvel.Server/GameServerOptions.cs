@@ -209,7 +209,10 @@ public sealed record GameServerOptions
         {
             try
             {
-                _ = StackExchange.Redis.ConfigurationOptions.Parse(Redis);
+                if (StackExchange.Redis.ConfigurationOptions.Parse(Redis).EndPoints.Count == 0)
+                {
+                    throw new ArgumentException("it names no host:port");
+                }
             }
             catch (ArgumentException ex)
             {

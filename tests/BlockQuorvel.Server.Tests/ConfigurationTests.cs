@@ -119,6 +119,7 @@ public sealed class ConfigurationTests
             { "sqlite", "a negative retention", "none", ["--BlockQuorvel:BackupRetentionDays", "-3"], 2, "BlockQuorvel:BackupRetentionDays must be positive, not -3" },
             { "sqlite", "a switch that is not true or false", "none", ["--BlockQuorvel:BehindLocalProxy", "maybe"], 2, "BlockQuorvel:BehindLocalProxy is not true or false" },
             { "sqlite", "a metrics address that is not one", "none", ["--BlockQuorvel:MetricsUrl", "9180"], 2, "BlockQuorvel:MetricsUrl 9180 is not an address" },
+            { "sqlite", "a Redis connection without a host", "none", ["--BlockQuorvel:Redis", ",,"], 2, "BlockQuorvel:Redis is not a Redis connection: it names no host:port" },
         };
 
         // The same faults where the distributed store meets them, and its own: an engine missing or not answering.
