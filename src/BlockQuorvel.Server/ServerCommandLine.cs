@@ -167,7 +167,7 @@ public static class ServerCommandLine
           BlockQuorvel.Server publish-app FILE --version-code N [--build-id B] [--version-name V] [--notes TEXT] [--base-url URL] [--data DIR | --content DIR | --postgres CONNECTION]
           BlockQuorvel.Server backup --data DIR --to FILE
           BlockQuorvel.Server migrate --from-sqlite DIR [--from-content DIR] --postgres CONNECTION --redis HOST:PORT --data DIR
-          BlockQuorvel.Server load [--players N] [--seconds S] [--submissions N] [--lists N] [--concurrency C]
+          BlockQuorvel.Server load [--players N] [--seconds S] [--submissions N] [--lists N] [--concurrency C] [--store distributed --instances N --postgres CONNECTION --redis HOST:PORT]
         The application key comes from BLOCKQUORVEL_APP_KEY or the setting BlockQuorvel:AppKey; the data
         folder from --data or BLOCKQUORVEL_SERVER_DATA; the base URL from --base-url or BLOCKQUORVEL_PUBLIC_URL.
         """;

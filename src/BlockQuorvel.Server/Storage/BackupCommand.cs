@@ -100,7 +100,7 @@ internal static class BackupCommand
             File.Move(copy, target, overwrite: true);
             var size = new FileInfo(target).Length;
             output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                $"backed up {players:N0} players and {backups:N0} backups to {target} ({size / 1048576.0:F1} MiB) in {watch.Elapsed.TotalSeconds:F1} s"));
+                $"backed up {players:N0} {(players == 1 ? "player" : "players")} and {backups:N0} {(backups == 1 ? "backup" : "backups")} to {target} ({size / 1048576.0:F1} MiB) in {watch.Elapsed.TotalSeconds:F1} s"));
             output.WriteLine(File.Exists(key)
                 ? $"the backup lookup key is in {target + KeySuffix}: keep it with the copy (without it the backups cannot be found)"
                 : "the data folder has no backup lookup key yet (no backups were made)");
