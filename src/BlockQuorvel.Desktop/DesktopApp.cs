@@ -406,6 +406,7 @@ public static class DesktopApp
                 CrashGuard.CrashForTestIfDue(_testCrash, frames);
                 int gen0 = GC.CollectionCount(0), gen1 = GC.CollectionCount(1), gen2 = GC.CollectionCount(2);
                 TimeSpan pause = GC.GetTotalPauseDuration();
+                TimeSpan jit = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
                 bool shotFrame = _shotThisFrame;
                 _shotThisFrame = false;
                 FrameCosts.Reset();
@@ -423,7 +424,9 @@ public static class DesktopApp
                     {
                         _stats.RecordSlow(new FrameStats.SlowFrame(
                             frames, _host.Time.RealElapsed, scene, t.Update * 1000.0, t.Draw * 1000.0, (GC.GetTotalPauseDuration() - pause).TotalMilliseconds,
-                            FrameCosts.AtlasUploads, FrameCosts.AtlasUploadMs, FrameCosts.TextureUploads, FrameCosts.TextureUploadMs, FrameCosts.Bakes, FrameCosts.BakeMs));
+                            (System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jit).TotalMilliseconds,
+                            FrameCosts.AtlasUploads, FrameCosts.AtlasUploadMs, FrameCosts.TextureUploads, FrameCosts.TextureUploadMs, FrameCosts.Bakes, FrameCosts.BakeMs,
+                            FrameCosts.FontLoads, FrameCosts.FontLoadMs));
                     }
                 }
                 HandleWindowKeys();

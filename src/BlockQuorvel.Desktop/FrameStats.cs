@@ -71,11 +71,11 @@ public sealed class FrameStats
     }
 
     /// <summary>What a frame over the budget spent its time on (milliseconds).</summary>
-    public readonly record struct SlowFrame(int Frame, double Seconds, string Scene, double Update, double Draw, double GcPause,
-        int AtlasUploads, double AtlasMs, int TextureUploads, double TextureMs, int Bakes, double BakeMs);
+    public readonly record struct SlowFrame(int Frame, double Seconds, string Scene, double Update, double Draw, double GcPause, double Jit,
+        int AtlasUploads, double AtlasMs, int TextureUploads, double TextureMs, int Bakes, double BakeMs, int Fonts, double FontMs);
 
     /// <summary>The most slow frames kept for the report.</summary>
-    public const int MaxSlowFrames = 60;
+    public const int MaxSlowFrames = 400;
 
     private readonly SlowFrame[] _slow = new SlowFrame[MaxSlowFrames];
     private int _slowCount;
@@ -101,11 +101,11 @@ public sealed class FrameStats
 
         var text = new System.Text.StringBuilder();
         text.Append(CultureInfo.InvariantCulture, $"  frames whose own code went over {Budget:0} ms: {_slowSeen} (the first {_slowCount}; ms, uploads and bakes as count/ms):\n");
-        text.Append(CultureInfo.InvariantCulture, $"    {"frame",6} {"at s",6} {"screen",-30} {"update",7} {"draw",7} {"gc",6} {"text atlas",10} {"textures",10} {"bakes",10}\n");
+        text.Append(CultureInfo.InvariantCulture, $"    {"frame",6} {"at s",6} {"screen",-30} {"update",7} {"draw",7} {"gc",6} {"jit",6} {"text atlas",10} {"textures",10} {"bakes",10} {"fonts",10}\n");
         for (int i = 0; i < _slowCount; i++)
         {
             SlowFrame f = _slow[i];
-            text.Append(CultureInfo.InvariantCulture, $"    {f.Frame,6} {f.Seconds,6:0.00} {f.Scene,-30} {f.Update,7:0.00} {f.Draw,7:0.00} {f.GcPause,6:0.0} {f.AtlasUploads + "/" + f.AtlasMs.ToString("0.0", CultureInfo.InvariantCulture),10} {f.TextureUploads + "/" + f.TextureMs.ToString("0.0", CultureInfo.InvariantCulture),10} {f.Bakes + "/" + f.BakeMs.ToString("0.0", CultureInfo.InvariantCulture),10}\n");
+            text.Append(CultureInfo.InvariantCulture, $"    {f.Frame,6} {f.Seconds,6:0.00} {f.Scene,-30} {f.Update,7:0.00} {f.Draw,7:0.00} {f.GcPause,6:0.0} {f.Jit,6:0.0} {f.AtlasUploads + "/" + f.AtlasMs.ToString("0.0", CultureInfo.InvariantCulture),10} {f.TextureUploads + "/" + f.TextureMs.ToString("0.0", CultureInfo.InvariantCulture),10} {f.Bakes + "/" + f.BakeMs.ToString("0.0", CultureInfo.InvariantCulture),10} {f.Fonts + "/" + f.FontMs.ToString("0.0", CultureInfo.InvariantCulture),10}\n");
         }
 
         return text.ToString();

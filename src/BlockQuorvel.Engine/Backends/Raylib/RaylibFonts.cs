@@ -75,7 +75,9 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             return l;
         }
 
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Loaded loaded = Load(font);
+        FrameCosts.FontLoaded(start);
         font.BackendState = loaded;
         _loaded.Add(loaded);
         return loaded;
