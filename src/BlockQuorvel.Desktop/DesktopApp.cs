@@ -419,7 +419,7 @@ public static class DesktopApp
                     string scene = ShownScene.Of(_host, _run?.Current);
                     _stats.Record(
                         t.Update * 1000.0, t.Draw * 1000.0, t.Present * 1000.0, allocated, _host.Time.RealElapsed > 1.0, scene, shotFrame,
-                        GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2);
+                        GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, _backend.DrawCallsLastFrame);
                     if (t.OwnCode * 1000.0 > FrameStats.Budget && !shotFrame)
                     {
                         _stats.RecordSlow(new FrameStats.SlowFrame(

@@ -8,8 +8,8 @@ namespace BlockQuorvel.Desktop;
 /// second. Storage is allocated up front so that recording allocates nothing (a screen seen for the first time
 /// adds its row once). Per screen or window shown it also keeps own-code p99, p99.9 and maximum, the frames over
 /// <see cref="Budget"/> and over <see cref="FrameAt60"/>, the managed bytes per frame after the first second and
-/// the garbage collections of each generation during its frames; a frame that saved a screenshot is counted
-/// apart and left out of that screen's times.
+/// the garbage collections of each generation during its frames and the driver's draw calls per frame; a frame
+/// that saved a screenshot is counted apart and left out of that screen's times.
 /// </summary>
 public sealed class FrameStats
 {
@@ -62,12 +62,12 @@ public sealed class FrameStats
     /// collections of generations 0, 1 and 2 that happened during it; <paramref name="screenshot"/> marks a frame
     /// that saved a screenshot.
     /// </summary>
-    public void Record(double updateMilliseconds, double drawMilliseconds, double driverMilliseconds, long allocatedBytes, bool afterFirstSecond, string scene, bool screenshot, int gen0, int gen1, int gen2)
+    public void Record(double updateMilliseconds, double drawMilliseconds, double driverMilliseconds, long allocatedBytes, bool afterFirstSecond, string scene, bool screenshot, int gen0, int gen1, int gen2, int drawCalls = 0)
     {
         Record(updateMilliseconds, drawMilliseconds, driverMilliseconds, allocatedBytes, afterFirstSecond);
         var row = _lastScene is { } last && string.Equals(last.Name, scene, StringComparison.Ordinal) ? last : Find(scene);
         _lastScene = row;
-        row.Add(updateMilliseconds + drawMilliseconds, allocatedBytes, afterFirstSecond, screenshot, gen0, gen1, gen2);
+        row.Add(updateMilliseconds + drawMilliseconds, allocatedBytes, afterFirstSecond, screenshot, gen0, gen1, gen2, drawCalls);
     }
 
     /// <summary>What a frame over the budget spent its time on (milliseconds).</summary>
@@ -124,10 +124,10 @@ public sealed class FrameStats
 
         var text = new System.Text.StringBuilder();
         text.Append("  per screen, own code (a frame that saved a screenshot left out; bytes after the first second):\n");
-        text.Append(CultureInfo.InvariantCulture, $"    {"screen",-30} {"frames",7} {"p99 ms",7} {"p99.9 ms",8} {"max ms",7} {">8 ms",6} {">16.7 ms",8} {"B/frame",9} {"gen0/1/2",9}\n");
+        text.Append(CultureInfo.InvariantCulture, $"    {"screen",-30} {"frames",7} {"p99 ms",7} {"p99.9 ms",8} {"max ms",7} {">8 ms",6} {">16.7 ms",8} {"B/frame",9} {"gen0/1/2",9} {"calls",6}\n");
         foreach (var scene in _scenes)
         {
-            text.Append(CultureInfo.InvariantCulture, $"    {scene.Name,-30} {scene.Frames,7} {scene.Percentile(99),7:0.00} {scene.Percentile(99.9),8:0.00} {scene.Max,7:0.00} {scene.Over8,6} {scene.Over16,8} {scene.BytesPerFrame,9:0} {scene.Gen0 + "/" + scene.Gen1 + "/" + scene.Gen2,9}\n");
+            text.Append(CultureInfo.InvariantCulture, $"    {scene.Name,-30} {scene.Frames,7} {scene.Percentile(99),7:0.00} {scene.Percentile(99.9),8:0.00} {scene.Max,7:0.00} {scene.Over8,6} {scene.Over16,8} {scene.BytesPerFrame,9:0} {scene.Gen0 + "/" + scene.Gen1 + "/" + scene.Gen2,9} {scene.DrawCallsPerFrame,6:0.0}\n");
         }
 
         return text.ToString();
@@ -223,7 +223,12 @@ public sealed class FrameStats
 
         public double Percentile(double percentile) => FrameStats.Percentile(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_own), percentile);
 
-        internal void Add(double own, long bytes, bool afterFirstSecond, bool screenshot, int gen0, int gen1, int gen2)
+        /// <summary>The driver's draw calls per frame, on average (a clip that ends the batch shows here).</summary>
+        public double DrawCallsPerFrame => _own.Count == 0 ? 0 : (double)_drawCalls / _own.Count;
+
+        private long _drawCalls;
+
+        internal void Add(double own, long bytes, bool afterFirstSecond, bool screenshot, int gen0, int gen1, int gen2, int drawCalls)
         {
             Gen0 += gen0;
             Gen1 += gen1;
@@ -235,6 +240,7 @@ public sealed class FrameStats
             }
 
             _own.Add(own);
+            _drawCalls += drawCalls;
             Max = Math.Max(Max, own);
             Over8 += own > Budget ? 1 : 0;
             Over16 += own > FrameAt60 ? 1 : 0;

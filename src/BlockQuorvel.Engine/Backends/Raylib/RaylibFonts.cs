@@ -387,9 +387,9 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     /// <summary>
     /// Starts a frame: copies the next slices of the atlases being uploaded (at most
-    /// <see cref="StagedUpload.BytesPerFrame"/> in all). Where slices cannot be uploaded, at most one finished
-    /// atlas is uploaded whole per frame, so that styles whose builds end together do not stall one frame with
-    /// all their uploads. Until its atlas is ready a style is drawn copy by copy, as before its build ended.
+    /// <see cref="StagedUpload.BytesPerFrame"/> in all). At most one finished atlas a frame gets its storage made
+    /// (or, where slices cannot be uploaded, is uploaded whole), so that styles whose builds end together do not
+    /// stall one frame with all of them. Until its atlas is ready a style is drawn copy by copy, as before.
     /// </summary>
     public void NextFrame()
     {
@@ -428,12 +428,21 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         OutlinePixels made = task.Result;
         if (!_staged.TryGetValue(task, out StagedUpload? staged))
         {
-            staged = StagedUpload.Start(made.Pixels, made.Width, made.Height, made.MipCount);
-            if (staged is null)
+            // Making a texture's storage costs the driver milliseconds too: one a frame.
+            if (_uploadedThisFrame)
             {
-                return _uploadedThisFrame ? null : Upload(f, made);
+                return null;
             }
 
+            long start = System.Diagnostics.Stopwatch.GetTimestamp();
+            staged = StagedUpload.Start(made.Pixels, made.Width, made.Height, made.MipCount);
+            FrameCosts.AtlasUploaded(start);
+            if (staged is null)
+            {
+                return Upload(f, made);
+            }
+
+            _uploadedThisFrame = true;
             _staged[task] = staged;
             return null;
         }

@@ -15,7 +15,7 @@ namespace BlockQuorvel.Engine;
 internal sealed unsafe class StagedUpload
 {
     /// <summary>Bytes copied to the driver per frame, over every staged upload.</summary>
-    public const int BytesPerFrame = 1 << 20;
+    public const int BytesPerFrame = 4 << 20;
 
     private const uint Texture2D = 0x0DE1, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401;
 
