@@ -38,14 +38,19 @@ public sealed class ServerProcessTests : IDisposable
         using var http = new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}"), Timeout = TimeSpan.FromSeconds(30) };
         await WaitUntilServingAsync(http, server);
 
-        var statuses = new List<HttpStatusCode>();
-        for (var i = 0; i < 8 && !statuses.Contains(HttpStatusCode.ServiceUnavailable); i++)
+        async Task<HttpStatusCode> BackUpAsync()
         {
             // About 900 KB a backup: a few of them pass the 3 MB limit.
             var snapshot = "QVSAVE1\ns\tqv.big\t" + Convert.ToHexString(System.Security.Cryptography.RandomNumberGenerator.GetBytes(450_000)) + "\n";
             using var content = new StringContent(TestServer.SaveJson(TestServer.NewToken(), TestServer.NewToken(), snapshot), Encoding.UTF8, "application/json");
             using var response = await http.PostAsync("/api/save", content);
-            statuses.Add(response.StatusCode);
+            return response.StatusCode;
+        }
+
+        var statuses = new List<HttpStatusCode>();
+        for (var i = 0; i < 8 && !statuses.Contains(HttpStatusCode.ServiceUnavailable); i++)
+        {
+            statuses.Add(await BackUpAsync());
         }
 
         using var list = await http.GetAsync("/api/leaderboard");
@@ -53,6 +58,22 @@ public sealed class ServerProcessTests : IDisposable
         Assert.Contains(HttpStatusCode.ServiceUnavailable, statuses);
         Assert.Equal(HttpStatusCode.OK, list.StatusCode);
         Assert.False(server.HasExited, "the server died");
+
+        // More writes into the full file: each failed batch and the checkpoint after it are counted, and the
+        // log keeps to its first line for the minute (it had a warning per failed batch).
+        for (var i = 0; i < 12; i++)
+        {
+            statuses.Add(await BackUpAsync());
+        }
+
+        using (var stop = Process.Start("kill", ["-TERM", server.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)])!)
+        {
+            await stop.WaitForExitAsync();
+        }
+
+        var (_, output) = await FinishAsync(server);
+        Assert.True(statuses.Count(s => s == HttpStatusCode.ServiceUnavailable) >= 6, string.Join(",", statuses));
+        Assert.True(output.Split('\n').Count(line => line.Contains("failed", StringComparison.Ordinal)) <= 2, output);
     }
 
     [Fact]

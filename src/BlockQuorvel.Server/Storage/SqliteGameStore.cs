@@ -589,7 +589,7 @@ internal sealed class SqliteGameStore : IGameStore
         }
         catch (Exception ex) when (ex is SqliteException or IOException)
         {
-            _logger.LogWarning("Checking the database size failed: {Error}", ex.Message);
+            _failures.Report("sqlite", $"checking the database size failed: {ex.Message}");
         }
     }
 
@@ -601,7 +601,8 @@ internal sealed class SqliteGameStore : IGameStore
         }
         catch (SqliteException ex)
         {
-            _logger.LogWarning("Checkpointing the database log failed: {Error}", ex.Message);
+            // Follows every failed batch while the disk is full: counted with them, logged once a minute.
+            _failures.Report("sqlite", $"checkpointing the database log failed: {ex.Message}");
         }
     }
 
