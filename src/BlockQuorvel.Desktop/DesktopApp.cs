@@ -232,6 +232,7 @@ public static class DesktopApp
         finally
         {
             session.Dispose(crashed);
+            signals.Saved();
             scratch.Dispose();
         }
     }
