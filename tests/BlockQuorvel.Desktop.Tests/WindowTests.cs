@@ -25,7 +25,7 @@ public sealed class WindowTests
     }
 
     [Fact]
-    public void A_window_wider_than_nine_by_sixteen_shows_the_game_in_a_centred_column()
+    public void A_window_wider_than_nine_by_sixteen_shows_the_game_in_a_centred_column_over_the_themes_background()
     {
         GameProcess.RequireDisplay();
         string dir = GameProcess.TempDir();
@@ -35,11 +35,15 @@ public sealed class WindowTests
         Assert.True(run.ExitCode == 0, $"exit {run.ExitCode}: {run.Error} {run.Output}");
 
         // The column is round(540 × 9 / 16) = 304 px wide, from x = 328 to 632.
-        (int w, int h, Color[] px) = GameProcess.ReadPng(shot, (5, 5), (5, 530), (955, 270), (320, 100), (640, 400));
+        // Beside it the theme's background goes on: the same colour left and right at a height, lighter at the top.
+        (int w, int h, Color[] px) = GameProcess.ReadPng(shot, (5, 5), (955, 5), (5, 530), (955, 530), (5, 100), (320, 100));
         Assert.Equal((960, 540), (w, h));
-        Assert.All(px, c => Assert.Equal(px[0], c)); // the bars are one plain colour on both sides
+        Assert.Equal(px[0], px[1]);
+        Assert.Equal(px[2], px[3]);
+        Assert.Equal(px[4], px[5]);
+        Assert.True(px[0].R + px[0].G + px[0].B > px[2].R + px[2].G + px[2].B, $"top {px[0]}, bottom {px[2]}");
         (_, _, Color[] column) = GameProcess.ReadPng(shot, (480, 2), (480, 270), (480, 537), (335, 270), (625, 270));
-        Assert.Contains(column, c => !c.Equals(px[0])); // and the column is not
+        Assert.Contains(column, c => !c.Equals(px[4])); // and the column shows the game
     }
 
     [Fact]
