@@ -149,8 +149,14 @@ internal sealed class GameApi
 
     private async Task<Results<JsonHttpResult<CodeDto>, JsonHttpResult<ErrorDto>>> RestoreAsync(HttpRequest request)
     {
-        // Every attempt counts against its address and all addresses together, malformed ones included,
+        // A body of another type guesses nothing, so it is refused before it costs an exchange with the store.
+        // Every other attempt counts against its address and all addresses together, malformed ones included,
         // before its body is read: an address past its limit costs nothing more.
+        if (!JsonBody.IsJson(request.ContentType))
+        {
+            return JsonBody.WrongType();
+        }
+
         try
         {
             if (!await _limits.TryAcquireRestoreAsync(Security.ClientAddress.PartitionKey(request.HttpContext.Connection.RemoteIpAddress), _verifier.NowMs))

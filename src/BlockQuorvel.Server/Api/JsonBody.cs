@@ -21,7 +21,7 @@ internal static class JsonBody
         // (no preflight); the game always says application/json.
         if (!IsJson(request.ContentType))
         {
-            return (null, ApiResults.Error(StatusCodes.Status415UnsupportedMediaType, "the body must be sent as application/json"));
+            return (null, WrongType());
         }
 
         if (request.ContentLength > maxBytes)
@@ -90,6 +90,10 @@ internal static class JsonBody
             ArrayPool<byte>.Shared.Return(buffer);
         }
     }
+
+    /// <summary>The 415 answer to a body not sent as application/json.</summary>
+    internal static JsonHttpResult<ErrorDto> WrongType() =>
+        ApiResults.Error(StatusCodes.Status415UnsupportedMediaType, "the body must be sent as application/json");
 
     /// <summary>Whether <paramref name="contentType"/> is application/json, in UTF-8 when a character set is named.</summary>
     internal static bool IsJson(string? contentType) =>
