@@ -112,6 +112,7 @@ public sealed class DatabaseBackupTests : IDisposable
         { "a data folder without a database", ["backup", "--data", "{root}", "--to", "{root}/x.db"], 1, "holds no blockquorvel.db" },
         { "a target folder that does not exist", ["backup", "--data", "{data}", "--to", "{root}/missing/x.db"], 1, "does not exist" },
         { "the database itself as the target", ["backup", "--data", "{data}", "--to", "{data}/blockquorvel.db"], 2, "other than the database" },
+        { "a folder as the target", ["backup", "--data", "{data}", "--to", "{root}"], 2, "is a folder; name the copy's file in it" },
         { "an unknown option", ["backup", "--data", "{data}", "--to", "{root}/x.db", "--fast"], 2, "unknown option --fast" },
     };
 

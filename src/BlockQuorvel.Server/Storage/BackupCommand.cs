@@ -59,7 +59,13 @@ internal static class BackupCommand
             return 1;
         }
 
-        if (Directory.Exists(target) || target == source)
+        if (Directory.Exists(target))
+        {
+            error.WriteLine($"BlockQuorvel backup: --to {target} is a folder; name the copy's file in it");
+            return 2;
+        }
+
+        if (target == source)
         {
             error.WriteLine($"BlockQuorvel backup: --to {target} must name a file other than the database");
             return 2;
