@@ -218,6 +218,7 @@ public sealed class ClassicScreenTests
         h.StepSeconds(0.5);
         Assert.False(screen.Overlay.IsReviveShown);
         Assert.Equal(1, ads.RewardedShown);
+        Assert.Equal(1, screen.Services.Progression.Stats.ClassicGamesPlayed); // the revived game is one game
         var score = HudView.Format(screen.Session.Score.Score);
 
         h.Host.Headless!.PressKey(Key.Escape);
