@@ -228,6 +228,41 @@ public sealed class GameSession
         return true;
     }
 
+    /// <summary>
+    /// Takes a game over back so that a power-up can make room: the player, told that nothing fits, chose to use
+    /// one. Nothing else changes. False (and nothing happens) unless the game is started and over.
+    /// </summary>
+    public bool Reopen()
+    {
+        if (!IsStarted || !IsGameOver)
+        {
+            return false;
+        }
+
+        IsGameOver = false;
+        return true;
+    }
+
+    /// <summary>
+    /// Ends a reopened game that is still stuck (the power-up was put away unused): the game is over again when no
+    /// tray piece fits, and <see cref="GameEnded"/> is raised. Returns whether the game is over.
+    /// </summary>
+    public bool EndIfStuck()
+    {
+        if (!IsStarted || IsGameOver)
+        {
+            return IsGameOver;
+        }
+
+        IsGameOver = PlacementAnalyzer.IsGameOver(Board, Tray.AvailablePieces);
+        if (IsGameOver)
+        {
+            GameEnded?.Invoke();
+        }
+
+        return IsGameOver;
+    }
+
     /// <summary>Breaks one plain block. Returns the cleared cells (empty when nothing happened).</summary>
     public IReadOnlyList<GridCoord> UseHammer(GridCoord cell) => ClearPlainCells(PowerUpKind.Hammer, cell, 0);
 

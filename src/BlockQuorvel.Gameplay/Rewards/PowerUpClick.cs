@@ -38,4 +38,30 @@ public static class PowerUpClick
             _ => "Buy a shuffle for {0} coins?",
         },
         PlayerWallet.PowerUpPrice);
+
+    /// <summary>
+    /// The power-up to offer when nothing fits any more, before the game-over screen: a bomb, else a hammer (either
+    /// only when the board has a plain block to break), else a shuffle; null when none is in stock.
+    /// </summary>
+    public static PowerUpKind? RescueWith(Func<PowerUpKind, int> stockOf, bool hasPlainBlock)
+    {
+        ArgumentNullException.ThrowIfNull(stockOf);
+        foreach (var kind in (ReadOnlySpan<PowerUpKind>)[PowerUpKind.Bomb, PowerUpKind.Hammer, PowerUpKind.Shuffle])
+        {
+            if (stockOf(kind) > 0 && (kind == PowerUpKind.Shuffle || hasPlainBlock))
+            {
+                return kind;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>The offer made when nothing fits (English; the interface translates it).</summary>
+    public static string RescueQuestion(PowerUpKind kind) => kind switch
+    {
+        PowerUpKind.Bomb => "Nothing fits. Use a bomb?",
+        PowerUpKind.Hammer => "Nothing fits. Use a hammer?",
+        _ => "Nothing fits. Use a shuffle?",
+    };
 }

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Globalization;
+using System.Numerics;
 using BlockQuorvel.Core;
 using BlockQuorvel.Engine;
 using BlockQuorvel.Gameplay;
@@ -33,6 +34,9 @@ public sealed class ClassicScreen : AppScreen
     private bool _resumed;
     private readonly RewardedRevive _revive = new();
     private bool _gameOverStarted;
+    private Node? _rescue;
+    private bool _rescueOffered;
+    private bool _rescuing;
     private int _lastPoints;
     private Routine? _gameOverRoutine;
 
@@ -155,15 +159,27 @@ public sealed class ClassicScreen : AppScreen
     /// <summary>Esc: a held piece or an armed power-up is put down first; otherwise home.</summary>
     public override void OnBack()
     {
+        if (IsOfferingRescue)
+        {
+            DeclineRescue();
+            return;
+        }
+
         if (!_keyboard.HandleBack())
         {
             HomeRequested?.Invoke();
         }
     }
 
+    /// <summary>Whether the offer of a power-up, made when nothing fits, is showing.</summary>
+    public bool IsOfferingRescue => _rescue is { IsDestroyed: false };
+
     /// <summary>A fresh game on the same piece supply; the stored unfinished game is discarded.</summary>
     public void StartNewGame()
     {
+        CloseRescue();
+        _rescueOffered = false;
+        _rescuing = false;
         _gameOverRoutine?.Stop();
         _gameOverRoutine = null;
         _revive.Reset();
@@ -188,11 +204,115 @@ public sealed class ClassicScreen : AppScreen
         Services.Progression.OnMove(move);
         if (move.IsGameOver)
         {
-            BeginGameOver(move.TotalScore);
+            if (!OfferRescue())
+            {
+                BeginGameOver(move.TotalScore);
+            }
         }
         else
         {
             _games.Save(_game);
+        }
+    }
+
+    // Nothing fits: once a game, a power-up in stock that can help is offered before the game-over screen.
+    // Self-play never is, so that it plays exactly what the tool plays.
+    private bool OfferRescue()
+    {
+        if (_rescueOffered || Options.Autoplay is not null || _gameOverStarted)
+        {
+            return false;
+        }
+
+        bool plain = false;
+        var board = Session.Board;
+        for (int row = 0; row < board.Height && !plain; row++)
+        {
+            for (int column = 0; column < board.Width && !plain; column++)
+            {
+                plain = Session.IsPlainBlock(new GridCoord(column, row));
+            }
+        }
+
+        if (PowerUpClick.RescueWith(Services.Progress.LoadPowerUpCount, plain) is not PowerUpKind kind)
+        {
+            return false;
+        }
+
+        _rescueOffered = true;
+        _games.Save(_game); // over, as it is: quitting now shows the game-over screen next time
+        _playfield.InputEnabled = false;
+        var card = UiKit.CreateCard(Root, "Rescue", new Vector2(900, 330), UiKit.Panel, UiKit.Gold, 4f);
+        card.Root.AnchorMin = new Vector2(0.5f, 0.5f);
+        card.Root.AnchorMax = new Vector2(0.5f, 0.5f);
+        card.Root.AnchoredPosition = new Vector2(0f, 80f);
+        _rescue = card.Root;
+        var icon = UiKit.Icon(card.Root, "Icon", SpriteFactory.PowerUp(kind), SpriteFactory.IsArt(SpriteFactory.PowerUp(kind)) ? Color32.White : UiKit.Gold, 90);
+        UiKit.PlaceTop(icon.Node, -360, -30, 90, 90);
+        var question = TextFactory.Create("Question", card.Root, PowerUpClick.RescueQuestion(kind), 42, Color32.White);
+        UiKit.PlaceTop(question.Node, 50, -28, 720, 100);
+        question.Wrap = true;
+        question.BestFit = true;
+        question.BestFitMinSize = 24;
+        question.BestFitMaxSize = 42;
+        var use = ButtonFactory.CreateTextButton("Use", card.Root, "USE", UiKit.Green, Color32.White, 44, () => AcceptRescue(kind));
+        UiKit.PlaceAnchored(use.Node, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), -215, 28, 380, 110);
+        var no = ButtonFactory.CreateTextButton("No", card.Root, "NO THANKS", UiKit.Card, Color32.White, 36, DeclineRescue);
+        UiKit.PlaceAnchored(no.Node, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), 215, 28, 380, 110);
+        UiAnim.Play(card.Root, UiAnim.Punch(card.Root, 0.08f, 0.3f));
+        return true;
+    }
+
+    /// <summary>The offer's USE: the game is taken back and the power-up armed (a shuffle deals at once).</summary>
+    public void AcceptRescue(PowerUpKind kind)
+    {
+        if (!IsOfferingRescue || !Session.Reopen())
+        {
+            return;
+        }
+
+        CloseRescue();
+        _rescuing = true;
+        _playfield.InputEnabled = true;
+        _powerUps.HandleClick(kind);
+    }
+
+    /// <summary>The offer's NO THANKS (and the back key): the game-over screen follows.</summary>
+    public void DeclineRescue()
+    {
+        if (!IsOfferingRescue)
+        {
+            return;
+        }
+
+        CloseRescue();
+        BeginGameOver(Session.Score.Score);
+    }
+
+    private void CloseRescue()
+    {
+        if (_rescue is { IsDestroyed: false })
+        {
+            _rescue.Destroy();
+        }
+
+        _rescue = null;
+    }
+
+    protected override void Update()
+    {
+        // A power-up taken at the end and put away unused leaves a game in which nothing fits: it ends.
+        if (_rescuing && !_powerUps.IsArmed && !_gameOverStarted)
+        {
+            _rescuing = false;
+            if (Session.EndIfStuck())
+            {
+                BeginGameOver(Session.Score.Score);
+            }
+            else
+            {
+                _games.Save(_game);
+            }
         }
     }
 

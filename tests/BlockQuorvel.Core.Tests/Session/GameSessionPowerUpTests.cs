@@ -75,6 +75,34 @@ public class GameSessionPowerUpTests
     }
 
     [Fact]
+    public void AFinishedGame_ReopenedForAPowerUp_TakesItOrEndsAgainWhenItIsPutAway()
+    {
+        var session = Started("O1", "O3");
+        Assert.False(session.Reopen()); // a running game has nothing to take back
+        Draw(session.Board, Checkerboard);
+        session.TryPlace(0, new GridCoord(1, 0));
+        session.TryPlace(1, new GridCoord(3, 0));
+        session.TryPlace(2, new GridCoord(5, 0));
+        Assert.True(session.IsGameOver);
+        int ended = 0;
+        session.GameEnded += () => ended++;
+
+        // Put away unused: over again, and said so once.
+        Assert.True(session.Reopen());
+        Assert.False(session.IsGameOver);
+        Assert.True(session.EndIfStuck());
+        Assert.Equal(1, ended);
+        Assert.True(session.EndIfStuck()); // already over: no second announcement
+        Assert.Equal(1, ended);
+
+        // Used: the bomb clears its square and the 3 × 3 piece fits there.
+        Assert.True(session.Reopen());
+        Assert.NotEmpty(session.UseBomb(new GridCoord(4, 4)));
+        Assert.False(session.IsGameOver);
+        Assert.False(session.EndIfStuck());
+    }
+
+    [Fact]
     public void Shuffle_DealsThreeFreshPiecesAndCountsEveryAttempt()
     {
         var session = Started("O1", "O1", "O1", "O1", "O1", "O1", "O3", "O3", "O3", "I2H");

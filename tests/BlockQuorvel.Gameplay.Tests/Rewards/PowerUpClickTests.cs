@@ -18,4 +18,16 @@ public sealed class PowerUpClickTests
         Assert.Equal("Buy a bomb for 150 coins?", PowerUpClick.Question(PowerUpKind.Bomb));
         Assert.Equal("Buy a shuffle for 150 coins?", PowerUpClick.Question(PowerUpKind.Shuffle));
     }
+
+    [Theory]
+    [InlineData(1, 1, 1, true, PowerUpKind.Bomb, "the bomb first")]
+    [InlineData(0, 2, 1, true, PowerUpKind.Hammer, "then the hammer")]
+    [InlineData(3, 3, 1, false, PowerUpKind.Shuffle, "nothing to break: only a shuffle helps")]
+    [InlineData(0, 0, 0, true, null, "none in stock: no offer")]
+    [InlineData(2, 0, 0, false, null, "a bomb with nothing to break is no help")]
+    public void Nothing_fitting_offers_the_power_up_that_can_help(int bombs, int hammers, int shuffles, bool plain, PowerUpKind? offered, string reason)
+    {
+        int Stock(PowerUpKind kind) => kind switch { PowerUpKind.Bomb => bombs, PowerUpKind.Hammer => hammers, _ => shuffles };
+        Assert.True(PowerUpClick.RescueWith(Stock, plain) == offered, reason);
+    }
 }

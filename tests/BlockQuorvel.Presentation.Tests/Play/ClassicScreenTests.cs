@@ -103,6 +103,75 @@ public sealed class ClassicScreenTests
         Assert.Equal(0, store.GetInt(ProgressRepository.Keys.PowerUp(PowerUpKind.Shuffle), -1));
     }
 
+    public static TheoryData<string> RescueEndings => new() { "use", "no thanks", "put away" };
+
+    [Theory]
+    [MemberData(nameof(RescueEndings))]
+    public void WhenNothingFits_ABombInStockIsOfferedBeforeTheGameOverScreen(string ending)
+    {
+        var store = new MemoryKeyValueStore();
+        store.SetInt(BlockQuorvelApp.TutorialSeenKey, 1);
+        using var h = Start(new ClassicOptions { StartAtOnce = true, Seed = 1 }, store);
+        h.StepSeconds(0.6);
+        var screen = Screen(h);
+        var library = ShapeLibrary.CreateDefault();
+        screen.Session.Tray.DealSet([new Piece(library.Get("O3"), 1), new Piece(library.Get("O3"), 2), new Piece(library.Get("O3"), 3)]);
+
+        // A checkerboard with one empty 3 × 3 corner: the first square fits there, then nothing does.
+        var board = screen.Session.Board;
+        for (int row = 0; row < 8; row++)
+        {
+            for (int column = 0; column < 8; column++)
+            {
+                if ((row + column) % 2 == 0 && !(row < 3 && column < 3))
+                {
+                    board.FillCell(new GridCoord(column, row), 4);
+                }
+            }
+        }
+
+        screen.Playfield.RefreshAll();
+        h.Step();
+        var shape = screen.Session.Tray.Slots[0].Piece!.Shape;
+        var point = KeyboardAim.PointerFor(screen.Playfield.Layout!, screen.Playfield.Drag!.Settings, shape, new GridCoord(0, 0));
+        var to = screen.Playfield.Board!.Node.LocalToScreen(new System.Numerics.Vector2(point.X, -point.Y));
+        h.Host.Synthetic.Drag(screen.Playfield.Tray!.GetSlotRect(0).ScreenRect.Center, to, 8);
+        h.Step(12);
+        Assert.True(screen.Session.IsGameOver);
+        h.StepSeconds(1.5);
+        Assert.True(screen.IsOfferingRescue);
+        Assert.True(h.IsShown("Nothing fits. Use a bomb?"));
+        Assert.False(screen.Overlay.IsVisible, "the offer comes before the game-over screen");
+
+        h.Click(ending == "no thanks" ? "NO THANKS" : "USE");
+        h.Step(2);
+        if (ending == "use")
+        {
+            Assert.True(screen.PowerUps.IsArmed);
+            var cell = screen.Playfield.Board.Node.LocalToScreen(ToLocal(screen.Playfield.Layout!.GetCellCenter(new GridCoord(5, 5))));
+            h.Host.Synthetic.Click(cell);
+            h.StepSeconds(1.5);
+            Assert.False(screen.Session.IsGameOver, "the blast made room for a square");
+            Assert.False(screen.Overlay.IsVisible);
+            Assert.Equal(2, screen.Services.Progress.LoadPowerUpCount(PowerUpKind.Bomb));
+            return;
+        }
+
+        if (ending == "put away")
+        {
+            Assert.True(screen.PowerUps.IsArmed);
+            h.Host.Headless!.PressKey(Key.Escape);
+            h.Step(2);
+        }
+
+        h.StepUntil(() => screen.Overlay.IsVisible, 3, "the game-over screen");
+        Assert.True(screen.Session.IsGameOver);
+        Assert.Equal(3, screen.Services.Progress.LoadPowerUpCount(PowerUpKind.Bomb));
+        Assert.Equal(1, screen.Services.Progression.Stats.ClassicGamesPlayed);
+    }
+
+    private static System.Numerics.Vector2 ToLocal(Float2 point) => new(point.X, -point.Y);
+
     [Fact]
     public void TheMenusClassicButton_OpensAGameThatTheMouseCanPlay_AndEscPutsAPieceBackThenGoesHome()
     {
