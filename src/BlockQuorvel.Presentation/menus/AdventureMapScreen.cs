@@ -27,6 +27,12 @@ public sealed class AdventureMapScreen : AppScreen
     public const float ChapterGap = 360f;
     public const float PathAmplitude = 250f;
     public const float EdgePadding = 260f;
+
+    /// <summary>A chapter banner's height on the map.</summary>
+    public const float BannerHeight = 108f;
+
+    /// <summary>How far below the map's top edge a banner starts to fade out (it is gone at the edge).</summary>
+    public const float BannerFadeDistance = 140f;
     public const int DotsBetweenNodes = 3;
     public const float SideMargin = 36f;
 
@@ -446,7 +452,19 @@ public sealed class AdventureMapScreen : AppScreen
         _dots.Show(Math.Max(1, first - 1), Math.Min(_levelCount - 1, last));
 
         // Banners of the chapters whose start lies in the range.
-        _banners.Show(ChapterBook.ChapterOfLevel(first), Math.Min(_chapterCount, ChapterBook.ChapterOfLevel(Math.Min(_levelCount, last + 1))));
+        int firstChapter = ChapterBook.ChapterOfLevel(first);
+        int lastChapter = Math.Min(_chapterCount, ChapterBook.ChapterOfLevel(Math.Min(_levelCount, last + 1)));
+        _banners.Show(firstChapter, lastChapter);
+
+        // A banner nearing the header fades out before the map's edge would cut it.
+        for (int c = firstChapter; c <= lastChapter; c++)
+        {
+            if (_banners.ViewOf(c) is { } banner)
+            {
+                float top = banner.Root.AnchoredPosition.Y + _content.AnchoredPosition.Y + (BannerHeight / 2f);
+                banner.SetFade((viewHeight - top) / BannerFadeDistance);
+            }
+        }
     }
 
     /// <summary>The chapter scenery behind the map.</summary>

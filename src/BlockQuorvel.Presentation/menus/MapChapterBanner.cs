@@ -24,6 +24,38 @@ internal sealed class MapChapterBanner
         RibbonCaption = ribbonCaption;
         RibbonName = ribbonName;
         RibbonStars = ribbonStars;
+        _graphics = [shadow, pill, value, caption, name, stars, ribbon, ribbonCaption, ribbonName, ribbonStars, pill.Node.Find("Number")!.GetComponent<Image>()!, pill.Node.Find("Star")!.GetComponent<Image>()!];
+        _colors = new Color32[_graphics.Length];
+        for (int i = 0; i < _graphics.Length; i++)
+        {
+            _colors[i] = _graphics[i].Color;
+        }
+    }
+
+    private readonly Graphic[] _graphics;
+    private readonly Color32[] _colors;
+    private float _fade = -1f;
+
+    /// <summary>How much of the banner shows (1 in full; less as it nears the top edge of the map).</summary>
+    public float Fade => _fade;
+
+    /// <summary>
+    /// Shows the banner at <paramref name="alpha"/> (0..1) of its colours, text, outlines and shadow alike; nothing
+    /// happens when it already is.
+    /// </summary>
+    public void SetFade(float alpha)
+    {
+        alpha = Math.Clamp(alpha, 0f, 1f);
+        if (alpha == _fade)
+        {
+            return;
+        }
+
+        _fade = alpha;
+        for (int i = 0; i < _graphics.Length; i++)
+        {
+            _graphics[i].Color = _colors[i].WithAlphaScaled(alpha);
+        }
     }
 
     public Node Root { get; }
@@ -119,6 +151,11 @@ internal sealed class MapChapterBanner
             Stars.Text = stars;
         }
 
+        // Only the pill's colour changes with the chapter; the fade scales the full colours from here.
+        _colors[1] = Pill.Color;
+        float fade = _fade < 0f ? 1f : _fade;
+        _fade = -1f;
+        SetFade(fade);
         Root.SetActive(true);
     }
 

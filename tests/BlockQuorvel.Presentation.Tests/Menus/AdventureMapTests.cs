@@ -80,6 +80,30 @@ public sealed class AdventureMapTests
     }
 
     [Fact]
+    public void AChapterBanner_FadesOutAsItNearsTheHeader_SoTheMapsEdgeNeverCutsIt()
+    {
+        using var h = Start(150);
+        var map = Map(h);
+        map.Scroll.VerticalNormalizedPosition = 1f;
+        h.Step(2);
+        var banner = map.Content.FindDescendant("Banners")!.Children.First(b => b.ActiveSelf);
+        var pill = banner.Find("Banner")!.GetComponent<Image>()!;
+        Assert.Equal(255, pill.Color.A); // the last chapter's banner, well inside the view
+
+        // Scrolled towards the first levels the banner rises; near the map's top edge it is on its way out.
+        float viewport = map.Scroll.Node.ScreenRect.YMax;
+        for (int i = 0; i < 400 && banner.ScreenRect.YMax < viewport - 70; i++)
+        {
+            h.Host.Headless!.Wheel(-1, map.Scroll.Node.ScreenRect.Center);
+            h.Step();
+        }
+
+        h.Step(2);
+        Assert.InRange(pill.Color.A, 1, 254);
+        Assert.True(banner.Find("Banner")!.Find("Name")!.GetComponent<Label>()!.Color.A < 255, "its text fades with it");
+    }
+
+    [Fact]
     public void TheScenery_IsTheChapterInTheMiddleOfTheView_AndChangesAsThePathScrolls()
     {
         using var h = Start(150);
