@@ -48,10 +48,22 @@ public sealed class PlayAllocationTests(ITestOutputHelper output)
 
         Measure(60, Sweep);
         var dragging = Measure(120, Sweep);
+
+        // The same sweep over a board whose left half is full: the held piece turns "won't fit" and back.
+        for (int row = 0; row < 8; row++)
+        {
+            for (int column = 0; column < 4; column++)
+            {
+                screen.Session.Board.FillCell(new BlockQuorvel.Core.GridCoord(column, row), 2);
+            }
+        }
+
+        Measure(60, Sweep);
+        var wontFit = Measure(120, Sweep);
         h.Host.Headless.ReleasePointer(new Vector2(10, 10));
         h.Step(30);
 
-        output.WriteLine($"idle: {idle / 120.0:0.#} bytes/frame, dragging: {dragging / 120.0:0.#} bytes/frame");
+        output.WriteLine($"idle: {idle / 120.0:0.#} bytes/frame, dragging: {dragging / 120.0:0.#} bytes/frame, dragging in and out of won't-fit: {wontFit / 120.0:0.#} bytes/frame");
         Assert.True(screen.Playfield.DraggedSlot < 0);
     }
 }
