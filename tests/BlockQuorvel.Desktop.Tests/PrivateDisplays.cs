@@ -21,8 +21,8 @@ internal static class PrivateDisplays
     private static DisplayConnection? _shared;
     private static int _started;
 
-    /// <summary>How many games may run at once: half the processors, between one and four; one without Xvfb.</summary>
-    public static int Size => XvfbPath() is null ? 1 : Math.Clamp(Environment.ProcessorCount / 2, 1, 4);
+    /// <summary>How many games may run at once: three in four processors, at most six; one without Xvfb.</summary>
+    public static int Size => XvfbPath() is null ? 1 : Math.Clamp(Environment.ProcessorCount * 3 / 4, 1, 6);
 
     /// <summary>A display for one game process; disposing the lease hands it to the next one.</summary>
     public static Lease Take()
