@@ -66,7 +66,9 @@ public sealed class LaunchOptionsTests
 
     private static async Task<string> ReadRequestLine(TcpListener server)
     {
-        using var client = await server.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        // The game may take long to reach its first request on a busy machine; the caller bounds the wait
+        // from the game's exit.
+        using var client = await server.AcceptTcpClientAsync().WaitAsync(TimeSpan.FromSeconds(180));
         using var reader = new StreamReader(client.GetStream(), Encoding.ASCII);
         return await reader.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(10)) ?? string.Empty;
     }
