@@ -38,6 +38,7 @@ public sealed class FadeLayerTests
         {
             Drawn.Clear();
             Composited.Clear();
+            Destinations.Clear();
             Quads.Clear();
             _layers = 0;
         }
@@ -86,6 +87,16 @@ public sealed class FadeLayerTests
 
         public void EndLayer() => LayerDepth--;
         public void CompositeLayer(int layer, float alpha) => Composited.Add(layer);
+
+        public bool Stretches;                          // composites a kept layer onto another rectangle
+        public readonly List<Rect> Destinations = new(); // where stretched layers went, this frame
+        public bool CompositesPlacedLayers => Stretches;
+
+        public void CompositeLayer(int layer, float alpha, Rect destination)
+        {
+            Composited.Add(layer);
+            Destinations.Add(destination);
+        }
         public void OnGraphic(Graphic graphic, Rect screenBounds, Color32 color, float groupAlpha) { }
         public void EndFrame() => _frame++;
     }
@@ -132,6 +143,51 @@ public sealed class FadeLayerTests
                 host.Step();
                 Assert.True(backend.Composited.Count == 1, $"{what}: the layer is composited every frame");
                 Assert.True(redrawn == (backend.Drawn.Count == 1), $"{what}: the layer was {(backend.Drawn.Count == 1 ? "" : "not ")}drawn again");
+            }
+        }
+    }
+
+    public static TheoryData<string, Action<Node, Node, int>, bool> Placements => new()
+    {
+        { "the panel pops in", (panel, star, f) => panel.Scale = new Vector2(0.82f + 0.06f * f), false },
+        { "the panel slides", (panel, star, f) => panel.AnchoredPosition = new Vector2(40 - 10 * f, -25 * f), false },
+        { "the panel pops in while a part changes colour", (panel, star, f) => { panel.Scale = new Vector2(0.82f + 0.06f * f); star.GetComponent<Image>()!.Color = new Color32((byte)(100 + f), 0, 0, 255); }, true },
+        { "the panel turns", (panel, star, f) => panel.Rotation = 2f * (f + 1), true },
+    };
+
+    [Theory]
+    [MemberData(nameof(Placements))]
+    public void A_popup_whose_panel_only_moves_composites_its_kept_layer_where_the_panel_is(string what, Action<Node, Node, int> change, bool redrawn)
+    {
+        (GameHost host, LayerBackend backend, GroupOpacity group, _, Node panel, Node star) = Popup();
+        backend.Stretches = true;
+        using (host)
+        {
+            group.Alpha = 0.2f;
+            host.Step(2);
+            for (int frame = 0; frame < 4; frame++)
+            {
+                group.Alpha = 0.3f + frame * 0.1f;
+                change(panel, star, frame);
+                host.Step();
+                Assert.True(backend.Composited.Count == 1, $"{what}: the layer is composited every frame");
+                if (frame == 0)
+                {
+                    continue; // the first change draws the layer it keeps
+                }
+
+                Assert.True(redrawn == (backend.Drawn.Count == 1), $"{what}, frame {frame}: the layer was {(backend.Drawn.Count == 1 ? "" : "not ")}drawn again");
+                if (!redrawn)
+                {
+                    // Stretched onto the panel's place now, to the pixel; the dim around it fades by colour.
+                    Rect to = Assert.Single(backend.Destinations);
+                    Rect panelOnScreen = panel.ScreenRect;
+                    Assert.InRange(to.X, panelOnScreen.X - 1f, panelOnScreen.X);
+                    Assert.InRange(to.XMax, panelOnScreen.XMax, panelOnScreen.XMax + 1f);
+                    Assert.InRange(to.Y, panelOnScreen.Y - 1f, panelOnScreen.Y);
+                    Assert.InRange(to.YMax, panelOnScreen.YMax, panelOnScreen.YMax + 1f);
+                    Assert.Equal(4, backend.Quads.Count);
+                }
             }
         }
     }

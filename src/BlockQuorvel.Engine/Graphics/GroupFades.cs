@@ -8,7 +8,8 @@ namespace BlockQuorvel.Engine;
 /// effects) fades by tinting them, exactly and at no cost; any other is drawn ahead of the frame into a layer
 /// covering only its bounds (with a backdrop reaching past the rest, only what lies on it, the backdrop's rest
 /// faded by colour) and composited when the walk reaches it. A layer whose group did not change since the
-/// previous frame (only its opacity) is composited again instead of being drawn anew.
+/// previous frame (only its opacity) is composited again instead of being drawn anew; so is one whose only
+/// change is where its single part sits (a window popping in), stretched onto the part's new place.
 /// </summary>
 internal sealed class GroupFades
 {
@@ -33,7 +34,15 @@ internal sealed class GroupFades
     /// others and reaching past them) the layer covers only the others' bounds; the backdrop's part outside them
     /// is drawn faded by its colour, which is exact there because nothing else of the group is drawn there.
     /// </summary>
-    private readonly record struct Prepared(Node Node, int Layer, Rect Region, Graphic? Backdrop, Matrix3x2 BackdropMatrix, Vector2 BackdropSize);
+    private readonly record struct Prepared(Node Node, int Layer, Rect Region, Graphic? Backdrop, Matrix3x2 BackdropMatrix, Vector2 BackdropSize, bool Stretched = false);
+
+    /// <summary>
+    /// What a layer kept for a group with one moving part was drawn from: the part (drawn at its natural scale),
+    /// its size and matrix, the group's matrix and size, its backdrop's colour and the layer's region.
+    /// </summary>
+    private readonly record struct Placed(Node Part, Vector2 PartSize, Matrix3x2 Natural, Matrix3x2 GroupMatrix, Vector2 GroupSize, Color32 BackdropColor, Rect Source);
+
+    private readonly Dictionary<Node, Placed> _placed = new();
 
     private Graphic? _firstPart;
     private Matrix3x2 _firstPartMatrix;
@@ -60,6 +69,11 @@ internal sealed class GroupFades
         if (_layerMatrices.Count > groups.Count)
         {
             _layerMatrices.Clear(); // groups that went away (a kept layer lives one frame without use at most)
+        }
+
+        if (_placed.Count > groups.Count)
+        {
+            _placed.Clear();
         }
 
         for (int gi = 0; gi < groups.Count; gi++)
@@ -155,6 +169,13 @@ internal sealed class GroupFades
                 continue;
             }
 
+            if (_renderer.CompositesPlacedLayers && TryPlaced(node, m, size, clip, g.Alpha, out Prepared placed))
+            {
+                _prepared.Add(placed);
+                continue;
+            }
+
+            _placed.Remove(node);
             int layer = _renderer.BeginLayer(region, node);
             _layerMatrices[node] = m;
             _renderer.PushClip(region);
@@ -163,6 +184,123 @@ internal sealed class GroupFades
             _renderer.EndLayer();
             _prepared.Add(new Prepared(node, layer, region, backdrop, _firstPartMatrix, _firstPartSize));
         }
+    }
+
+    /// <summary>
+    /// For a group made of a plain-coloured backdrop (or none) and one part below a chain of single children
+    /// (a window's dimmer and its panel): while only where the part sits changes (it pops in or out, it slides),
+    /// its layer is drawn once with the part at its natural scale and stretched onto where the part is now. A
+    /// part whose content changes, a second part, a mask or a rotation makes the layer drawn as usual.
+    /// </summary>
+    private bool TryPlaced(Node node, Matrix3x2 m, Vector2 size, Rect clip, float groupAlpha, out Prepared prepared)
+    {
+        prepared = default;
+        Graphic? backdrop = node.Graphic is { Enabled: true } own ? own : null;
+        if (node.Mask is { Enabled: true }
+            || (backdrop is not null && (backdrop is not Image { Sprite: null, Type: ImageType.Simple } || backdrop.ShadowEnabled || backdrop.OutlineEnabled)))
+        {
+            return false;
+        }
+
+        Node parent = node;
+        Vector2 parentSize = size;
+        Matrix3x2 now = m, natural = m;
+        Node part;
+        while (true)
+        {
+            if (OnlyActiveChild(parent) is not { } child || child.Group is { Enabled: true, Alpha: < 1f })
+            {
+                return false;
+            }
+
+            now = child.LocalMatrixIn(parentSize, parent.Pivot) * now;
+            natural = child.LocalMatrixIn(parentSize, parent.Pivot, Vector2.One) * natural;
+            parentSize = child.SizeIn(parentSize);
+            if (child.Graphic is { Enabled: true } || child.Mask is { Enabled: true } || OnlyActiveChild(child) is null)
+            {
+                part = child;
+                break;
+            }
+
+            parent = child;
+        }
+
+        if (!part.LookKnown || !part.TryGetDrawnBounds(parentSize, out Rect drawn, out bool hasContent) || !hasContent)
+        {
+            return false;
+        }
+
+        // The layer kept from an earlier frame, when only where the part sits changed since; else one drawn now.
+        Color32 backdropColor = backdrop?.EffectiveColor ?? default;
+        Rect source;
+        Matrix3x2 move;
+        if (_placed.TryGetValue(node, out Placed was) && was.Part == part && was.PartSize == parentSize && was.GroupMatrix == m
+            && was.GroupSize == size && was.BackdropColor == backdropColor && Matrix3x2.Invert(was.Natural, out Matrix3x2 fromKept)
+            && ScaleAndShift(move = fromKept * now) && _renderer.TryReuseLayer(node, was.Source, out int layer))
+        {
+            source = was.Source;
+        }
+        else
+        {
+            source = PixelAligned(drawn.TransformedBounds(natural));
+            if (!Matrix3x2.Invert(natural, out Matrix3x2 fromNatural) || !ScaleAndShift(move = fromNatural * now)
+                || source.Width <= 1f || source.Height <= 1f || source.Intersect(clip) != source)
+            {
+                return false;
+            }
+
+            layer = _renderer.BeginLayer(source, node);
+            _renderer.PushClip(source);
+            if (backdrop is not null)
+            {
+                _drawer.DrawGraphic(backdrop, node.RectFor(size), m, source, groupAlpha, 1f);
+            }
+
+            _drawer.DrawNode(part, natural, parentSize, source, groupAlpha, 1f);
+            _renderer.PopClip();
+            _renderer.EndLayer();
+            _placed[node] = new Placed(part, parentSize, natural, m, size, backdropColor, source);
+            _layerMatrices.Remove(node);
+        }
+
+        float x0 = MathF.Round(source.X * move.M11 + move.M31), x1 = MathF.Round(source.XMax * move.M11 + move.M31);
+        float y0 = MathF.Round(source.Y * move.M22 + move.M32), y1 = MathF.Round(source.YMax * move.M22 + move.M32);
+        if (x1 <= x0 || y1 <= y0)
+        {
+            x1 = x0 + 1f;
+            y1 = y0 + 1f;
+        }
+
+        prepared = new Prepared(node, layer, new Rect(x0, y0, x1 - x0, y1 - y0), backdrop, m, size, Stretched: true);
+        return true;
+    }
+
+    // Only a positive scale and a shift: a layer stretched so stays upright and looks like the part drawn there.
+    private static bool ScaleAndShift(in Matrix3x2 move)
+    {
+        const float Tiny = 1e-4f;
+        return MathF.Abs(move.M12) <= Tiny && MathF.Abs(move.M21) <= Tiny && move.M11 > 0f && move.M22 > 0f;
+    }
+
+    private static Node? OnlyActiveChild(Node node)
+    {
+        Node? only = null;
+        List<Node> children = node.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            Node c = children[i];
+            if (c.ActiveSelf && !c.IsDestroyed)
+            {
+                if (only is not null)
+                {
+                    return null;
+                }
+
+                only = c;
+            }
+        }
+
+        return only;
     }
 
     private static Rect PixelAligned(Rect r)
@@ -212,7 +350,14 @@ internal sealed class GroupFades
             }
         }
 
-        _renderer.CompositeLayer(p.Layer, groupAlpha);
+        if (p.Stretched)
+        {
+            _renderer.CompositeLayer(p.Layer, groupAlpha, p.Region);
+        }
+        else
+        {
+            _renderer.CompositeLayer(p.Layer, groupAlpha);
+        }
     }
 
     /// <summary>

@@ -133,6 +133,18 @@ public interface IRenderer
     /// <summary>Draws a prepared layer of this frame with an opacity.</summary>
     void CompositeLayer(int layer, float alpha);
 
+    /// <summary>
+    /// Whether <see cref="CompositeLayer(int, float, Rect)"/> can stretch a layer onto another rectangle, so that a
+    /// group whose only change is a part's scale or position composites the layer it kept. By default false.
+    /// </summary>
+    bool CompositesPlacedLayers => false;
+
+    /// <summary>
+    /// Draws a prepared layer of this frame with an opacity, its region stretched (smoothly) onto
+    /// <paramref name="destination"/> (window pixels, y up). Only called when <see cref="CompositesPlacedLayers"/>.
+    /// </summary>
+    void CompositeLayer(int layer, float alpha, Rect destination) => throw new NotSupportedException();
+
     /// <summary>Told about every graphic drawn, before its quads (recording backends keep it; others ignore it).</summary>
     void OnGraphic(Graphic graphic, Rect screenBounds, Color32 color, float groupAlpha);
 

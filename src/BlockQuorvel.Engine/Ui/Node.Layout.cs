@@ -155,11 +155,14 @@ public sealed partial class Node
         LocalMatrixIn(Parent is null ? Host.CanvasSize : Parent.Size, Parent is null ? Vector2.Zero : Parent._pivot);
 
     /// <summary>The local transform inside a parent of known size and pivot.</summary>
-    internal Matrix3x2 LocalMatrixIn(Vector2 parentSize, Vector2 parentPivot)
+    internal Matrix3x2 LocalMatrixIn(Vector2 parentSize, Vector2 parentPivot) => LocalMatrixIn(parentSize, parentPivot, _scale);
+
+    /// <summary>The local transform inside a parent of known size and pivot, as if the node had <paramref name="scale"/>.</summary>
+    internal Matrix3x2 LocalMatrixIn(Vector2 parentSize, Vector2 parentPivot, Vector2 scale)
     {
         Vector2 reference = parentSize * (-parentPivot + Vector2.Lerp(_anchorMin, _anchorMax, _pivot));
         Vector2 position = reference + _anchoredPosition;
-        Matrix3x2 m = Matrix3x2.CreateScale(_scale);
+        Matrix3x2 m = Matrix3x2.CreateScale(scale);
         if (_rotation != 0f)
         {
             m *= Matrix3x2.CreateRotation(_rotation * (MathF.PI / 180f));

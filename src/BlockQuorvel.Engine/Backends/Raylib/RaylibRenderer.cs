@@ -664,6 +664,31 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         DrawLayer(_prepared[layer], alpha, _preparedRegions[layer]);
     }
 
+    public bool CompositesPlacedLayers => true;
+
+    public void CompositeLayer(int layer, float alpha, Rect destination)
+    {
+        Rect source = _preparedRegions[layer];
+        if (destination == source)
+        {
+            CompositeLayer(layer, alpha);
+            return;
+        }
+
+        Close();
+        ScissorToClip();
+        RlRenderTexture target = _prepared[layer];
+        byte a = Color32.ToByte(alpha);
+        _drawCalls++;
+        // Smooth while stretched; half a texel in from each edge, so that nothing outside the region (which was
+        // not cleared) is sampled.
+        Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Bilinear);
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(source.X + 0.5f, source.Y + 0.5f, source.Width - 1f, -(source.Height - 1f)),
+            new Rectangle(destination.X, _height - destination.YMax, destination.Width, destination.Height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SetTextureFilter(target.Texture, Raylib_cs.TextureFilter.Point);
+    }
+
     public void BeginGroup(float alpha)
     {
         Close();
