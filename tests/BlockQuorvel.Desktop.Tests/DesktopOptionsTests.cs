@@ -44,7 +44,7 @@ public sealed class DesktopOptionsTests
     }
 
     [Theory]
-    [InlineData("270x480", 270, 480)]     // the documented minimum
+    [InlineData("270x480", 270, 480)]     // the smallest window --help names
     [InlineData("16384X16384", 16384, 16384)]
     public void The_window_sizes_at_the_limits_are_taken(string size, int width, int height) =>
         Assert.Equal((width, height), DesktopOptions.Parse(new[] { "--window", size }).Window);
