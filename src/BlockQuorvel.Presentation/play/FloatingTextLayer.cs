@@ -37,8 +37,10 @@ public sealed class FloatingTextLayer : Component
         var label = Take();
         label.Text = Loc.T(content) ?? string.Empty;
         label.FontSize = fontSize;
-        // The dark rim grows with the text, so a large callout stays as readable as the points.
-        label.SetOutline(Outline, new Vector2(fontSize / 16f, -fontSize / 16f));
+        // A large callout gets a thicker rim, so it reads as well as the points over blocks. Two widths only:
+        // each width is an outline atlas of its own.
+        float rim = fontSize >= 90f ? 6f : 4f;
+        label.SetOutline(Outline, new Vector2(rim, -rim));
         var start = PlayNodes.ToLocal(position);
         label.Node.Place(PlayNodes.TopLeft, PlayNodes.Center, start, new Vector2(LabelWidth, 1.4f * fontSize));
         label.Node.SetAsLastSibling();
