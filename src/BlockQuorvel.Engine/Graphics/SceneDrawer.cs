@@ -45,8 +45,10 @@ internal sealed class SceneDrawer
             DrawSideBands(renderer, screen.WindowWidth, screen.WindowHeight, clip, backdrop.Top, backdrop.Bottom);
         }
 
+        _cover = FindCover(root, rootMatrix, root.Size, clip, 0);
         renderer.PushClip(clip);
         DrawNode(root, rootMatrix, root.Size, clip, 1f, 1f);
+        _cover = null;
         renderer.PopClip();
         renderer.EndFrame();
         _images.EndFrame();
@@ -125,6 +127,70 @@ internal sealed class SceneDrawer
         return false;
     }
 
+    // The last node of the frame, in drawing order, whose own graphic hides the whole view (an opaque card over
+    // everything): what is drawn before it is not drawn at all. Null when there is none.
+    private Node? _cover;
+    private const int CoverDepth = 8;
+
+    private static Node? FindCover(Node node, in Matrix3x2 toScreen, Vector2 size, Rect view, int depth)
+    {
+        if (depth > CoverDepth || !node.ActiveSelf || node.IsDestroyed || node.Group is { Enabled: true, Alpha: < 1f }
+            || node.Mask is { Enabled: true } || toScreen.M12 != 0f || toScreen.M21 != 0f
+            || (node.TryGetDrawnBounds(size, out Rect known, out bool has) && (!has || !Covers(known.TransformedBounds(toScreen), view))))
+        {
+            return null; // nothing in it can hide the whole view
+        }
+
+        List<Node> children = node.ChildList;
+        for (int i = children.Count - 1; i >= 0; i--)
+        {
+            Node child = children[i];
+            if (FindCover(child, child.LocalMatrixIn(size, node.Pivot) * toScreen, child.SizeIn(size), view, depth + 1) is { } found)
+            {
+                return found;
+            }
+        }
+
+        if (depth > 0 && node.Graphic is Image { Enabled: true } image && image.EffectiveColor.A == 255 && !image.ShadowEnabled && !image.OutlineEnabled
+            && image.Type is ImageType.Simple or ImageType.Sliced && (image.Sprite is null || image.Sprite.Texture.IsOpaque)
+            && Covers(image.DrawRectIn(node.RectFor(size)).TransformedBounds(toScreen), view))
+        {
+            return node;
+        }
+
+        return null;
+    }
+
+    private static bool Covers(Rect r, Rect view)
+    {
+        const float Slack = 0.01f; // rounding of the canvas scale, far below a pixel
+        return r.XMin <= view.XMin + Slack && r.YMin <= view.YMin + Slack && r.XMax >= view.XMax - Slack && r.YMax >= view.YMax - Slack;
+    }
+
+    /// <summary>Whether <paramref name="node"/> is drawn before the frame's cover and under it: not drawn.</summary>
+    private bool Hidden(Node node)
+    {
+        if (_cover is null || node == _cover)
+        {
+            if (node == _cover)
+            {
+                _cover = null; // from here on everything shows
+            }
+
+            return false;
+        }
+
+        for (Node? n = _cover.Parent; n is not null; n = n.Parent)
+        {
+            if (n == node)
+            {
+                return false; // an ancestor of the cover: its children are walked, its own graphic is hidden
+            }
+        }
+
+        return true;
+    }
+
     internal static Rect Union(Rect a, Rect b)
     {
         float x0 = MathF.Min(a.X, b.X), y0 = MathF.Min(a.Y, b.Y);
@@ -149,6 +215,17 @@ internal sealed class SceneDrawer
         if (wasKnown && (!hasContent || !Visible(known.TransformedBounds(toScreen), clip)))
         {
             return true; // nothing of it can show, and nothing in it changed
+        }
+
+        bool underCover = false;
+        if (_cover is not null)
+        {
+            if (Hidden(node))
+            {
+                return false; // under an opaque cover: its bounds are not recorded this frame
+            }
+
+            underCover = _cover is not null; // an ancestor of the cover
         }
 
         bool group = false;
@@ -184,7 +261,11 @@ internal sealed class SceneDrawer
         Rect local = node.RectFor(size);
         Rect content = default;
         bool any = false, complete = true;
-        if (node.Graphic is { Enabled: true } graphic)
+        if (underCover)
+        {
+            complete = false;
+        }
+        else if (node.Graphic is { Enabled: true } graphic)
         {
             content = DrawGraphic(graphic, local, toScreen, clip, alpha, tintAlpha);
             any = true;

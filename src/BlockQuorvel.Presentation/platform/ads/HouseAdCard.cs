@@ -25,7 +25,7 @@ public sealed class HouseAdCard : Component, IBackHandler
     private const float Cell = 88f;
     private const float Cycle = 2.8f;
 
-    private static readonly Color32 Backdrop = new(10, 14, 36, 252);
+    private static readonly Color32 Backdrop = new(10, 14, 36, 255);
     private static readonly Color32 Gold = new(255, 200, 40, 255);
     private static readonly Color32 Green = new(43, 200, 92, 255);
     private static readonly Color32 Grey = new(90, 96, 130, 255);
