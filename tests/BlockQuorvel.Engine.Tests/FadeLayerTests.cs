@@ -54,8 +54,9 @@ public sealed class FadeLayerTests
         public void DrawGlyph(Font font, int codepoint, float size, Vector2 topLeft, in Matrix3x2 toScreen, Color32 color) { }
         public void PushClip(Rect screenRect) { }
         public void PopClip() { }
-        public void BeginGroup(float alpha) => throw new InvalidOperationException("groups are prepared ahead");
-        public void EndGroup() { }
+        public bool NestedGroups; // a group inside a fading group is drawn as a layer of the outer one's layer
+        public void BeginGroup(float alpha) => LayerDepth += NestedGroups && LayerDepth > 0 ? 1 : throw new InvalidOperationException("groups are prepared ahead");
+        public void EndGroup() => LayerDepth--;
         public bool PrefersPreparedLayers => true;
         public int BeginLayer() => BeginLayer(new Rect(0, 0, WindowWidth, WindowHeight));
 
@@ -188,6 +189,38 @@ public sealed class FadeLayerTests
                     Assert.InRange(to.YMax, panelOnScreen.YMax, panelOnScreen.YMax + 1f);
                     Assert.Equal(4, backend.Quads.Count);
                 }
+            }
+        }
+    }
+
+    [Fact]
+    public void A_panel_fading_in_its_own_group_while_it_pops_in_is_kept_and_the_window_layer_is_made_of_it_each_frame()
+    {
+        (GameHost host, LayerBackend backend, GroupOpacity group, _, Node panel, _) = Popup();
+        backend.Stretches = true;
+        backend.NestedGroups = true;
+        GroupOpacity panelGroup = panel.AddComponent<GroupOpacity>();
+        using (host)
+        {
+            group.Alpha = 0.2f;
+            panelGroup.Alpha = 0.3f;
+            host.Step(2);
+            for (int frame = 0; frame < 4; frame++)
+            {
+                group.Alpha = 0.3f + frame * 0.1f;
+                panelGroup.Alpha = 0.4f + frame * 0.1f;
+                panel.Scale = new Vector2(0.82f + 0.06f * frame);
+                host.Step();
+                if (frame == 0)
+                {
+                    continue; // the first change draws the panel's layer it keeps
+                }
+
+                // Only the window's layer is made (the dim and the kept panel stretched onto it), then composited.
+                Rect made = Assert.Single(backend.Drawn);
+                Assert.Equal(made, Assert.Single(backend.Destinations));
+                Assert.Equal(2, backend.Composited.Count);
+                Assert.Equal(4, backend.Quads.Count);
             }
         }
     }

@@ -71,7 +71,7 @@ internal sealed class GroupFades
             _layerMatrices.Clear(); // groups that went away (a kept layer lives one frame without use at most)
         }
 
-        if (_placed.Count > groups.Count)
+        if (_placed.Count > 2 * groups.Count)
         {
             _placed.Clear();
         }
@@ -208,7 +208,7 @@ internal sealed class GroupFades
         Node part;
         while (true)
         {
-            if (OnlyActiveChild(parent) is not { } child || child.Group is { Enabled: true, Alpha: < 1f })
+            if (OnlyActiveChild(parent) is not { } child)
             {
                 return false;
             }
@@ -216,7 +216,8 @@ internal sealed class GroupFades
             now = child.LocalMatrixIn(parentSize, parent.Pivot) * now;
             natural = child.LocalMatrixIn(parentSize, parent.Pivot, Vector2.One) * natural;
             parentSize = child.SizeIn(parentSize);
-            if (child.Graphic is { Enabled: true } || child.Mask is { Enabled: true } || OnlyActiveChild(child) is null)
+            if (child.Graphic is { Enabled: true } || child.Mask is { Enabled: true } || child.Group is { Enabled: true, Alpha: < 1f }
+                || OnlyActiveChild(child) is null)
             {
                 part = child;
                 break;
@@ -230,13 +231,25 @@ internal sealed class GroupFades
             return false;
         }
 
+        // A part fading in a group of its own (a panel that pops in while its window fades) is kept alone, at full
+        // opacity; each frame the group's layer is then made of the backdrop and that kept layer at the part's
+        // opacity, as drawing the part's group into it would make it.
+        float partAlpha = part.Group is { Enabled: true, Alpha: < 1f } partGroup ? partGroup.Alpha : 1f;
+        if (partAlpha <= 0f)
+        {
+            return false;
+        }
+
+        Node owner = partAlpha < 1f ? part : node;
+        Graphic? inLayer = partAlpha < 1f ? null : backdrop;
+
         // The layer kept from an earlier frame, when only where the part sits changed since; else one drawn now.
-        Color32 backdropColor = backdrop?.EffectiveColor ?? default;
+        Color32 backdropColor = inLayer?.EffectiveColor ?? default;
         Rect source;
         Matrix3x2 move;
-        if (_placed.TryGetValue(node, out Placed was) && was.Part == part && was.PartSize == parentSize && was.GroupMatrix == m
+        if (_placed.TryGetValue(owner, out Placed was) && was.Part == part && was.PartSize == parentSize && was.GroupMatrix == m
             && was.GroupSize == size && was.BackdropColor == backdropColor && Matrix3x2.Invert(was.Natural, out Matrix3x2 fromKept)
-            && ScaleAndShift(move = fromKept * now) && _renderer.TryReuseLayer(node, was.Source, out int layer))
+            && ScaleAndShift(move = fromKept * now) && _renderer.TryReuseLayer(owner, was.Source, out int layer))
         {
             source = was.Source;
         }
@@ -249,17 +262,17 @@ internal sealed class GroupFades
                 return false;
             }
 
-            layer = _renderer.BeginLayer(source, node);
+            layer = _renderer.BeginLayer(source, owner);
             _renderer.PushClip(source);
-            if (backdrop is not null)
+            if (inLayer is not null)
             {
-                _drawer.DrawGraphic(backdrop, node.RectFor(size), m, source, groupAlpha, 1f);
+                _drawer.DrawGraphic(inLayer, node.RectFor(size), m, source, groupAlpha, 1f);
             }
 
-            _drawer.DrawNode(part, natural, parentSize, source, groupAlpha, 1f);
+            _drawer.DrawNode(part, natural, parentSize, source, groupAlpha, 1f, ownGroupDone: partAlpha < 1f);
             _renderer.PopClip();
             _renderer.EndLayer();
-            _placed[node] = new Placed(part, parentSize, natural, m, size, backdropColor, source);
+            _placed[owner] = new Placed(part, parentSize, natural, m, size, backdropColor, source);
             _layerMatrices.Remove(node);
         }
 
@@ -271,7 +284,24 @@ internal sealed class GroupFades
             y1 = y0 + 1f;
         }
 
-        prepared = new Prepared(node, layer, new Rect(x0, y0, x1 - x0, y1 - y0), backdrop, m, size, Stretched: true);
+        var destination = new Rect(x0, y0, x1 - x0, y1 - y0);
+        if (partAlpha < 1f)
+        {
+            int group = _renderer.BeginLayer(destination);
+            _renderer.PushClip(destination);
+            if (backdrop is not null)
+            {
+                _drawer.DrawGraphic(backdrop, node.RectFor(size), m, destination, groupAlpha, 1f);
+            }
+
+            _renderer.CompositeLayer(layer, partAlpha, destination);
+            _renderer.PopClip();
+            _renderer.EndLayer();
+            prepared = new Prepared(node, group, destination, backdrop, m, size);
+            return true;
+        }
+
+        prepared = new Prepared(node, layer, destination, backdrop, m, size, Stretched: true);
         return true;
     }
 

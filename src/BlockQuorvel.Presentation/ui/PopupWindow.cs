@@ -166,11 +166,13 @@ public class PopupWindow : Component, IBackHandler
         EnsureBuilt();
         StopRoutine(_closeRoutine);
         _closeRoutine = null;
-        Node.SetActive(true);
-        Node.SetAsLastSibling();
+        // Interactable before the buttons wake: they start in their normal colour instead of fading to it
+        // from the disabled one the last close left (which drew the opening window anew every frame).
         _group!.Alpha = 0f;
         _group.Interactable = true;
         _group.BlocksClicks = true;
+        Node.SetActive(true);
+        Node.SetAsLastSibling();
         OnOpening();
         FitToScreen();
         StopOpening();
