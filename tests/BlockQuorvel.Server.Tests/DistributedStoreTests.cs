@@ -122,7 +122,17 @@ public sealed class DistributedStoreTests
 
         engines.Redis.Kill();
         Assert.Equal(HttpStatusCode.ServiceUnavailable, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), 5))));
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, await StatusAsync(server.PostAsync("/api/save/restore", TestServer.Json(("code", "ABCDEFGH"), ("data", string.Empty)))));
         Assert.Equal(HttpStatusCode.ServiceUnavailable, await StatusAsync(server.Http.GetAsync("/api/leaderboard")));
+
+        // A request refused for its own fault says so, though its address cannot be counted.
+        foreach (var path in new[] { "/api/leaderboard/submit", "/api/save/restore" })
+        {
+            using var wrongType = new StringContent(TestServer.SubmitJson(TestServer.NewToken(), TestServer.NewToken(), 5), System.Text.Encoding.UTF8, "text/plain");
+            Assert.Equal(HttpStatusCode.UnsupportedMediaType, await StatusAsync(server.Http.PostAsync(path, wrongType)));
+        }
+
+        Assert.Equal(HttpStatusCode.BadRequest, await StatusAsync(server.PostAsync("/api/leaderboard/submit", TestServer.Json(("id", "not-a-token"), ("secret", "x")))));
         Assert.Equal(2, server.CountRows("scores"));
 
         engines.Redis.Run();

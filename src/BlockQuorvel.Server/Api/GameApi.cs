@@ -149,14 +149,10 @@ internal sealed class GameApi
 
     private async Task<Results<JsonHttpResult<CodeDto>, JsonHttpResult<ErrorDto>>> RestoreAsync(HttpRequest request)
     {
-        // A body of another type guesses nothing, so it is refused before it costs an exchange with the store.
-        // Every other attempt counts against its address and all addresses together, malformed ones included,
-        // before its body is read: an address past its limit costs nothing more.
-        if (!JsonBody.IsJson(request.ContentType))
-        {
-            return JsonBody.WrongType();
-        }
-
+        // Every attempt counts against its address and all addresses together, malformed ones included,
+        // before its body is read: an address past its limit costs nothing more. When the count cannot be
+        // taken, an attempt refused for its own fault is still answered with that refusal.
+        var counted = true;
         try
         {
             if (!await _limits.TryAcquireRestoreAsync(Security.ClientAddress.PartitionKey(request.HttpContext.Connection.RemoteIpAddress), _verifier.NowMs))
@@ -166,13 +162,18 @@ internal sealed class GameApi
         }
         catch (StoreUnavailableException)
         {
-            return ApiResults.Unavailable();
+            counted = false;
         }
 
         var (dto, refusal) = await JsonBody.ReadAsync(request, ServerJson.Default.CodeDto, SmallBodyBytes);
         if (dto is null)
         {
             return refusal!;
+        }
+
+        if (!counted)
+        {
+            return ApiResults.Unavailable();
         }
 
         var code = BackupCode.Normalize(dto.Code);

@@ -85,9 +85,10 @@ internal sealed class PlayerRequest<TDto> : IPlayerRequest
             }
         }
 
-        // A refused request still counts against its address, which answers first when past its limit.
+        // A refused request still counts against its address, which answers first when past its limit; when the
+        // address cannot be counted the request's own refusal stands (a store outage adds nothing to it).
         async ValueTask<PlayerRequest<TDto>> RefuseAsync(JsonHttpResult<ErrorDto> refusal) =>
-            new(limit is { AddressFirst: false } && await AddressRefusalAsync() is { } spent ? spent : refusal);
+            new(limit is { AddressFirst: false } && await AddressRefusalAsync() is { StatusCode: StatusCodes.Status429TooManyRequests } spent ? spent : refusal);
 
         if (limit is { AddressFirst: true } && await AddressRefusalAsync() is { } refused)
         {
