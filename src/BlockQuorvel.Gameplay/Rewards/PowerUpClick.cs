@@ -57,6 +57,25 @@ public static class PowerUpClick
         return null;
     }
 
+    /// <summary>The power-up to offer a game in which nothing fits (see the other overload), from its board.</summary>
+    public static PowerUpKind? RescueWith(Func<PowerUpKind, int> stockOf, GameSession session)
+    {
+        ArgumentNullException.ThrowIfNull(session);
+        var board = session.Board;
+        for (var row = 0; row < board.Height; row++)
+        {
+            for (var column = 0; column < board.Width; column++)
+            {
+                if (session.IsPlainBlock(new GridCoord(column, row)))
+                {
+                    return RescueWith(stockOf, true);
+                }
+            }
+        }
+
+        return RescueWith(stockOf, false);
+    }
+
     /// <summary>The offer made when nothing fits (English; the interface translates it).</summary>
     public static string RescueQuestion(PowerUpKind kind) => kind switch
     {

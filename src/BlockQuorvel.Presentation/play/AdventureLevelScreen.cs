@@ -34,7 +34,7 @@ public sealed class AdventureLevelScreen : AppScreen
     private Image? _chapterPicture;
     private ChapterSceneryView? _scenery;
     private bool _daily;
-    private readonly RewardedRevive _revive = new();
+    private PlayEnding _ending = null!;
     private bool _resultStarted;
 
     public event Action? MapRequested;
@@ -81,6 +81,7 @@ public sealed class AdventureLevelScreen : AppScreen
         var services = Services;
         var palette = services.Palette;
         var bands = AppCanvas.CreateGameBands(Root);
+        _ending = new PlayEnding(Root, () => Options.Trace);
 
         _hud = bands.Hud.CreateChild("AdventureHud").AddComponent<AdventureHud>();
         _hud.Build();
@@ -161,7 +162,7 @@ public sealed class AdventureLevelScreen : AppScreen
         }
 
         StopAllRoutines();
-        _revive.Reset();
+        _ending.Reset();
         _resultStarted = false;
         _complete.Hide();
         _failed.Hide(true);
@@ -356,13 +357,7 @@ public sealed class AdventureLevelScreen : AppScreen
             return;
         }
 
-        var over = MoveLine.Bit(game.Session.IsGameOver);
-        Trace(kind switch
-        {
-            PowerUpKind.Shuffle => string.Create(CultureInfo.InvariantCulture, $"shuffle over={over}"),
-            PowerUpKind.Bomb => string.Create(CultureInfo.InvariantCulture, $"bomb n={cells} over={over}"),
-            _ => string.Create(CultureInfo.InvariantCulture, $"hammer n={cells} over={over}"),
-        });
+        _ending.TracePowerUp(kind, cells, game.Session.IsGameOver);
         AfterAction(game);
     }
 
@@ -453,16 +448,7 @@ public sealed class AdventureLevelScreen : AppScreen
                 return;
             }
 
-            var canRevive = false;
-            try
-            {
-                canRevive = session.CanRevive && Services.RewardedAds.IsReady;
-            }
-            catch (Exception exception)
-            {
-                PlatformLog.Warning("BlockQuorvel: reklam durumu sorulamadı: " + exception.Message);
-            }
-
+            var canRevive = PlayEnding.CanOfferRevive(session.CanRevive, Services.RewardedAds);
             _failed.ShowCustom("OUT OF MOVES", false, session.Session.Score.Score, -1, canRevive);
         }));
     }
@@ -481,7 +467,7 @@ public sealed class AdventureLevelScreen : AppScreen
             return;
         }
 
-        _revive.Offer(Services.RewardedAds, Root, _failed.SetReviveInteractable, () =>
+        _ending.Revive(Services.RewardedAds, _failed.SetReviveInteractable, () =>
         {
             if (ReferenceEquals(_game, game) && game.Adventure.Revive(game.ReviveStrategy))
             {
@@ -495,11 +481,7 @@ public sealed class AdventureLevelScreen : AppScreen
         });
     }
 
-    private void Trace(string line)
-    {
-        CrashReports.Trace.Add(line);
-        Options.Trace?.WriteLine(line);
-    }
+    private void Trace(string line) => _ending.Trace(line);
 
     /// <summary>The goal progress as the tool prints it: current/target for each goal, comma-separated.</summary>
     public static string GoalsText(GoalTracker goals)

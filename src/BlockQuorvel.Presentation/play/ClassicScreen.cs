@@ -32,10 +32,8 @@ public sealed class ClassicScreen : AppScreen
     private BackgroundCommit? _commit;
     private bool _bound;
     private bool _resumed;
-    private readonly RewardedRevive _revive = new();
+    private PlayEnding _ending = null!;
     private bool _gameOverStarted;
-    private Node? _rescue;
-    private bool _rescueOffered;
     private bool _rescuing;
     private int _lastPoints;
     private Routine? _gameOverRoutine;
@@ -64,6 +62,7 @@ public sealed class ClassicScreen : AppScreen
         var services = Services;
         var palette = services.Palette;
         var bands = AppCanvas.CreateGameBands(Root);
+        _ending = new PlayEnding(Root, () => Options.Trace);
 
         var hudNode = bands.Hud.CreateChild("Hud");
         _hud = hudNode.AddComponent<HudView>();
@@ -172,17 +171,15 @@ public sealed class ClassicScreen : AppScreen
     }
 
     /// <summary>Whether the offer of a power-up, made when nothing fits, is showing.</summary>
-    public bool IsOfferingRescue => _rescue is { IsDestroyed: false };
+    public bool IsOfferingRescue => _ending.IsOfferingRescue;
 
     /// <summary>A fresh game on the same piece supply; the stored unfinished game is discarded.</summary>
     public void StartNewGame()
     {
-        CloseRescue();
-        _rescueOffered = false;
+        _ending.Reset();
         _rescuing = false;
         _gameOverRoutine?.Stop();
         _gameOverRoutine = null;
-        _revive.Reset();
         _gameOverStarted = false;
         _overlay.Hide(true);
         _powerUps.Cancel();
@@ -219,47 +216,13 @@ public sealed class ClassicScreen : AppScreen
     // Self-play never is, so that it plays exactly what the tool plays.
     private bool OfferRescue()
     {
-        if (_rescueOffered || Options.Autoplay is not null || _gameOverStarted)
+        if (_gameOverStarted || !_ending.OfferRescue(Session, Services.Progress.LoadPowerUpCount, Options.Autoplay is not null, AcceptRescue, DeclineRescue))
         {
             return false;
         }
 
-        bool plain = false;
-        var board = Session.Board;
-        for (int row = 0; row < board.Height && !plain; row++)
-        {
-            for (int column = 0; column < board.Width && !plain; column++)
-            {
-                plain = Session.IsPlainBlock(new GridCoord(column, row));
-            }
-        }
-
-        if (PowerUpClick.RescueWith(Services.Progress.LoadPowerUpCount, plain) is not PowerUpKind kind)
-        {
-            return false;
-        }
-
-        _rescueOffered = true;
         _games.Save(_game); // over, as it is: quitting now shows the game-over screen next time
         _playfield.InputEnabled = false;
-        var card = UiKit.CreateCard(Root, "Rescue", new Vector2(900, 330), UiKit.Panel, UiKit.Gold, 4f);
-        card.Root.AnchorMin = new Vector2(0.5f, 0.5f);
-        card.Root.AnchorMax = new Vector2(0.5f, 0.5f);
-        card.Root.AnchoredPosition = new Vector2(0f, 80f);
-        _rescue = card.Root;
-        var icon = UiKit.Icon(card.Root, "Icon", SpriteFactory.PowerUp(kind), SpriteFactory.IsArt(SpriteFactory.PowerUp(kind)) ? Color32.White : UiKit.Gold, 90);
-        UiKit.PlaceTop(icon.Node, -360, -30, 90, 90);
-        var question = TextFactory.Create("Question", card.Root, PowerUpClick.RescueQuestion(kind), 42, Color32.White);
-        UiKit.PlaceTop(question.Node, 50, -28, 720, 100);
-        question.Wrap = true;
-        question.BestFit = true;
-        question.BestFitMinSize = 24;
-        question.BestFitMaxSize = 42;
-        var use = ButtonFactory.CreateTextButton("Use", card.Root, "USE", UiKit.Green, Color32.White, 44, () => AcceptRescue(kind));
-        UiKit.PlaceAnchored(use.Node, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), -215, 28, 380, 110);
-        var no = ButtonFactory.CreateTextButton("No", card.Root, "NO THANKS", UiKit.Card, Color32.White, 36, DeclineRescue);
-        UiKit.PlaceAnchored(no.Node, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), 215, 28, 380, 110);
-        UiAnim.Play(card.Root, UiAnim.Punch(card.Root, 0.08f, 0.3f));
         return true;
     }
 
@@ -271,7 +234,7 @@ public sealed class ClassicScreen : AppScreen
             return;
         }
 
-        CloseRescue();
+        _ending.CloseRescue();
         _rescuing = true;
         _playfield.InputEnabled = true;
         _powerUps.HandleClick(kind);
@@ -285,18 +248,8 @@ public sealed class ClassicScreen : AppScreen
             return;
         }
 
-        CloseRescue();
+        _ending.CloseRescue();
         BeginGameOver(Session.Score.Score);
-    }
-
-    private void CloseRescue()
-    {
-        if (_rescue is { IsDestroyed: false })
-        {
-            _rescue.Destroy();
-        }
-
-        _rescue = null;
     }
 
     protected override void Update()
@@ -318,13 +271,7 @@ public sealed class ClassicScreen : AppScreen
 
     private void HandlePowerUpStruck(PowerUpKind kind, int cells)
     {
-        var over = MoveLine.Bit(Session.IsGameOver);
-        Trace(kind switch
-        {
-            PowerUpKind.Shuffle => string.Create(CultureInfo.InvariantCulture, $"shuffle over={over}"),
-            PowerUpKind.Bomb => string.Create(CultureInfo.InvariantCulture, $"bomb n={cells} over={over}"),
-            _ => string.Create(CultureInfo.InvariantCulture, $"hammer n={cells} over={over}"),
-        });
+        _ending.TracePowerUp(kind, cells, Session.IsGameOver);
         if (Session.IsGameOver)
         {
             BeginGameOver(Session.Score.Score);
@@ -373,16 +320,7 @@ public sealed class ClassicScreen : AppScreen
     {
         Services.Progress.Flush();
         yield return Wait.Seconds(GameOverDelay);
-        var canRevive = false;
-        try
-        {
-            canRevive = Session.CanRevive && Services.RewardedAds.IsReady;
-        }
-        catch (Exception exception)
-        {
-            PlatformLog.Warning("BlockQuorvel: reklam durumu sorulamadı: " + exception.Message);
-        }
-
+        var canRevive = PlayEnding.CanOfferRevive(Session.CanRevive, Services.RewardedAds);
         _overlay.Show(Session.Score.Score, Session.Score.BestScore, Session.Score.IsNewBest, canRevive, _lastPoints);
         _gameOverRoutine = null;
     }
@@ -394,7 +332,7 @@ public sealed class ClassicScreen : AppScreen
             return;
         }
 
-        _revive.Offer(Services.RewardedAds, Root, _overlay.SetReviveInteractable, () =>
+        _ending.Revive(Services.RewardedAds, _overlay.SetReviveInteractable, () =>
         {
             if (Session.Revive(_game.ReviveStrategy))
             {
@@ -414,9 +352,5 @@ public sealed class ClassicScreen : AppScreen
         _hud.SetBest(best);
     }
 
-    private void Trace(string line)
-    {
-        CrashReports.Trace.Add(line);
-        Options.Trace?.WriteLine(line);
-    }
+    private void Trace(string line) => _ending.Trace(line);
 }

@@ -104,19 +104,19 @@ public static class SimulateCommand
         if (PowerUpSchedule.ShuffleBefore(k))
         {
             session.UseShuffle();
-            output?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"shuffle over={MoveLine.Bit(session.IsGameOver)}"));
+            output?.WriteLine(MoveLine.PowerUp(PowerUpKind.Shuffle, 0, session.IsGameOver));
         }
 
         if (PowerUpSchedule.BombBefore(k))
         {
             var cleared = session.UseBomb(PowerUpSchedule.BombTarget);
-            output?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"bomb n={cleared.Count} over={MoveLine.Bit(session.IsGameOver)}"));
+            output?.WriteLine(MoveLine.PowerUp(PowerUpKind.Bomb, cleared.Count, session.IsGameOver));
         }
 
         if (PowerUpSchedule.HammerBefore(k) && PowerUpSchedule.HammerTarget(session) is GridCoord target)
         {
             var cleared = session.UseHammer(target);
-            output?.WriteLine(string.Create(CultureInfo.InvariantCulture, $"hammer n={cleared.Count} over={MoveLine.Bit(session.IsGameOver)}"));
+            output?.WriteLine(MoveLine.PowerUp(PowerUpKind.Hammer, cleared.Count, session.IsGameOver));
         }
     }
 }
