@@ -4,8 +4,11 @@ namespace BlockQuorvel.Core;
 /// Star thresholds that measure skill, set from the scores at which the reference players met a level's goals
 /// (<see cref="AttemptOutcome.Score"/> of the varied wins). The three-star score is the measured score that best
 /// separates the strong player's wins from the casual player's: it maximises the strong wins at or above it
-/// minus <see cref="CasualThreeStarWeight"/> times the casual wins at or above it, so every level still has a
-/// measured win that earns three stars. The two-star score is the casual player's median win score (the lower
+/// minus <see cref="CasualThreeStarWeight"/> times the casual wins at or above it, among the measured scores of
+/// at most <see cref="PackGuarantees.MaxThreeStarMultiple"/> times the strong player's median win, so every level
+/// still has a measured win that earns three stars and none asks for a score far beyond what good wins reach
+/// (where the casual player scores as much as the strong one, the best measured win alone would set it). The
+/// two-star score is the casual player's median win score (the lower
 /// median), capped at the three-star score, so at most half the casual wins of a level earn one star. Over the
 /// designed pack this makes the strong player's median win three stars and a casual win three stars about a
 /// fifth of the time; <see cref="PackGuarantees"/> holds the pack to it.
@@ -13,7 +16,7 @@ namespace BlockQuorvel.Core;
 public static class LevelStars
 {
     /// <summary>What a casual three-star win costs against a strong one when the three-star score is chosen.</summary>
-    public const double CasualThreeStarWeight = 2.1;
+    public const double CasualThreeStarWeight = 2.23;
 
     /// <summary>
     /// The two- and three-star scores for these win scores; null without a single win (the level keeps the
@@ -32,9 +35,11 @@ public static class LevelStars
         var casual = casualWins.Order().ToArray();
         long three = 0;
         var best = double.NegativeInfinity;
+        var highest = strong.Length > 0 ? PackGuarantees.MaxThreeStarMultiple * LowerMedian(strong) : double.PositiveInfinity;
 
-        // Candidates from the highest down, so a tie keeps the stricter score.
-        foreach (var candidate in strong.Concat(casual).Distinct().OrderDescending())
+        // Candidates from the highest down, so a tie keeps the stricter score; the strong median itself is one,
+        // so some candidate is always allowed.
+        foreach (var candidate in strong.Concat(casual).Distinct().OrderDescending().Where(s => s <= highest))
         {
             var value = AtOrAbove(strong, candidate) - (CasualThreeStarWeight * AtOrAbove(casual, candidate));
             if (value > best)
@@ -45,7 +50,7 @@ public static class LevelStars
         }
 
         var middle = casual.Length > 0 ? casual : strong;
-        var two = Math.Min(middle[(middle.Length - 1) / 2], three);
+        var two = Math.Min(LowerMedian(middle), three);
         return (Math.Max(0, two), Math.Max(0, three));
     }
 
@@ -71,6 +76,9 @@ public static class LevelStars
         AttemptOutcome Again(AttemptOutcome a) => a.Won ? a with { Stars = level.CalculateStars(a.Score) } : a;
         return new PlayerMeasure(Again(measure.Unvaried), [.. measure.Varied.Select(Again)]);
     }
+
+    /// <summary>The middle of these sorted scores, the lower one of an even count.</summary>
+    internal static long LowerMedian(long[] sorted) => sorted[(sorted.Length - 1) / 2];
 
     private static IReadOnlyList<long> WinScores(PlayerMeasure measure) => [.. measure.Varied.Where(a => a.Won).Select(a => a.Score)];
 

@@ -10,7 +10,8 @@ namespace BlockQuorvel.Core;
 /// level of its chapter; and no level is easier than the one before it by more than 15 points, except the
 /// level after a finale. Rates are the varied attempts won without revive, in percent. Stars mean skill: over
 /// a whole pack of 15 chapters the strong player's median win earns three stars, a casual win earns three stars 10–25 % of the
-/// time and one star at most half the time, and on every level some measured win earns three stars.
+/// time and one star at most half the time, and on every level some measured win earns three stars and the
+/// three-star score is at most <see cref="MaxThreeStarMultiple"/> times the strong player's median win score.
 /// </summary>
 public static class PackGuarantees
 {
@@ -23,6 +24,9 @@ public static class PackGuarantees
     public const double CasualMinThreeStarShare = 10;
     public const double CasualMaxThreeStarShare = 25;
     public const double CasualMaxOneStarShare = 50;
+
+    /// <summary>A level's three-star score is at most this many times the strong player's median win score.</summary>
+    public const double MaxThreeStarMultiple = 3.5;
 
     /// <summary>How the varied wins of one player over the pack split into one, two and three stars.</summary>
     public readonly record struct StarShares(int Wins, int One, int Two, int Three)
@@ -133,6 +137,15 @@ public static class PackGuarantees
             if (best < LevelDefinition.MaxStars)
             {
                 problems.Add(Inv($"Seviye {m.Level.Number}: hiçbir ölçülen galibiyet 3 yıldız almadı (en çok {best})."));
+            }
+
+            // Three stars must not rest on a lucky game: they stay within reach of what good wins score.
+            var strongWins = m.Strong.Varied.Where(a => a.Won).Select(a => a.Score).Order().ToArray();
+            if (strongWins.Length > 0 && m.Level.ThreeStarScore > MaxThreeStarMultiple * LevelStars.LowerMedian(strongWins))
+            {
+                var median = LevelStars.LowerMedian(strongWins);
+                problems.Add(Inv(
+                    $"Seviye {m.Level.Number}: 3 yıldız {m.Level.ThreeStarScore} puan, güçlü oyuncunun ortanca galibiyetinin ({median} puan) {(double)m.Level.ThreeStarScore / Math.Max(1, median):0.0} katı (en çok {MaxThreeStarMultiple:0.0} katı olmalı)."));
             }
         }
 
