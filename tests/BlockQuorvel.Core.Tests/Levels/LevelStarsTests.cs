@@ -6,8 +6,9 @@ public class LevelStarsTests
     {
         // The strong player scores above the casual one: three stars where most strong wins and few casual ones are.
         { "strong above casual", [900, 950, 1000, 1000, 1100], [400, 500, 600, 700, 950], 600, 1000 },
-        // The casual player always outscores the strong one: three stars stay reachable at the best casual win.
-        { "casual above strong", [91, 91, 91], [94, 94, 105, 371], 94, 371 },
+        // The casual player always outscores the strong one: three stars stay reachable at a casual win, but not
+        // at the lucky 371, far beyond what the strong player's wins score.
+        { "casual above strong", [91, 91, 91], [94, 94, 105, 371], 94, 105 },
         // An even count takes the lower median, so at most half the casual wins earn one star.
         { "even casual count", [500], [100, 200, 300, 400], 200, 500 },
         // Without casual wins the strong player's median is the two-star score.

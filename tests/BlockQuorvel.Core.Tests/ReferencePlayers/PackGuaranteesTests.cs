@@ -43,6 +43,12 @@ public class PackGuaranteesTests
             ["Seviye 44: hiçbir ölçülen galibiyet 3 yıldız almadı (en çok 2)."]
         },
         {
+            "three stars far beyond the strong player's median win",
+            n => n == 1 ? new Change(ThreeStarScore: 371, StrongScore: i => i < 16 ? 91 : 300) : null,
+            ["Seviye 1: 3 yıldız 371 puan, güçlü oyuncunun ortanca galibiyetinin (91 puan) 4.1 katı (en çok 3.5 katı olmalı)."]
+        },
+        { "three stars at the allowed multiple", n => n == 1 ? new Change(ThreeStarScore: 350, StrongScore: _ => 100) : null, [] },
+        {
             "stars that do not tell the strong player from the casual one",
             _ => new Change(StrongStars: i => CasualStars(i)),
             ["Paket: güçlü oyuncunun ortanca galibiyeti 2 yıldız (3 olmalı)."]
@@ -70,12 +76,12 @@ public class PackGuaranteesTests
 
     private static LevelMeasure Measure(int number, Change change)
     {
-        var level = new LevelDefinition(number, 8, 8, number, [], [new LevelGoal(LevelGoalType.ClearLines, 1)], 0, 0);
+        var level = new LevelDefinition(number, 8, 8, number, [], [new LevelGoal(LevelGoalType.ClearLines, 1)], 0, change.ThreeStarScore);
         var casual = BaseCasualWins(number) + change.CasualDelta;
         return new LevelMeasure(
             level,
-            Player(change.StrongWins, change.StrongUnvariedWon, change.StartSolvable, change.StrongStars ?? StrongStars),
-            Player(casual, true, change.StartSolvable, change.CasualStars ?? CasualStars));
+            Player(change.StrongWins, change.StrongUnvariedWon, change.StartSolvable, change.StrongStars ?? StrongStars, change.StrongScore),
+            Player(casual, true, change.StartSolvable, change.CasualStars ?? CasualStars, null));
     }
 
     // Stars of the i-th varied win: the strong player three but for every fourth win (two); the casual player
@@ -84,9 +90,9 @@ public class PackGuaranteesTests
 
     private static int CasualStars(int i) => (i % 5) switch { 0 or 1 => 1, 2 or 3 => 2, _ => 3 };
 
-    private static PlayerMeasure Player(int wins, bool unvariedWon, bool startSolvable, Func<int, int> stars)
+    private static PlayerMeasure Player(int wins, bool unvariedWon, bool startSolvable, Func<int, int> stars, Func<int, long>? score)
     {
-        AttemptOutcome Outcome(bool won, int i) => new(won, false, 10, startSolvable, false, won ? stars(i) : 0);
+        AttemptOutcome Outcome(bool won, int i) => new(won, false, 10, startSolvable, false, won ? stars(i) : 0, won ? score?.Invoke(i) ?? 0 : 0);
         return new PlayerMeasure(Outcome(unvariedWon, Attempts - 1), [.. Enumerable.Range(0, Attempts).Select(i => Outcome(i < wins, i))]);
     }
 
@@ -96,5 +102,7 @@ public class PackGuaranteesTests
         int StrongWins = Attempts,
         int CasualDelta = 0,
         Func<int, int>? StrongStars = null,
-        Func<int, int>? CasualStars = null);
+        Func<int, int>? CasualStars = null,
+        long ThreeStarScore = 0,
+        Func<int, long>? StrongScore = null);
 }
