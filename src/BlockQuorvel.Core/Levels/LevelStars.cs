@@ -6,13 +6,19 @@ namespace BlockQuorvel.Core;
 /// separates the strong player's wins from the casual player's: it maximises the strong wins at or above it
 /// minus <see cref="CasualThreeStarWeight"/> times the casual wins at or above it, among the measured scores of
 /// at most <see cref="PackGuarantees.MaxThreeStarMultiple"/> times the strong player's median win, so every level
-/// still has a measured win that earns three stars and none asks for a score far beyond what good wins reach
-/// (where the casual player scores as much as the strong one, the best measured win alone would set it). The
-/// two-star score is the casual player's median win score (the lower
-/// median), capped at the three-star score, so at most half the casual wins of a level earn one star. Over the
-/// designed pack this makes the strong player's median win three stars and a casual win three stars about a
-/// fifth of the time; <see cref="PackGuarantees"/> holds the pack to it.
+/// still has a measured win that earns three stars and none asks for a score far beyond what good wins reach.
+/// The two-star score is the casual player's median win score (the lower median), capped at the three-star
+/// score, so at most half the casual wins of a level earn one star. Over the designed pack this makes the strong
+/// player's median win three stars and a casual win three stars just under a quarter of the time;
+/// <see cref="PackGuarantees"/> holds the pack to it.
 /// </summary>
+/// <remarks>
+/// On a level where the casual player scores as much as the strong one (short levels: the casual player takes
+/// more moves and scores more on the way), no score tells them apart, and three stars sit at one of the casual
+/// player's better wins, which the strong player seldom reaches. Giving the strong player an ordinary share of
+/// three-star wins there would give the casual player as many, and over the pack casual three-star wins would
+/// then be far more than a quarter.
+/// </remarks>
 public static class LevelStars
 {
     /// <summary>What a casual three-star win costs against a strong one when the three-star score is chosen.</summary>
