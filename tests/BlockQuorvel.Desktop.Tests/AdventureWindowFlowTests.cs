@@ -209,6 +209,9 @@ public sealed class AdventureWindowFlowTests
         two.Start();
         PlayWithKeys(game, two);
         Assert.Equal(AdventureState.Failed, two.State);
+        // A new player has power-ups in stock: one is offered first, and turned down.
+        game.Until(s => s.Text.StartsWith("Nothing fits.", StringComparison.Ordinal), "the offer of a power-up");
+        game.Click(game.Until(s => s.Text == "NO THANKS", "NO THANKS"));
         Assert.Equal("failed", game.NextLine());
         game.NextLine();
         game.Until(s => s.Text == "OUT OF MOVES", "the level-failed overlay");
@@ -224,6 +227,7 @@ public sealed class AdventureWindowFlowTests
         two = new AdventureSession(catalog.Get(2), library);
         two.Start();
         PlayWithKeys(game, two);
+        game.Click(game.Until(s => s.Text == "NO THANKS", "the offer of a power-up, again in a new attempt"));
         Assert.Equal("failed", game.NextLine());
         game.NextLine();
         game.Click(game.Until(s => s.Text == "CONTINUE", "the revive offer"));

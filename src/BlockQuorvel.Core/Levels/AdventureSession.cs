@@ -123,6 +123,21 @@ public sealed class AdventureSession
         return State == AdventureState.Failed && Session.Revive(strategy);
     }
 
+    /// <summary>
+    /// Takes a failed attempt back into play without a revive (a power-up is to be used on it): the game session is
+    /// reopened and the attempt plays on. False in any other state.
+    /// </summary>
+    public bool Reopen()
+    {
+        if (State != AdventureState.Failed || !Session.Reopen())
+        {
+            return false;
+        }
+
+        State = AdventureState.Playing;
+        return true;
+    }
+
     /// <summary>Counts a move of the game session toward the goals; completes the level when they are all met.</summary>
     public void HandleMove(MoveResult move)
     {

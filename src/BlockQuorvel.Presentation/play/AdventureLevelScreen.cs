@@ -36,6 +36,7 @@ public sealed class AdventureLevelScreen : AppScreen
     private bool _daily;
     private PlayEnding _ending = null!;
     private bool _resultStarted;
+    private bool _rescuing;
 
     public event Action? MapRequested;
 
@@ -163,6 +164,7 @@ public sealed class AdventureLevelScreen : AppScreen
 
         StopAllRoutines();
         _ending.Reset();
+        _rescuing = false;
         _resultStarted = false;
         _complete.Hide();
         _failed.Hide(true);
@@ -260,6 +262,12 @@ public sealed class AdventureLevelScreen : AppScreen
     /// <summary>Esc: a held piece or an armed power-up is put down first; otherwise back to the map.</summary>
     public override void OnBack()
     {
+        if (IsOfferingRescue)
+        {
+            DeclineRescue();
+            return;
+        }
+
         if (!_keyboard.HandleBack())
         {
             MapRequested?.Invoke();
@@ -373,13 +381,23 @@ public sealed class AdventureLevelScreen : AppScreen
                 TraceEnd(game);
                 break;
             case AdventureState.Failed:
-                Trace("failed");
-                TraceEnd(game);
+                // While a power-up is offered the attempt may still go on; its end is traced when it ends.
+                if (!IsOfferingRescue)
+                {
+                    TraceFailed(game);
+                }
+
                 break;
             default:
                 _games.Save(game);
                 break;
         }
+    }
+
+    private void TraceFailed(AdventureGame game)
+    {
+        Trace("failed");
+        TraceEnd(game);
     }
 
     private void TraceEnd(AdventureGame game) =>
@@ -422,7 +440,88 @@ public sealed class AdventureLevelScreen : AppScreen
 
         _playfield.InputEnabled = false;
         _powerUps.Cancel();
+        if (!OfferRescue())
+        {
+            BeginFailure();
+        }
+    }
+
+    /// <summary>Whether the offer of a power-up, made when nothing fits, is showing.</summary>
+    public bool IsOfferingRescue => _ending.IsOfferingRescue;
+
+    // Nothing fits: once an attempt, a power-up in stock that can help is offered before the level-failed
+    // screen. Self-play never is, so that it plays exactly what the tool plays.
+    private bool OfferRescue()
+    {
+        if (_game is not { } game
+            || !_ending.OfferRescue(game.Session, Services.Progress.LoadPowerUpCount, Options.Autoplay is not null, kind => AcceptRescue(game, kind), DeclineRescue))
+        {
+            return false;
+        }
+
+        _games.Save(game); // failed, as it is: quitting now shows the level-failed screen next time
+        return true;
+    }
+
+    /// <summary>The offer's USE: the attempt is taken back and the power-up armed (a shuffle deals at once).</summary>
+    private void AcceptRescue(AdventureGame game, PowerUpKind kind)
+    {
+        if (!ReferenceEquals(_game, game) || !game.Adventure.Reopen())
+        {
+            return;
+        }
+
+        _ending.CloseRescue();
+        _rescuing = true;
+        _playfield.InputEnabled = true;
+        _powerUps.HandleClick(kind);
+    }
+
+    /// <summary>The offer's NO THANKS (and the back key): the level-failed screen follows.</summary>
+    private void DeclineRescue()
+    {
+        if (!IsOfferingRescue)
+        {
+            return;
+        }
+
+        _ending.CloseRescue();
+        if (_game is { } game)
+        {
+            TraceFailed(game);
+        }
+
         BeginFailure();
+    }
+
+    protected override void Update()
+    {
+        // A power-up taken at the end and put away unused (or that made no room) leaves an attempt in which
+        // nothing fits: it fails.
+        if (!_rescuing || _powerUps.IsArmed || _game is not { } game)
+        {
+            return;
+        }
+
+        _rescuing = false;
+        if (_resultStarted || game.Adventure.State != AdventureState.Playing)
+        {
+            return;
+        }
+
+        var session = game.Session;
+        if (session.IsGameOver || session.EndIfStuck())
+        {
+            game.Adventure.HandleGameEnded();
+            if (game.Adventure.State == AdventureState.Failed)
+            {
+                TraceFailed(game);
+            }
+        }
+        else
+        {
+            _games.Save(game);
+        }
     }
 
     private void BeginFailure()

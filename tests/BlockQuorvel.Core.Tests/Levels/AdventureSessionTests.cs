@@ -200,6 +200,25 @@ public class AdventureSessionTests
     }
 
     [Fact]
+    public void AFailedAttempt_ReopensForAPowerUp_KeepsItsRevive_AndFailsAgainWhenStillStuck()
+    {
+        var weights = Library.Shapes.ToDictionary(s => s.Id, s => s.Id == "O2" ? 1 : 0);
+        var level = new LevelDefinition(1, 3, 3, 5, [], [new LevelGoal(LevelGoalType.ReachScore, 1000)], 0, 0, weights);
+        var session = StartedWithThreeSquares(level);
+        var failures = 0;
+        session.LevelFailed += () => failures++;
+        Assert.False(session.Reopen()); // still playing
+
+        session.Session.TryPlace(0, new GridCoord(0, 0));
+        Assert.True(session.Reopen());
+        Assert.Equal((AdventureState.Playing, false, false), (session.State, session.Session.IsGameOver, session.CanRevive));
+        Assert.False(session.Reopen());
+
+        Assert.True(session.Session.EndIfStuck()); // the power-up was put away
+        Assert.Equal((AdventureState.Failed, 2, true), (session.State, failures, session.CanRevive));
+    }
+
+    [Fact]
     public void WinningMoveThatAlsoEndsTheGame_StillWins()
     {
         var weights = Library.Shapes.ToDictionary(s => s.Id, s => s.Id == "O2" ? 1 : 0);

@@ -357,7 +357,14 @@ public sealed class AdventureScreenTests
         var ads = new SimulatedAdsService();
         // A level that cannot be won: a score goal far out of reach.
         var pack = EasyPack.Replace("level 1\nseed 31\ngoal lines 1", "level 1\nseed 31\ngoal score 900000", StringComparison.Ordinal);
-        using var h = Start(ResourcesWith(pack), ads: ads);
+        // No power-ups in stock, so nothing is offered before the level-failed screen.
+        var store = new MemoryKeyValueStore();
+        foreach (var kind in Enum.GetValues<PowerUpKind>())
+        {
+            store.SetInt(ProgressRepository.Keys.PowerUp(kind), 0);
+        }
+
+        using var h = Start(ResourcesWith(pack), store, ads: ads);
         h.App.PlayLevel(1);
         h.Step(2);
         var screen = Level(h);
@@ -381,5 +388,76 @@ public sealed class AdventureScreenTests
         Assert.NotSame(first, screen.Game);
         Assert.Equal(1, screen.CurrentLevel);
         Assert.Equal(0, screen.Game!.Session.Score.Score);
+    }
+
+    public static TheoryData<string> RescueEndings => new() { "use", "no thanks", "put away" };
+
+    [Theory]
+    [MemberData(nameof(RescueEndings))]
+    public void WhenNothingFits_ABombInStockIsOfferedBeforeTheLevelFailedScreen(string ending)
+    {
+        var pack = "level 1\nseed 31\ngoal score 900000\nstars 60 400\ngrid\n" + string.Concat(Enumerable.Repeat("........\n", 8)) + "end\n";
+        var trace = new StringWriter();
+        using var h = Start(ResourcesWith(pack), options: new AdventureOptions { Trace = trace });
+        h.App.PlayLevel(1);
+        h.Step(2);
+        var screen = Level(h);
+        var session = screen.Game!.Session;
+        var library = ShapeLibrary.CreateDefault();
+        session.Tray.DealSet([new Piece(library.Get("O3"), 1), new Piece(library.Get("O3"), 2), new Piece(library.Get("O3"), 3)]);
+
+        // A checkerboard with one empty 3 × 3 corner: the first square fits there, then nothing does.
+        for (int row = 0; row < 8; row++)
+        {
+            for (int column = 0; column < 8; column++)
+            {
+                if ((row + column) % 2 == 0 && !(row < 3 && column < 3))
+                {
+                    session.Board.FillCell(new GridCoord(column, row), 4);
+                }
+            }
+        }
+
+        screen.Playfield.RefreshAll();
+        h.Step();
+        var point = KeyboardAim.PointerFor(screen.Playfield.Layout!, screen.Playfield.Drag!.Settings, session.Tray.Slots[0].Piece!.Shape, new GridCoord(0, 0));
+        var to = screen.Playfield.Board!.Node.LocalToScreen(new System.Numerics.Vector2(point.X, -point.Y));
+        h.Host.Synthetic.Drag(screen.Playfield.Tray!.GetSlotRect(0).ScreenRect.Center, to, 8);
+        h.Step(12);
+        Assert.True(session.IsGameOver);
+        h.StepSeconds(1.5);
+        Assert.True(screen.IsOfferingRescue);
+        Assert.True(h.IsShown("Nothing fits. Use a bomb?"));
+        Assert.False(screen.Failed.IsVisible, "the offer comes before the level-failed screen");
+        Assert.DoesNotContain("failed", trace.ToString().Split('\n'));
+
+        h.Click(ending == "no thanks" ? "NO THANKS" : "USE");
+        h.Step(2);
+        if (ending == "use")
+        {
+            Assert.True(screen.PowerUps.IsArmed);
+            var center = screen.Playfield.Layout!.GetCellCenter(new GridCoord(5, 5));
+            h.Host.Synthetic.Click(screen.Playfield.Board.Node.LocalToScreen(new System.Numerics.Vector2(center.X, -center.Y)));
+            h.StepSeconds(1.5);
+            Assert.False(session.IsGameOver, "the blast made room for a square");
+            Assert.Equal(AdventureState.Playing, screen.Adventure!.State);
+            Assert.False(screen.Failed.IsVisible);
+            Assert.True(screen.Playfield.InputEnabled);
+            Assert.Equal(2, screen.Services.Progress.LoadPowerUpCount(PowerUpKind.Bomb));
+            return;
+        }
+
+        if (ending == "put away")
+        {
+            Assert.True(screen.PowerUps.IsArmed);
+            h.Host.Headless!.PressKey(Key.Escape);
+            h.Step(2);
+        }
+
+        h.StepUntil(() => screen.Failed.IsVisible, 3, "the level-failed screen");
+        Assert.False(screen.IsOfferingRescue);
+        Assert.Equal(AdventureState.Failed, screen.Adventure!.State);
+        Assert.Equal(3, screen.Services.Progress.LoadPowerUpCount(PowerUpKind.Bomb));
+        Assert.Single(trace.ToString().Split('\n'), line => line == "failed");
     }
 }
