@@ -225,6 +225,52 @@ public sealed class FadeLayerTests
         }
     }
 
+    public static TheoryData<string, Action<Node, int>, bool> OwnMoves => new()
+    {
+        { "the card slides in", (card, f) => card.AnchoredPosition = new Vector2(0, -60 + 15 * f), false },
+        { "the card pops in", (card, f) => card.Scale = new Vector2(0.7f + 0.1f * f), false },
+        { "the card slides while its star changes colour", (card, f) => { card.AnchoredPosition = new Vector2(0, -60 + 15 * f); card.GetChild(0).GetComponent<Image>()!.Color = new Color32((byte)(100 + f), 0, 0, 255); }, true },
+    };
+
+    [Theory]
+    [MemberData(nameof(OwnMoves))]
+    public void A_fading_card_that_itself_moves_composites_its_kept_layer_where_it_is(string what, Action<Node, int> change, bool redrawn)
+    {
+        var backend = new LayerBackend { Stretches = true };
+        using var host = new GameHost(backend, new HostOptions { DefaultFont = Font.Builtin, DataDirectory = Path.Combine(Path.GetTempPath(), "bq-fade-" + Guid.NewGuid().ToString("N")) });
+        Node card = host.Root.CreateChild("Card");
+        card.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(400, 200));
+        card.AddComponent<Image>();
+        Node star = card.CreateChild("Star");
+        star.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(100, 100));
+        star.AddComponent<Image>();
+        GroupOpacity group = card.AddComponent<GroupOpacity>();
+        group.Alpha = 0.2f;
+        host.Step(2);
+        for (int frame = 0; frame < 4; frame++)
+        {
+            group.Alpha = 0.3f + frame * 0.1f;
+            change(card, frame);
+            host.Step();
+            Assert.True(backend.Composited.Count == 1, $"{what}: the layer is composited every frame");
+            if (frame == 0)
+            {
+                continue;
+            }
+
+            Assert.True(redrawn == (backend.Drawn.Count == 1), $"{what}, frame {frame}: the layer was {(backend.Drawn.Count == 1 ? "" : "not ")}drawn again");
+            if (!redrawn)
+            {
+                Rect to = Assert.Single(backend.Destinations);
+                Rect onScreen = card.ScreenRect;
+                Assert.InRange(to.X, onScreen.X - 1f, onScreen.X + 0.5f);
+                Assert.InRange(to.XMax, onScreen.XMax - 0.5f, onScreen.XMax + 1f);
+                Assert.InRange(to.Y, onScreen.Y - 1f, onScreen.Y + 0.5f);
+                Assert.InRange(to.YMax, onScreen.YMax - 0.5f, onScreen.YMax + 1f);
+            }
+        }
+    }
+
     [Fact]
     public void After_a_colour_change_the_layer_is_drawn_once_and_then_kept_again_with_every_bound_still_known()
     {

@@ -92,7 +92,7 @@ internal sealed class GroupFades
                 _chain.Add(n);
             }
 
-            Matrix3x2 m = rootMatrix;
+            Matrix3x2 m = rootMatrix, natural = rootMatrix;
             Vector2 size = root.Size;
             Rect clip = viewport;
             float alpha = 1f, tintAlpha = 1f;
@@ -103,6 +103,11 @@ internal sealed class GroupFades
                 if (i < _chain.Count - 1)
                 {
                     Node parent = _chain[i + 1];
+                    if (i == 0)
+                    {
+                        natural = n.LocalMatrixIn(size, parent.Pivot, Vector2.One) * m;
+                    }
+
                     m = n.LocalMatrixIn(size, parent.Pivot) * m;
                     size = n.SizeIn(size);
                 }
@@ -169,7 +174,8 @@ internal sealed class GroupFades
                 continue;
             }
 
-            if (_renderer.CompositesPlacedLayers && TryPlaced(node, m, size, clip, g.Alpha, out Prepared placed))
+            if (_renderer.CompositesPlacedLayers
+                && (TryMovedGroup(node, m, natural, size, clip, g.Alpha, out Prepared placed) || TryPlaced(node, m, size, clip, g.Alpha, out placed)))
             {
                 _prepared.Add(placed);
                 continue;
@@ -276,15 +282,7 @@ internal sealed class GroupFades
             _layerMatrices.Remove(node);
         }
 
-        float x0 = MathF.Round(source.X * move.M11 + move.M31), x1 = MathF.Round(source.XMax * move.M11 + move.M31);
-        float y0 = MathF.Round(source.Y * move.M22 + move.M32), y1 = MathF.Round(source.YMax * move.M22 + move.M32);
-        if (x1 <= x0 || y1 <= y0)
-        {
-            x1 = x0 + 1f;
-            y1 = y0 + 1f;
-        }
-
-        var destination = new Rect(x0, y0, x1 - x0, y1 - y0);
+        Rect destination = Moved(source, move);
         if (partAlpha < 1f)
         {
             int group = _renderer.BeginLayer(destination);
@@ -303,6 +301,56 @@ internal sealed class GroupFades
 
         prepared = new Prepared(node, layer, destination, backdrop, m, size, Stretched: true);
         return true;
+    }
+
+    /// <summary>
+    /// For a group that itself moves or scales while it fades (a card sliding or popping in) and whose content did
+    /// not change: its layer is drawn once at the group's natural scale and stretched onto where it is now.
+    /// </summary>
+    private bool TryMovedGroup(Node node, Matrix3x2 m, Matrix3x2 natural, Vector2 size, Rect clip, float groupAlpha, out Prepared prepared)
+    {
+        prepared = default;
+        if (!node.LookKnown || !node.TryGetDrawnBounds(size, out Rect drawn, out bool hasContent) || !hasContent)
+        {
+            return false;
+        }
+
+        Rect source;
+        Matrix3x2 move;
+        if (_placed.TryGetValue(node, out Placed was) && was.Part == node && was.PartSize == size
+            && Matrix3x2.Invert(was.Natural, out Matrix3x2 fromKept) && ScaleAndShift(move = fromKept * m)
+            && _renderer.TryReuseLayer(node, was.Source, out int layer))
+        {
+            source = was.Source;
+        }
+        else
+        {
+            source = PixelAligned(drawn.TransformedBounds(natural));
+            if (!Matrix3x2.Invert(natural, out Matrix3x2 fromNatural) || !ScaleAndShift(move = fromNatural * m)
+                || source.Width <= 1f || source.Height <= 1f || source.Intersect(clip) != source)
+            {
+                return false; // (a layer cut by the clip would lack what slides into view)
+            }
+
+            layer = _renderer.BeginLayer(source, node);
+            _renderer.PushClip(source);
+            _drawer.DrawNode(node, natural, size, source, groupAlpha, 1f, ownGroupDone: true);
+            _renderer.PopClip();
+            _renderer.EndLayer();
+            _placed[node] = new Placed(node, size, natural, natural, size, default, source);
+            _layerMatrices.Remove(node);
+        }
+
+        prepared = new Prepared(node, layer, Moved(source, move), null, m, size, Stretched: true);
+        return true;
+    }
+
+    /// <summary>A layer's region moved by <paramref name="move"/>, in whole pixels.</summary>
+    private static Rect Moved(Rect source, in Matrix3x2 move)
+    {
+        float x0 = MathF.Round(source.X * move.M11 + move.M31), x1 = MathF.Round(source.XMax * move.M11 + move.M31);
+        float y0 = MathF.Round(source.Y * move.M22 + move.M32), y1 = MathF.Round(source.YMax * move.M22 + move.M32);
+        return new Rect(x0, y0, MathF.Max(1f, x1 - x0), MathF.Max(1f, y1 - y0));
     }
 
     // Only a positive scale and a shift: a layer stretched so stays upright and looks like the part drawn there.

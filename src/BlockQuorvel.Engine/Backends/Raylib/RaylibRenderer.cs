@@ -679,6 +679,15 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         ScissorToClip();
         RlRenderTexture target = _prepared[layer];
         byte a = Color32.ToByte(alpha);
+        if (destination.Width == source.Width && destination.Height == source.Height)
+        {
+            // Only moved by whole pixels: the same pixels, elsewhere.
+            _drawCalls++;
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(source.X, source.Y, source.Width, -source.Height),
+                new Rectangle(destination.X, _height - destination.YMax, destination.Width, destination.Height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
+            return;
+        }
+
         _drawCalls++;
         // Smooth while stretched; half a texel in from each edge, so that nothing outside the region (which was
         // not cleared) is sampled.
