@@ -50,9 +50,9 @@ public sealed class AdventureHud : Component
         _score = PlayNodes.Label(Node, "Score", "0", 54, Color32.White, TextAlign.MiddleRight);
         _score.Node.Place(topRight, topRight, new Vector2(-92, -142), new Vector2(190, 80));
 
+        // The goal counters stand on the band's bottom edge, right above the board.
         _goals = Node.CreateChild("Goals");
-        _goals.Stretch();
-        _goals.AnchorMax = new Vector2(1f, 0.6f);
+        _goals.Place(new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(AppCanvas.ReferenceWidth, 120));
     }
 
     /// <summary>The daily challenge's name in the band, in place of the level it replays.</summary>

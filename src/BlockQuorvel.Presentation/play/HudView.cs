@@ -30,16 +30,18 @@ public sealed class HudView : Component
     {
         ArgumentNullException.ThrowIfNull(palette);
         Node.Stretch();
-        var top = new Vector2(0.5f, 1f);
         var pause = PlayButtons.IconButton(Node, "Pause", "btn_pause", SpriteFactory.Pause, Color32.White.WithAlpha(Color32.ToByte(0.95f)));
         pause.Node.Place(PlayNodes.TopLeft, PlayNodes.TopLeft, new Vector2(90, -118), new Vector2(116, 116));
         pause.Clicked += () => SettingsRequested?.Invoke();
 
-        var label = PlayNodes.Label(Node, "ScoreLabel", "Score", 46, Color32.White, TextAlign.UpperCenter);
-        label.Node.Place(top, top, new Vector2(0, -112), new Vector2(400, 70));
+        // The score stands on the band's bottom edge, right above the board, whatever the band's height: the
+        // band's spare height lies between it and the top row, not between the score and the board.
+        var bottom = new Vector2(0.5f, 0f);
+        var label = PlayNodes.Label(Node, "ScoreLabel", "Score", 46, Color32.White, TextAlign.LowerCenter);
+        label.Node.Place(bottom, bottom, new Vector2(0, 150), new Vector2(400, 70));
 
-        _score = PlayNodes.Label(Node, "Score", "0", 78, Color32.White, TextAlign.UpperCenter);
-        _score.Node.Place(top, top, new Vector2(0, -160), new Vector2(500, 110));
+        _score = PlayNodes.Label(Node, "Score", "0", 96, Color32.White, TextAlign.LowerCenter);
+        _score.Node.Place(bottom, bottom, new Vector2(0, 28), new Vector2(600, 124));
 
         var topRight = new Vector2(1f, 1f);
         var crown = PlayNodes.Image(Node, "Crown", SpriteFactory.Crown, CrownColor, sliced: false);
