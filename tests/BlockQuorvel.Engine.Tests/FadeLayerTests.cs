@@ -216,9 +216,10 @@ public sealed class FadeLayerTests
                     continue; // the first change draws the panel's layer it keeps
                 }
 
-                // Only the window's layer is made (the dim and the kept panel stretched onto it), then composited.
+                // Only the window's layer is made (the dim and the kept panel stretched into it), then composited.
                 Rect made = Assert.Single(backend.Drawn);
-                Assert.Equal(made, Assert.Single(backend.Destinations));
+                Rect to = Assert.Single(backend.Destinations);
+                Assert.True(made.Contains(to.Center), $"frame {frame}: the panel goes into the window's layer");
                 Assert.Equal(2, backend.Composited.Count);
                 Assert.Equal(4, backend.Quads.Count);
             }
@@ -267,6 +268,40 @@ public sealed class FadeLayerTests
                 Assert.InRange(to.XMax, onScreen.XMax - 0.5f, onScreen.XMax + 1f);
                 Assert.InRange(to.Y, onScreen.Y - 1f, onScreen.Y + 0.5f);
                 Assert.InRange(to.YMax, onScreen.YMax - 0.5f, onScreen.YMax + 1f);
+            }
+        }
+    }
+
+    [Fact]
+    public void A_card_sliding_in_inside_a_fading_popup_is_kept_and_the_popups_layer_composites_it()
+    {
+        (GameHost host, LayerBackend backend, GroupOpacity group, _, Node panel, Node star) = Popup();
+        backend.Stretches = true;
+        backend.NestedGroups = true;
+        GroupOpacity starGroup = star.AddComponent<GroupOpacity>();
+        Node shine = star.CreateChild("Shine"); // over the star: the card needs a layer to fade
+        shine.Stretch();
+        shine.AddComponent<Image>();
+        using (host)
+        {
+            group.Alpha = 0.2f;
+            starGroup.Alpha = 0.5f;
+            host.Step(2);
+            for (int frame = 0; frame < 4; frame++)
+            {
+                group.Alpha = 0.3f + frame * 0.1f;
+                star.AnchoredPosition = new Vector2(0, -40 + 10 * frame);
+                host.Step();
+                if (frame == 0)
+                {
+                    continue;
+                }
+
+                // The popup's layer is drawn again (its content moved), the star's kept layer is only composited.
+                Assert.Equal(panel.ScreenRect.Width, Assert.Single(backend.Drawn).Width, 1f);
+                Rect to = Assert.Single(backend.Destinations);
+                Assert.Equal(star.ScreenRect.Y, to.Y, 1f);
+                Assert.Equal(2, backend.Composited.Count);
             }
         }
     }

@@ -76,6 +76,9 @@ internal sealed class GroupFades
             _placed.Clear();
         }
 
+        // Two passes: groups inside another fading group first (only a card that moves with its content unchanged is
+        // kept, so that the outer group's layer composites it instead of drawing it), then the outermost ones.
+        for (int pass = 0; pass < 2; pass++)
         for (int gi = 0; gi < groups.Count; gi++)
         {
             GroupOpacity g = groups[gi];
@@ -96,7 +99,7 @@ internal sealed class GroupFades
             Vector2 size = root.Size;
             Rect clip = viewport;
             float alpha = 1f, tintAlpha = 1f;
-            bool skip = false;
+            bool skip = false, nested = false;
             for (int i = _chain.Count - 1; i >= 0; i--)
             {
                 Node n = _chain[i];
@@ -119,9 +122,14 @@ internal sealed class GroupFades
 
                 if (n.Group is { Enabled: true } outer && outer.Alpha < 1f)
                 {
-                    // Inside another fading (or hidden) group: that group's own drawing takes care of this one.
-                    skip = true;
-                    break;
+                    // Inside another fading (or hidden) group: that group's own drawing takes care of this one,
+                    // unless it is a moving card whose kept layer can stand in for it.
+                    nested = true;
+                    if (outer.Alpha <= 0f || pass == 1)
+                    {
+                        skip = true;
+                        break;
+                    }
                 }
 
                 if (n.Mask is { Enabled: true })
@@ -130,8 +138,19 @@ internal sealed class GroupFades
                 }
             }
 
-            if (skip || clip.Width <= 0 || clip.Height <= 0)
+            if (skip || clip.Width <= 0 || clip.Height <= 0 || (pass == 0) != nested)
             {
+                continue;
+            }
+
+            if (nested)
+            {
+                if (_renderer.CompositesPlacedLayers && !FadesByTint(node, m, size, clip, out _)
+                    && TryMovedGroup(node, m, natural, size, clip, g.Alpha, out Prepared inner))
+                {
+                    _prepared.Add(inner);
+                }
+
                 continue;
             }
 
@@ -241,9 +260,9 @@ internal sealed class GroupFades
         // opacity; each frame the group's layer is then made of the backdrop and that kept layer at the part's
         // opacity, as drawing the part's group into it would make it.
         float partAlpha = part.Group is { Enabled: true, Alpha: < 1f } partGroup ? partGroup.Alpha : 1f;
-        if (partAlpha <= 0f)
+        if (partAlpha <= 0f || (partAlpha < 1f && PreparedLayerOf(part) >= 0))
         {
-            return false;
+            return false; // (a part kept as a moving card already: drawing the group as usual composites it)
         }
 
         Node owner = partAlpha < 1f ? part : node;
@@ -428,13 +447,14 @@ internal sealed class GroupFades
             }
         }
 
+        // Inside a group faded by tint (a kept card among others) the tint's part of the opacity applies too.
         if (p.Stretched)
         {
-            _renderer.CompositeLayer(p.Layer, groupAlpha, p.Region);
+            _renderer.CompositeLayer(p.Layer, groupAlpha * tintAlpha, p.Region);
         }
         else
         {
-            _renderer.CompositeLayer(p.Layer, groupAlpha);
+            _renderer.CompositeLayer(p.Layer, groupAlpha * tintAlpha);
         }
     }
 
