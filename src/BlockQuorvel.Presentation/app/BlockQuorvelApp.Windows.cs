@@ -25,7 +25,12 @@ public sealed partial class BlockQuorvelApp
         }
 
         bool opened = false;
-        OpenHowToPlayWindow(ref opened);
+        if (Alive(HowToPlayWindow))
+        {
+            HowToPlayWindow!.OpenOverGame();
+            opened = true;
+        }
+
         if (opened)
         {
             store.SetInt(TutorialSeenKey, 1);
@@ -227,15 +232,6 @@ public sealed partial class BlockQuorvelApp
     {
         UpdatePromptWindow = CreateWindow<UpdatePromptWindow>(overlay, "UpdatePrompt");
         UpdatePromptWindow.Build(Palette);
-    }
-
-    private void OpenHowToPlayWindow(ref bool opened)
-    {
-        if (Alive(HowToPlayWindow))
-        {
-            HowToPlayWindow!.Open();
-            opened = true;
-        }
     }
 
     private void ShowUpdatePromptWindow(UpdateManifest manifest)

@@ -100,8 +100,32 @@ public sealed class HowToPlayWindow : PopupWindow
         _nextLabel = NextButton.Node.Find("Label")!.GetComponent<Label>()!;
     }
 
+    /// <summary>
+    /// Over a game that starts, the panel keeps between the tray and the HUD's top row, so the tray it speaks of,
+    /// the board's sides and the HUD show around it under a lighter dimmer.
+    /// </summary>
+    public static readonly (float Bottom, float Top) OverGameBand = (0.28f, 0.87f);
+
+    /// <summary>The dimmer over a game that starts: the game shows through it.</summary>
+    public static readonly Color32 OverGameDimmer = Color32.FromFloats(0.05f, 0.02f, 0.14f, 0.55f);
+
+    private bool _overGame;
+
+    /// <summary>Opens the window over a game that is starting (see <see cref="OverGameBand"/>).</summary>
+    public void OpenOverGame()
+    {
+        _overGame = true;
+        Open();
+    }
+
     /// <inheritdoc />
-    protected override void OnOpening() => ShowPage(0);
+    protected override void OnOpening()
+    {
+        PanelBand = _overGame ? OverGameBand : null;
+        SetDimmer(_overGame ? OverGameDimmer : DimmerColor);
+        _overGame = false;
+        ShowPage(0);
+    }
 
     /// <summary>The next page, or closes the window after the last one.</summary>
     public void Next()

@@ -28,6 +28,9 @@ public sealed class PlayfieldView : Component
     private const int NoPointer = int.MinValue;
     private static readonly Color32 TrayPanelColor = new(15, 27, 51, 230);
 
+    /// <summary>How far the tray's panel stands in from the tray band's sides (X) and its top and bottom (Y).</summary>
+    public static readonly Vector2 TrayPanelInset = new(90, 6);
+
     private readonly List<ReturningPiece> _returning = new();
     private Node? _boardArea;
     private Node? _trayArea;
@@ -130,7 +133,7 @@ public sealed class PlayfieldView : Component
             panel.PixelsPerUnitMultiplier = 1.4f;
         }
 
-        panel.Node.StretchInset(90, 6, 90, 6);
+        panel.Node.StretchInset(TrayPanelInset.X, TrayPanelInset.Y, TrayPanelInset.X, TrayPanelInset.Y);
         _trayPanel = panel.Node;
 
         var trayNode = _trayArea.CreateChild("Tray");
@@ -142,6 +145,7 @@ public sealed class PlayfieldView : Component
             input.Dragged += OnSlotDrag;
             input.PointerUp += OnSlotUp;
         });
+        _tray.PanelInset = TrayPanelInset;
 
         _drag = new DragController(session, Layout, settings, _feedback);
         RefreshAll();
@@ -279,15 +283,16 @@ public sealed class PlayfieldView : Component
             }
 
             var trayScale = _tray.ScaleOf(_returning[i].SlotIndex);
+            var rest = _tray.RestOf(_returning[i].SlotIndex);
 
             var offset = node.AnchoredPosition;
             var next = new Vector2(
-                MotionMath.Damp(offset.X, 0f, ReturnSharpness, dt),
-                MotionMath.Damp(offset.Y, 0f, ReturnSharpness, dt));
+                MotionMath.Damp(offset.X, rest.X, ReturnSharpness, dt),
+                MotionMath.Damp(offset.Y, rest.Y, ReturnSharpness, dt));
             var scale = MotionMath.Damp(node.Scale.X, trayScale, ReturnSharpness, dt);
-            if (next.Length() < SettleDistance)
+            if (Vector2.Distance(next, rest) < SettleDistance)
             {
-                node.AnchoredPosition = Vector2.Zero;
+                node.AnchoredPosition = rest;
                 node.Scale = new Vector2(trayScale, trayScale);
                 _returning.RemoveAt(i);
                 continue;

@@ -24,6 +24,14 @@ public sealed class TrayView : Component
     public const float SlotFill = 0.84f;
 
     private float[] _scales = [];
+    private Vector2[] _rests = [];
+
+    /// <summary>
+    /// How far the tray's panel stands in from the tray's left and right edges (X) and from its top and bottom (Y),
+    /// in units. Pieces rest inside the panel: each in its own equal share of the panel's width, so that a long
+    /// piece in an end slot does not run past the panel's edge, while its whole column stays its touch area.
+    /// </summary>
+    public Vector2 PanelInset { get; set; }
 
     public void Build(BoardLayout layout, ThemePalette palette, int slotCount, float trayScale, Action<TraySlotInput>? configureInput)
     {
@@ -36,6 +44,7 @@ public sealed class TrayView : Component
         _slots = new Node[slotCount];
         _views = new PieceView?[slotCount];
         _scales = new float[slotCount];
+        _rests = new Vector2[slotCount];
         Array.Fill(_scales, TrayScale);
         for (var i = 0; i < slotCount; i++)
         {
@@ -120,6 +129,9 @@ public sealed class TrayView : Component
     /// </summary>
     public float ScaleOf(int slot) => slot >= 0 && slot < _scales.Length ? _scales[slot] : TrayScale;
 
+    /// <summary>Where a slot's piece rests, from its slot's centre: the centre of its share of the panel.</summary>
+    public Vector2 RestOf(int slot) => slot >= 0 && slot < _rests.Length ? _rests[slot] : Vector2.Zero;
+
     /// <summary>The largest scale up to <paramref name="trayScale"/> at which a piece of <paramref name="piece"/> size fits <paramref name="slot"/> with <see cref="SlotFill"/> room.</summary>
     public static float FitScale(float trayScale, Vector2 piece, Vector2 slot)
     {
@@ -180,11 +192,17 @@ public sealed class TrayView : Component
         var node = _slots[slot].CreateChild("Piece_" + piece.Shape.Id);
         node.AnchorMin = PlayNodes.Center;
         node.AnchorMax = PlayNodes.Center;
-        node.AnchoredPosition = Vector2.Zero;
         var view = node.AddComponent<PieceView>();
         view.Build(piece, _layout, _palette);
-        float scale = FitScale(TrayScale, new Vector2(view.Size.X, view.Size.Y), _slots[slot].Size);
+        var slotSize = _slots[slot].Size;
+        var n = _slots.Length;
+        float inner = MathF.Max(1f, (slotSize.X * n) - (2f * PanelInset.X));
+        var rest = new Vector2(PanelInset.X + (inner * (slot + 0.5f) / n) - (slotSize.X * (slot + 0.5f)), 0f);
+        var room = new Vector2(inner / n, MathF.Max(1f, slotSize.Y - (2f * PanelInset.Y)));
+        node.AnchoredPosition = rest;
+        float scale = FitScale(TrayScale, new Vector2(view.Size.X, view.Size.Y), room);
         _scales[slot] = scale;
+        _rests[slot] = rest;
         node.Scale = new Vector2(scale, scale);
         _views[slot] = view;
     }

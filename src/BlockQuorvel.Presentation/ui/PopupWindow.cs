@@ -232,7 +232,30 @@ public class PopupWindow : Component, IBackHandler
 
         Vector2 panel = PanelRect.SizeDelta;
         float scale = FitScale(size, panel);
+        var offset = Vector2.Zero;
+        if (PanelBand is var (bottom, top))
+        {
+            scale = MathF.Min(scale, (top - bottom) * size.Y / MathF.Max(1f, panel.Y));
+            offset = new Vector2(0f, (((bottom + top) / 2f) - 0.5f) * size.Y);
+        }
+
         _fit.Scale = new Vector2(scale);
+        _fit.AnchoredPosition = offset;
+    }
+
+    /// <summary>
+    /// The part of the window's height (fractions from the bottom) the panel keeps to, shrunk to fit it; null: the
+    /// panel is centred in the whole window.
+    /// </summary>
+    public (float Bottom, float Top)? PanelBand { get; set; }
+
+    /// <summary>The dimmer's colour from now on (<see cref="DimmerColor"/> unless set).</summary>
+    public void SetDimmer(Color32 color)
+    {
+        if (Node.GetComponent<Image>() is { } dimmer)
+        {
+            dimmer.Color = color;
+        }
     }
 
     /// <summary>The scale of a panel of <paramref name="panel"/> size in a window of <paramref name="window"/> size.</summary>

@@ -137,7 +137,7 @@ public sealed class PlayfieldTests
 
         Assert.Equal(0, f.Playfield.ReturningCount);
         Assert.Same(view, f.Playfield.Tray.GetView(0));
-        Assert.Equal(Vector2.Zero, view.Node.AnchoredPosition);
+        Assert.Equal(f.Playfield.Tray.RestOf(0), view.Node.AnchoredPosition); // its place in the panel
         Assert.Equal(new Vector2(0.5f, 0.5f), view.Node.Scale);
         Assert.Equal(f.Playfield.Tray.GetSlotRect(0), view.Node.Parent);
         Assert.Equal(f.Palette.EmptyCell, Tile(f, 2, 2).Color);
