@@ -150,7 +150,9 @@ public sealed class AppWiringTests
         {
             using var h = new AppHarness(configure: c => c with { ServerUrl = Server, Transport = server.Transport, DataFolder = data, UpdateManifestUrl = Server + "/ota/manifest.txt" });
 
+            // The prompt is open from the frame the manifest arrives; its title shows once the window has faded in.
             h.StepUntilReal(() => h.App.UpdatePromptWindow is { IsOpen: true }, 5, "the update prompt");
+            h.StepSeconds(0.5);
 
             Assert.True(h.IsShown("UPDATE AVAILABLE"));
         }
