@@ -1,0 +1,67 @@
+using BlockQuorvel.Presentation.Tests.Kit;
+using Xunit.Abstractions;
+
+namespace BlockQuorvel.Presentation.Tests.Menus;
+
+/// <summary>
+/// Prints each window's and screen's per-frame managed allocation once it is open and nothing changes (a figure to
+/// read, not a pass mark).
+/// </summary>
+[Collection(App.ArtSourceCollection.Name)]
+public sealed class WindowAllocationTests(ITestOutputHelper output)
+{
+    public static TheoryData<string> Windows => new()
+    {
+        "DailyLoginWindow", "HowToPlayWindow", "AchievementsScreen", "MissionsWindow", "CloudSaveWindow", "LeaderboardScreen",
+    };
+
+    private static void Open(AppHarness h, string name)
+    {
+        var app = h.App;
+        switch (name)
+        {
+            case "DailyLoginWindow": app.OpenDailyRewards(); break;
+            case "HowToPlayWindow": app.HowToPlayWindow!.Open(); break;
+            case "AchievementsScreen": app.ShowScreen(app.Achievements!); break;
+            case "MissionsWindow": app.MissionsWindow!.Open(); break;
+            case "CloudSaveWindow": app.OpenCloudSave(); break;
+            case "LeaderboardScreen": app.ShowScreen(app.Leaderboard!); break;
+        }
+    }
+
+    private static bool IsShown(AppHarness h, string name) => name switch
+    {
+        "DailyLoginWindow" => h.App.DailyLoginWindow!.IsOpen,
+        "HowToPlayWindow" => h.App.HowToPlayWindow!.IsOpen,
+        "MissionsWindow" => h.App.MissionsWindow!.IsOpen,
+        "CloudSaveWindow" => h.App.CloudSaveWindow!.IsOpen,
+        _ => h.App.CurrentScreen?.GetType().Name == name,
+    };
+
+    [Theory]
+    [MemberData(nameof(Windows))]
+    public void AllocationPerFrame_WhileOpenAndIdle_IsPrinted(string name)
+    {
+        using var h = new AppHarness();
+        h.StepSeconds(1.5);
+        long Bytes(Action step)
+        {
+            var start = GC.GetAllocatedBytesForCurrentThread();
+            step();
+            return GC.GetAllocatedBytesForCurrentThread() - start;
+        }
+
+        // Opening builds the content; its entrances (cards popping and sliding in, bars filling) start over the
+        // next second; after that the window only sits there, and that is the figure that should be 0.
+        var open = Bytes(() => Open(h, name));
+        var entrance = Bytes(() => h.Step(60));
+        var settle = Bytes(() => h.Step(120));
+        const int frames = 240;
+        var idle = Bytes(() => h.Step(frames));
+
+        output.WriteLine($"{name}: idle {idle / (double)frames:0.#} bytes/frame; opening {open / 1024.0:0.#} kB, "
+            + $"its first second {entrance / 60.0:0.#} bytes/frame, the two seconds after {settle / 120.0:0.#} bytes/frame");
+        Assert.True(IsShown(h, name), $"{name} stays open while it is measured");
+        Assert.Empty(h.TakeErrors());
+    }
+}
