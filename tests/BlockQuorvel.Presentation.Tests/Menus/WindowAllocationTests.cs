@@ -42,8 +42,15 @@ public sealed class WindowAllocationTests(ITestOutputHelper output)
     [MemberData(nameof(Windows))]
     public void AllocationPerFrame_WhileOpenAndIdle_IsPrinted(string name)
     {
-        using var h = new AppHarness();
+        // The daily rewards as a player first sees them: today's gift waiting, its card and the claim button pulsing.
+        using var h = new AppHarness(loginGiftWaiting: name == "DailyLoginWindow");
         h.StepSeconds(1.5);
+        if (IsShown(h, name))
+        {
+            h.App.HandleBack(); // the gift opened it already: measure an opening of our own
+            h.StepSeconds(1);
+        }
+
         long Bytes(Action step)
         {
             var start = GC.GetAllocatedBytesForCurrentThread();
