@@ -9,27 +9,13 @@ namespace BlockQuorvel.Server.Api;
 /// </summary>
 internal sealed class BodyFailureLog(ILogger<BodyFailureLog> logger, GameServerOptions options)
 {
-    private static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
-
-    private readonly Lock _lock = new();
-    private DateTimeOffset _lastLine = DateTimeOffset.MinValue;
-    private int _unreported;
+    private readonly MinuteGate _gate = new(options.Time);
 
     public void Report(string address, string reason)
     {
-        var now = options.Time.GetUtcNow();
-        int count;
-        lock (_lock)
+        if (!_gate.Pass(out var count))
         {
-            _unreported++;
-            if (now - _lastLine < Interval)
-            {
-                return;
-            }
-
-            _lastLine = now;
-            count = _unreported;
-            _unreported = 0;
+            return;
         }
 
         logger.LogWarning("{Count} request bodies were incomplete or too slow since the last report; the last from {Address}: {Reason}", count, address, reason);

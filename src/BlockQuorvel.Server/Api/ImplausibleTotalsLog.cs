@@ -9,27 +9,13 @@ namespace BlockQuorvel.Server.Api;
 /// </summary>
 internal sealed class ImplausibleTotalsLog(ILogger<ImplausibleTotalsLog> logger, GameServerOptions options)
 {
-    private static readonly TimeSpan Interval = TimeSpan.FromMinutes(1);
-
-    private readonly Lock _lock = new();
-    private DateTimeOffset _lastLine = DateTimeOffset.MinValue;
-    private int _unreported;
+    private readonly MinuteGate _gate = new(options.Time);
 
     public void Report(string address, long points)
     {
-        var now = options.Time.GetUtcNow();
-        int count;
-        lock (_lock)
+        if (!_gate.Pass(out var count))
         {
-            _unreported++;
-            if (now - _lastLine < Interval)
-            {
-                return;
-            }
-
-            _lastLine = now;
-            count = _unreported;
-            _unreported = 0;
+            return;
         }
 
         logger.LogWarning("Submissions refused as beyond what play can earn since the last report: {Count}; the last from {Address} with {Points} points", count, address, points);
