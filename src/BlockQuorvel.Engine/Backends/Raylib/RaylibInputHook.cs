@@ -63,13 +63,7 @@ internal sealed unsafe class RaylibInputHook
             }
 
             IntPtr anchor = NativeLibrary.GetExport(lib, "GetWindowHandle");
-            if (dladdr(anchor, out DlInfo info) == 0 || info.FileName == IntPtr.Zero)
-            {
-                return null;
-            }
-
-            string? path = Marshal.PtrToStringUTF8(info.FileName);
-            if (path is null || !File.Exists(path))
+            if (!ElfSymbols.TryFindMappedFile(anchor, out string path, out long baseAddress))
             {
                 return null;
             }
@@ -81,7 +75,6 @@ internal sealed unsafe class RaylibInputHook
             }
 
             // The file on disk must be the one mapped: the exported anchor sits where its symbol says.
-            long baseAddress = (long)info.BaseAddress;
             if (baseAddress + (long)symbols["GetWindowHandle"] != (long)anchor)
             {
                 return null;
@@ -162,6 +155,29 @@ internal sealed unsafe class RaylibInputHook
         }
     }
 
+}
+
+/// <summary>Reads function symbols (local ones included) from a 64-bit little-endian ELF file's symbol table.</summary>
+internal static class ElfSymbols
+{
+    private const int SectionSymbolTable = 2;
+    private const int SymbolFunction = 2;
+
+    /// <summary>The file on disk that holds the loaded code at <paramref name="address"/>, and where it is mapped.</summary>
+    public static bool TryFindMappedFile(IntPtr address, out string path, out long baseAddress)
+    {
+        path = string.Empty;
+        baseAddress = 0;
+        if (dladdr(address, out DlInfo info) == 0 || info.FileName == IntPtr.Zero || Marshal.PtrToStringUTF8(info.FileName) is not { } file || !File.Exists(file))
+        {
+            return false;
+        }
+
+        path = file;
+        baseAddress = (long)info.BaseAddress;
+        return true;
+    }
+
     [StructLayout(LayoutKind.Sequential)]
     private struct DlInfo
     {
@@ -173,13 +189,6 @@ internal sealed unsafe class RaylibInputHook
 
     [DllImport("libc", EntryPoint = "dladdr")]
     private static extern int dladdr(IntPtr address, out DlInfo info);
-}
-
-/// <summary>Reads function symbols (local ones included) from a 64-bit little-endian ELF file's symbol table.</summary>
-internal static class ElfSymbols
-{
-    private const int SectionSymbolTable = 2;
-    private const int SymbolFunction = 2;
 
     /// <summary>The values (offsets from the load base) of the named function symbols that the file has.</summary>
     /// <exception cref="InvalidDataException">The file is not a 64-bit little-endian ELF file.</exception>

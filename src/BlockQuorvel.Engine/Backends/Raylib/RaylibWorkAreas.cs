@@ -21,13 +21,12 @@ internal static unsafe class RaylibWorkAreas
             }
 
             IntPtr anchor = NativeLibrary.GetExport(lib, "GetWindowHandle");
-            if (dladdr(anchor, out DlInfo info) == 0 || info.FileName == IntPtr.Zero || Marshal.PtrToStringUTF8(info.FileName) is not { } path || !File.Exists(path))
+            if (!ElfSymbols.TryFindMappedFile(anchor, out string path, out long baseAddress))
             {
                 return null;
             }
 
             Dictionary<string, ulong> symbols = ElfSymbols.Find(path, "GetWindowHandle", "glfwGetMonitors", "glfwGetMonitorWorkarea");
-            long baseAddress = (long)info.BaseAddress;
             if (symbols.Count != 3 || baseAddress + (long)symbols["GetWindowHandle"] != (long)anchor)
             {
                 return null;
@@ -63,15 +62,4 @@ internal static unsafe class RaylibWorkAreas
         }
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    private struct DlInfo
-    {
-        public IntPtr FileName;
-        public IntPtr BaseAddress;
-        public IntPtr SymbolName;
-        public IntPtr SymbolAddress;
-    }
-
-    [DllImport("libc", EntryPoint = "dladdr")]
-    private static extern int dladdr(IntPtr address, out DlInfo info);
 }
