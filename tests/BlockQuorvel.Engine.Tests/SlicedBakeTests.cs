@@ -135,46 +135,130 @@ public sealed class SlicedBakeTests
     }
 
     [Fact]
-    public void A_bake_not_drawn_for_a_while_lends_its_texture_to_the_next_bake_of_its_size()
+    public void An_image_drawn_again_after_a_while_shows_its_kept_bake_from_its_first_frame_back()
     {
         (GameHost host, QuadCaptureBackend capture, Node node) = Show(Quilt(TextureFilter.Point), new Vector2(60, 30));
         using (host)
         {
             host.Step(5);
             Texture first = Assert.Single(capture.Quads).Texture!;
-            node.SetActive(false);
+            node.SetActive(false); // a window closed for a while, then opened again
             host.Step(SlicedBakes.IdleFrames + 61);
-
-            // Another sprite at the same size: baked into the same texture, with its own pixels.
-            var red = new Texture("Red", 12, 12, Enumerable.Repeat(new Color32(255, 0, 0, 255), 144).ToArray(), TextureFilter.Point);
-            node.GetComponent<Image>()!.Sprite = new Sprite("Red", red, new Rect(0, 0, 12, 12), new Vector2(0.5f, 0.5f), 100f, SpriteBorder.All(3));
             node.SetActive(true);
-            host.Step(5);
-            Texture second = Assert.Single(capture.Quads).Texture!;
-            Assert.Same(first, second);
-            Assert.Equal(new Color32(255, 0, 0, 255), second.GetPixel(1, 1));
-            Assert.Equal(new Color32(255, 0, 0, 255), second.GetPixel(30, 15));
+            host.Step();
+            Assert.Same(first, Assert.Single(capture.Quads).Texture);
         }
     }
 
     [Fact]
-    public void Bakes_not_drawn_for_a_while_are_let_go_beyond_the_few_kept_for_reuse()
+    public void Past_the_kept_budget_the_bakes_drawn_longest_ago_go_first_and_lend_their_texture_to_the_next_bake()
     {
-        (GameHost host, QuadCaptureBackend capture, Node first) = Show(Quilt(TextureFilter.Point), new Vector2(20, 20));
+        // Bakes of 160 × 160 pixels, each of its own sprite: more than the kept budget holds.
+        const int side = SlicedBakes.MaxSide;
+        int fits = SlicedBakes.KeptPixels / (side * side);
+        (GameHost host, QuadCaptureBackend capture, Node first) = Show(Quilt(TextureFilter.Point), new Vector2(side, side));
         using (host)
         {
-            // One image per width, so that every bake has a size of its own.
+            Texture quilt = first.GetComponent<Image>()!.Sprite!.Texture;
             var nodes = new List<Node> { first };
-            Image image = first.GetComponent<Image>()!;
-            for (int width = 21; width < 20 + SlicedBakes.MaxSpare + 16; width++)
+            for (int i = 1; i < fits + 10; i++)
             {
-                Node node = host.Root.CreateChild("Sliced" + width);
-                node.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, 20));
-                node.AddComponent<Image>().Set(image.Sprite!, ImageType.Sliced, Color32.White);
+                Node node = host.Root.CreateChild("Sliced" + i);
+                node.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(side, side));
+                var sprite = new Sprite("Quilt" + i, quilt, new Rect(0, 0, 12, 12), new Vector2(0.5f, 0.5f), 100f, SpriteBorder.All(3));
+                node.AddComponent<Image>().Set(sprite, ImageType.Sliced, Color32.White);
                 nodes.Add(node);
             }
 
+            // One bake a frame at this size: every image baked after as many frames as there are images.
+            host.Step(nodes.Count + 5);
+            var baked = new HashSet<Texture>(BakedQuads(capture).Select(q => q.Texture!));
+            Assert.Equal(nodes.Count, baked.Count);
+
+            // The first ten leave first; the others a little later.
+            Node[] early = nodes.Take(10).ToArray(), late = nodes.Skip(10).ToArray();
+            foreach (Node node in early)
+            {
+                node.SetActive(false);
+            }
+
+            host.Step(30);
+            foreach (Node node in late)
+            {
+                node.SetActive(false);
+            }
+
+            host.Step(SlicedBakes.IdleFrames + 91);
+            late[^1].SetActive(true);
+            early[0].SetActive(true);
+            host.Step();
+            // A late one still kept (one quad), the early one dropped (nine again): drawn in node order.
+            Assert.Equal(1 + 9, capture.Quads.Count);
+            Assert.Contains(capture.Quads[^1].Texture!, baked);
+
             host.Step(5);
+            Assert.Equal(2, BakedQuads(capture).Count());
+            Assert.All(BakedQuads(capture), q => Assert.Contains(q.Texture!, baked)); // no new texture
+        }
+    }
+
+    [Fact]
+    public void Images_that_settle_in_the_same_frame_are_baked_a_frames_share_at_a_time()
+    {
+        const int count = 12, side = 100;
+        int share = 1 + (SlicedBakes.PixelsPerFrame - side * side) / (side * side);
+        (GameHost host, QuadCaptureBackend capture, Node first) = Show(Quilt(TextureFilter.Point), new Vector2(side, side));
+        using (host)
+        {
+            Image image = first.GetComponent<Image>()!;
+            for (int i = 1; i < count; i++)
+            {
+                Node node = host.Root.CreateChild("Sliced" + i);
+                node.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(side, side));
+                var sprite = new Sprite("Quilt" + i, image.Sprite!.Texture, new Rect(0, 0, 12, 12), new Vector2(0.5f, 0.5f), 100f, SpriteBorder.All(3));
+                node.AddComponent<Image>().Set(sprite, ImageType.Sliced, Color32.White);
+            }
+
+            int before = 0;
+            for (int frame = 0; frame < 20; frame++)
+            {
+                host.Step();
+                int now = BakedQuads(capture).Count();
+                Assert.InRange(now - before, 0, share);
+                Assert.Equal(count, (capture.Quads.Count - now) / 9 + now); // the others still draw their slices
+                before = now;
+            }
+
+            Assert.Equal(count, before);
+        }
+    }
+
+    [Fact]
+    public void Bakes_not_drawn_for_a_while_are_let_go_beyond_the_kept_budget_and_the_few_kept_for_reuse()
+    {
+        (GameHost host, QuadCaptureBackend capture, Node first) = Show(Quilt(TextureFilter.Point), new Vector2(60, 160));
+        using (host)
+        {
+            // One image per size, so that every bake has a size of its own: well over the kept budget and the spares.
+            var nodes = new List<Node> { first };
+            Image image = first.GetComponent<Image>()!;
+            foreach (int height in new[] { 160, 150 })
+            {
+                for (int width = 60; width <= SlicedBakes.MaxSide; width++)
+                {
+                    if (nodes.Count == 1 && width == 60)
+                    {
+                        continue;
+                    }
+
+                    Node node = host.Root.CreateChild("Sliced" + width + "x" + height);
+                    node.Place(new Vector2(0.5f, 0.5f), new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(width, height));
+                    node.AddComponent<Image>().Set(image.Sprite!, ImageType.Sliced, Color32.White);
+                    nodes.Add(node);
+                }
+            }
+
+            host.Step(nodes.Count + 5);
             List<WeakReference> baked = BakedTextures(capture);
             Assert.Equal(nodes.Count, baked.Count);
             foreach (Node node in nodes)
@@ -186,9 +270,14 @@ public sealed class SlicedBakeTests
             capture.Quads.Clear();
             GC.Collect();
             GC.WaitForPendingFinalizers();
-            Assert.Equal(SlicedBakes.MaxSpare, baked.Count(w => w.IsAlive));
+            long alivePixels = baked.Where(w => w.IsAlive).Sum(w => (long)((Texture)w.Target!).Width * ((Texture)w.Target!).Height);
+            Assert.InRange(alivePixels, 1, SlicedBakes.KeptPixels + (long)SlicedBakes.MaxSpare * SlicedBakes.MaxSide * SlicedBakes.MaxSide);
+            Assert.True(baked.Count(w => w.IsAlive) < nodes.Count, "some bakes must have been let go");
         }
     }
+
+    private static IEnumerable<(Texture? Texture, Vector2[] Corners, Vector2[] Uvs, Color32 Color)> BakedQuads(QuadCaptureBackend capture) =>
+        capture.Quads.Where(q => q.Texture is { } t && t.Name.StartsWith("QV_Baked_", StringComparison.Ordinal));
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static List<WeakReference> BakedTextures(QuadCaptureBackend capture) =>

@@ -10,8 +10,12 @@ namespace BlockQuorvel.Engine;
 /// a texture of whole window pixels, which is then drawn aligned to the pixel grid, so that every texel lands on
 /// exactly one pixel and the result matches the nine quads. Only axis-aligned, unmirrored images up to
 /// <see cref="MaxSide"/> pixels whose texture is not mip-mapped are baked; anything else, and any size that
-/// keeps changing (an image being animated), is drawn slice by slice. Baked textures not drawn for
-/// <see cref="IdleFrames"/> frames are dropped, and a texture's change (its version) bakes it again.
+/// keeps changing (an image being animated), is drawn slice by slice. A texture's change (its version) bakes it
+/// again. Bakes outlive the window that drew them: a bake not drawn for <see cref="IdleFrames"/> frames is kept,
+/// up to <see cref="KeptPixels"/> pixels of such bakes, so a window opened again draws its slices baked from its
+/// first frame and bakes nothing; past that budget the bakes drawn longest ago are dropped first. A frame bakes
+/// at most <see cref="PixelsPerFrame"/> pixels (always one image); the rest keep their slices a frame longer, so
+/// a window whose images all settle at once spreads its bakes over a few frames.
 /// Nothing is allocated per frame once an image is baked, and a bake reuses what it can: the resampling buffer,
 /// and the texture of a dropped bake of the same size (its place on the atlas page is written again, no new
 /// texture or page space), so a board whose cells come and go at a few sizes stops allocating altogether.
@@ -27,10 +31,19 @@ internal sealed class SlicedBakes
     /// <summary>Consecutive frames, after the first, an image is drawn in before it is baked.</summary>
     public const int FramesBeforeBaking = 2;
 
-    /// <summary>Frames after which an entry not drawn is forgotten.</summary>
+    /// <summary>Frames after which an entry not drawn is forgotten, or, baked, kept within <see cref="KeptPixels"/>.</summary>
     public const int IdleFrames = 120;
 
-    private const int MaxEntries = 512;
+    /// <summary>Pixels of bakes not drawn for <see cref="IdleFrames"/> that are kept for their image's return (4 MB).</summary>
+    public const int KeptPixels = 1 << 20;
+
+    /// <summary>Pixels baked in one frame at most, past its first bake.</summary>
+    public const int PixelsPerFrame = 48 * 1024;
+
+    /// <summary>Bakes not drawn for a while kept at most, whatever their size.</summary>
+    internal const int MaxKept = 384;
+
+    private const int MaxEntries = 1024;
     private const float Steps = 64f; // sub-pixel positions are told apart to 1/64 pixel
 
     /// <summary>Textures of dropped bakes kept for a bake of the same size.</summary>
@@ -41,6 +54,7 @@ internal sealed class SlicedBakes
     private readonly Color32[] _scratch = new Color32[MaxSide * MaxSide];
     private int _spareCount;
     private int _frame;
+    private int _bakedThisFrame; // pixels
 
     private readonly record struct Key(Sprite Sprite, int X0, int X1, int X2, int X3, int Y0, int Y1, int Y2, int Y3);
 
@@ -57,21 +71,52 @@ internal sealed class SlicedBakes
     public void EndFrame()
     {
         _frame++;
+        _bakedThisFrame = 0;
         if (_frame % 60 != 0)
         {
             return;
         }
 
+        int keptPixels = 0, kept = 0;
         foreach ((Key key, Entry entry) in _entries)
         {
-            if (_frame - entry.LastFrame > IdleFrames)
+            if (_frame - entry.LastFrame <= IdleFrames)
+            {
+                continue;
+            }
+
+            if (entry.Baked is { } texture)
+            {
+                keptPixels += texture.Width * texture.Height;
+                kept++;
+            }
+            else
             {
                 _entries.Remove(key);
-                if (entry.Baked is { } texture)
+            }
+        }
+
+        // Over budget: the bakes drawn longest ago go first (seldom, and a few at a time: no sorting).
+        while (keptPixels > KeptPixels || kept > MaxKept)
+        {
+            Key oldest = default;
+            int oldestFrame = int.MaxValue;
+            foreach ((Key key, Entry entry) in _entries)
+            {
+                if (entry.Baked is not null && _frame - entry.LastFrame > IdleFrames && entry.LastFrame < oldestFrame)
                 {
-                    Keep(texture);
+                    (oldest, oldestFrame) = (key, entry.LastFrame);
                 }
             }
+
+            if (oldestFrame == int.MaxValue || !_entries.Remove(oldest, out Entry dropped))
+            {
+                break;
+            }
+
+            keptPixels -= dropped.Baked!.Width * dropped.Baked.Height;
+            kept--;
+            Keep(dropped.Baked);
         }
     }
 
@@ -153,6 +198,14 @@ internal sealed class SlicedBakes
             {
                 return false;
             }
+
+            // This frame's share is spent: the slices once more, the bake next frame.
+            if (_bakedThisFrame > 0 && _bakedThisFrame + (int)(width * height) > PixelsPerFrame)
+            {
+                return false;
+            }
+
+            _bakedThisFrame += (int)(width * height);
 
             for (int k = 0; k < 4; k++)
             {
