@@ -6,9 +6,11 @@ using BlockQuorvel.Gameplay;
 namespace BlockQuorvel.Presentation;
 
 /// <summary>
-/// The TROPHIES page. Guarantees: it keeps no state of its own beyond the tab shown; every list is read from the
-/// progression services when it is built, and rebuilt on every showing, tab switch, claim, equip and purchase, so it
-/// never shows a stale claim or price. A locked item always says how to unlock it; a purchase the wallet refuses
+/// The TROPHIES page. Guarantees: it keeps no state of its own beyond the tab shown and the cards it built; every
+/// list is read from the progression services on every showing, tab switch, claim, equip and purchase, so it never
+/// shows a stale claim, progress or price. The achievement cards are kept between showings: a card whose
+/// achievement is in the state it was built in (locked, ready to claim or claimed) is only given its new progress and
+/// place, any other is built again, and the entrances play again as on a fresh build. A locked item always says how to unlock it; a purchase the wallet refuses
 /// changes nothing and says why through <see cref="Toast"/>. Choices go to the root through the callbacks: it applies
 /// themes and skins, republishes the name frame and shows the reward popup.
 /// </summary>
@@ -58,6 +60,11 @@ public sealed class AchievementsScreen : AppScreen
     private ProgressBar _summaryBar = null!;
     private bool _showAchievements = true;
     private int _builds;
+    private readonly Dictionary<string, AchievementCard> _achievementCards = [];
+    private readonly Entrances _achievementEntrances = new();
+
+    /// <summary>A built achievement card: the row it shows and its progress bar.</summary>
+    private sealed record AchievementCard(Node Card, AchievementRow Row, ProgressBar Bar);
 
     /// <summary>The back arrow (or the back key) was pressed.</summary>
     public event Action? BackRequested;
@@ -162,29 +169,79 @@ public sealed class AchievementsScreen : AppScreen
     private void BuildAchievements()
     {
         _builds++;
-        Clear(_achievementContent);
+        _achievementEntrances.Clear();
         _achievementScroll.StopMovement();
         var progression = Services.Progression;
         var rows = AchievementList.Rows(progression.Achievements, progression.CreateSnapshot());
         int unlocked = AchievementList.UnlockedCount(rows);
         _summary.Text = Loc.T(string.Format(CultureInfo.InvariantCulture, "{0} / {1} unlocked", unlocked, rows.Count));
         _summaryBar.Set(rows.Count == 0 ? 0f : (float)unlocked / rows.Count);
+        if (_achievementCards.Count != rows.Count || _achievementContent.ChildCount != _achievementCards.Count)
+        {
+            _achievementCards.Clear();
+            Clear(_achievementContent);
+        }
 
         float y = -6f;
         for (int i = 0; i < rows.Count; i++)
         {
-            var card = BuildAchievementCard(rows[i], y);
+            var row = rows[i];
+            var card = KeptOrBuilt(row);
+            card.SetSiblingIndex(i);
+            card.AnchoredPosition = new Vector2(0, y);
             y -= AchievementPitch + (card.SizeDelta.Y - AchievementCardHeight);
             if (i <= 7)
             {
-                UiAnim.Play(Root, UiAnim.SlideIn(card, new Vector2(0, -50), 0.04f * i, 0.3f));
+                var rest = card.AnchoredPosition;
+                float delay = 0.04f * i;
+                _achievementEntrances.Play(Root, () =>
+                {
+                    card.AnchoredPosition = rest;
+                    return UiAnim.SlideIn(card, new Vector2(0, -50), delay, 0.3f);
+                });
+            }
+
+            var bar = _achievementCards[row.Info.Id].Bar;
+            float fraction = row.Fraction;
+            _achievementEntrances.Play(Root, () => bar.Animate(0f, fraction, 0.5f));
+            if (row.IsClaimable && card.Find("Medal") is { } medal && card.Find("Claim") is { } claim)
+            {
+                _achievementEntrances.Play(Root, () => Pulse(medal, 0.08f));
+                _achievementEntrances.Play(Root, () => Pulse(claim, 0.07f));
             }
         }
 
         _achievementContent.SizeDelta = new Vector2(0, 20f - y);
     }
 
-    private Node BuildAchievementCard(AchievementRow row, float y)
+    private static System.Collections.IEnumerator Pulse(Node node, float amount)
+    {
+        node.Scale = Vector2.One;
+        return UiAnim.Pulse(node, amount, 0.9f);
+    }
+
+    /// <summary>The card of a row: the one built before when its state is the same (given the new progress), else a new one.</summary>
+    private Node KeptOrBuilt(AchievementRow row)
+    {
+        string id = row.Info.Id;
+        if (_achievementCards.TryGetValue(id, out var kept) && !kept.Card.IsDestroyed)
+        {
+            if (kept.Row.Unlocked == row.Unlocked && kept.Row.Claimed == row.Claimed)
+            {
+                kept.Bar.Label!.Text = row.ProgressText;
+                _achievementCards[id] = kept with { Row = row };
+                return kept.Card;
+            }
+
+            kept.Card.Destroy();
+        }
+
+        var card = BuildAchievementCard(row, 0f, out var bar);
+        _achievementCards[id] = new AchievementCard(card, row, bar);
+        return card;
+    }
+
+    private Node BuildAchievementCard(AchievementRow row, float y, out ProgressBar bar)
     {
         var info = row.Info;
         bool claimable = row.IsClaimable;
@@ -213,10 +270,6 @@ public sealed class AchievementsScreen : AppScreen
         medal.Type = ImageType.Simple;
         medal.PreserveAspect = true;
         medal.Node.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(26, 0), new Vector2(130, art is not null ? 180 : 120));
-        if (claimable)
-        {
-            UiAnim.Play(Root, UiAnim.Pulse(medal.Node, 0.08f, 0.9f));
-        }
 
         var title = TextFactory.Create("Title", card, info.Definition.Title, 46, row.Unlocked ? Color32.White : Color32.White.WithAlpha(Color32.ToByte(0.78f)), TextAlign.MiddleLeft);
         title.Node.Place(topLeft, topLeft, new Vector2(170, -16), new Vector2(540, 58));
@@ -233,10 +286,9 @@ public sealed class AchievementsScreen : AppScreen
         desc.Node.Place(topLeft, topLeft, new Vector2(170, -72), new Vector2(claimable ? 560 : 760, 44));
         Fit(desc, 22);
 
-        var bar = ProgressBar.Create(card, "Bar", 400, 40, row.Unlocked ? UiKit.Green : UiKit.Blue, 26);
+        bar = ProgressBar.Create(card, "Bar", 400, 40, row.Unlocked ? UiKit.Green : UiKit.Blue, 26);
         bar.Root.Place(bottomLeft, bottomLeft, new Vector2(170, 24), new Vector2(400, 40));
         bar.Label!.Text = row.ProgressText;
-        UiAnim.Play(Root, bar.Animate(0f, row.Fraction, 0.5f));
 
         var rewards = UiFactory.CreateRect("Rewards", card);
         rewards.Place(bottomLeft, bottomLeft, new Vector2(590, 16), new Vector2(RewardsWidth + 10, 56));
@@ -254,7 +306,6 @@ public sealed class AchievementsScreen : AppScreen
             string id = info.Id;
             var claim = ButtonFactory.CreateTextButton("Claim", card, "CLAIM", UiKit.Green, Color32.White, 34, () => ClaimAchievement(id));
             claim.Node.Place(topRight, topRight, new Vector2(-40, -20), new Vector2(200, 84));
-            UiAnim.Play(Root, UiAnim.Pulse(claim.Node, 0.07f, 0.9f));
         }
         else if (row.Claimed)
         {

@@ -7,8 +7,10 @@ namespace BlockQuorvel.Presentation;
 
 /// <summary>
 /// The seven-day login calendar with each day's gift, the button that claims today's gift and the way into the
-/// daily challenge. Its content is rebuilt from the login book every time it opens and after each claim, so it
-/// never shows a stale day; a claim the book refuses changes nothing.
+/// daily challenge. Every opening reads the login book and the daily challenge: when what they say has changed
+/// since the cards were built (a claim, a new day, the challenge played) the content is built again, otherwise the
+/// cards built last time are shown with their entrances played again, so it never shows a stale day and an
+/// unchanged calendar costs no building. A claim rebuilds at once; a claim the book refuses changes nothing.
 /// </summary>
 public sealed class DailyLoginWindow : PopupWindow
 {
@@ -30,7 +32,8 @@ public sealed class DailyLoginWindow : PopupWindow
     private Label _streakText = null!;
     private Button _claim = null!;
     private Label _claimLabel = null!;
-    private Routine? _pulse;
+    private readonly Entrances _entrances = new();
+    private Shown? _shown;
     private Button _challenge = null!;
     private Label _challengeLabel = null!;
 
@@ -73,16 +76,37 @@ public sealed class DailyLoginWindow : PopupWindow
         _challengeLabel = _challenge.Node.Find("Label")!.GetComponent<Label>()!;
     }
 
+    /// <summary>What the calendar and its buttons were built from: the same again shows the same cards.</summary>
+    private readonly record struct Shown(bool CanClaim, int DayIndex, int Streak, bool ChallengeDone, int ChallengeStreak);
+
+    private Shown Now()
+    {
+        var login = _services.Progression.Login;
+        var daily = _services.Progression.Daily;
+        return new Shown(login.CanClaim, login.DayIndexToClaim, login.CurrentStreak, daily.IsDoneToday, daily.Streak);
+    }
+
     /// <inheritdoc />
-    protected override void OnOpening() => Rebuild();
+    protected override void OnOpening()
+    {
+        if (_shown == Now() && _grid.ChildCount == DailyLoginBook.CycleLength)
+        {
+            _claim.Node.Scale = Vector2.One;
+            _entrances.Replay();
+            return;
+        }
+
+        Rebuild();
+    }
 
     /// <summary>Shows the calendar, the streak and the two buttons as the books say now.</summary>
     public void Rebuild()
     {
+        _entrances.Clear();
         _grid.DestroyChildren();
         _claim.Node.StopAllRoutines();
-        _pulse = null;
         _claim.Node.Scale = Vector2.One;
+        _shown = Now();
 
         var login = _services.Progression.Login;
         bool canClaim = login.CanClaim;
@@ -105,7 +129,8 @@ public sealed class DailyLoginWindow : PopupWindow
         ButtonFactory.Recolor(_claim, canClaim ? UiKit.Green : DarkButton);
         if (canClaim)
         {
-            _pulse = UiAnim.Play(_claim.Node, UiAnim.Pulse(_claim.Node, 0.04f, 1f));
+            var claim = _claim.Node;
+            _entrances.Play(claim, () => UiAnim.Pulse(claim, 0.04f, 1f));
         }
     }
 
@@ -167,13 +192,18 @@ public sealed class DailyLoginWindow : PopupWindow
             UiKit.PlaceCenter(done.Node, iconSize * 0.3f, 22 - iconSize * 0.25f, checkSize, checkSize);
         }
 
+        var root = card.Root;
         if (isToday)
         {
-            UiAnim.Play(card.Root, UiAnim.Pulse(card.Root, 0.04f, 1f));
+            _entrances.Play(root, () =>
+            {
+                root.Scale = Vector2.One;
+                return UiAnim.Pulse(root, 0.04f, 1f);
+            });
         }
         else
         {
-            UiAnim.Play(card.Root, UiAnim.PopIn(card.Root, 0.04f * day, 0.3f, 0.7f));
+            _entrances.Play(root, () => UiAnim.PopIn(root, 0.04f * day, 0.3f, 0.7f));
         }
 
         return card.Root;

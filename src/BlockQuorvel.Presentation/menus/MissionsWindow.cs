@@ -1,3 +1,4 @@
+using System.Collections;
 using System.Numerics;
 using BlockQuorvel.Engine;
 using BlockQuorvel.Gameplay;
@@ -7,8 +8,10 @@ namespace BlockQuorvel.Presentation;
 /// <summary>
 /// The missions window: the DAILY tab with the three daily missions and the bonus chest, and the CHAPTERS tab with
 /// one card per full chapter and its CLEAR and MASTER rewards. Nothing here computes a reward: claims go through
-/// the progression service, and a refused claim changes nothing. Each page is rebuilt from the books when shown
-/// and after every claim; the window always opens on DAILY.
+/// the progression service, and a refused claim changes nothing. Each page is read from the books when shown and
+/// after every claim; the window always opens on DAILY. The DAILY page keeps its cards while its missions and chest
+/// stand where they stood when it was built (their entrances play again), and is built again as soon as anything
+/// it shows has moved: progress, a claim, a new day's missions.
 /// </summary>
 public sealed class MissionsWindow : PopupWindow
 {
@@ -29,6 +32,12 @@ public sealed class MissionsWindow : PopupWindow
     private Button _chapterTab = null!;
     private Node _chapterContent = null!;
     private bool _showingDaily = true;
+    private readonly Entrances _dailyEntrances = new();
+    private QuestShown[] _questsShown = [];
+    private (bool Claimed, bool Ready) _chestShown;
+
+    /// <summary>What a mission card was built from.</summary>
+    private readonly record struct QuestShown(DailyQuest Quest, int Progress, bool Claimed);
 
     /// <summary>Raised after a successful claim with the popup's title, subtitle and the reward.</summary>
     public event Action<string, string, Reward>? RewardClaimed;
@@ -104,17 +113,61 @@ public sealed class MissionsWindow : PopupWindow
     /// <summary>The three quest cards, then the chest card.</summary>
     public void BuildDaily()
     {
-        Clear(_dailyRoot);
         var board = _services.Progression.Quests;
         var quests = board.Quests;
-        for (int i = 0; i < quests.Count; i++)
+        if (DailyAsShown(board))
         {
-            var card = BuildQuestCard(quests[i], -8 - 262 * i);
-            UiAnim.Play(card, UiAnim.SlideIn(card, new Vector2(0, -60), 0.06f * i, 0.32f));
+            _dailyEntrances.Replay();
+            return;
         }
 
-        var chest = BuildChestCard(board, -8 - 262 * quests.Count - 10);
-        UiAnim.Play(chest, UiAnim.SlideIn(chest, new Vector2(0, -60), 0.06f * quests.Count, 0.32f));
+        _dailyEntrances.Clear();
+        Clear(_dailyRoot);
+        _questsShown = new QuestShown[quests.Count];
+        for (int i = 0; i < quests.Count; i++)
+        {
+            _questsShown[i] = new QuestShown(quests[i], quests[i].Progress, quests[i].Claimed);
+            SlideIn(BuildQuestCard(quests[i], -8 - 262 * i), 0.06f * i);
+        }
+
+        _chestShown = (board.ChestClaimed, board.ChestReady);
+        SlideIn(BuildChestCard(board, -8 - 262 * quests.Count - 10), 0.06f * quests.Count);
+    }
+
+    private void SlideIn(Node card, float delay)
+    {
+        var rest = card.AnchoredPosition;
+        _dailyEntrances.Play(card, () =>
+        {
+            card.AnchoredPosition = rest;
+            return UiAnim.SlideIn(card, new Vector2(0, -60), delay, 0.32f);
+        });
+    }
+
+    private static IEnumerator Pulse(Node node, float amount)
+    {
+        node.Scale = Vector2.One;
+        return UiAnim.Pulse(node, amount, 0.9f);
+    }
+
+    /// <summary>Whether the DAILY page's cards show the missions and the chest as they stand now.</summary>
+    private bool DailyAsShown(DailyQuestBoard board)
+    {
+        var quests = board.Quests;
+        if (quests.Count != _questsShown.Length || _dailyRoot.ChildCount != quests.Count + 1)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < quests.Count; i++)
+        {
+            if (_questsShown[i] != new QuestShown(quests[i], quests[i].Progress, quests[i].Claimed))
+            {
+                return false;
+            }
+        }
+
+        return _chestShown == (board.ChestClaimed, board.ChestReady);
     }
 
     /// <summary>One quest: tier, title, progress, reward chips and its claim control.</summary>
@@ -136,14 +189,15 @@ public sealed class MissionsWindow : PopupWindow
         var bar = ProgressBar.Create(root, "Bar", 560, 40, ready || claimed ? UiKit.Green : UiKit.Blue, 26);
         UiKit.PlaceAnchored(bar.Root, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), 28, -10, 560, 40);
         bar.Label!.Text = RewardWindowTexts.Progress(Math.Min(quest.Progress, quest.Target), quest.Target);
-        UiAnim.Play(bar.Root, bar.Animate(0f, quest.Fraction, 0.6f));
+        float fraction = quest.Fraction;
+        _dailyEntrances.Play(bar.Root, () => bar.Animate(0f, fraction, 0.6f));
 
         var rewards = UiFactory.CreateRect("Rewards", root);
         UiKit.PlaceAnchored(rewards, Vector2.Zero, Vector2.Zero, 28, 14, 560, 70);
         LeftAlignedChips(rewards, quest.Reward, 62, 560, 0.5f);
 
         int index = quest.Index;
-        var control = BuildClaimButton(root, claimed, ready, () => Claim(() => _services.Progression.ClaimQuest(index), "Mission complete!", quest.Title), RewardWindowTexts.ToGo(quest.Target - quest.Progress));
+        var control = BuildClaimButton(root, claimed, ready, () => Claim(() => _services.Progression.ClaimQuest(index), "Mission complete!", quest.Title), RewardWindowTexts.ToGo(quest.Target - quest.Progress), _dailyEntrances);
         UiKit.PlaceAnchored(control, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), -24, 0, 220, 130);
         return root;
     }
@@ -163,7 +217,8 @@ public sealed class MissionsWindow : PopupWindow
         UiKit.PlaceAnchored(gift.Node, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), 30, 0, 150, 150);
         if (ready)
         {
-            UiAnim.Play(gift.Node, UiAnim.Pulse(gift.Node, 0.08f, 0.9f));
+            var giftNode = gift.Node;
+            _dailyEntrances.Play(giftNode, () => Pulse(giftNode, 0.08f));
         }
 
         TopLeftText(root, "Title", "BONUS CHEST", 42, Color32.White, 210, -22, 460, 56);
@@ -174,13 +229,16 @@ public sealed class MissionsWindow : PopupWindow
         UiKit.PlaceAnchored(rewards, Vector2.Zero, Vector2.Zero, 210, 18, 460, 70);
         LeftAlignedChips(rewards, DailyQuestBoard.ChestReward, 62, 440, 0.5f);
 
-        var control = BuildClaimButton(root, claimed, ready, () => Claim(_services.Progression.ClaimQuestChest, "Bonus chest!", "All daily missions complete"), RewardWindowTexts.ToGo(DailyQuestBoard.QuestCount - claimedQuests));
+        var control = BuildClaimButton(root, claimed, ready, () => Claim(_services.Progression.ClaimQuestChest, "Bonus chest!", "All daily missions complete"), RewardWindowTexts.ToGo(DailyQuestBoard.QuestCount - claimedQuests), _dailyEntrances);
         UiKit.PlaceAnchored(control, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), -24, 0, 200, 130);
         return root;
     }
 
-    /// <summary>A green check once claimed, a pulsing CLAIM when ready, else a button that does nothing and says what is missing.</summary>
-    public static Node BuildClaimButton(Node parent, bool claimed, bool ready, Action action, string missing = "...")
+    /// <summary>
+    /// A green check once claimed, a pulsing CLAIM when ready (its pulse kept in <paramref name="entrances"/> when
+    /// given), else a button that does nothing and says what is missing.
+    /// </summary>
+    public static Node BuildClaimButton(Node parent, bool claimed, bool ready, Action action, string missing = "...", Entrances? entrances = null)
     {
         if (claimed)
         {
@@ -191,8 +249,17 @@ public sealed class MissionsWindow : PopupWindow
         if (ready)
         {
             var claim = ButtonFactory.CreateTextButton("Claim", parent, "CLAIM", UiKit.Green, Color32.White, 40, action);
-            UiAnim.Play(claim.Node, UiAnim.Pulse(claim.Node, 0.06f, 0.9f));
-            return claim.Node;
+            var node = claim.Node;
+            if (entrances is null)
+            {
+                UiAnim.Play(node, UiAnim.Pulse(node, 0.06f, 0.9f));
+            }
+            else
+            {
+                entrances.Play(node, () => Pulse(node, 0.06f));
+            }
+
+            return node;
         }
 
         var waiting = ButtonFactory.CreateTextButton("Claim", parent, missing, DarkButton, Color32.White, 34);

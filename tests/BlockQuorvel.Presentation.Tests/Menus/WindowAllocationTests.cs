@@ -66,9 +66,19 @@ public sealed class WindowAllocationTests(ITestOutputHelper output)
         const int frames = 240;
         var idle = Bytes(() => h.Step(frames));
 
-        output.WriteLine($"{name}: idle {idle / (double)frames:0.#} bytes/frame; opening {open / 1024.0:0.#} kB, "
-            + $"its first second {entrance / 60.0:0.#} bytes/frame, the two seconds after {settle / 120.0:0.#} bytes/frame");
         Assert.True(IsShown(h, name), $"{name} stays open while it is measured");
+
+        // Closed and opened again with nothing changed in between, as a player looks at a window twice.
+        h.App.HandleBack();
+        h.StepSeconds(1);
+        Assert.False(IsShown(h, name), $"{name} closes on the back key");
+        var again = Bytes(() => Open(h, name));
+        var againEntrance = Bytes(() => h.Step(60));
+
+        output.WriteLine($"{name}: idle {idle / (double)frames:0.#} bytes/frame; opening {open / 1024.0:0.#} kB, "
+            + $"its first second {entrance / 60.0:0.#} bytes/frame, the two seconds after {settle / 120.0:0.#} bytes/frame; "
+            + $"opening again {again / 1024.0:0.#} kB, its first second {againEntrance / 60.0:0.#} bytes/frame");
+        Assert.True(IsShown(h, name), $"{name} opens again");
         Assert.Empty(h.TakeErrors());
     }
 }
