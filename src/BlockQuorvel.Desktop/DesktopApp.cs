@@ -65,6 +65,13 @@ public static class DesktopApp
             return 4;
         }
 
+        // The game's glyphs are rasterised while the rest of start-up runs and the window opens (the first frame
+        // with text then only uploads them).
+        if (ResourceFiles.Default.LoadFont(ResourceFiles.GameFontName) is { } gameFont)
+        {
+            RaylibBackend.PrepareFont(gameFont);
+        }
+
         // An unpacked game that was moved keeps a desktop entry that starts it.
         if (OperatingSystem.IsLinux())
         {

@@ -1,19 +1,53 @@
+using System.Runtime.InteropServices;
+
 namespace BlockQuorvel.Engine;
 
 /// <summary>
+/// A block of native memory for pixels: outside the managed heap, so that a text atlas of several megabytes never
+/// counts towards a garbage collection. Freed by <see cref="AtlasBuffers.Return"/> (kept for the next atlas, or freed).
+/// </summary>
+internal sealed unsafe class NativeBuffer
+{
+    public NativeBuffer(int length)
+    {
+        Length = length;
+        Data = (byte*)NativeMemory.Alloc((nuint)length);
+    }
+
+    /// <summary>The first byte.</summary>
+    public byte* Data { get; private set; }
+
+    /// <summary>The size in bytes.</summary>
+    public int Length { get; }
+
+    /// <summary>The whole block.</summary>
+    public Span<byte> Span => new(Data, Length);
+
+    /// <summary>Gives the memory back (once; the buffer is not used again).</summary>
+    public void Free()
+    {
+        if (Data != null)
+        {
+            NativeMemory.Free(Data);
+            Data = null;
+        }
+    }
+}
+
+/// <summary>
 /// The pixel buffers text atlases are built in, kept for the next atlas once uploaded: an outline or effects atlas
-/// with its smaller levels is about 11 MB, and a fresh array of that size for every style costs a full collection
-/// sooner or later. At most <see cref="Kept"/> buffers wait here; safe from any thread.
+/// with its smaller levels is several megabytes, in native memory (never a collection); a buffer not kept is freed
+/// at once. At most <see cref="Kept"/> buffers wait here; safe from any thread.
 /// </summary>
 internal static class AtlasBuffers
 {
     /// <summary>Buffers kept for reuse; builds running at once beyond these get new ones.</summary>
     public const int Kept = 2;
 
-    private static readonly List<byte[]> Free = new(Kept);
+    private static readonly List<NativeBuffer> Free = new(Kept);
 
     /// <summary>A buffer of at least <paramref name="length"/> bytes; its contents are left as they were.</summary>
-    public static byte[] Rent(int length)
+    public static NativeBuffer Rent(int length)
     {
         lock (Free)
         {
@@ -28,23 +62,25 @@ internal static class AtlasBuffers
 
             if (best >= 0)
             {
-                byte[] found = Free[best];
+                NativeBuffer found = Free[best];
                 Free.RemoveAt(best);
                 return found;
             }
         }
 
-        return new byte[length];
+        return new NativeBuffer(length);
     }
 
     /// <summary>Hands a buffer back once nothing reads it any more (the upload has copied it).</summary>
-    public static void Return(byte[] buffer)
+    public static void Return(NativeBuffer buffer)
     {
+        NativeBuffer? dropped = buffer;
         lock (Free)
         {
             if (Free.Count < Kept)
             {
                 Free.Add(buffer);
+                dropped = null;
             }
             else
             {
@@ -60,9 +96,12 @@ internal static class AtlasBuffers
 
                 if (Free[smallest].Length < buffer.Length)
                 {
+                    dropped = Free[smallest];
                     Free[smallest] = buffer;
                 }
             }
         }
+
+        dropped?.Free();
     }
 }

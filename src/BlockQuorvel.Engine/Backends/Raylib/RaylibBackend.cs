@@ -111,6 +111,21 @@ public sealed class RaylibBackend : IBackend
     /// <inheritdoc />
     public ITextMeasurer TextMeasurer => _fonts;
 
+    /// <summary>
+    /// Starts reading and rasterising a font's glyphs on a worker thread, so that its first use in a frame only
+    /// hands the finished atlas to the card (without this, the first frame with text does all of it). Call it
+    /// as early as start-up knows the font, before the window opens; safe from any thread; the built-in font
+    /// needs nothing.
+    /// </summary>
+    public static void PrepareFont(Font font)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        if (font.FilePath is { } path)
+        {
+            RaylibFonts.Prepare(path);
+        }
+    }
+
     /// <inheritdoc />
     public AudioOutput Audio => _audio;
 

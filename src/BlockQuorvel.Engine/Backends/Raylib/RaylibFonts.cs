@@ -15,9 +15,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
     internal sealed class Loaded
     {
-        public RlFont Font;
         public RlTexture Atlas;
-        public bool OwnsFont;
+        public int BaseSize;
         public float[] Advance = Array.Empty<float>();
         public Rectangle[] Recs = Array.Empty<Rectangle>();
         public float[] OffsetX = Array.Empty<float>();
@@ -28,12 +27,18 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         public int AtlasWidth;
         public int AtlasHeight;
         public int Generation;
-        public byte[] Coverage = Array.Empty<byte>();
+        public NativeBuffer Coverage = null!;
         public bool Smooth;
         public readonly Dictionary<(int, int), OutlineAtlas> Outlines = new();
         public readonly Dictionary<(int, int), Task<OutlinePixels>> Building = new();
         public readonly Dictionary<EffectsKey, OutlineAtlas> Effects = new();
         public readonly Dictionary<EffectsKey, Task<OutlinePixels>> BuildingEffects = new();
+
+        /// <summary>
+        /// Per glyph, whether outline and effects atlases have a cell for it: the letters and signs the game's
+        /// texts use (see <see cref="OutlineCodepoints"/>); any other glyph makes its text be drawn copy by copy.
+        /// </summary>
+        public bool[] InOutlineAtlas = Array.Empty<bool>();
 
         /// <summary>Glyph indices of the code points below <see cref="DirectLimit"/> (no dictionary look-up).</summary>
         public int[] Direct = Array.Empty<int>();
@@ -46,6 +51,25 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     }
 
     private static readonly int[] Codepoints = BuildCodepoints();
+
+    /// <summary>
+    /// The glyphs outline and effects atlases hold: ASCII, the Turkish letters and the signs the game's texts use,
+    /// a little over half of <see cref="Codepoints"/> (so the atlas, which the driver makes in one go, is about
+    /// half the size). A name with another letter (é, ñ) is drawn copy by copy, which looks the same.
+    /// </summary>
+    internal static readonly int[] OutlineCodepoints = BuildOutlineCodepoints();
+
+    private static int[] BuildOutlineCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++)
+        {
+            list.Add(c);
+        }
+
+        list.AddRange(new[] { 0xB7, 0xC7, 0xD6, 0xD7, 0xDC, 0xE7, 0xF6, 0xFC, 0x11E, 0x11F, 0x130, 0x131, 0x15E, 0x15F, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713 });
+        return list.ToArray();
+    }
     private readonly List<Loaded> _loaded = new();
     private readonly int _generation;
 
@@ -75,74 +99,267 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             return l;
         }
 
+        // Two descriptions of the same file (the host's default font and a screen's own) share one load.
+        if (font.FilePath is { } path && _byPath.TryGetValue(path, out Loaded? same))
+        {
+            font.BackendState = same;
+            return same;
+        }
+
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         Loaded loaded = Load(font);
         FrameCosts.FontLoaded(start);
         font.BackendState = loaded;
         _loaded.Add(loaded);
+        if (font.FilePath is not null)
+        {
+            _byPath[font.FilePath] = loaded;
+        }
+
         return loaded;
     }
 
-    private unsafe Loaded Load(Font font)
+    private readonly Dictionary<string, Loaded> _byPath = new(StringComparer.Ordinal);
+
+    private static readonly Dictionary<string, Task<FontPixels?>> Prepared = new(StringComparer.Ordinal);
+
+    /// <summary>
+    /// Starts reading and rasterising a font file's glyphs on a worker thread (once per file until it is used),
+    /// so that its first use on the loop thread only hands the finished atlas to the card. Safe from any
+    /// thread, also before the window opens.
+    /// </summary>
+    public static void Prepare(string path)
     {
-        RlFont rl;
-        bool owns = true;
-        if (font.FilePath is not null)
+        lock (Prepared)
         {
-            rl = Raylib.LoadFontEx(font.FilePath, BaseSize, Codepoints, Codepoints.Length);
-            if (rl.GlyphCount <= 0 || rl.Texture.Id == 0)
+            if (!Prepared.ContainsKey(path))
             {
-                PlatformLog.Warning($"BlockQuorvel: font {font.FilePath} could not be loaded; using the built-in font.");
-                rl = Raylib.GetFontDefault();
-                owns = false;
+                Prepared[path] = Task.Run(() => Rasterise(path));
             }
         }
-        else
+    }
+
+    /// <summary>The prepared glyphs of a file (started now when nobody asked for them before), taken for one load.</summary>
+    private static Task<FontPixels?> TakePrepared(string path)
+    {
+        lock (Prepared)
         {
-            rl = Raylib.GetFontDefault();
-            owns = false;
+            if (Prepared.Remove(path, out Task<FontPixels?>? task))
+            {
+                return task;
+            }
         }
 
-        // Premultiply the atlas so that glyphs blend like every other texture.
+        return Task.FromResult(Rasterise(path));
+    }
+
+    /// <summary>
+    /// A font file's glyphs on our side: metrics, and the atlas (premultiplied RGBA with all its smaller levels,
+    /// in native memory) with its coverage, which outline atlases are built from.
+    /// </summary>
+    internal sealed class FontPixels
+    {
+        public int GlyphCount;
+        public int BaseSize;
+        public int Padding;
+        public int Width;
+        public int Height;
+        public int MipCount;
+        public int[] Values = Array.Empty<int>();
+        public float[] AdvanceX = Array.Empty<float>();
+        public Rectangle[] Recs = Array.Empty<Rectangle>();
+        public float[] OffsetX = Array.Empty<float>();
+        public float[] OffsetY = Array.Empty<float>();
+        public NativeBuffer? Rgba;
+        public NativeBuffer? Coverage;
+    }
+
+    /// <summary>
+    /// The glyphs of a font file as raylib makes them when it loads a font (same size, padding and packing),
+    /// with only its functions that work in memory: no window or GL context needed. Null when the file cannot
+    /// be read as a font.
+    /// </summary>
+    private static unsafe FontPixels? Rasterise(string path)
+    {
+        try
+        {
+            byte[] name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
+            int size = 0;
+            byte* file;
+            fixed (byte* n = name)
+            {
+                file = Raylib.LoadFileData((sbyte*)n, &size);
+            }
+
+            if (file == null || size <= 0)
+            {
+                return null;
+            }
+
+            GlyphInfo* glyphs;
+            fixed (int* cps = Codepoints)
+            {
+                glyphs = Raylib.LoadFontData(file, size, BaseSize, cps, Codepoints.Length, FontType.Default);
+            }
+
+            Raylib.UnloadFileData(file);
+            if (glyphs == null)
+            {
+                return null;
+            }
+
+            int count = Codepoints.Length;
+            Rectangle* recs = null;
+            RlImage atlas = Raylib.GenImageFontAtlas(glyphs, &recs, count, BaseSize, Padding, 0);
+            var made = new FontPixels
+            {
+                GlyphCount = count,
+                BaseSize = BaseSize,
+                Padding = Padding,
+                Values = new int[count],
+                AdvanceX = new float[count],
+                Recs = new Rectangle[count],
+                OffsetX = new float[count],
+                OffsetY = new float[count],
+            };
+            for (int i = 0; i < count; i++)
+            {
+                made.Values[i] = glyphs[i].Value;
+                made.AdvanceX[i] = glyphs[i].AdvanceX;
+                made.OffsetX[i] = glyphs[i].OffsetX;
+                made.OffsetY[i] = glyphs[i].OffsetY;
+                made.Recs[i] = recs[i];
+            }
+
+            Raylib.UnloadFontData(glyphs, count);
+            Raylib.MemFree(recs);
+            if (atlas.Data == null)
+            {
+                return null;
+            }
+
+            // Premultiplied so that glyphs blend like every other texture; the smaller levels are made here too.
+            Raylib.ImageFormat(&atlas, PixelFormat.UncompressedR8G8B8A8);
+            Raylib.ImageAlphaPremultiply(&atlas);
+            int w = atlas.Width, h = atlas.Height;
+            made.Width = w;
+            made.Height = h;
+            made.Rgba = new NativeBuffer(MipChainBytes(w, h, out made.MipCount));
+            made.Coverage = new NativeBuffer(w * h);
+            byte* px = (byte*)atlas.Data;
+            new ReadOnlySpan<byte>(px, w * h * 4).CopyTo(made.Rgba.Span);
+            byte* cov = made.Coverage.Data;
+            for (int i = 0; i < w * h; i++)
+            {
+                cov[i] = px[i * 4 + 3];
+            }
+
+            Raylib.UnloadImage(atlas);
+            BuildMipmaps(made.Rgba.Span, w, h);
+            return made;
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>The padding raylib leaves around each glyph of a font atlas.</summary>
+    private const int Padding = 4;
+
+    private unsafe Loaded Load(Font font)
+    {
+        FontPixels? made = null;
+        if (font.FilePath is not null)
+        {
+            try
+            {
+                made = TakePrepared(font.FilePath).GetAwaiter().GetResult();
+            }
+            catch (Exception ex)
+            {
+                PlatformLog.Warning($"BlockQuorvel: font {font.FilePath} could not be read: {ex.Message}");
+            }
+
+            if (made is null)
+            {
+                PlatformLog.Warning($"BlockQuorvel: font {font.FilePath} could not be loaded; using the built-in font.");
+            }
+        }
+
+        return made is null ? LoadBuiltin() : Upload(made);
+    }
+
+    /// <summary>The prepared glyphs handed to the card: the only part of loading a font file on the loop thread.</summary>
+    private unsafe Loaded Upload(FontPixels made)
+    {
+        RlTexture atlas;
+        var image = new RlImage { Data = made.Rgba!.Data, Width = made.Width, Height = made.Height, Mipmaps = made.MipCount, Format = PixelFormat.UncompressedR8G8B8A8 };
+        atlas = Raylib.LoadTextureFromImage(image);
+        made.Rgba.Free();
+        made.Rgba = null;
+        Raylib.SetTextureFilter(atlas, Raylib_cs.TextureFilter.Trilinear);
+        Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
+        var loaded = new Loaded
+        {
+            Atlas = atlas,
+            BaseSize = made.BaseSize,
+            Padding = made.Padding,
+            AtlasWidth = atlas.Width,
+            AtlasHeight = atlas.Height,
+            Generation = _generation,
+            Coverage = made.Coverage!,
+            Smooth = true,
+        };
+        Fill(loaded, made.GlyphCount, i => (made.Values[i], made.AdvanceX[i], made.Recs[i], made.OffsetX[i], made.OffsetY[i]));
+        return loaded;
+    }
+
+    /// <summary>The window library's built-in pixel font (its atlas is the library's).</summary>
+    private unsafe Loaded LoadBuiltin()
+    {
+        RlFont rl = Raylib.GetFontDefault();
         RlImage image = Raylib.LoadImageFromTexture(rl.Texture);
         Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         Raylib.ImageAlphaPremultiply(ref image);
-        // The coverage stays on our side for outline atlases (see OutlineAtlas).
-        byte[] coverage = new byte[image.Width * image.Height];
+        var coverage = new NativeBuffer(image.Width * image.Height);
         byte* px = (byte*)image.Data;
         for (int i = 0; i < coverage.Length; i++)
         {
-            coverage[i] = px[i * 4 + 3];
+            coverage.Data[i] = px[i * 4 + 3];
         }
 
         RlTexture atlas = Raylib.LoadTextureFromImage(image);
         Raylib.UnloadImage(image);
         Raylib.GenTextureMipmaps(ref atlas);
-        Raylib.SetTextureFilter(atlas, font.FilePath is null ? Raylib_cs.TextureFilter.Point : Raylib_cs.TextureFilter.Trilinear);
+        Raylib.SetTextureFilter(atlas, Raylib_cs.TextureFilter.Point);
         Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
-
         var loaded = new Loaded
         {
-            Font = rl,
             Atlas = atlas,
-            OwnsFont = owns,
+            BaseSize = rl.BaseSize,
             Padding = rl.GlyphPadding,
             AtlasWidth = atlas.Width,
             AtlasHeight = atlas.Height,
             Generation = _generation,
             Coverage = coverage,
-            Smooth = font.FilePath is not null,
+            Smooth = false,
         };
-        int n = rl.GlyphCount;
+        Fill(loaded, rl.GlyphCount, i => (rl.Glyphs[i].Value, rl.Glyphs[i].AdvanceX, rl.Recs[i], rl.Glyphs[i].OffsetX, rl.Glyphs[i].OffsetY));
+        return loaded;
+    }
+
+    private static void Fill(Loaded loaded, int n, Func<int, (int Value, float AdvanceX, Rectangle Rec, float OffsetX, float OffsetY)> glyph)
+    {
         loaded.Advance = new float[n];
         loaded.Recs = new Rectangle[n];
         loaded.OffsetX = new float[n];
         loaded.OffsetY = new float[n];
-        float scale = 1f / rl.BaseSize;
+        float scale = 1f / loaded.BaseSize;
         for (int i = 0; i < n; i++)
         {
-            GlyphInfo g = rl.Glyphs[i];
-            Rectangle r = rl.Recs[i];
+            var g = glyph(i);
+            Rectangle r = g.Rec;
             loaded.Recs[i] = r;
             loaded.Advance[i] = (g.AdvanceX == 0 ? r.Width : g.AdvanceX) * scale;
             loaded.OffsetX[i] = g.OffsetX;
@@ -151,12 +368,21 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         }
 
         loaded.Fallback = loaded.Index.TryGetValue('?', out int q) ? q : 0;
+        loaded.InOutlineAtlas = new bool[n];
+        foreach (int c in OutlineCodepoints)
+        {
+            if (loaded.Index.TryGetValue(c, out int gi))
+            {
+                loaded.InOutlineAtlas[gi] = true;
+            }
+        }
+
+        loaded.InOutlineAtlas[loaded.Fallback] = true;
         loaded.Direct = new int[Loaded.DirectLimit];
         for (int c = 0; c < Loaded.DirectLimit; c++)
         {
             loaded.Direct[c] = loaded.Index.TryGetValue(c, out int gi) ? gi : loaded.Fallback;
         }
-        return loaded;
     }
 
     public float Advance(Font font, int codepoint, float size)
@@ -170,9 +396,9 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         foreach (StagedUpload staged in _staged.Values)
         {
             Raylib.UnloadTexture(staged.Texture);
+            AtlasBuffers.Return(staged.Pixels);
         }
 
-        _staged.Clear();
         foreach (Loaded l in _loaded)
         {
             foreach (OutlineAtlas o in l.Outlines.Values)
@@ -186,13 +412,38 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             }
 
             Raylib.UnloadTexture(l.Atlas);
-            if (l.OwnsFont)
+
+            // Builds still running read the coverage: it is freed once they have ended (never under them).
+            Task<OutlinePixels>[] running = l.Building.Values.Concat(l.BuildingEffects.Values).ToArray();
+            bool ended;
+            try
             {
-                Raylib.UnloadFont(l.Font);
+                ended = Task.WaitAll(running, TimeSpan.FromSeconds(10));
+            }
+            catch (AggregateException)
+            {
+                ended = running.All(t => t.IsCompleted);
+            }
+
+            foreach (Task<OutlinePixels> task in running)
+            {
+                if (task.IsCompletedSuccessfully && !_staged.ContainsKey(task))
+                {
+                    AtlasBuffers.Return(task.Result.Pixels);
+                }
+            }
+
+            l.Building.Clear();
+            l.BuildingEffects.Clear();
+            if (ended)
+            {
+                l.Coverage.Free();
             }
         }
 
+        _staged.Clear();
         _loaded.Clear();
+        _byPath.Clear();
     }
 
     /// <summary>The largest outline displacement, in font-atlas pixels, drawn from an outline atlas.</summary>
@@ -232,7 +483,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     private static Task<OutlinePixels> StartBuild(Loaded f, int ox, int oy) => Task.Run(() => BuildOutline(f, ox, oy));
 
     /// <summary>A built atlas: <see cref="Pixels"/> (a rented buffer, possibly longer) holds its <see cref="MipCount"/> levels, the first one first.</summary>
-    internal sealed record OutlinePixels(byte[] Pixels, Rectangle[] Cells, int MarginX, int MarginY, int Width, int Height, int Half, int MipCount);
+    internal sealed record OutlinePixels(NativeBuffer Pixels, Rectangle[] Cells, bool[] Has, int MarginX, int MarginY, int Width, int Height, int Half, int MipCount);
 
     private static OutlinePixels BuildOutline(Loaded f, int ox, int oy) => BuildOutline(f, ox, oy, null);
 
@@ -241,13 +492,14 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     /// label's shadow with its outline over it (as drawing the shadow and the four outline copies would blend
     /// them), so that both are one quad.
     /// </summary>
-    private static OutlinePixels BuildOutline(Loaded f, int ox, int oy, EffectsKey? effects)
+    private static unsafe OutlinePixels BuildOutline(Loaded f, int ox, int oy, EffectsKey? effects)
     {
         int sdx = effects?.ShadowX ?? 0, sdy = effects?.ShadowY ?? 0;
         int mx = Math.Max(ox, Math.Abs(sdx)) + 1, my = Math.Max(oy, Math.Abs(sdy)) + 1;
         int n = f.Recs.Length;
         int pad = (int)f.Padding;
         var cells = new Rectangle[n];
+        bool[] has = f.InOutlineAtlas;
         // Shelf packing of the widened cells (each glyph's padded rectangle grown by the displacement).
         int width = 1024, x = 0, y = 0, shelf = 0;
         // Each cell keeps its glyph's pixels at the same place modulo 8 as in the font atlas, so that the
@@ -255,6 +507,11 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         const int Align = 8;
         for (int i = 0; i < n; i++)
         {
+            if (!has[i])
+            {
+                continue;
+            }
+
             int cw = (int)f.Recs[i].Width + 2 * (pad + mx), ch = (int)f.Recs[i].Height + 2 * (pad + my);
             int sx = (int)f.Recs[i].X - pad - mx, sy = (int)f.Recs[i].Y - pad - my;
             int cx = x + Mod(sx - x, Align);
@@ -274,23 +531,27 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
 
         // The upper half holds the outline cells, the lower half the same cells with the plain glyph, so that a
         // label's shadow, outline and text all come from one texture (one draw call).
-        int half = 1;
-        while (half < y + shelf + 1)
-        {
-            half *= 2;
-        }
+        // Exactly as tall as the cells need (in whole blocks of 64 rows, so that the plain copy keeps its
+        // pixels' place in the first six smaller levels): the atlas's size is what the driver pays for at once.
+        int half = Math.Max(64, (y + shelf + 1 + 63) / 64 * 64);
 
         int height = half * 2;
 
         // The smaller levels are made here too, on the worker, in a buffer an earlier atlas may have used: only
         // the first level is cleared (every smaller one is written whole).
-        byte[] pixels = AtlasBuffers.Rent(MipChainBytes(width, height, out int mipCount));
-        Array.Clear(pixels, 0, width * height * 4);
+        NativeBuffer buffer = AtlasBuffers.Rent(MipChainBytes(width, height, out int mipCount));
+        buffer.Span[..(width * height * 4)].Clear();
         int aw = f.AtlasWidth, ah = f.AtlasHeight;
-        byte[] cov = f.Coverage;
+        nint pixelsAt = (nint)buffer.Data, coverageAt = (nint)f.Coverage.Data;
         // Cells do not overlap: the glyphs are drawn in parallel.
         Parallel.For(0, n, i =>
         {
+            if (!has[i])
+            {
+                return;
+            }
+
+            byte* pixels = (byte*)pixelsAt, cov = (byte*)coverageAt;
             Rectangle src = f.Recs[i];
             // The glyph's own padded source rectangle: nothing outside it is sampled (no neighbour bleeds in).
             int sx0 = (int)src.X - pad, sy0 = (int)src.Y - pad, sx1 = (int)(src.X + src.Width) + pad, sy1 = (int)(src.Y + src.Height) + pad;
@@ -337,8 +598,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             }
         });
 
-        BuildMipmaps(pixels, width, height);
-        return new OutlinePixels(pixels, cells, mx, my, width, height, half, mipCount);
+        BuildMipmaps(buffer.Span, width, height);
+        return new OutlinePixels(buffer, cells, has, mx, my, width, height, half, mipCount);
     }
 
     private static int Mod(int a, int m) => ((a % m) + m) % m;
@@ -386,8 +647,9 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     private static Task<OutlinePixels> StartEffects(Loaded f, EffectsKey key) => Task.Run(() => BuildOutline(f, key.OutlineX, key.OutlineY, key));
 
     /// <summary>
-    /// Starts a frame: copies the next slices of the atlases being uploaded (at most
-    /// <see cref="StagedUpload.BytesPerFrame"/> in all). At most one finished atlas a frame gets its storage made
+    /// Starts a frame: copies the next slices of the atlases being uploaded (for at most
+    /// <see cref="StagedUpload.MillisecondsPerFrame"/> in all; copying into storage made beforehand costs the
+    /// software renderer about 0.1 ms a megabyte, so an atlas is usually copied whole in the frame after). At most one finished atlas a frame gets its storage made
     /// (or, where slices cannot be uploaded, is uploaded whole), so that styles whose builds end together do not
     /// stall one frame with all of them. Until its atlas is ready a style is drawn copy by copy, as before.
     /// </summary>
@@ -400,15 +662,13 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         }
 
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
-        int budget = StagedUpload.BytesPerFrame;
+        long limit = start + (long)(StagedUpload.MillisecondsPerFrame * System.Diagnostics.Stopwatch.Frequency / 1000.0);
         foreach (StagedUpload staged in _staged.Values)
         {
-            if (budget <= 0)
+            while (!staged.Done && System.Diagnostics.Stopwatch.GetTimestamp() < limit)
             {
-                break;
+                staged.Step(StagedUpload.SliceBytes);
             }
-
-            budget -= staged.Step(budget);
         }
 
         FrameCosts.AtlasUploaded(start);
@@ -457,7 +717,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         RlTexture atlas = staged.Texture;
         Raylib.SetTextureFilter(atlas, f.Smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
         Raylib.SetTextureWrap(atlas, TextureWrap.Clamp);
-        return new OutlineAtlas(atlas, made.Cells, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
+        return new OutlineAtlas(atlas, made.Cells, made.Has, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
     }
 
     private OutlineAtlas Upload(Loaded f, OutlinePixels made)
@@ -466,7 +726,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         RlTexture atlas = UploadWithMipmaps(made, f.Smooth);
         FrameCosts.AtlasUploaded(start);
         _uploadedThisFrame = true;
-        return new OutlineAtlas(atlas, made.Cells, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
+        return new OutlineAtlas(atlas, made.Cells, made.Has, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
     }
 
     /// <summary>
@@ -478,11 +738,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     private static unsafe RlTexture UploadWithMipmaps(OutlinePixels made, bool smooth)
     {
         RlTexture atlas;
-        fixed (byte* data = made.Pixels)
-        {
-            var image = new RlImage { Data = data, Width = made.Width, Height = made.Height, Mipmaps = made.MipCount, Format = PixelFormat.UncompressedR8G8B8A8 };
-            atlas = Raylib.LoadTextureFromImage(image);
-        }
+        var image = new RlImage { Data = made.Pixels.Data, Width = made.Width, Height = made.Height, Mipmaps = made.MipCount, Format = PixelFormat.UncompressedR8G8B8A8 };
+        atlas = Raylib.LoadTextureFromImage(image);
 
         AtlasBuffers.Return(made.Pixels);
         Raylib.SetTextureFilter(atlas, smooth ? Raylib_cs.TextureFilter.Trilinear : Raylib_cs.TextureFilter.Point);
@@ -521,7 +778,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     }
 
     /// <summary>Fills the smaller levels after the first <paramref name="width"/> x <paramref name="height"/> level of <paramref name="all"/>.</summary>
-    internal static void BuildMipmaps(byte[] all, int width, int height)
+    internal static void BuildMipmaps(Span<byte> all, int width, int height)
     {
         int src = 0, dst = width * height * 4;
         for (int w = width, h = height; w > 1 || h > 1;)
@@ -549,10 +806,25 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         }
     }
 
-    private static float At(byte[] cov, int w, int h, int x0, int y0, int x1, int y1, int x, int y) =>
+    private static unsafe float At(byte* cov, int w, int h, int x0, int y0, int x1, int y1, int x, int y) =>
         x < x0 || y < y0 || x >= x1 || y >= y1 || x < 0 || y < 0 || x >= w || y >= h ? 0f : cov[y * w + x];
 }
 
 /// <summary>A font's outline atlas for one displacement: cells per glyph, each grown by a margin (atlas pixels).</summary>
 /// <summary>The plain glyph of cell i lies <see cref="PlainOffset"/> rows below its outline cell.</summary>
-internal sealed record OutlineAtlas(RlTexture Atlas, Rectangle[] Cells, int MarginX, int MarginY, int Width, int Height, int PlainOffset);
+internal sealed record OutlineAtlas(RlTexture Atlas, Rectangle[] Cells, bool[] Has, int MarginX, int MarginY, int Width, int Height, int PlainOffset)
+{
+    /// <summary>Whether every glyph of a text has a cell here (a rare letter outside the atlas's set has none).</summary>
+    public bool Covers(RaylibFonts.Loaded f, ReadOnlySpan<int> codepoints)
+    {
+        foreach (int c in codepoints)
+        {
+            if (!Has[f.GlyphOf(c)])
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

@@ -219,7 +219,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         RaylibFonts.Loaded f = _fonts.Get(font);
         int i = f.GlyphOf(codepoint);
         Rectangle rec = f.Recs[i];
-        float scale = size / f.Font.BaseSize;
+        float scale = size / f.BaseSize;
         float pad = f.Padding;
         float x0 = topLeft.X + (f.OffsetX[i] - pad) * scale;
         float yTop = topLeft.Y - (f.OffsetY[i] - pad) * scale;
@@ -255,14 +255,14 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawGlyphs(Font font, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen, Color32 color)
     {
         RaylibFonts.Loaded f = _fonts.Get(font);
-        if (_textStyle is { } style && _textStyleFont == f && _textStyleSize == size)
+        if (_textStyle is { } style && _textStyleFont == f && _textStyleSize == size && style.Covers(f, codepoints))
         {
             // The plain glyphs of the outline atlas: shadow, outline and text stay one draw call.
             DrawCells(f, style, style.PlainOffset, size, codepoints, topLefts, toScreen, color);
             return;
         }
 
-        float scale = size / f.Font.BaseSize;
+        float scale = size / f.BaseSize;
         float pad = f.Padding;
         int a = color.A;
         float h = _height;
@@ -316,7 +316,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public void DrawGlyphOutline(Font font, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen, Vector2 offset, Color32 color)
     {
         RaylibFonts.Loaded f = _fonts.Get(font);
-        float scale = size / f.Font.BaseSize;
+        float scale = size / f.BaseSize;
         float dx = MathF.Abs(offset.X) / scale, dy = MathF.Abs(offset.Y) / scale; // in font-atlas pixels
         if (_batch is null || dx > RaylibFonts.MaxOutlinePixels || dy > RaylibFonts.MaxOutlinePixels)
         {
@@ -324,7 +324,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             return;
         }
 
-        if (_fonts.GetOutline(f, dx, dy) is not { } o)
+        if (_fonts.GetOutline(f, dx, dy) is not { } o || !o.Covers(f, codepoints))
         {
             FourCopies(font, size, codepoints, topLefts, toScreen, offset, color);
             return;
@@ -345,7 +345,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Glyphs from an outline atlas: its outline cells (<paramref name="rowOffset"/> 0) or its plain ones.</summary>
     private void DrawCells(RaylibFonts.Loaded f, OutlineAtlas o, int rowOffset, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen, Color32 color)
     {
-        float scale = size / f.Font.BaseSize;
+        float scale = size / f.BaseSize;
         float pad = f.Padding;
         float h = _height;
         float iw = 1f / o.Width, ih = 1f / o.Height;
@@ -377,7 +377,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         RaylibFonts.Loaded f = _fonts.Get(font);
-        float scale = size / f.Font.BaseSize;
+        float scale = size / f.BaseSize;
         float ox = MathF.Abs(outlineOffset.X) / scale, oy = MathF.Abs(outlineOffset.Y) / scale;
         float sx = shadowOffset.X / scale, sy = -shadowOffset.Y / scale; // font-atlas rows go down
         float limit = RaylibFonts.MaxOutlinePixels;
@@ -387,7 +387,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         }
 
         var key = new RaylibFonts.EffectsKey((int)MathF.Round(ox), (int)MathF.Round(oy), (int)MathF.Round(sx), (int)MathF.Round(sy), shadowColor, outlineColor);
-        if (_fonts.GetEffects(f, key) is not { } atlas)
+        if (_fonts.GetEffects(f, key) is not { } atlas || !atlas.Covers(f, codepoints))
         {
             return false;
         }
@@ -408,7 +408,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
         _textStyle = null;
         RaylibFonts.Loaded f = _fonts.Get(font);
-        float scale = size / f.Font.BaseSize;
+        float scale = size / f.BaseSize;
         float dx = MathF.Abs(outlineOffset.X) / scale, dy = MathF.Abs(outlineOffset.Y) / scale;
         if (_batch is null || dx > RaylibFonts.MaxOutlinePixels || dy > RaylibFonts.MaxOutlinePixels)
         {

@@ -5,17 +5,21 @@ using RlTexture = Raylib_cs.Texture2D;
 namespace BlockQuorvel.Engine;
 
 /// <summary>
-/// Uploads a large RGBA texture with all its smaller levels a slice at a time, at most
-/// <see cref="BytesPerFrame"/> a frame, so that no frame carries the whole copy (an 11 MB text atlas takes the
-/// software renderer 10 to 45 ms in one go). The driver's own entry points are taken from the loaded raylib
+/// Uploads a large RGBA texture with all its smaller levels: its storage is made at once (all levels in one call
+/// where the driver has it), then the pixels are copied a slice at a time for at most
+/// <see cref="MillisecondsPerFrame"/> a frame, so that no frame carries the whole upload (an 11 MB text atlas
+/// took the software renderer 10 to 45 ms in one go, most of it in making the storage level by level). The driver's own entry points are taken from the loaded raylib
 /// library (the function pointers its GL loader keeps); where they cannot be found, <see cref="Start"/> gives
 /// null and the caller uploads the texture in one go as before. Only the loop thread (the one holding the GL
 /// context) calls these.
 /// </summary>
 internal sealed unsafe class StagedUpload
 {
-    /// <summary>Bytes copied to the driver per frame, over every staged upload.</summary>
-    public const int BytesPerFrame = 4 << 20;
+    /// <summary>The most a frame spends copying, over every staged upload (at least one slice is copied).</summary>
+    public const double MillisecondsPerFrame = 1.5;
+
+    /// <summary>Bytes copied between two looks at the clock.</summary>
+    public const int SliceBytes = 1 << 20;
 
     private const uint Texture2D = 0x0DE1, Rgba = 0x1908, Rgba8 = 0x8058, UnsignedByte = 0x1401;
 
@@ -24,8 +28,9 @@ internal sealed unsafe class StagedUpload
     private static delegate* unmanaged<uint, uint, void> _bindTexture;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texImage2D;
     private static delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void> _texSubImage2D;
+    private static delegate* unmanaged<uint, int, uint, int, int, void> _texStorage2D;
 
-    private readonly byte[] _pixels;
+    private readonly NativeBuffer _pixels;
     private readonly int _width;
     private readonly int _height;
     private readonly int _levels;
@@ -34,7 +39,7 @@ internal sealed unsafe class StagedUpload
     private int _row;
     private int _levelOffset;
 
-    private StagedUpload(uint id, byte[] pixels, int width, int height, int levels)
+    private StagedUpload(uint id, NativeBuffer pixels, int width, int height, int levels)
     {
         _id = id;
         _pixels = pixels;
@@ -50,13 +55,13 @@ internal sealed unsafe class StagedUpload
     public RlTexture Texture => new() { Id = _id, Width = _width, Height = _height, Mipmaps = _levels, Format = PixelFormat.UncompressedR8G8B8A8 };
 
     /// <summary>The pixels being copied: the caller's buffer, free again once <see cref="Done"/>.</summary>
-    public byte[] Pixels => _pixels;
+    public NativeBuffer Pixels => _pixels;
 
     /// <summary>
     /// A texture of <paramref name="levels"/> levels whose storage is made now (nothing copied yet); null when the
     /// driver's entry points are not available.
     /// </summary>
-    public static StagedUpload? Start(byte[] pixels, int width, int height, int levels)
+    public static StagedUpload? Start(NativeBuffer pixels, int width, int height, int levels)
     {
         if (!Find())
         {
@@ -71,6 +76,15 @@ internal sealed unsafe class StagedUpload
         }
 
         _bindTexture(Texture2D, id);
+        if (_texStorage2D != null)
+        {
+            // All levels in one allocation: giving them one by one makes the driver lay the texture out again
+            // when the second level arrives (about as costly as the first).
+            _texStorage2D(Texture2D, levels, Rgba8, width, height);
+            _bindTexture(Texture2D, 0);
+            return new StagedUpload(id, pixels, width, height, levels);
+        }
+
         for (int level = 0, w = width, h = height; level < levels; level++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
         {
             _texImage2D(Texture2D, level, (int)Rgba8, w, h, 0, Rgba, UnsignedByte, null);
@@ -90,7 +104,7 @@ internal sealed unsafe class StagedUpload
 
         int copied = 0;
         _bindTexture(Texture2D, _id);
-        fixed (byte* data = _pixels)
+        byte* data = _pixels.Data;
         {
             while (!Done && (copied == 0 || copied < budget))
             {
@@ -139,6 +153,8 @@ internal sealed unsafe class StagedUpload
             _bindTexture = (delegate* unmanaged<uint, uint, void>)bind;
             _texImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)image;
             _texSubImage2D = (delegate* unmanaged<uint, int, int, int, int, int, uint, uint, void*, void>)sub;
+            // Present from GL 4.2 on (and with ARB_texture_storage); without it the levels are made one by one.
+            _texStorage2D = (delegate* unmanaged<uint, int, uint, int, int, void>)Pointer(library, "glad_glTexStorage2D");
             return true;
         }
         catch (Exception ex) when (ex is DllNotFoundException or BadImageFormatException or EntryPointNotFoundException)
