@@ -34,6 +34,8 @@ public sealed class DailyLoginWindow : PopupWindow
     private Label _claimLabel = null!;
     private readonly Entrances _entrances = new();
     private Shown? _shown;
+    private readonly (Node Card, RewardWindowTexts.LoginDay State, Func<System.Collections.IEnumerator> Entrance)?[] _days = new (Node, RewardWindowTexts.LoginDay, Func<System.Collections.IEnumerator>)?[DailyLoginBook.CycleLength];
+    private Func<System.Collections.IEnumerator> _dayEntrance = null!;
     private Button _challenge = null!;
     private Label _challengeLabel = null!;
 
@@ -96,14 +98,29 @@ public sealed class DailyLoginWindow : PopupWindow
             return;
         }
 
-        Rebuild();
+        // Something moved (a new day, the challenge played): the cards that changed are built again, and the
+        // calendar enters as a whole.
+        Show(enter: false);
+        _entrances.Replay();
     }
 
-    /// <summary>Shows the calendar, the streak and the two buttons as the books say now.</summary>
+    /// <summary>Shows the calendar, the streak and the two buttons as the books say now, every card built anew and entering.</summary>
     public void Rebuild()
     {
         _entrances.Clear();
         _grid.DestroyChildren();
+        Array.Clear(_days);
+        Show(enter: true);
+    }
+
+    /// <summary>
+    /// Shows the calendar, the streak and the two buttons as the books say now: a day whose card shows another state
+    /// (claimed, today) gets a new card, the others are kept. With <paramref name="enter"/> the new cards play their
+    /// entrances now; either way every card's entrance is kept for the next opening.
+    /// </summary>
+    private void Show(bool enter)
+    {
+        _entrances.Clear(stopRunning: enter);
         _claim.Node.StopAllRoutines();
         _claim.Node.Scale = Vector2.One;
         _shown = Now();
@@ -116,8 +133,17 @@ public sealed class DailyLoginWindow : PopupWindow
         for (int d = 0; d < DailyLoginBook.CycleLength; d++)
         {
             var state = RewardWindowTexts.Day(d, canClaim, dayIndex);
+            if (_days[d] is { } kept && !kept.Card.IsDestroyed && kept.State == state)
+            {
+                _entrances.Keep(kept.Card, kept.Entrance);
+                continue;
+            }
+
+            _days[d]?.Card.Destroy();
             var (x, y, width) = Slots[d];
-            BuildDayCard(d, x, y, width, 330, state.Claimed, state.IsToday, state.Big);
+            var card = BuildDayCard(d, x, y, width, 330, state.Claimed, state.IsToday, state.Big, enter);
+            card.SetSiblingIndex(d);
+            _days[d] = (card, state, _dayEntrance);
         }
 
         var daily = _services.Progression.Daily;
@@ -130,12 +156,15 @@ public sealed class DailyLoginWindow : PopupWindow
         if (canClaim)
         {
             var claim = _claim.Node;
-            _entrances.Play(claim, () => UiAnim.Pulse(claim, 0.04f, 1f));
+            _entrances.Play(claim, () => UiAnim.After(EntranceLead, UiAnim.Pulse(claim, 0.04f, 1f)));
         }
     }
 
-    /// <summary>One day's card: its number, icon, gift chips and, once claimed, a check.</summary>
-    public Node BuildDayCard(int day, float x, float y, float width, float height, bool claimed, bool isToday, bool big)
+    /// <summary>One day's card: its number, icon, gift chips and, once claimed, a check; it pops in (today's pulses).</summary>
+    public Node BuildDayCard(int day, float x, float y, float width, float height, bool claimed, bool isToday, bool big) =>
+        BuildDayCard(day, x, y, width, height, claimed, isToday, big, enter: true);
+
+    private Node BuildDayCard(int day, float x, float y, float width, float height, bool claimed, bool isToday, bool big, bool enter)
     {
         var reward = _services.Progression.Login.RewardForDay(day);
         var border = isToday ? UiKit.Gold : claimed ? ClaimedBorder : PlainBorder;
@@ -193,17 +222,20 @@ public sealed class DailyLoginWindow : PopupWindow
         }
 
         var root = card.Root;
-        if (isToday)
-        {
-            _entrances.Play(root, () =>
+        _dayEntrance = isToday
+            ? () =>
             {
                 root.Scale = Vector2.One;
-                return UiAnim.Pulse(root, 0.04f, 1f);
-            });
+                return UiAnim.After(EntranceLead, UiAnim.Pulse(root, 0.04f, 1f));
+            }
+            : () => UiAnim.PopIn(root, EntranceLead + 0.04f * day, 0.3f, 0.7f);
+        if (enter || isToday)
+        {
+            _entrances.Play(root, _dayEntrance);
         }
         else
         {
-            _entrances.Play(root, () => UiAnim.PopIn(root, 0.04f * day, 0.3f, 0.7f));
+            _entrances.Keep(root, _dayEntrance);
         }
 
         return card.Root;
@@ -226,6 +258,7 @@ public sealed class DailyLoginWindow : PopupWindow
         }
 
         RewardClaimed?.Invoke("Daily gift!", RewardWindowTexts.LoginSubtitle(_services.Progression.Login.CurrentStreak), reward);
-        Rebuild();
+        // Under the reward: only the day claimed changes, in place, without the calendar entering again.
+        Show(enter: false);
     }
 }

@@ -168,7 +168,9 @@ public sealed class HowToPlayWindow : PopupWindow
             return;
         }
 
-        UiAnim.Play(_stage, UiAnim.PopIn(_stage, 0f, 0.3f, 0.85f));
+        // Opening, the stage waits for the window to have faded in; its demonstration keeps its time (nothing on
+        // the first page moves in its first 0.3 s).
+        UiAnim.Play(_stage, UiAnim.PopIn(_stage, EntranceLead, 0.3f, 0.85f));
         switch (_page)
         {
             case 0:

@@ -140,7 +140,7 @@ public sealed class MissionsWindow : PopupWindow
         _dailyEntrances.Play(card, () =>
         {
             card.AnchoredPosition = rest;
-            return UiAnim.SlideIn(card, new Vector2(0, -60), delay, 0.32f);
+            return UiAnim.SlideIn(card, new Vector2(0, -60), EntranceLead + delay, 0.32f);
         });
     }
 
@@ -190,14 +190,14 @@ public sealed class MissionsWindow : PopupWindow
         UiKit.PlaceAnchored(bar.Root, new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), 28, -10, 560, 40);
         bar.Label!.Text = RewardWindowTexts.Progress(Math.Min(quest.Progress, quest.Target), quest.Target);
         float fraction = quest.Fraction;
-        _dailyEntrances.Play(bar.Root, () => bar.Animate(0f, fraction, 0.6f));
+        _dailyEntrances.Play(bar.Root, () => UiAnim.After(EntranceLead, bar.Animate(0f, fraction, 0.6f)));
 
         var rewards = UiFactory.CreateRect("Rewards", root);
         UiKit.PlaceAnchored(rewards, Vector2.Zero, Vector2.Zero, 28, 14, 560, 70);
         LeftAlignedChips(rewards, quest.Reward, 62, 560, 0.5f);
 
         int index = quest.Index;
-        var control = BuildClaimButton(root, claimed, ready, () => Claim(() => _services.Progression.ClaimQuest(index), "Mission complete!", quest.Title), RewardWindowTexts.ToGo(quest.Target - quest.Progress), _dailyEntrances);
+        var control = BuildClaimButton(root, claimed, ready, () => Claim(() => _services.Progression.ClaimQuest(index), "Mission complete!", quest.Title), RewardWindowTexts.ToGo(quest.Target - quest.Progress), _dailyEntrances, () => EntranceLead);
         UiKit.PlaceAnchored(control, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), -24, 0, 220, 130);
         return root;
     }
@@ -218,7 +218,7 @@ public sealed class MissionsWindow : PopupWindow
         if (ready)
         {
             var giftNode = gift.Node;
-            _dailyEntrances.Play(giftNode, () => Pulse(giftNode, 0.08f));
+            _dailyEntrances.Play(giftNode, () => UiAnim.After(EntranceLead, Pulse(giftNode, 0.08f)));
         }
 
         TopLeftText(root, "Title", "BONUS CHEST", 42, Color32.White, 210, -22, 460, 56);
@@ -229,16 +229,16 @@ public sealed class MissionsWindow : PopupWindow
         UiKit.PlaceAnchored(rewards, Vector2.Zero, Vector2.Zero, 210, 18, 460, 70);
         LeftAlignedChips(rewards, DailyQuestBoard.ChestReward, 62, 440, 0.5f);
 
-        var control = BuildClaimButton(root, claimed, ready, () => Claim(_services.Progression.ClaimQuestChest, "Bonus chest!", "All daily missions complete"), RewardWindowTexts.ToGo(DailyQuestBoard.QuestCount - claimedQuests), _dailyEntrances);
+        var control = BuildClaimButton(root, claimed, ready, () => Claim(_services.Progression.ClaimQuestChest, "Bonus chest!", "All daily missions complete"), RewardWindowTexts.ToGo(DailyQuestBoard.QuestCount - claimedQuests), _dailyEntrances, () => EntranceLead);
         UiKit.PlaceAnchored(control, new Vector2(1f, 0.5f), new Vector2(1f, 0.5f), -24, 0, 200, 130);
         return root;
     }
 
     /// <summary>
     /// A green check once claimed, a pulsing CLAIM when ready (its pulse kept in <paramref name="entrances"/> when
-    /// given), else a button that does nothing and says what is missing.
+    /// given, starting after <paramref name="lead"/> seconds), else a button that does nothing and says what is missing.
     /// </summary>
-    public static Node BuildClaimButton(Node parent, bool claimed, bool ready, Action action, string missing = "...", Entrances? entrances = null)
+    public static Node BuildClaimButton(Node parent, bool claimed, bool ready, Action action, string missing = "...", Entrances? entrances = null, Func<float>? lead = null)
     {
         if (claimed)
         {
@@ -256,7 +256,7 @@ public sealed class MissionsWindow : PopupWindow
             }
             else
             {
-                entrances.Play(node, () => Pulse(node, 0.06f));
+                entrances.Play(node, () => UiAnim.After(lead?.Invoke() ?? 0f, Pulse(node, 0.06f)));
             }
 
             return node;

@@ -18,11 +18,28 @@ public sealed class Entrances
     /// <summary>The entrances kept.</summary>
     public int Count => _kept.Count;
 
-    /// <summary>Forgets every entrance (the content they animate is being rebuilt), stopping those still running.</summary>
-    public void Clear()
+    /// <summary>
+    /// Forgets every entrance (the content they animate is being rebuilt), stopping those still running unless
+    /// <paramref name="stopRunning"/> is false (content partly kept: its entrances end as they were going to).
+    /// </summary>
+    public void Clear(bool stopRunning = true)
     {
-        Stop();
+        if (stopRunning)
+        {
+            Stop();
+        }
+
+        _running.Clear();
         _kept.Clear();
+    }
+
+    /// <summary>Keeps an entrance for the next <see cref="Replay"/> without playing it now.</summary>
+    /// <exception cref="ArgumentNullException"><paramref name="host"/> or <paramref name="start"/> is null.</exception>
+    public void Keep(Node host, Func<IEnumerator> start)
+    {
+        ArgumentNullException.ThrowIfNull(host);
+        ArgumentNullException.ThrowIfNull(start);
+        _kept.Add((host, start));
     }
 
     /// <summary>Keeps an entrance and plays it now on <paramref name="host"/>.</summary>

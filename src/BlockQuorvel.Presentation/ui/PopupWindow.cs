@@ -70,6 +70,16 @@ public class PopupWindow : Component, IBackHandler
     /// <summary>Whether the window's object is active (from <see cref="Open"/> until its close has ended).</summary>
     public bool IsOpen => Node is not null && !Node.IsDestroyed && Node.ActiveSelf;
 
+    /// <summary>
+    /// Seconds a window's own entrances (cards popping or sliding in) wait, when started now, so that they begin
+    /// once the window has faded in (its panel then only ends its pop, drawn as it is, without a layer): while it
+    /// fades the window is drawn as one unchanging layer that is only faded and stretched, instead of again every
+    /// frame around cards that move inside it. 0 once it is open (a tab switched, a claim shown).
+    /// </summary>
+    protected float EntranceLead => _openRoutine is { IsRunning: true } || _opening ? FadeInSeconds : 0f;
+
+    private bool _opening;
+
     /// <summary>Whether the close animation is running.</summary>
     public bool IsClosing => _closeRoutine is { IsRunning: true };
 
@@ -173,7 +183,16 @@ public class PopupWindow : Component, IBackHandler
         _group.BlocksClicks = true;
         Node.SetActive(true);
         Node.SetAsLastSibling();
-        OnOpening();
+        _opening = true;
+        try
+        {
+            OnOpening();
+        }
+        finally
+        {
+            _opening = false;
+        }
+
         FitToScreen();
         StopOpening();
         _openRoutine = StartRoutine(OpenRoutine());

@@ -23,6 +23,17 @@ public static class UiAnim
         return host.StartRoutine(routine);
     }
 
+    /// <summary>Runs <paramref name="routine"/> after <paramref name="seconds"/> of real time (at once when 0 or less).</summary>
+    public static IEnumerator After(float seconds, IEnumerator routine)
+    {
+        if (seconds > 0f)
+        {
+            yield return Wait.RealSeconds(seconds);
+        }
+
+        yield return routine;
+    }
+
     /// <summary>The node's group opacity controller, added when it has none.</summary>
     /// <exception cref="ArgumentNullException"><paramref name="node"/> is null.</exception>
     public static GroupOpacity Group(Node node)

@@ -61,6 +61,55 @@ public sealed class WindowReopeningTests
         Assert.Empty(app.TakeErrors());
     }
 
+    public static TheoryData<string, bool> Openings => new()
+    {
+        { "daily rewards", true }, { "daily rewards", false }, { "missions", true }, { "missions", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Openings))]
+    public void While_a_window_fades_in_its_cards_wait_hidden_and_still_and_enter_once_it_is_up(string name, bool again)
+    {
+        // Still content lets the opening window be drawn once and only faded and stretched, not drawn every frame.
+        var window = Windows[name];
+        using var app = new AppHarness(loginGiftWaiting: true); // today's card and the claim button pulse
+        if (app.App.DailyLoginWindow!.IsOpen)
+        {
+            app.App.HandleBack();
+            app.StepSeconds(1);
+        }
+
+        if (again)
+        {
+            window.Open(app);
+            app.StepSeconds(1.5);
+            window.Close(app);
+            app.StepSeconds(1);
+        }
+
+        window.Open(app);
+        var cards = window.Cards(app).ToList();
+        var looks = cards.Select(c => (c.AnchoredPosition, c.Scale)).ToList();
+        for (double t = 0; t < PopupWindow.FadeInSeconds - 0.03; t += 1 / 60.0)
+        {
+            Assert.All(cards.Zip(looks), p =>
+            {
+                // A card that enters is hidden until then; one that is only pulsing (today's) shows, still.
+                if (p.First.GetComponent<GroupOpacity>() is { } group)
+                {
+                    Assert.Equal(0f, group.Alpha);
+                }
+
+                Assert.Equal(p.Second, (p.First.AnchoredPosition, p.First.Scale));
+            });
+            app.Step();
+        }
+
+        app.StepSeconds(1);
+        Assert.All(cards, c => Assert.Equal(1f, c.GetComponent<GroupOpacity>()?.Alpha ?? 1f));
+        Assert.Empty(app.TakeErrors());
+    }
+
     private static void Collect(AppHarness app)
     {
         var popup = app.App.RewardPopup!;
@@ -79,8 +128,15 @@ public sealed class WindowReopeningTests
         var window = app.App.DailyLoginWindow!;
         var daily = Windows["daily rewards"];
         app.StepUntil(() => window.IsOpen, 2, "the new player's daily rewards");
-        app.StepSeconds(0.6);
+        app.StepSeconds(1);
+        var before = window.Grid.Children.ToList();
         app.ClickNode(window.ClaimButton.Node);
+        // Under the reward only the day claimed is built again; the others stay as they were, at rest.
+        var after = window.Grid.Children.ToList();
+        Assert.Equal(before.Skip(1), after.Skip(1));
+        Assert.NotSame(before[0], after[0]);
+        Assert.NotNull(after[0].Find("Done"));
+        Assert.All(after.Skip(1), card => Assert.Equal(1f, card.GetComponent<GroupOpacity>()?.Alpha ?? 1f));
         Collect(app);
         daily.Close(app);
         app.StepSeconds(1);
