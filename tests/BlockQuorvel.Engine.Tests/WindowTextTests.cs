@@ -18,8 +18,8 @@ public sealed class WindowTextTests
     [Fact]
     public unsafe void The_font_prepared_off_the_loop_thread_matches_raylibs_own_load_and_is_shared_by_its_file()
     {
-        RequireDisplay();
-        using var window = new Window(Font.Builtin);
+        RealWindow.RequireDisplay();
+        using var window = new RealWindow(Font.Builtin);
         RaylibBackend.PrepareFont(Font.FromFile(GameFont));
         var fonts = (RaylibFonts)window.Backend.TextMeasurer;
         Font first = Font.FromFile(GameFont), second = Font.FromFile(GameFont);
@@ -63,8 +63,8 @@ public sealed class WindowTextTests
     [InlineData("ŞİMDİ IĞDIR ÇÖĞÜ ışık")]
     public void A_styled_label_looks_the_same_copy_by_copy_as_from_its_atlas(string text)
     {
-        RequireDisplay();
-        using var window = new Window(Font.FromFile(GameFont));
+        RealWindow.RequireDisplay();
+        using var window = new RealWindow(Font.FromFile(GameFont));
         var fonts = (RaylibFonts)window.Backend.TextMeasurer;
         Node node = window.Host.Root.CreateChild("Styled");
         node.Place(new Vector2(0f, 0.5f), new Vector2(0f, 0.5f), new Vector2(40, 0), new Vector2(6000, 300));
@@ -93,9 +93,9 @@ public sealed class WindowTextTests
         Assert.False(made.Covers(f, Codepoints(label.Text)));
         Texture copies = window.Shot("copies");
         int differing = 0, inked = 0;
-        for (int y = 0; y < Window.Size; y++)
+        for (int y = 0; y < RealWindow.Size; y++)
         {
-            for (int x = 0; x < Window.Size; x++)
+            for (int x = 0; x < RealWindow.Size; x++)
             {
                 Color32 a = copies.GetPixel(x, y), b = fromAtlas.GetPixel(x, y);
                 inked += Math.Abs(a.R - 30) + Math.Abs(a.G - 60) + Math.Abs(a.B - 90) > 30 ? 1 : 0;
@@ -108,14 +108,6 @@ public sealed class WindowTextTests
     }
 
     private static int[] Codepoints(string text) => text.EnumerateRunes().Select(r => r.Value).ToArray();
-
-    private static void RequireDisplay()
-    {
-        if (!DisplayCheck.IsDisplayAvailable(out _))
-        {
-            Assert.Fail("this test needs a display: run under xvfb-run -a");
-        }
-    }
 
     // The code points the game loads, as RaylibFonts asks raylib for them.
     private static int[] BuildCodepoints()
@@ -133,48 +125,5 @@ public sealed class WindowTextTests
 
         list.AddRange(new[] { 0x11E, 0x11F, 0x130, 0x131, 0x15E, 0x15F, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713 });
         return list.ToArray();
-    }
-
-    /// <summary>A small real window with a host over it and a folder for its screenshots.</summary>
-    private sealed class Window : IDisposable
-    {
-        public const int Size = 240;
-        private readonly string _folder = Path.Combine(Path.GetTempPath(), "bq-text-" + Guid.NewGuid().ToString("N"));
-
-        public Window(Font font)
-        {
-            Directory.CreateDirectory(_folder);
-            Backend = new RaylibBackend(new RaylibWindowOptions { Title = "BQ-text", Width = Size, Height = Size, Resizable = false, EnableAudio = false, TargetFrameRate = 0, Position = (1020, 760) });
-            Host = new GameHost(Backend, new HostOptions { DefaultFont = font, DataDirectory = _folder });
-            Host.BackgroundColor = new Color32(30, 60, 90, 255);
-        }
-
-        public RaylibBackend Backend { get; }
-
-        public GameHost Host { get; }
-
-        public Texture Shot(string name)
-        {
-            Host.Step(2);
-            string path = Path.Combine(_folder, name + ".png");
-            bool? saved = null;
-            void Done(string p, bool ok) => saved = ok;
-            Backend.ScreenshotSaved += Done;
-            Backend.RequestScreenshot(path);
-            for (int i = 0; i < 10 && saved is null; i++)
-            {
-                Host.Step();
-            }
-
-            Backend.ScreenshotSaved -= Done;
-            Assert.True(saved, "the screenshot was not saved");
-            return new ResourceFiles(_folder).LoadTexture(name) ?? throw new InvalidOperationException("unreadable screenshot");
-        }
-
-        public void Dispose()
-        {
-            Host.Dispose();
-            Directory.Delete(_folder, true);
-        }
     }
 }

@@ -55,6 +55,7 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     public void BeginFrame(int windowWidth, int windowHeight, Color32 clearColor, bool clear)
     {
         _fonts.NextFrame();
+        _textures.NextFrame();
         _drawCalls = 0;
         _width = windowWidth;
         _height = windowHeight;
