@@ -63,11 +63,109 @@ public sealed class FrameStats
     /// that saved a screenshot.
     /// </summary>
     public void Record(double updateMilliseconds, double drawMilliseconds, double driverMilliseconds, long allocatedBytes, bool afterFirstSecond, string scene, bool screenshot, int gen0, int gen1, int gen2, int drawCalls = 0)
+        => Record(updateMilliseconds, drawMilliseconds, driverMilliseconds, allocatedBytes, afterFirstSecond, scene, screenshot, gen0, gen1, gen2, drawCalls, FrameKind.Other, null);
+
+    /// <summary>
+    /// As above, with what the frame was doing (<see cref="FrameActivity"/>) for the idle and dragging columns, and,
+    /// for a frame of play (a game being played, not its game-over or result), its length in seconds and the bytes
+    /// the self-play bot's search allocated in it, for the play summary.
+    /// </summary>
+    public void Record(double updateMilliseconds, double drawMilliseconds, double driverMilliseconds, long allocatedBytes, bool afterFirstSecond, string scene, bool screenshot, int gen0, int gen1, int gen2, int drawCalls, FrameKind kind, PlayFrame? play)
     {
         Record(updateMilliseconds, drawMilliseconds, driverMilliseconds, allocatedBytes, afterFirstSecond);
         var row = _lastScene is { } last && string.Equals(last.Name, scene, StringComparison.Ordinal) ? last : Find(scene);
         _lastScene = row;
-        row.Add(updateMilliseconds + drawMilliseconds, allocatedBytes, afterFirstSecond, screenshot, gen0, gen1, gen2, drawCalls);
+        row.Add(updateMilliseconds + drawMilliseconds, allocatedBytes, afterFirstSecond, screenshot, gen0, gen1, gen2, drawCalls, kind);
+        if (!screenshot && kind == FrameKind.Idle)
+        {
+            IdleFrames++;
+            IdleBytes += allocatedBytes;
+        }
+        else if (!screenshot && kind == FrameKind.Dragging)
+        {
+            DragFrames++;
+            DragBytes += allocatedBytes;
+        }
+
+        if (play is { } p)
+        {
+            Play.Add(p.Seconds, allocatedBytes, p.BotBytes, gen0, gen1, gen2, kind == FrameKind.Dragging);
+        }
+    }
+
+    /// <summary>A frame of play: its length in real seconds and the bytes the self-play bot's search allocated in it.</summary>
+    public readonly record struct PlayFrame(double Seconds, long BotBytes);
+
+    /// <summary>Idle frames over the whole run, and the managed bytes they allocated.</summary>
+    public int IdleFrames { get; private set; }
+
+    public long IdleBytes { get; private set; }
+
+    /// <summary>Frames of a player's drag over the whole run, and the managed bytes they allocated.</summary>
+    public int DragFrames { get; private set; }
+
+    public long DragBytes { get; private set; }
+
+    /// <summary>The frames of play summed up: collections, bytes and the bot's share of them.</summary>
+    public PlayFigures Play { get; } = new();
+
+    /// <summary>What the frames of play (games being played) allocated and collected, and the bot's part of it.</summary>
+    public sealed class PlayFigures
+    {
+        public int Frames { get; private set; }
+
+        public double Seconds { get; private set; }
+
+        public long Bytes { get; private set; }
+
+        public long BotBytes { get; private set; }
+
+        public int Gen0 { get; private set; }
+
+        public int Gen1 { get; private set; }
+
+        public int Gen2 { get; private set; }
+
+        /// <summary>Frames of play in which the player dragged a piece.</summary>
+        public int DragFrames { get; private set; }
+
+        internal void Add(double seconds, long bytes, long botBytes, int gen0, int gen1, int gen2, bool dragging)
+        {
+            Frames++;
+            Seconds += seconds;
+            Bytes += bytes;
+            BotBytes += botBytes;
+            Gen0 += gen0;
+            Gen1 += gen1;
+            Gen2 += gen2;
+            DragFrames += dragging ? 1 : 0;
+        }
+
+        /// <summary>
+        /// The summary line: whether collections happened, and whether the bot's bytes explain them, that is whether
+        /// what the frames allocated besides the bot's search stays below <paramref name="youngBudget"/> (the bytes
+        /// the runtime let the young generation fill before its last collection; 0 when unknown).
+        /// </summary>
+        public string Summary(long youngBudget)
+        {
+            if (Frames == 0)
+            {
+                return string.Empty;
+            }
+
+            long rest = Math.Max(0, Bytes - BotBytes);
+            string verdict = Gen0 == 0
+                ? "no collection"
+                : youngBudget <= 0
+                    ? "collections happened (the young generation's budget is unknown)"
+                    : rest < youngBudget
+                        ? "collections happened; without the bot's bytes there would have been none (the rest stays below the young generation's budget)"
+                        : "collections happened that the bot's bytes do not explain (the rest alone fills the young generation)";
+            string budget = youngBudget > 0 ? string.Create(CultureInfo.InvariantCulture, $", young generation's budget {youngBudget} bytes") : string.Empty;
+            return string.Create(CultureInfo.InvariantCulture,
+                $"  play (games being played; game over and results left out): {Frames} frames, {Seconds:0.0} s ({DragFrames} dragging); collections gen0/1/2 {Gen0}/{Gen1}/{Gen2}: {verdict}\n"
+                + $"    {Bytes} bytes allocated, of which the self-play bot's search {BotBytes}; the rest {rest} bytes ({(Seconds > 0 ? rest / Seconds * 60 : 0):0} a minute){budget}\n");
+        }
     }
 
     /// <summary>What a frame over the budget spent its time on (milliseconds).</summary>
@@ -124,14 +222,18 @@ public sealed class FrameStats
 
         var text = new System.Text.StringBuilder();
         text.Append("  per screen, own code (a frame that saved a screenshot left out; bytes after the first second):\n");
-        text.Append(CultureInfo.InvariantCulture, $"    {"screen",-30} {"frames",7} {"p99 ms",7} {"p99.9 ms",8} {"max ms",7} {">8 ms",6} {">16.7 ms",8} {"B/frame",9} {"gen0/1/2",9} {"calls",6}\n");
+        text.Append(CultureInfo.InvariantCulture, $"    (idle: {FrameActivity.SettleSeconds:0} s after the last input, bot move or opening; drag: the player holding a piece; B/frame over n frames, - when none)\n");
+        text.Append(CultureInfo.InvariantCulture, $"    {"screen",-30} {"frames",7} {"p99 ms",7} {"p99.9 ms",8} {"max ms",7} {">8 ms",6} {">16.7 ms",8} {"B/frame",9} {"gen0/1/2",9} {"calls",6} {"idle B/f (n)",14} {"drag B/f (n)",14}\n");
         foreach (var scene in _scenes)
         {
-            text.Append(CultureInfo.InvariantCulture, $"    {scene.Name,-30} {scene.Frames,7} {scene.Percentile(99),7:0.00} {scene.Percentile(99.9),8:0.00} {scene.Max,7:0.00} {scene.Over8,6} {scene.Over16,8} {scene.BytesPerFrame,9:0} {scene.Gen0 + "/" + scene.Gen1 + "/" + scene.Gen2,9} {scene.DrawCallsPerFrame,6:0.0}\n");
+            text.Append(CultureInfo.InvariantCulture, $"    {scene.Name,-30} {scene.Frames,7} {scene.Percentile(99),7:0.00} {scene.Percentile(99.9),8:0.00} {scene.Max,7:0.00} {scene.Over8,6} {scene.Over16,8} {scene.BytesPerFrame,9:0} {scene.Gen0 + "/" + scene.Gen1 + "/" + scene.Gen2,9} {scene.DrawCallsPerFrame,6:0.0} {Cell(scene.IdleBytes, scene.IdleFrames),14} {Cell(scene.DragBytes, scene.DragFrames),14}\n");
         }
 
         return text.ToString();
     }
+
+    private static string Cell(long bytes, int frames) =>
+        frames == 0 ? "-" : string.Create(CultureInfo.InvariantCulture, $"{(double)bytes / frames:0.#} ({frames})");
 
     private Scene Find(string name)
     {
@@ -187,7 +289,8 @@ public sealed class FrameStats
             + $"    of which update (input, components, routines, layout): median {Percentile(update, 50):0.000} ms, p99 {Percentile(update, 99):0.000} ms\n"
             + $"  driver (EndDrawing):               median {Percentile(driver, 50):0.000} ms, p99 {Percentile(driver, 99):0.000} ms\n"
             + $"  managed allocation after the first second: {perFrame:0.#} bytes/frame ({_allocated} bytes over {_allocatedFrames} frames)\n"
-            + $"  managed allocation in the last {Math.Min(n, 600)} frames: {LastBytes(600)} bytes\n");
+            + $"  managed allocation in the last {Math.Min(n, 600)} frames: {LastBytes(600)} bytes\n"
+            + $"  idle frames: {Cell(IdleBytes, IdleFrames)} bytes/frame (frames); a player's drag: {Cell(DragBytes, DragFrames)}\n");
     }
 
     /// <summary>The figures of one screen or window.</summary>
@@ -228,7 +331,17 @@ public sealed class FrameStats
 
         private long _drawCalls;
 
-        internal void Add(double own, long bytes, bool afterFirstSecond, bool screenshot, int gen0, int gen1, int gen2, int drawCalls)
+        /// <summary>Idle frames (screenshot frames not among them) and the managed bytes they allocated.</summary>
+        public int IdleFrames { get; private set; }
+
+        public long IdleBytes { get; private set; }
+
+        /// <summary>Frames of a player's drag and the managed bytes they allocated.</summary>
+        public int DragFrames { get; private set; }
+
+        public long DragBytes { get; private set; }
+
+        internal void Add(double own, long bytes, bool afterFirstSecond, bool screenshot, int gen0, int gen1, int gen2, int drawCalls, FrameKind kind)
         {
             Gen0 += gen0;
             Gen1 += gen1;
@@ -237,6 +350,17 @@ public sealed class FrameStats
             {
                 Screenshots++;
                 return;
+            }
+
+            if (kind == FrameKind.Idle)
+            {
+                IdleFrames++;
+                IdleBytes += bytes;
+            }
+            else if (kind == FrameKind.Dragging)
+            {
+                DragFrames++;
+                DragBytes += bytes;
             }
 
             _own.Add(own);

@@ -21,6 +21,7 @@ internal sealed class GameWindowSession : IDisposable
     private readonly TextWriter _error;
     private readonly GameHost _host;
     private readonly FrameStats? _stats;
+    private readonly FrameActivity _activity = new();
     private readonly SqliteKeyValueStore? _store;
     private readonly GameScript? _script;
     private readonly ShutdownSignals _signals;
@@ -115,6 +116,7 @@ internal sealed class GameWindowSession : IDisposable
             bool shotFrame = _shotThisFrame;
             _shotThisFrame = false;
             FrameCosts.Reset();
+            long botBytes = AutoplayCost.Bytes;
             long before = GC.GetAllocatedBytesForCurrentThread();
             _host.RunFrame();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -122,9 +124,13 @@ internal sealed class GameWindowSession : IDisposable
             if (_stats is not null)
             {
                 string scene = ShownScene.Of(_host, _run?.Current);
+                double now = _host.Time.RealElapsed;
+                FrameKind kind = _activity.Classify(
+                    now, scene, !string.Equals(scene, ShownScene.Starting, StringComparison.Ordinal), ShownScene.HadInput(_host.Input), ShownScene.PieceHeld(_run?.Current), AutoplayCost.LastActedAt);
+                FrameStats.PlayFrame? play = ShownScene.IsPlay(scene) ? new FrameStats.PlayFrame(_host.Time.RealDelta, AutoplayCost.Bytes - botBytes) : null;
                 _stats.Record(
-                    t.Update * 1000.0, t.Draw * 1000.0, t.Present * 1000.0, allocated, _host.Time.RealElapsed > 1.0, scene, shotFrame,
-                    GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, _backend.DrawCallsLastFrame);
+                    t.Update * 1000.0, t.Draw * 1000.0, t.Present * 1000.0, allocated, now > 1.0, scene, shotFrame,
+                    GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, _backend.DrawCallsLastFrame, kind, play);
                 if (t.OwnCode * 1000.0 > FrameStats.Budget && !shotFrame)
                 {
                     _stats.RecordSlow(new FrameStats.SlowFrame(
@@ -153,6 +159,7 @@ internal sealed class GameWindowSession : IDisposable
             _output.Write(_stats.Report(_backend.WindowWidth, _backend.WindowHeight));
             _output.Write(_stats.SceneTable());
             _output.Write(_stats.SlowTable());
+            _output.Write(_stats.Play.Summary(YoungGenerationBudget()));
             if (AutoplayCost.Moves > 0)
             {
                 _output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  self-play bot: {AutoplayCost.Moves} moves chosen, {AutoplayCost.Bytes / AutoplayCost.Moves} bytes per move (its search, counted in the frames above)"));
@@ -177,6 +184,16 @@ internal sealed class GameWindowSession : IDisposable
         }
 
         return _screenshotFailed ? 1 : 0;
+    }
+
+    /// <summary>
+    /// How many bytes the young generation held when it was last collected (what the runtime let it fill), or 0
+    /// when it has not been collected yet.
+    /// </summary>
+    private static long YoungGenerationBudget()
+    {
+        var info = GC.GetGCMemoryInfo(GCKind.Ephemeral);
+        return info.Index == 0 || info.GenerationInfo.Length == 0 ? 0 : info.GenerationInfo[0].SizeBeforeBytes;
     }
 
     private void ScriptShot(string path, Action<bool> done)

@@ -46,4 +46,19 @@ internal static class ShownScene
             var screen => screen.GetType().Name,
         };
     }
+
+    /// <summary>Whether <paramref name="scene"/> (a name given by <see cref="Of"/>) is a game being played.</summary>
+    public static bool IsPlay(string scene) => scene is nameof(ClassicScreen) or nameof(AdventureLevelScreen);
+
+    /// <summary>Whether a piece of the current play screen is held (by whoever holds it).</summary>
+    public static bool PieceHeld(BlockQuorvelApp? app) => app?.CurrentScreen switch
+    {
+        ClassicScreen classic => classic.Playfield.DraggedSlot >= 0,
+        AdventureLevelScreen level => level.Playfield.DraggedSlot >= 0,
+        _ => false,
+    };
+
+    /// <summary>Whether the frame had any input: a pointer change, a key, a character, a gamepad press or the wheel.</summary>
+    public static bool HadInput(InputFrame input) =>
+        input.Pointers.Count > 0 || input.KeysPressed.Count > 0 || input.Characters.Count > 0 || input.PadPressed.Count > 0 || input.Wheel != 0;
 }

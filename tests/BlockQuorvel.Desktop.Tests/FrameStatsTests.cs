@@ -51,6 +51,30 @@ public sealed class FrameStatsTests
     }
 
     [Fact]
+    public void Idle_and_drag_frames_are_counted_apart_and_play_frames_sum_up_the_bots_share()
+    {
+        var stats = new FrameStats();
+        stats.Record(1, 1, 0, 900, true, "Play", false, 0, 0, 0, 0, FrameKind.Other, new FrameStats.PlayFrame(0.5, 800)); // a bot move
+        stats.Record(1, 1, 0, 0, true, "Play", false, 0, 0, 0, 0, FrameKind.Idle, new FrameStats.PlayFrame(0.5, 0));
+        stats.Record(1, 1, 0, 10, true, "Play", false, 0, 0, 0, 0, FrameKind.Idle, new FrameStats.PlayFrame(0.5, 0));
+        stats.Record(1, 1, 0, 24, true, "Play", false, 1, 0, 0, 0, FrameKind.Dragging, new FrameStats.PlayFrame(0.5, 0));
+        stats.Record(1, 1, 0, 50, true, "Play", true, 0, 0, 0, 0, FrameKind.Idle, null);                                  // screenshot: left out
+        stats.Record(1, 1, 0, 6, true, "Menu", false, 0, 0, 0, 0, FrameKind.Idle, null);
+
+        var play = stats.Scenes.Single(s => s.Name == "Play");
+        Assert.Equal((2, 10L, 1, 24L), (play.IdleFrames, play.IdleBytes, play.DragFrames, play.DragBytes));
+        Assert.Equal((3, 16L, 1, 24L), (stats.IdleFrames, stats.IdleBytes, stats.DragFrames, stats.DragBytes));
+        Assert.Contains("5 (2)", stats.SceneTable());
+        Assert.Contains("idle frames: 5.3 (3) bytes/frame (frames); a player's drag: 24 (1)", stats.Report(1, 1));
+
+        // The rest besides the bot (134 bytes) stays under a budget of 1000: the bot's bytes explain the collection.
+        Assert.Equal((4, 2.0, 934L, 800L, 1, 1), (stats.Play.Frames, stats.Play.Seconds, stats.Play.Bytes, stats.Play.BotBytes, stats.Play.Gen0, stats.Play.DragFrames));
+        Assert.Contains("without the bot's bytes there would have been none", stats.Play.Summary(1000));
+        Assert.Contains("the bot's bytes do not explain", stats.Play.Summary(100));
+        Assert.Contains("the rest 134 bytes (4020 a minute)", stats.Play.Summary(1000));
+    }
+
+    [Fact]
     public void An_empty_report_prints_zeros()
     {
         Assert.Equal(0, FrameStats.Percentile(ReadOnlySpan<double>.Empty, 50));

@@ -53,6 +53,7 @@ public sealed class AdventureAutoplay : Component
         if (_map.IsShown)
         {
             yield return Wait.Frames(2);
+            AutoplayCost.Acted(Host.Time.RealElapsed);
             Host.Synthetic.Click(_map.PlayButton.Node.ScreenRect.Center);
             yield return Wait.Until(() => _screen.IsShown && _screen.Adventure is not null);
         }
@@ -82,6 +83,8 @@ public sealed class AdventureAutoplay : Component
                     yield break;
                 }
 
+                AutoplayCost.Acted(Host.Time.RealElapsed);
+
                 Host.Synthetic.Click(next.Node.ScreenRect.Center);
                 yield return Wait.Until(() => !ReferenceEquals(_screen.Game, game));
                 continue;
@@ -92,6 +95,7 @@ public sealed class AdventureAutoplay : Component
             var before = GC.GetAllocatedBytesForCurrentThread();
             var chosen = MovePolicy.Choose(session, policy, k, 0, adventure.Goals);
             AutoplayCost.Record(GC.GetAllocatedBytesForCurrentThread() - before);
+            AutoplayCost.Acted(Host.Time.RealElapsed);
             if (chosen is not MoveCandidate choice)
             {
                 yield return null;

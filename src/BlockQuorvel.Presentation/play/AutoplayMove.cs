@@ -24,6 +24,7 @@ internal static class AutoplayMove
         var waited = 0f;
         while (moveCount() < k && waited < StuckSeconds)
         {
+            AutoplayCost.Acted(host.Time.RealElapsed);
             yield return null;
             waited += host.Time.RealDelta;
         }
@@ -47,6 +48,7 @@ internal static class AutoplayMove
         var point = KeyboardAim.PointerFor(playfield.Layout!, playfield.Drag!.Settings, shape, choice.Origin);
         var to = playfield.Board!.Node.LocalToScreen(new Vector2(point.X, -point.Y));
         var input = host.Synthetic;
+        AutoplayCost.Acted(host.Time.RealElapsed);
         input.PointerDown(from);
         yield return null;
         var steps = Math.Max(4, (int)(interval * PathShare * 60f));
@@ -54,10 +56,12 @@ internal static class AutoplayMove
         {
             var t = (float)i / steps;
             var eased = 1f - ((1f - t) * (1f - t));
+            AutoplayCost.Acted(host.Time.RealElapsed);
             input.PointerMove(Vector2.Lerp(from, to, eased));
             yield return null;
         }
 
+        AutoplayCost.Acted(host.Time.RealElapsed);
         input.PointerUp(to);
         yield return null;
     }

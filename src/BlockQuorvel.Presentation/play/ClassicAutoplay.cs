@@ -68,6 +68,7 @@ public sealed class ClassicAutoplay : Component
             var before = GC.GetAllocatedBytesForCurrentThread();
             var chosen = MovePolicy.Choose(session, policy, k);
             AutoplayCost.Record(GC.GetAllocatedBytesForCurrentThread() - before);
+            AutoplayCost.Acted(Host.Time.RealElapsed);
             if (chosen is not MoveCandidate choice)
             {
                 yield return null;
@@ -113,6 +114,7 @@ public sealed class ClassicAutoplay : Component
         var bar = _screen.PowerUps;
         var button = bar.Slots[(int)kind].Frame.Node;
         var dealtBefore = _screen.Session.Tray.SetNumber;
+        AutoplayCost.Acted(Host.Time.RealElapsed);
         Host.Synthetic.Click(button.ScreenRect.Center);
         yield return null;
         yield return null;
@@ -120,6 +122,7 @@ public sealed class ClassicAutoplay : Component
         {
             // Out of stock with coins enough: the game asks first, and the player says yes.
             yield return Wait.Seconds(0.35f);
+            AutoplayCost.Acted(Host.Time.RealElapsed);
             Host.Synthetic.Click(buy.ScreenRect.Center);
             yield return null;
             yield return null;
@@ -132,12 +135,15 @@ public sealed class ClassicAutoplay : Component
             {
                 if (HouseAdCard.Find(Host) is { IsEarned: true } card)
                 {
+                    AutoplayCost.Acted(Host.Time.RealElapsed);
                     Host.Synthetic.Click(card.CloseButton.Node.ScreenRect.Center);
                     yield return null;
                 }
 
                 yield return null;
             }
+
+            AutoplayCost.Acted(Host.Time.RealElapsed);
 
             Host.Synthetic.Click(button.ScreenRect.Center);
             yield return null;
@@ -160,11 +166,14 @@ public sealed class ClassicAutoplay : Component
             yield break;
         }
 
+        AutoplayCost.Acted(Host.Time.RealElapsed);
+
         Host.Synthetic.Click(CellOnScreen(target));
         yield return null;
         yield return null;
         if (bar.IsArmed)
         {
+            AutoplayCost.Acted(Host.Time.RealElapsed);
             Host.Synthetic.Click(button.ScreenRect.Center);
             yield return null;
             yield return null;
