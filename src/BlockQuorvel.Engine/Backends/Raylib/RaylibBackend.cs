@@ -229,6 +229,7 @@ public sealed class RaylibBackend : IBackend
     /// <inheritdoc />
     public double BeginFrame(InputFrame input)
     {
+        _renderer.FrameStart = System.Diagnostics.Stopwatch.GetTimestamp();
         double now = _clock.Elapsed.TotalSeconds;
         double dt = now - _lastPoll;
         _lastPoll = now;

@@ -441,6 +441,13 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             }
         }
 
+        foreach (OutlineAtlas o in _whole.Values)
+        {
+            Raylib.UnloadTexture(o.Atlas);
+        }
+
+        _whole.Clear();
+        _awaiting.Clear();
         _staged.Clear();
         _loaded.Clear();
         _byPath.Clear();
@@ -480,12 +487,34 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     }
 
     // Apart from GetOutline, so that its closure is made only when a build starts (not on every call).
-    private static Task<OutlinePixels> StartBuild(Loaded f, int ox, int oy) => Task.Run(() => BuildOutline(f, ox, oy));
+    private static Task<OutlinePixels> StartBuild(Loaded f, int ox, int oy) => Task.Run(() => OneAtATime(() => BuildOutline(f, ox, oy)));
 
     /// <summary>A built atlas: <see cref="Pixels"/> (a rented buffer, possibly longer) holds its <see cref="MipCount"/> levels, the first one first.</summary>
     internal sealed record OutlinePixels(NativeBuffer Pixels, Rectangle[] Cells, bool[] Has, int MarginX, int MarginY, int Width, int Height, int Half, int MipCount);
 
     private static OutlinePixels BuildOutline(Loaded f, int ox, int oy) => BuildOutline(f, ox, oy, null);
+
+    /// <summary>
+    /// One atlas is built at a time, on at most half the processors: styles met together at start would
+    /// otherwise take every core from the loop thread (and the software renderer's own threads) for a while.
+    /// </summary>
+    private static readonly SemaphoreSlim OneBuild = new(1, 1);
+
+    private static readonly ParallelOptions BuildThreads = new() { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) };
+
+    private static OutlinePixels OneAtATime(Func<OutlinePixels> build)
+    {
+        OneBuild.Wait();
+        try
+        {
+            return build();
+        }
+        finally
+        {
+            OneBuild.Release();
+        }
+    }
+
 
     /// <summary>
     /// The cells of an outline atlas; with <paramref name="effects"/> each upper cell holds, in colour, the
@@ -544,7 +573,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         int aw = f.AtlasWidth, ah = f.AtlasHeight;
         nint pixelsAt = (nint)buffer.Data, coverageAt = (nint)f.Coverage.Data;
         // Cells do not overlap: the glyphs are drawn in parallel.
-        Parallel.For(0, n, i =>
+        Parallel.For(0, n, BuildThreads, i =>
         {
             if (!has[i])
             {
@@ -644,18 +673,16 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     /// <summary>The most label styles baked per font.</summary>
     private const int MaxEffectStyles = 16;
 
-    private static Task<OutlinePixels> StartEffects(Loaded f, EffectsKey key) => Task.Run(() => BuildOutline(f, key.OutlineX, key.OutlineY, key));
+    private static Task<OutlinePixels> StartEffects(Loaded f, EffectsKey key) => Task.Run(() => OneAtATime(() => BuildOutline(f, key.OutlineX, key.OutlineY, key)));
 
     /// <summary>
     /// Starts a frame: copies the next slices of the atlases being uploaded (for at most
     /// <see cref="StagedUpload.MillisecondsPerFrame"/> in all; copying into storage made beforehand costs the
-    /// software renderer about 0.1 ms a megabyte, so an atlas is usually copied whole in the frame after). At most one finished atlas a frame gets its storage made
-    /// (or, where slices cannot be uploaded, is uploaded whole), so that styles whose builds end together do not
-    /// stall one frame with all of them. Until its atlas is ready a style is drawn copy by copy, as before.
+    /// software renderer about 0.1 ms a megabyte, so an atlas is usually copied whole in the frame after its
+    /// storage was made: see <see cref="EndFrame"/>). Until its atlas is ready a style is drawn copy by copy.
     /// </summary>
     public void NextFrame()
     {
-        _uploadedThisFrame = false;
         if (_staged.Count == 0)
         {
             return;
@@ -674,10 +701,9 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         FrameCosts.AtlasUploaded(start);
     }
 
-    private bool _uploadedThisFrame;
     private readonly Dictionary<Task<OutlinePixels>, StagedUpload> _staged = new();
 
-    /// <summary>The atlas of a finished build once it is on the card; null while it is still being copied.</summary>
+    /// <summary>The atlas of a finished build once it is on the card; null while it waits for its storage or is being copied.</summary>
     private OutlineAtlas? Finish(Loaded f, Task<OutlinePixels> task)
     {
         if (!task.IsCompleted)
@@ -685,25 +711,24 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             return null;
         }
 
-        OutlinePixels made = task.Result;
+        if (_whole.Remove(task, out OutlineAtlas? whole))
+        {
+            return whole;
+        }
+
         if (!_staged.TryGetValue(task, out StagedUpload? staged))
         {
-            // Making a texture's storage costs the driver milliseconds too: one a frame.
-            if (_uploadedThisFrame)
+            bool queued = false;
+            foreach ((Loaded _, Task<OutlinePixels> waiting) in _awaiting)
             {
-                return null;
+                queued |= waiting == task;
             }
 
-            long start = System.Diagnostics.Stopwatch.GetTimestamp();
-            staged = StagedUpload.Start(made.Pixels, made.Width, made.Height, made.MipCount);
-            FrameCosts.AtlasUploaded(start);
-            if (staged is null)
+            if (!queued)
             {
-                return Upload(f, made);
+                _awaiting.Add((f, task));
             }
 
-            _uploadedThisFrame = true;
-            _staged[task] = staged;
             return null;
         }
 
@@ -712,6 +737,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             return null;
         }
 
+        OutlinePixels made = task.Result;
         _staged.Remove(task);
         AtlasBuffers.Return(made.Pixels);
         RlTexture atlas = staged.Texture;
@@ -720,12 +746,64 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
         return new OutlineAtlas(atlas, made.Cells, made.Has, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
     }
 
+    /// <summary>Finished builds waiting for their texture's storage, first finished first.</summary>
+    private readonly List<(Loaded Font, Task<OutlinePixels> Task)> _awaiting = new();
+
+    /// <summary>Atlases uploaded whole (where slices cannot be), until their style asks again.</summary>
+    private readonly Dictionary<Task<OutlinePixels>, OutlineAtlas> _whole = new();
+
+    /// <summary>The own-code time a frame may reach with an atlas's storage made in it.</summary>
+    public const double FrameBudgetMs = 7.0;
+
+    /// <summary>Frames a finished atlas waits at most for a frame with room (then it gets its storage anyway).</summary>
+    public const int MostFramesWaited = 30;
+
+    private double _storageMsPerMegabyte = 0.5;
+    private int _framesWaited;
+
+    /// <summary>
+    /// Ends a frame's drawing: makes the storage of the first finished atlas (the driver's most costly part of an
+    /// upload, about 0.45 ms a megabyte here) if the frame, begun at <paramref name="frameStart"/>, still has room
+    /// for it within <see cref="FrameBudgetMs"/> as measured so far; a busy frame leaves it to a later one, for at
+    /// most <see cref="MostFramesWaited"/> frames. Its pixels are copied from the next frame on.
+    /// </summary>
+    public void EndFrame(long frameStart)
+    {
+        if (_awaiting.Count == 0)
+        {
+            return;
+        }
+
+        (Loaded f, Task<OutlinePixels> task) = _awaiting[0];
+        OutlinePixels made = task.Result;
+        double megabytes = MipChainBytes(made.Width, made.Height, out _) / 1048576.0;
+        double spent = System.Diagnostics.Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds;
+        if (spent + (megabytes * _storageMsPerMegabyte) > FrameBudgetMs && ++_framesWaited < MostFramesWaited)
+        {
+            return;
+        }
+
+        _framesWaited = 0;
+        _awaiting.RemoveAt(0);
+        long start = System.Diagnostics.Stopwatch.GetTimestamp();
+        StagedUpload? staged = StagedUpload.Start(made.Pixels, made.Width, made.Height, made.MipCount);
+        FrameCosts.AtlasUploaded(start);
+        if (staged is null)
+        {
+            _whole[task] = Upload(f, made);
+            return;
+        }
+
+        double took = System.Diagnostics.Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+        _storageMsPerMegabyte = (0.7 * _storageMsPerMegabyte) + (0.3 * took / Math.Max(0.01, megabytes));
+        _staged[task] = staged;
+    }
+
     private OutlineAtlas Upload(Loaded f, OutlinePixels made)
     {
         long start = System.Diagnostics.Stopwatch.GetTimestamp();
         RlTexture atlas = UploadWithMipmaps(made, f.Smooth);
         FrameCosts.AtlasUploaded(start);
-        _uploadedThisFrame = true;
         return new OutlineAtlas(atlas, made.Cells, made.Has, made.MarginX, made.MarginY, made.Width, made.Height, made.Half);
     }
 

@@ -799,9 +799,13 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
     {
     }
 
+    /// <summary>When the frame began (the backend's input poll), for work that waits for a frame with room.</summary>
+    public long FrameStart { get; set; }
+
     public void EndFrame()
     {
         Close();
+        _fonts.EndFrame(FrameStart);
         if (_clips.Count > 0)
         {
             _clips.Clear();
