@@ -1,3 +1,4 @@
+using System.Collections;
 using BlockQuorvel.Engine;
 using BlockQuorvel.Gameplay;
 
@@ -15,27 +16,43 @@ public sealed partial class BlockQuorvelApp
         SoonUnless(opened);
     }
 
-    /// <summary>Opens the how-to-play window the first time a game, level or daily challenge starts.</summary>
+    /// <summary>
+    /// Opens the how-to-play window the first time a game, level or daily challenge starts, on the next frame: the
+    /// screen that starts shows itself in this one (its first showing binds the board), the window builds its page
+    /// in the next, so neither frame carries both; its fade begins at nothing, so the frame between does not show.
+    /// Left before then (back at once), the screen gets it the next time.
+    /// </summary>
     public void ShowTutorialOnce()
     {
-        var store = Services.Store;
-        if (store.GetInt(TutorialSeenKey, 0) == 1)
+        if (Services.Store.GetInt(TutorialSeenKey, 0) == 1 || !Alive(HowToPlayWindow))
         {
             return;
         }
 
-        bool opened = false;
-        if (Alive(HowToPlayWindow))
+        StopRoutine(_tutorialOpening);
+        _tutorialOpening = StartRoutine(OpenTutorialNextFrame(CurrentScreen, Host.Time.FrameCount));
+    }
+
+    private Routine? _tutorialOpening;
+
+    private IEnumerator OpenTutorialNextFrame(AppScreen? screen, long frame)
+    {
+        // A click's routine is stepped again in the frame of the click: wait for the frame count to move.
+        while (Host.Time.FrameCount == frame)
         {
-            HowToPlayWindow!.OpenOverGame();
-            opened = true;
+            yield return null;
         }
 
-        if (opened)
+        _tutorialOpening = null;
+        var store = Services.Store;
+        if (!ReferenceEquals(CurrentScreen, screen) || store.GetInt(TutorialSeenKey, 0) == 1 || !Alive(HowToPlayWindow))
         {
-            store.SetInt(TutorialSeenKey, 1);
-            Services.Progress.Flush();
+            yield break;
         }
+
+        HowToPlayWindow!.OpenOverGame();
+        store.SetInt(TutorialSeenKey, 1);
+        Services.Progress.Flush();
     }
 
     /// <summary>Opens the privacy page in the browser.</summary>

@@ -96,6 +96,34 @@ public sealed class OverlayWiringTests
     }
 
     [Fact]
+    public void TheTutorial_OpensAFrameAfterTheGame_AndAPlayerLeavingFirstGetsItWithTheNextGame()
+    {
+        using var app = new AppHarness();
+        app.App.GoHome();
+        app.Step();
+        var classic = UiInspector.Resolve(app.Host, "CLASSIC", out _)!;
+        app.Host.UpdateLayout();
+        app.Host.Headless!.Click(classic.ScreenRect.Center);
+        for (int i = 0; i < 3 && !ReferenceEquals(app.App.CurrentScreen, app.App.Classic); i++)
+        {
+            app.Step();
+        }
+
+        Assert.Same(app.App.Classic, app.App.CurrentScreen);
+        Assert.False(app.App.HowToPlayWindow!.IsOpen); // the game's screen shows first, the window next frame
+
+        app.App.GoHome(); // gone before it opened
+        app.StepSeconds(0.5);
+        Assert.False(app.App.HowToPlayWindow.IsOpen); // never over the menu
+        Assert.Equal(0, app.Store.GetInt(HowToPlayWindow.SeenKey, 0));
+
+        app.Click("CLASSIC");
+        app.StepSeconds(0.5);
+        Assert.True(app.App.HowToPlayWindow.IsOpen);
+        Assert.Equal(1, app.Store.GetInt(HowToPlayWindow.SeenKey, 0));
+    }
+
+    [Fact]
     public void TheTutorial_OpensOnTheFirstClassicGameOnly()
     {
         using var app = new AppHarness();
