@@ -10,7 +10,9 @@ namespace BlockQuorvel.Presentation;
 /// list is read from the progression services on every showing, tab switch, claim, equip and purchase, so it never
 /// shows a stale claim, progress or price. The achievement cards are kept between showings: a card whose
 /// achievement is in the state it was built in (locked, ready to claim or claimed) is only given its new progress and
-/// place, any other is built again, and the entrances play again as on a fresh build. A locked item always says how to unlock it; a purchase the wallet refuses
+/// place, any other is built again, and the entrances play again as on a fresh build. The collection is kept whole
+/// while every item stands as it stood (equipped, owned, for sale and whether the coins suffice, locked), and built
+/// again as soon as one does not. A locked item always says how to unlock it; a purchase the wallet refuses
 /// changes nothing and says why through <see cref="Toast"/>. Choices go to the root through the callbacks: it applies
 /// themes and skins, republishes the name frame and shows the reward popup.
 /// </summary>
@@ -62,6 +64,9 @@ public sealed class AchievementsScreen : AppScreen
     private int _builds;
     private readonly Dictionary<string, AchievementCard> _achievementCards = [];
     private readonly Entrances _achievementEntrances = new();
+    private readonly Entrances _collectionEntrances = new();
+    private readonly List<(CosmeticCardState State, bool Affordable)> _collectionShown = [];
+    private readonly List<(CosmeticCardState State, bool Affordable)> _collectionNow = [];
 
     /// <summary>A built achievement card: the row it shows and its progress bar.</summary>
     private sealed record AchievementCard(Node Card, AchievementRow Row, ProgressBar Bar);
@@ -367,13 +372,34 @@ public sealed class AchievementsScreen : AppScreen
     private void BuildCollection()
     {
         _builds++;
-        Clear(_collectionContent);
         _collectionScroll.StopMovement();
         var book = Services.Progression.Cosmetics;
         int earnable = CosmeticShop.EarnableCount();
         _summary.Text = Loc.T(string.Format(CultureInfo.InvariantCulture, "{0} / {1} rewards unlocked", book.UnlockedCount, earnable));
         _summaryBar.Set(earnable == 0 ? 0f : (float)book.UnlockedCount / earnable);
 
+        // Every item as it stands now: the same as the cards show, the cards stay and only enter again.
+        _collectionNow.Clear();
+        string themeId = StoredThemeId();
+        long coins = Services.Progression.Wallet.Coins;
+        foreach (var kind in new[] { CosmeticKind.Theme, CosmeticKind.BlockSkin, CosmeticKind.Frame })
+        {
+            foreach (var item in CosmeticCatalog.OfKind(kind))
+            {
+                _collectionNow.Add((CosmeticShop.StateOf(item, book, themeId), coins >= item.CoinPrice));
+            }
+        }
+
+        if (_collectionContent.ChildCount > 0 && _collectionNow.SequenceEqual(_collectionShown))
+        {
+            _collectionEntrances.Replay();
+            return;
+        }
+
+        _collectionShown.Clear();
+        _collectionShown.AddRange(_collectionNow);
+        _collectionEntrances.Clear();
+        Clear(_collectionContent);
         float y = -6f;
         y = BuildSection("THEMES", CosmeticKind.Theme, y);
         y = BuildSection("BLOCK STYLES", CosmeticKind.BlockSkin, y);
@@ -392,7 +418,8 @@ public sealed class AchievementsScreen : AppScreen
         {
             float x = i % 2 == 0 ? -247f : 247f;
             var card = BuildCosmeticCard(items[i], x, y - 76f - 350f * (i / 2), CosmeticCardWidth, CosmeticCardHeight);
-            UiAnim.Play(Root, UiAnim.PopIn(card, 0.03f * i, 0.3f, 0.8f));
+            float delay = 0.03f * i;
+            _collectionEntrances.Play(Root, () => UiAnim.PopIn(card, delay, 0.3f, 0.8f));
         }
 
         return y - 76f - 350f * ((items.Count + 1) / 2) - 20f;

@@ -233,4 +233,36 @@ public sealed class WindowReopeningTests
         Assert.Equal("Ach_first_line", screen.AchievementContent.GetChild(0).Name); // the ready one first, as built fresh
         Assert.Empty(app.TakeErrors());
     }
+    [Fact]
+    public void The_collection_shown_again_keeps_its_cards_until_coins_or_an_item_change()
+    {
+        using var app = new AppHarness();
+        var screen = (AchievementsScreen)app.App.Achievements!;
+        var wallet = app.App.Services.Progression.Wallet;
+        Color32 BuyColor() => screen.CollectionContent.Find("Cos_sunset")!.Find("Buy")!.GetComponent<Image>()!.Color;
+        app.Click("TROPHIES");
+        app.Click("COLLECTION");
+        app.StepSeconds(0.8);
+        var cards = screen.CollectionContent.Children.ToList();
+        Assert.Equal(AchievementsScreen.UnaffordableColor, BuyColor());
+        app.Click("Back");
+        app.StepSeconds(0.5);
+
+        app.Click("TROPHIES"); // back on the tab left
+        Assert.False(screen.ShowsAchievements);
+        Assert.Equal(cards, screen.CollectionContent.Children);
+        app.StepSeconds(0.8);
+        Assert.All(cards.Where(c => c.GetComponent<GroupOpacity>() is not null), c => Assert.Equal(1f, c.GetComponent<GroupOpacity>()!.Alpha));
+        app.Click("Back");
+        app.StepSeconds(0.5);
+
+        wallet.AddCoins(2000); // a reward paid elsewhere: the price can be paid now
+        app.Click("TROPHIES");
+        app.StepSeconds(0.8);
+        Assert.Equal(AchievementsScreen.AffordableColor, BuyColor());
+        app.ClickNode(screen.CollectionContent.Find("Cos_sunset")!.Find("Buy")!);
+        Assert.Equal("EQUIPPED", Text(screen.CollectionContent.Find("Cos_sunset")!, "Label"));
+        Assert.Equal("EQUIP", Text(screen.CollectionContent.Find("Cos_classic")!, "Label"));
+        Assert.Empty(app.TakeErrors());
+    }
 }
