@@ -16,6 +16,7 @@ public sealed class DragController
     // The previews built during the current drag, one per origin, kept while the shape and the board's block
     // count stay the same, so that sweeping the finger back and forth over the board builds each only once.
     private readonly PlacementPreview?[] _previews;
+    private readonly bool[] _previewFilled;
     private BlockShape? _cachedShape;
     private int _cachedFilledCount;
 
@@ -31,6 +32,7 @@ public sealed class DragController
 
         _session = session;
         _previews = new PlacementPreview?[layout.Columns * layout.Rows];
+        _previewFilled = new bool[_previews.Length];
         Layout = layout;
         _settings = settings;
         _feedback = feedback ?? NullGameFeedback.Instance;
@@ -222,19 +224,27 @@ public sealed class DragController
     {
         if (!ReferenceEquals(_cachedShape, shape) || _cachedFilledCount != board.FilledCellCount)
         {
-            Array.Clear(_previews);
+            Array.Clear(_previewFilled);
             _cachedShape = shape;
             _cachedFilledCount = board.FilledCellCount;
         }
 
-        // A fitting origin lies on the board, so it has a place in the cache.
+        // A fitting origin lies on the board, so it has a place in the cache. The previews themselves are kept
+        // from drag to drag and filled again, so a drag allocates nothing once every origin has been met.
         var index = origin.Column + (origin.Row * Layout.Columns);
-        return _previews[index] ??= PlacementPreview.Compute(board, shape, origin);
+        var preview = _previews[index] ??= PlacementPreview.Reusable();
+        if (!_previewFilled[index])
+        {
+            preview.Refill(board, shape, origin);
+            _previewFilled[index] = true;
+        }
+
+        return preview;
     }
 
     private void ClearState()
     {
-        Array.Clear(_previews);
+        Array.Clear(_previewFilled);
         _cachedShape = null;
         IsDragging = false;
         SlotIndex = -1;

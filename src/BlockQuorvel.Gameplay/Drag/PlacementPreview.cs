@@ -5,9 +5,15 @@ namespace BlockQuorvel.Gameplay;
 /// <summary>
 /// What a drop at one origin would do: the cells the piece would cover and the rows and columns it
 /// would complete. Ice is not considered: a line is shown as completed whether or not its ice survives.
+/// <see cref="Compute"/> makes a new one; a drag keeps one per origin and fills it again in place
+/// (<see cref="Refill"/>), so following the pointer allocates nothing once each origin has been met.
 /// </summary>
 public sealed class PlacementPreview
 {
+    private readonly List<GridCoord>? _cells;
+    private readonly List<int>? _rows;
+    private readonly List<int>? _columns;
+
     public static readonly IReadOnlyList<int> NoLines = Array.Empty<int>();
 
     public static readonly IReadOnlyList<GridCoord> NoCells = Array.Empty<GridCoord>();
@@ -21,9 +27,19 @@ public sealed class PlacementPreview
         CompletedColumns = completedColumns;
     }
 
-    public GridCoord Origin { get; }
+    private PlacementPreview()
+    {
+        _cells = new List<GridCoord>(9);
+        _rows = new List<int>(5);
+        _columns = new List<int>(5);
+        Cells = _cells.AsReadOnly();
+        CompletedRows = _rows.AsReadOnly();
+        CompletedColumns = _columns.AsReadOnly();
+    }
 
-    public bool IsValid { get; }
+    public GridCoord Origin { get; private set; }
+
+    public bool IsValid { get; private set; }
 
     /// <summary>Board cells the piece would cover, in the shape's row-major order; empty when invalid.</summary>
     public IReadOnlyList<GridCoord> Cells { get; }
@@ -33,6 +49,57 @@ public sealed class PlacementPreview
 
     /// <summary>Ascending columns the drop would complete; empty when invalid.</summary>
     public IReadOnlyList<int> CompletedColumns { get; }
+
+    /// <summary>An empty preview to be filled by <see cref="Refill"/>, again and again.</summary>
+    internal static PlacementPreview Reusable() => new();
+
+    /// <summary>
+    /// Makes this preview (one made by <see cref="Reusable"/>) the one <see cref="Compute"/> gives for the same
+    /// arguments, reusing its lists. Whoever holds it sees the new contents.
+    /// </summary>
+    internal PlacementPreview Refill(Board board, BlockShape shape, GridCoord origin)
+    {
+        ArgumentNullException.ThrowIfNull(board);
+        ArgumentNullException.ThrowIfNull(shape);
+        if (_cells is null || _rows is null || _columns is null)
+        {
+            throw new InvalidOperationException("Only a reusable preview can be filled again.");
+        }
+
+        _cells.Clear();
+        _rows.Clear();
+        _columns.Clear();
+        Origin = origin;
+        IsValid = board.CanPlace(shape, origin);
+        if (!IsValid)
+        {
+            return this;
+        }
+
+        for (var i = 0; i < shape.CellCount; i++)
+        {
+            var local = shape.Cells[i];
+            _cells.Add(new GridCoord(origin.Column + local.Column, origin.Row + local.Row));
+        }
+
+        for (var row = origin.Row; row < origin.Row + shape.Height; row++)
+        {
+            if (IsLineComplete(board, shape, origin, row, isRow: true))
+            {
+                _rows.Add(row);
+            }
+        }
+
+        for (var column = origin.Column; column < origin.Column + shape.Width; column++)
+        {
+            if (IsLineComplete(board, shape, origin, column, isRow: false))
+            {
+                _columns.Add(column);
+            }
+        }
+
+        return this;
+    }
 
     public bool CompletesAnyLine => CompletedRows.Count > 0 || CompletedColumns.Count > 0;
 

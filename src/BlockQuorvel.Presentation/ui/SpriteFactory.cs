@@ -75,49 +75,49 @@ public static class SpriteFactory
     public static Sprite BlockSprite(string? skinId) => Cache.Block(skinId);
 
     /// <summary>A cross.</summary>
-    public static Sprite Close => Icon("Close", IconShapes.Close);
+    public static Sprite Close => Icon("QV_Close", IconShapes.Close);
 
     /// <summary>A hammer.</summary>
-    public static Sprite Hammer => Icon("Hammer", IconShapes.Hammer);
+    public static Sprite Hammer => Icon("QV_Hammer", IconShapes.Hammer);
 
     /// <summary>Two opposed arrows.</summary>
-    public static Sprite Shuffle => Icon("Shuffle", IconShapes.Shuffle);
+    public static Sprite Shuffle => Icon("QV_Shuffle", IconShapes.Shuffle);
 
     /// <summary>A bomb.</summary>
-    public static Sprite Bomb => Icon("Bomb", IconShapes.Bomb);
+    public static Sprite Bomb => Icon("QV_Bomb", IconShapes.Bomb);
 
     /// <summary>A gift box (art "icon_gift" when present).</summary>
-    public static Sprite Gift => Art("icon_gift") ?? Icon("Gift", IconShapes.Gift);
+    public static Sprite Gift => Art("icon_gift") ?? Icon("QV_Gift", IconShapes.Gift);
 
     /// <summary>A crown (art "icon_crown" when present).</summary>
-    public static Sprite Crown => Art("icon_crown") ?? Icon("Crown", IconShapes.Crown);
+    public static Sprite Crown => Art("icon_crown") ?? Icon("QV_Crown", IconShapes.Crown);
 
     /// <summary>A gear.</summary>
-    public static Sprite Gear => Icon("Gear", IconShapes.Gear);
+    public static Sprite Gear => Icon("QV_Gear", IconShapes.Gear);
 
     /// <summary>A cut gem.</summary>
-    public static Sprite Diamond => Icon("Diamond", IconShapes.Diamond);
+    public static Sprite Diamond => Icon("QV_Diamond", IconShapes.Diamond);
 
     /// <summary>A five-pointed star.</summary>
-    public static Sprite Star => Icon("Star", IconShapes.Star);
+    public static Sprite Star => Icon("QV_Star", IconShapes.Star);
 
     /// <summary>A trophy.</summary>
-    public static Sprite Trophy => Icon("Trophy", IconShapes.Trophy);
+    public static Sprite Trophy => Icon("QV_Trophy", IconShapes.Trophy);
 
     /// <summary>A left chevron.</summary>
-    public static Sprite BackArrow => Icon("Back", IconShapes.BackArrow);
+    public static Sprite BackArrow => Icon("QV_Back", IconShapes.BackArrow);
 
     /// <summary>A padlock (art "icon_lock" when present).</summary>
-    public static Sprite Lock => Art("icon_lock") ?? Icon("Lock", IconShapes.Lock);
+    public static Sprite Lock => Art("icon_lock") ?? Icon("QV_Lock", IconShapes.Lock);
 
     /// <summary>A tick (art "icon_check" when present).</summary>
-    public static Sprite Check => Art("icon_check") ?? Icon("Check", IconShapes.Check);
+    public static Sprite Check => Art("icon_check") ?? Icon("QV_Check", IconShapes.Check);
 
     /// <summary>A plus sign (the "get more" mark of the coin counter).</summary>
-    public static Sprite Plus => Icon("Plus", IconShapes.Plus);
+    public static Sprite Plus => Icon("QV_Plus", IconShapes.Plus);
 
     /// <summary>A fingertip's touch (the hand of the tutorial's demos).</summary>
-    public static Sprite Touch => Icon("Touch", IconShapes.Touch);
+    public static Sprite Touch => Icon("QV_Touch", IconShapes.Touch);
 
     /// <summary>A power-up's art image, else its drawn icon.</summary>
     public static Sprite PowerUp(PowerUpKind kind) =>
@@ -129,31 +129,31 @@ public static class SpriteFactory
         };
 
     /// <summary>A clipboard.</summary>
-    public static Sprite Clipboard => Icon("Clipboard", IconShapes.Clipboard);
+    public static Sprite Clipboard => Icon("QV_Clipboard", IconShapes.Clipboard);
 
     /// <summary>A podium.</summary>
-    public static Sprite Podium => Icon("Podium", IconShapes.Podium);
+    public static Sprite Podium => Icon("QV_Podium", IconShapes.Podium);
 
     /// <summary>A medal.</summary>
-    public static Sprite Medal => Icon("Medal", IconShapes.Medal);
+    public static Sprite Medal => Icon("QV_Medal", IconShapes.Medal);
 
     /// <summary>A coin (art "top_coin" when present).</summary>
-    public static Sprite Coin => Art("top_coin") ?? Icon("Coin", IconShapes.Coin);
+    public static Sprite Coin => Art("top_coin") ?? Icon("QV_Coin", IconShapes.Coin);
 
     /// <summary>The mark of points (art "icon_points" when present); coins keep <see cref="Coin"/>.</summary>
-    public static Sprite Points => Art("icon_points") ?? Icon("Points", IconShapes.Points);
+    public static Sprite Points => Art("icon_points") ?? Icon("QV_Points", IconShapes.Points);
 
     /// <summary>A calendar page.</summary>
-    public static Sprite Calendar => Icon("Calendar", IconShapes.Calendar);
+    public static Sprite Calendar => Icon("QV_Calendar", IconShapes.Calendar);
 
     /// <summary>Two pause bars.</summary>
-    public static Sprite Pause => Icon("Pause", IconShapes.Pause);
+    public static Sprite Pause => Icon("QV_Pause", IconShapes.Pause);
 
     /// <summary>A play triangle.</summary>
-    public static Sprite Play => Icon("Play", IconShapes.Play);
+    public static Sprite Play => Icon("QV_Play", IconShapes.Play);
 
     /// <summary>A house.</summary>
-    public static Sprite Home => Icon("Home", IconShapes.Home);
+    public static Sprite Home => Icon("QV_Home", IconShapes.Home);
 
     /// <summary>The art image "Art/" + <paramref name="name"/>, unsliced, or null (also for an empty name).</summary>
     public static Sprite? Art(string? name) => Cache.Art(name);
@@ -165,13 +165,13 @@ public static class SpriteFactory
     public static bool IsArt(Sprite? sprite) => sprite is not null && sprite.Name.StartsWith("QV_Art_", StringComparison.Ordinal);
 
     /// <summary>A white scenery motif, drawn once by its name from <paramref name="coverage"/> (tint it).</summary>
-    public static Sprite Decor(string name, Func<double, double, bool> coverage) => Icon("Decor" + name, coverage);
+    public static Sprite Decor(string name, Func<double, double, bool> coverage) => Icon("QV_Decor" + name, coverage);
 
     /// <summary>The white symbol number <paramref name="number"/> drawn on blocks for "Shapes on blocks".</summary>
-    public static Sprite BlockSymbol(int number, Func<double, double, bool> coverage) => Icon("BlockSymbol" + number.ToString(System.Globalization.CultureInfo.InvariantCulture), coverage);
+    public static Sprite BlockSymbol(int number, Func<double, double, bool> coverage) => Icon("QV_BlockSymbol" + number.ToString(System.Globalization.CultureInfo.InvariantCulture), coverage);
 
     private static Sprite Fixed(string name, Func<PixelImage> draw, float border) => Cache.Fixed(name, draw, border, Centre);
 
-    private static Sprite Icon(string name, Func<double, double, bool> coverage) =>
-        Cache.Icon("QV_" + name, coverage);
+    // The full name is given (not joined here): icons such as the star are asked for on every board redraw.
+    private static Sprite Icon(string name, Func<double, double, bool> coverage) => Cache.Icon(name, coverage);
 }

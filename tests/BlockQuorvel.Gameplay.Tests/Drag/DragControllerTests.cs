@@ -68,6 +68,31 @@ public sealed class DragControllerTests
         Assert.Equal([new GridCoord(2, 0), new GridCoord(3, 0), new GridCoord(4, 0), new GridCoord(5, 0)], drag.Preview.Cells);
     }
 
+    [Fact]
+    public void A_preview_kept_from_an_earlier_drag_shows_the_board_and_piece_of_this_one()
+    {
+        // Previews are kept per origin from drag to drag: at the same origin the next drag, after a move
+        // changed the board, and with another piece, must show what this drop would do, not the last one.
+        var session = TestSessions.Create(new Board(), I4H, Bar, Dot);
+        var drag = Controller(session);
+        Fill(session, (0, 0), (1, 0), (6, 0), (7, 0));
+        drag.Begin(1, PointerFor(drag, Bar, 2f, 0f));
+        Assert.Empty(drag.Preview!.CompletedRows);
+        drag.Move(PointerFor(drag, Bar, 2f, 5f));
+        Assert.True(drag.End().Placed); // (2, 5) and (3, 5) now filled
+
+        drag.Begin(0, PointerFor(drag, I4H, 2f, 0f));
+        Assert.Equal([0], drag.Preview!.CompletedRows);
+        Assert.Equal([new GridCoord(2, 0), new GridCoord(3, 0), new GridCoord(4, 0), new GridCoord(5, 0)], drag.Preview.Cells);
+        drag.Cancel();
+
+        Fill(session, (2, 0));
+        drag.Begin(2, PointerFor(drag, Dot, 2f, 0f));
+        Assert.Equal(new GridCoord(3, 0), drag.Preview!.Origin); // (2, 0) is taken now: the nearest fit
+        Assert.Equal([new GridCoord(3, 0)], drag.Preview.Cells);
+        Assert.Empty(drag.Preview.CompletedRows);
+    }
+
     // The bar is held 0.4 pitch right of column 1, where a block sits at (1, 3).
     [Theory]
     [InlineData(1, 2, 3, "one cell to the right is the nearest fit")]
