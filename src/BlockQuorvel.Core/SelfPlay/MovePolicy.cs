@@ -18,6 +18,10 @@ public static class MovePolicy
     private static readonly ShapeLibrary Library = ShapeLibrary.CreateDefault();
     private static readonly ConcurrentDictionary<(PlayerKind, long), ReferencePlayer> Players = new();
 
+    // The candidates of the move being chosen, kept per thread (the tools choose on many threads at once).
+    [ThreadStatic]
+    private static List<MoveCandidate>? t_candidates;
+
     /// <summary>The policy of that name; null for any other name.</summary>
     public static PolicyKind? Find(string? name) => name switch
     {
@@ -66,7 +70,8 @@ public static class MovePolicy
             return player.Choose(session, goals) is PlayerMove move ? new MoveCandidate(move.Slot, move.Origin) : null;
         }
 
-        var candidates = Candidates(session);
+        ArgumentNullException.ThrowIfNull(session);
+        var candidates = FillCandidates(session, t_candidates ??= new List<MoveCandidate>(256));
         if (candidates.Count == 0)
         {
             return null;
@@ -89,18 +94,47 @@ public static class MovePolicy
         return (int)(index < 0 ? index + count : index);
     }
 
-    private static MoveCandidate Greedy(GameSession session, IReadOnlyList<MoveCandidate> candidates)
+    // The same candidates in the same order as Candidates, into a list that is reused.
+    private static List<MoveCandidate> FillCandidates(GameSession session, List<MoveCandidate> candidates)
+    {
+        candidates.Clear();
+        var board = session.Board;
+        var slots = session.Tray.Slots;
+        for (var s = 0; s < slots.Count; s++)
+        {
+            var slot = slots[s];
+            if (!slot.IsAvailable)
+            {
+                continue;
+            }
+
+            var shape = slot.Piece!.Shape;
+            for (var row = 0; row <= board.Height - shape.Height; row++)
+            {
+                for (var column = 0; column <= board.Width - shape.Width; column++)
+                {
+                    var origin = new GridCoord(column, row);
+                    if (board.CheckPlacement(shape, origin) == PlacementStatus.Valid)
+                    {
+                        candidates.Add(new MoveCandidate(slot.Index, origin));
+                    }
+                }
+            }
+        }
+
+        return candidates;
+    }
+
+    // The most lines cleared, then the fewest blocks left; the first such candidate wins.
+    private static MoveCandidate Greedy(GameSession session, List<MoveCandidate> candidates)
     {
         var best = candidates[0];
         var bestLines = -1;
         var bestFilled = int.MaxValue;
-        foreach (var candidate in candidates)
+        for (var i = 0; i < candidates.Count; i++)
         {
-            var piece = session.Tray.Slots[candidate.Slot].Piece!;
-            var copy = session.Board.Clone();
-            copy.TryPlace(piece.Shape, candidate.Origin, piece.ColorId);
-            var lines = copy.ClearCompletedLines().LineCount;
-            var filled = copy.FilledCellCount;
+            var candidate = candidates[i];
+            var (lines, filled) = AfterDrop(session.Board, session.Tray.Slots[candidate.Slot].Piece!.Shape, candidate.Origin);
             if (lines > bestLines || (lines == bestLines && filled < bestFilled))
             {
                 best = candidate;
@@ -111,4 +145,69 @@ public static class MovePolicy
 
         return best;
     }
+
+    /// <summary>
+    /// The lines a valid drop of <paramref name="shape"/> at <paramref name="origin"/> completes and the blocks
+    /// left once they are cleared, worked out on the board as it is: exactly what placing the piece on a copy
+    /// and clearing its lines gives (a cleared ice block stays, weakened), without the copy.
+    /// </summary>
+    internal static (int Lines, int Filled) AfterDrop(Board board, BlockShape shape, GridCoord origin)
+    {
+        int width = board.Width, height = board.Height;
+        Span<bool> rowFull = stackalloc bool[height];
+        Span<bool> columnFull = stackalloc bool[width];
+        var lines = 0;
+        for (var row = 0; row < height; row++)
+        {
+            var full = true;
+            for (var column = 0; column < width && full; column++)
+            {
+                full = Covered(board, shape, origin, column, row);
+            }
+
+            rowFull[row] = full;
+            lines += full ? 1 : 0;
+        }
+
+        for (var column = 0; column < width; column++)
+        {
+            var full = true;
+            for (var row = 0; row < height && full; row++)
+            {
+                full = Covered(board, shape, origin, column, row);
+            }
+
+            columnFull[column] = full;
+            lines += full ? 1 : 0;
+        }
+
+        var filled = board.FilledCellCount + shape.CellCount;
+        if (lines == 0)
+        {
+            return (0, filled);
+        }
+
+        for (var row = 0; row < height; row++)
+        {
+            for (var column = 0; column < width; column++)
+            {
+                if (!rowFull[row] && !columnFull[column])
+                {
+                    continue;
+                }
+
+                // The piece's own blocks are plain; a block already there stays when it is ice.
+                var coord = new GridCoord(column, row);
+                if (board.IsCellEmpty(coord) || board.GetDurability(coord) <= 1)
+                {
+                    filled--;
+                }
+            }
+        }
+
+        return (lines, filled);
+    }
+
+    private static bool Covered(Board board, BlockShape shape, GridCoord origin, int column, int row) =>
+        !board.IsCellEmpty(new GridCoord(column, row)) || shape.Contains(new GridCoord(column - origin.Column, row - origin.Row));
 }
