@@ -23,6 +23,34 @@ internal sealed unsafe class NativeBuffer
     /// <summary>The whole block.</summary>
     public Span<byte> Span => new(Data, Length);
 
+    /// <summary>A whole file's bytes.</summary>
+    /// <exception cref="IOException">The file cannot be read, or is larger than 2 GB.</exception>
+    public static NativeBuffer ReadFile(string path)
+    {
+        using Microsoft.Win32.SafeHandles.SafeFileHandle handle = File.OpenHandle(path);
+        long length = RandomAccess.GetLength(handle);
+        if (length > int.MaxValue)
+        {
+            throw new IOException($"{path} is too large");
+        }
+
+        var file = new NativeBuffer((int)Math.Max(1, length));
+        int read = 0;
+        while (read < length)
+        {
+            int n = RandomAccess.Read(handle, file.Span[read..(int)length], read);
+            if (n <= 0)
+            {
+                file.Free();
+                throw new IOException($"{path} ended early");
+            }
+
+            read += n;
+        }
+
+        return file;
+    }
+
     /// <summary>Gives the memory back (once; the buffer is not used again).</summary>
     public void Free()
     {

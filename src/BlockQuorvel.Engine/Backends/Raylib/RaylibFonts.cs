@@ -183,26 +183,20 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
     {
         try
         {
-            byte[] name = System.Text.Encoding.UTF8.GetBytes(path + "\0");
-            int size = 0;
-            byte* file;
-            fixed (byte* n = name)
-            {
-                file = Raylib.LoadFileData((sbyte*)n, &size);
-            }
-
-            if (file == null || size <= 0)
-            {
-                return null;
-            }
-
             GlyphInfo* glyphs;
-            fixed (int* cps = Codepoints)
+            NativeBuffer file = NativeBuffer.ReadFile(path);
+            try
             {
-                glyphs = Raylib.LoadFontData(file, size, BaseSize, cps, Codepoints.Length, FontType.Default);
+                fixed (int* cps = Codepoints)
+                {
+                    glyphs = Raylib.LoadFontData(file.Data, file.Length, BaseSize, cps, Codepoints.Length, FontType.Default);
+                }
+            }
+            finally
+            {
+                file.Free();
             }
 
-            Raylib.UnloadFileData(file);
             if (glyphs == null)
             {
                 return null;
@@ -258,7 +252,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             BuildMipmaps(made.Rgba.Span, w, h);
             return made;
         }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException or IOException or UnauthorizedAccessException)
         {
             return null;
         }

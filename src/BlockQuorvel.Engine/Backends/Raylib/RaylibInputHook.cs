@@ -194,8 +194,21 @@ internal static class ElfSymbols
     /// <exception cref="InvalidDataException">The file is not a 64-bit little-endian ELF file.</exception>
     internal static Dictionary<string, ulong> Find(string path, params string[] names)
     {
-        byte[] file = File.ReadAllBytes(path);
-        ReadOnlySpan<byte> f = file;
+        // Read into native memory: the library is megabytes, and a managed copy would count towards a full
+        // collection at start.
+        NativeBuffer file = NativeBuffer.ReadFile(path);
+        try
+        {
+            return FindIn(file.Span, names);
+        }
+        finally
+        {
+            file.Free();
+        }
+    }
+
+    private static Dictionary<string, ulong> FindIn(ReadOnlySpan<byte> f, string[] names)
+    {
         if (f.Length < 64 || f[0] != 0x7F || f[1] != (byte)'E' || f[2] != (byte)'L' || f[3] != (byte)'F' || f[4] != 2 || f[5] != 1)
         {
             throw new InvalidDataException("not a 64-bit little-endian ELF file");

@@ -27,7 +27,8 @@ internal sealed unsafe class RaylibQuadBatch : IDisposable
         public uint Rgba;
     }
 
-    private readonly Vertex[] _vertices = new Vertex[MaxQuads * 4];
+    // Native (1.3 MB): a managed array this size would count towards a full collection at start.
+    private Vertex* _vertices = (Vertex*)System.Runtime.InteropServices.NativeMemory.Alloc(MaxQuads * 4, (nuint)sizeof(Vertex));
     private readonly List<(uint Texture, int Start, int Count)> _runs = new(64);
     private readonly uint _vao;
     private readonly uint _vbo;
@@ -108,7 +109,8 @@ internal sealed unsafe class RaylibQuadBatch : IDisposable
         Rlgl.EnableVertexAttribute((uint)texcoord);
         Rlgl.SetVertexAttribute((uint)color, 4, GlUnsignedByte, true, sizeof(Vertex), 16);
         Rlgl.EnableVertexAttribute((uint)color);
-        var indices = new ushort[MaxQuads * 6];
+        const int IndexCount = MaxQuads * 6;
+        ushort* indices = (ushort*)System.Runtime.InteropServices.NativeMemory.Alloc(IndexCount, sizeof(ushort));
         for (int q = 0; q < MaxQuads; q++)
         {
             int v = q * 4, i = q * 6;
@@ -121,10 +123,8 @@ internal sealed unsafe class RaylibQuadBatch : IDisposable
         }
 
         uint ebo;
-        fixed (ushort* p = indices)
-        {
-            ebo = Rlgl.LoadVertexBufferElement(p, indices.Length * sizeof(ushort), false);
-        }
+        ebo = Rlgl.LoadVertexBufferElement(indices, IndexCount * sizeof(ushort), false);
+        System.Runtime.InteropServices.NativeMemory.Free(indices);
 
         Rlgl.DisableVertexArray();
         if (own is { } s)
@@ -220,10 +220,7 @@ internal sealed unsafe class RaylibQuadBatch : IDisposable
         int slot = 0;
         Rlgl.SetUniform(_samplerLocation, &slot, UniformInt, 1);
         Rlgl.EnableVertexArray(_vao);
-        fixed (Vertex* data = _vertices)
-        {
-            Rlgl.UpdateVertexBuffer(_vbo, data, _quads * 4 * sizeof(Vertex), 0);
-        }
+        Rlgl.UpdateVertexBuffer(_vbo, _vertices, _quads * 4 * sizeof(Vertex), 0);
 
         Rlgl.ActiveTextureSlot(0);
         foreach ((uint texture, int start, int count) in _runs)
@@ -261,5 +258,8 @@ internal sealed unsafe class RaylibQuadBatch : IDisposable
         {
             Raylib.UnloadShader(own);
         }
+
+        System.Runtime.InteropServices.NativeMemory.Free(_vertices);
+        _vertices = null;
     }
 }
