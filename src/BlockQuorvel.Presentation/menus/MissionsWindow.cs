@@ -9,9 +9,9 @@ namespace BlockQuorvel.Presentation;
 /// The missions window: the DAILY tab with the three daily missions and the bonus chest, and the CHAPTERS tab with
 /// one card per full chapter and its CLEAR and MASTER rewards. Nothing here computes a reward: claims go through
 /// the progression service, and a refused claim changes nothing. Each page is read from the books when shown and
-/// after every claim; the window always opens on DAILY. The DAILY page keeps its cards while its missions and chest
-/// stand where they stood when it was built (their entrances play again), and is built again as soon as anything
-/// it shows has moved: progress, a claim, a new day's missions.
+/// after every claim; the window always opens on DAILY. Each page keeps its cards while what it shows stands where
+/// it stood when it was built (their entrances play again), and is built again as soon as anything has moved:
+/// progress, a claim, a new day's missions, a level won or a star more.
 /// </summary>
 public sealed class MissionsWindow : PopupWindow
 {
@@ -35,6 +35,12 @@ public sealed class MissionsWindow : PopupWindow
     private readonly Entrances _dailyEntrances = new();
     private QuestShown[] _questsShown = [];
     private (bool Claimed, bool Ready) _chestShown;
+    private readonly Entrances _chapterEntrances = new();
+    private readonly List<ChapterShown> _chaptersShown = [];
+    private readonly List<ChapterShown> _chaptersNow = [];
+
+    /// <summary>What a chapter card was built from.</summary>
+    private readonly record struct ChapterShown(bool ReadyClear, bool ReadyMaster, bool ClearClaimed, bool MasterClaimed, int Completed, int Stars);
 
     /// <summary>What a mission card was built from.</summary>
     private readonly record struct QuestShown(DailyQuest Quest, int Progress, bool Claimed);
@@ -270,12 +276,34 @@ public sealed class MissionsWindow : PopupWindow
     /// <summary>One card per full chapter of the catalog.</summary>
     public void BuildChapters()
     {
-        Clear(_chapterContent);
         int count = ChapterBook.ChapterCount(_services.Levels.Count);
+        var book = _services.Progression.Chapters;
+        _chaptersNow.Clear();
         for (int c = 1; c <= count; c++)
         {
-            var card = BuildChapterCard(_services.Progression.Chapters, c, -8 - 372 * (c - 1));
-            UiAnim.Play(card, UiAnim.SlideIn(card, new Vector2(0, -40), 0.04f * Math.Min(c, 6), 0.3f));
+            _chaptersNow.Add(new ChapterShown(book.CanClaimClear(c), book.CanClaimMaster(c), book.IsClearClaimed(c), book.IsMasterClaimed(c), book.LevelsCompletedIn(c), book.StarsIn(c)));
+        }
+
+        if (_chapterContent.ChildCount == count && _chaptersNow.SequenceEqual(_chaptersShown))
+        {
+            _chapterEntrances.Replay();
+            return;
+        }
+
+        _chaptersShown.Clear();
+        _chaptersShown.AddRange(_chaptersNow);
+        _chapterEntrances.Clear();
+        Clear(_chapterContent);
+        for (int c = 1; c <= count; c++)
+        {
+            var card = BuildChapterCard(book, c, -8 - 372 * (c - 1));
+            var rest = card.AnchoredPosition;
+            float delay = 0.04f * Math.Min(c, 6);
+            _chapterEntrances.Play(card, () =>
+            {
+                card.AnchoredPosition = rest;
+                return UiAnim.SlideIn(card, new Vector2(0, -40), delay, 0.3f);
+            });
         }
 
         _chapterContent.SizeDelta = new Vector2(_chapterContent.SizeDelta.X, 28 + 372 * count);
@@ -307,14 +335,14 @@ public sealed class MissionsWindow : PopupWindow
 
         string name = ChapterBook.NameOf(chapter);
         BuildChapterReward(root, "CLEAR", ChapterBook.ClearReward(chapter), -190, book.IsClearClaimed(chapter), readyClear,
-            () => Claim(() => _services.Progression.ClaimChapterClear(chapter), "Chapter cleared!", name));
+            () => Claim(() => _services.Progression.ClaimChapterClear(chapter), "Chapter cleared!", name), _chapterEntrances);
         BuildChapterReward(root, "MASTER", ChapterBook.MasterReward(chapter), -266, book.IsMasterClaimed(chapter), readyMaster,
-            () => Claim(() => _services.Progression.ClaimChapterMaster(chapter), "Chapter mastered!", name));
+            () => Claim(() => _services.Progression.ClaimChapterMaster(chapter), "Chapter mastered!", name), _chapterEntrances);
         return root;
     }
 
-    /// <summary>One reward line of a chapter card: its tag, its chips and a check, CLAIM or a lock.</summary>
-    public static void BuildChapterReward(Node parent, string label, Reward reward, float y, bool claimed, bool ready, Action action)
+    /// <summary>One reward line of a chapter card: its tag, its chips and a check, CLAIM (pulsing, the pulse kept in <paramref name="entrances"/> when given) or a lock.</summary>
+    public static void BuildChapterReward(Node parent, string label, Reward reward, float y, bool claimed, bool ready, Action action, Entrances? entrances = null)
     {
         TopLeftText(parent, "Tag", label, 26, claimed ? UiKit.Green : UiKit.Muted, 26, y, 150, 64);
         var chips = UiFactory.CreateRect("Chips", parent);
@@ -330,7 +358,15 @@ public sealed class MissionsWindow : PopupWindow
         {
             var claim = ButtonFactory.CreateTextButton("Claim", parent, "CLAIM", UiKit.Green, Color32.White, 30, action);
             UiKit.PlaceAnchored(claim.Node, Vector2.One, Vector2.One, -20, y + 2, 170, 62);
-            UiAnim.Play(claim.Node, UiAnim.Pulse(claim.Node, 0.07f, 0.9f));
+            var node = claim.Node;
+            if (entrances is null)
+            {
+                UiAnim.Play(node, UiAnim.Pulse(node, 0.07f, 0.9f));
+            }
+            else
+            {
+                entrances.Play(node, () => Pulse(node, 0.07f));
+            }
         }
         else
         {

@@ -265,4 +265,27 @@ public sealed class WindowReopeningTests
         Assert.Equal("EQUIP", Text(screen.CollectionContent.Find("Cos_classic")!, "Label"));
         Assert.Empty(app.TakeErrors());
     }
+    [Fact]
+    public void The_chapters_page_shown_again_keeps_its_cards_until_a_level_is_won()
+    {
+        using var app = new AppHarness();
+        var window = app.App.MissionsWindow!;
+        var progress = app.App.Services.Progress;
+        Windows["missions"].Open(app);
+        app.ClickNode(window.ChapterTab.Node);
+        app.StepSeconds(0.6);
+        var cards = window.ChapterContent.Children.ToList();
+        app.ClickNode(window.DailyTab.Node);
+        app.ClickNode(window.ChapterTab.Node);
+        Assert.Equal(cards, window.ChapterContent.Children);
+        app.StepSeconds(0.6);
+        Assert.All(cards, c => Assert.Equal(1f, c.GetComponent<GroupOpacity>()!.Alpha));
+
+        progress.RecordLevelResult(1, 3); // won between two looks
+        app.ClickNode(window.DailyTab.Node);
+        app.ClickNode(window.ChapterTab.Node);
+        Assert.NotSame(cards[0], window.ChapterContent.Find("Chapter1"));
+        Assert.Equal("Levels 1/10", window.ChapterContent.FindPath("Chapter1/Levels/Label")!.GetComponent<Label>()!.Text);
+        Assert.Empty(app.TakeErrors());
+    }
 }
