@@ -762,6 +762,20 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
             new Rectangle(region.X, _height - region.YMax, region.Width, region.Height), Vector2.Zero, 0f, new RlColor(a, a, a, a));
     }
 
+    /// <summary>
+    /// At the end of the first frame, draws once into a layer and composites it unseen (alpha 0): the software
+    /// renderer makes a render target's storage and compiles its drawing code for those states on first use,
+    /// milliseconds that would otherwise fall on the first frames that fade something.
+    /// </summary>
+    private void WarmLayers()
+    {
+        int layer = BeginLayer(new Rect(0, 0, 2, 2));
+        DrawQuad(null, new Vector2(0, 0), new Vector2(2, 0), new Vector2(2, 2), new Vector2(0, 2), Vector2.Zero, Vector2.UnitX, Vector2.One, Vector2.UnitY, new Color32(255, 255, 255, 255));
+        EndLayer();
+        CompositeLayer(layer, 0f);
+        Close();
+    }
+
     private RlRenderTexture RentLayer()
     {
         if (_layerPool.Count > 0)
@@ -804,6 +818,11 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
 
     public void EndFrame()
     {
+        if (_frame == 0 && _batch is not null && _layers.Count == 0)
+        {
+            WarmLayers();
+        }
+
         Close();
         _fonts.EndFrame(FrameStart);
         if (_clips.Count > 0)
