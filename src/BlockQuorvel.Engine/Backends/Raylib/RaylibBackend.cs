@@ -122,6 +122,9 @@ public sealed class RaylibBackend : IBackend
         ArgumentNullException.ThrowIfNull(font);
         if (font.FilePath is { } path)
         {
+            // The worker's file read logs through raylib too: quiet it before the window would, so that standard
+            // output carries only what the game prints (self-play traces are read from it).
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             RaylibFonts.Prepare(path);
         }
     }
