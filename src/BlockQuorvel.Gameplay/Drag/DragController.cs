@@ -15,7 +15,7 @@ public sealed class DragController
 
     // The previews built during the current drag, one per origin, kept while the shape and the board's block
     // count stay the same, so that sweeping the finger back and forth over the board builds each only once.
-    private readonly PlacementPreview?[] _previews;
+    private readonly PlacementPreview[] _previews;
     private readonly bool[] _previewFilled;
     private BlockShape? _cachedShape;
     private int _cachedFilledCount;
@@ -31,7 +31,13 @@ public sealed class DragController
         }
 
         _session = session;
-        _previews = new PlacementPreview?[layout.Columns * layout.Rows];
+        // One preview per origin, made now so that no drag makes one.
+        _previews = new PlacementPreview[layout.Columns * layout.Rows];
+        for (var i = 0; i < _previews.Length; i++)
+        {
+            _previews[i] = PlacementPreview.Reusable();
+        }
+
         _previewFilled = new bool[_previews.Length];
         Layout = layout;
         _settings = settings;
@@ -232,7 +238,7 @@ public sealed class DragController
         // A fitting origin lies on the board, so it has a place in the cache. The previews themselves are kept
         // from drag to drag and filled again, so a drag allocates nothing once every origin has been met.
         var index = origin.Column + (origin.Row * Layout.Columns);
-        var preview = _previews[index] ??= PlacementPreview.Reusable();
+        var preview = _previews[index];
         if (!_previewFilled[index])
         {
             preview.Refill(board, shape, origin);

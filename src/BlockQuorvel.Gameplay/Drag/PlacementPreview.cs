@@ -5,8 +5,8 @@ namespace BlockQuorvel.Gameplay;
 /// <summary>
 /// What a drop at one origin would do: the cells the piece would cover and the rows and columns it
 /// would complete. Ice is not considered: a line is shown as completed whether or not its ice survives.
-/// <see cref="Compute"/> makes a new one; a drag keeps one per origin and fills it again in place
-/// (<see cref="Refill"/>), so following the pointer allocates nothing once each origin has been met.
+/// <see cref="Compute"/> makes a new one; the drag controller makes one per origin up front and fills it again
+/// in place (<see cref="Refill"/>), so following the pointer allocates nothing.
 /// </summary>
 public sealed class PlacementPreview
 {
