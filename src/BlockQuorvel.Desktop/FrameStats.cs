@@ -129,6 +129,15 @@ public sealed class FrameStats
         /// <summary>Frames of play in which the player dragged a piece.</summary>
         public int DragFrames { get; private set; }
 
+        /// <summary>The last collection during play as the runtime describes it, if there was one.</summary>
+        public Collection? LastCollection { get; private set; }
+
+        /// <summary>A collection: its generation, and what the young generation and the large objects held before it.</summary>
+        public readonly record struct Collection(int Generation, long YoungBefore, long LargeBefore);
+
+        /// <summary>Notes the runtime's account of a collection that happened during a frame of play.</summary>
+        public void NoteCollection(Collection collection) => LastCollection = collection;
+
         internal void Add(double seconds, long bytes, long botBytes, int gen0, int gen1, int gen2, bool dragging)
         {
             Frames++;
@@ -158,13 +167,19 @@ public sealed class FrameStats
                 ? "no collection"
                 : youngBudget <= 0
                     ? "collections happened (the young generation's budget is unknown)"
-                    : rest < youngBudget
-                        ? "collections happened; without the bot's bytes there would have been none (the rest stays below the young generation's budget)"
-                        : "collections happened that the bot's bytes do not explain (the rest alone fills the young generation)";
+                    : rest >= youngBudget
+                        ? "collections happened that the bot's bytes do not explain (the rest alone fills the young generation)"
+                        : BotBytes > 0
+                            ? "collections happened; without the bot's bytes there would have been none (the rest stays below the young generation's budget)"
+                            : "collections happened that play's own bytes did not set off (they stay below the young generation's budget: see the last collection)";
             string budget = youngBudget > 0 ? string.Create(CultureInfo.InvariantCulture, $", young generation's budget {youngBudget} bytes") : string.Empty;
+            string last = LastCollection is { } c
+                ? string.Create(CultureInfo.InvariantCulture, $"    the last collection in play: generation {c.Generation}; before it the young generation held {c.YoungBefore} bytes and the large objects {c.LargeBefore}\n")
+                : string.Empty;
             return string.Create(CultureInfo.InvariantCulture,
                 $"  play (games being played; game over and results left out): {Frames} frames, {Seconds:0.0} s ({DragFrames} dragging); collections gen0/1/2 {Gen0}/{Gen1}/{Gen2}: {verdict}\n"
-                + $"    {Bytes} bytes allocated, of which the self-play bot's search {BotBytes}; the rest {rest} bytes ({(Seconds > 0 ? rest / Seconds * 60 : 0):0} a minute){budget}\n");
+                + $"    {Bytes} bytes allocated, of which the self-play bot's search {BotBytes}; the rest {rest} bytes ({(Seconds > 0 ? rest / Seconds * 60 : 0):0} a minute){budget}\n")
+                + last;
         }
     }
 

@@ -131,6 +131,14 @@ internal sealed class GameWindowSession : IDisposable
                 _stats.Record(
                     t.Update * 1000.0, t.Draw * 1000.0, t.Present * 1000.0, allocated, now > 1.0, scene, shotFrame,
                     GC.CollectionCount(0) - gen0, GC.CollectionCount(1) - gen1, GC.CollectionCount(2) - gen2, _backend.DrawCallsLastFrame, kind, play);
+                if (play is not null && GC.CollectionCount(0) != gen0)
+                {
+                    // What the runtime says of it (made only on a frame that collected).
+                    GCMemoryInfo info = GC.GetGCMemoryInfo(GCKind.Any);
+                    ReadOnlySpan<GCGenerationInfo> generations = info.GenerationInfo;
+                    _stats.Play.NoteCollection(new FrameStats.PlayFigures.Collection(
+                        info.Generation, generations.Length > 0 ? generations[0].SizeBeforeBytes : 0, generations.Length > 3 ? generations[3].SizeBeforeBytes : 0));
+                }
                 if (t.OwnCode * 1000.0 > FrameStats.Budget && !shotFrame)
                 {
                     _stats.RecordSlow(new FrameStats.SlowFrame(

@@ -72,6 +72,9 @@ public sealed class FrameStatsTests
         Assert.Contains("without the bot's bytes there would have been none", stats.Play.Summary(1000));
         Assert.Contains("the bot's bytes do not explain", stats.Play.Summary(100));
         Assert.Contains("the rest 134 bytes (4020 a minute)", stats.Play.Summary(1000));
+        Assert.DoesNotContain("the last collection", stats.Play.Summary(1000));
+        stats.Play.NoteCollection(new FrameStats.PlayFigures.Collection(2, 300, 9000));
+        Assert.Contains("the last collection in play: generation 2; before it the young generation held 300 bytes and the large objects 9000", stats.Play.Summary(1000));
     }
 
     [Fact]
