@@ -54,11 +54,23 @@ public sealed class HttpTransport
     /// <exception cref="ArgumentNullException"><paramref name="url"/> or <paramref name="json"/> is null.</exception>
     public HttpTransfer Post(string url, string json, TimeSpan timeout)
     {
+        ArgumentNullException.ThrowIfNull(json);
+        return Post(url, () => json, timeout);
+    }
+
+    /// <summary>
+    /// Starts a POST to <paramref name="url"/> whose JSON body <paramref name="json"/> makes on the transfer's
+    /// worker, so that serialising (whose first use costs milliseconds) never falls on the frame loop. A body
+    /// that cannot be made fails the transfer.
+    /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="url"/> or <paramref name="json"/> is null.</exception>
+    public HttpTransfer Post(string url, Func<string> json, TimeSpan timeout)
+    {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(json);
         return Start(url, timeout, MaxAnswerBytes, () =>
         {
-            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
+            var content = new ByteArrayContent(Encoding.UTF8.GetBytes(json()));
             content.Headers.ContentType = JsonType;
             return new HttpRequestMessage(HttpMethod.Post, url) { Content = content };
         });

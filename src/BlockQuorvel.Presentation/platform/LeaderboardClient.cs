@@ -11,8 +11,9 @@ namespace BlockQuorvel.Presentation;
 /// Talks to the game server: publishes the player's total points to the leaderboard (throttled,
 /// at most one submission in flight), reads the list back, and carries the cloud backup,
 /// restore and deletion requests. Every request is a routine that the frame loop steps; the
-/// transfer itself runs in the background. Requests made while the server is still starting wait
-/// for its address; a run without a server answers every request as offline.
+/// transfer itself, and the making of its JSON body, run in the background. Requests made while
+/// the server is still starting wait for its address; a run without a server answers every
+/// request as offline.
 /// </summary>
 public sealed class LeaderboardClient
 {
@@ -170,7 +171,7 @@ public sealed class LeaderboardClient
             if (signature is not null)
             {
                 dto.Sig = signature;
-                yield return Post("/api/leaderboard/submit", JsonSerializer.Serialize(dto, LeaderboardJson.Default.SubmitDto), (success, _) => ok = success);
+                yield return PostRoutine("/api/leaderboard/submit", () => JsonSerializer.Serialize(dto, LeaderboardJson.Default.SubmitDto), (success, _) => ok = success);
             }
         }
         finally
@@ -220,7 +221,7 @@ public sealed class LeaderboardClient
         if (signature is not null)
         {
             dto.Sig = signature;
-            yield return Post("/api/save", JsonSerializer.Serialize(dto, LeaderboardJson.Default.SaveDto), (success, text) =>
+            yield return PostRoutine("/api/save", () => JsonSerializer.Serialize(dto, LeaderboardJson.Default.SaveDto), (success, text) =>
             {
                 if (success && Parse(text) is { Code: { Length: > 0 } received })
                 {
@@ -236,8 +237,8 @@ public sealed class LeaderboardClient
     public IEnumerator Restore(string? code, Action<string?>? done = null)
     {
         string? data = null;
-        var json = JsonSerializer.Serialize(new CodeDto { Code = code ?? string.Empty, Data = string.Empty }, LeaderboardJson.Default.CodeDto);
-        yield return Post("/api/save/restore", json, (success, text) =>
+        var request = new CodeDto { Code = code ?? string.Empty, Data = string.Empty };
+        yield return PostRoutine("/api/save/restore", () => JsonSerializer.Serialize(request, LeaderboardJson.Default.CodeDto), (success, text) =>
         {
             if (success && Parse(text) is { Data: { Length: > 0 } received })
             {
@@ -259,7 +260,7 @@ public sealed class LeaderboardClient
         if (signature is not null)
         {
             dto.Sig = signature;
-            yield return Post("/api/delete", JsonSerializer.Serialize(dto, LeaderboardJson.Default.SaveDto), (success, _) => ok = success);
+            yield return PostRoutine("/api/delete", () => JsonSerializer.Serialize(dto, LeaderboardJson.Default.SaveDto), (success, _) => ok = success);
         }
 
         if (ok)
@@ -279,7 +280,7 @@ public sealed class LeaderboardClient
     {
         ArgumentNullException.ThrowIfNull(path);
         ArgumentNullException.ThrowIfNull(json);
-        return PostRoutine(path, json, done);
+        return PostRoutine(path, () => json, done);
     }
 
     /// <summary>Reads a backup or restore answer; null when the text is not such a JSON object.</summary>
@@ -300,7 +301,8 @@ public sealed class LeaderboardClient
         }
     }
 
-    private IEnumerator PostRoutine(string path, string json, Action<bool, string?>? done)
+    /// <summary>A POST whose body <paramref name="json"/> makes on the transfer's worker, off the frame loop.</summary>
+    private IEnumerator PostRoutine(string path, Func<string> json, Action<bool, string?>? done)
     {
         yield return _endpoint.WaitUntilSettled();
         if (_endpoint.BaseUrl is not { } baseUrl)

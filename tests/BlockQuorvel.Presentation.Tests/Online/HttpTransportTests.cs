@@ -67,4 +67,39 @@ public sealed class HttpTransportTests
         Assert.False(transfer.Succeeded);
         Assert.Equal("yanıt çok büyük", transfer.Error);
     }
+
+    [Fact]
+    public void Post_MakesItsBodyOffTheCallersThread()
+    {
+        var server = new FakeServer().Answer("/api/x", "{}");
+        int caller = Environment.CurrentManagedThreadId;
+        int maker = caller;
+
+        var transfer = server.Transport.Post("http://game.test/api/x", () =>
+        {
+            maker = Environment.CurrentManagedThreadId;
+            return "{\"a\":\"ş\"}";
+        }, TimeSpan.FromSeconds(5));
+        SpinWait.SpinUntil(() => transfer.IsDone, TimeSpan.FromSeconds(5));
+
+        Assert.True(transfer.Succeeded);
+        Assert.NotEqual(caller, maker);
+        var sent = Assert.Single(server.Requests);
+        Assert.Equal("{\"a\":\"ş\"}", sent.Body);
+        Assert.Equal("application/json", sent.ContentType);
+    }
+
+    [Fact]
+    public void Post_WhoseBodyCannotBeMade_FailsWithoutSending()
+    {
+        var server = new FakeServer().Answer("/api/x", "{}");
+
+        var transfer = server.Transport.Post("http://game.test/api/x", () => throw new InvalidOperationException("no body"), TimeSpan.FromSeconds(5));
+        SpinWait.SpinUntil(() => transfer.IsDone, TimeSpan.FromSeconds(5));
+
+        Assert.True(transfer.IsDone);
+        Assert.False(transfer.Succeeded);
+        Assert.Equal("no body", transfer.Error);
+        Assert.Empty(server.Requests);
+    }
 }
