@@ -413,9 +413,14 @@ public sealed class HowToPlayWindow : PopupWindow
         }
     }
 
-    /// <summary>Waits <paramref name="seconds"/> of real time.</summary>
-    public static IEnumerator Wait(float seconds)
+    // The demos' pauses, made once: a wait holds only its length, so the looping demos allocate nothing per loop.
+    private static readonly float[] PauseLengths = [0.12f, 0.3f, 0.6f, 0.9f, 1.2f];
+    private static readonly Engine.Wait[] Pauses = Array.ConvertAll(PauseLengths, Engine.Wait.RealSeconds);
+
+    /// <summary>Waits <paramref name="seconds"/> of real time (the demos' own lengths come ready made).</summary>
+    public static Engine.Wait Wait(float seconds)
     {
-        yield return Engine.Wait.RealSeconds(seconds);
+        int i = Array.IndexOf(PauseLengths, seconds);
+        return i >= 0 ? Pauses[i] : Engine.Wait.RealSeconds(seconds);
     }
 }
