@@ -169,9 +169,9 @@ public sealed class FrameStats
                     ? "collections happened (the young generation's budget is unknown)"
                     : rest >= youngBudget
                         ? "collections happened that the bot's bytes do not explain (the rest alone fills the young generation)"
-                        : BotBytes > 0
+                        : rest + BotBytes >= youngBudget
                             ? "collections happened; without the bot's bytes there would have been none (the rest stays below the young generation's budget)"
-                            : "collections happened that play's own bytes did not set off (they stay below the young generation's budget: see the last collection)";
+                            : "collections happened, though play allocated less than the young generation holds: it had filled before play (the collection falls in play, neither the rest nor the bot fills it)";
             string budget = youngBudget > 0 ? string.Create(CultureInfo.InvariantCulture, $", young generation's budget {youngBudget} bytes") : string.Empty;
             string last = LastCollection is { } c
                 ? string.Create(CultureInfo.InvariantCulture, $"    the last collection in play: generation {c.Generation}; before it the young generation held {c.YoungBefore} bytes and the large objects {c.LargeBefore}\n")

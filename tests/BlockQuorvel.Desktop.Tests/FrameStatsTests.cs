@@ -67,10 +67,12 @@ public sealed class FrameStatsTests
         Assert.Contains("5 (2)", stats.SceneTable());
         Assert.Contains("idle frames: 5.3 (3) bytes/frame (frames); a player's drag: 24 (1)", stats.Report(1, 1));
 
-        // The rest besides the bot (134 bytes) stays under a budget of 1000: the bot's bytes explain the collection.
+        // 934 bytes of play, 800 of them the bot's: with a young generation of 900 the bot's bytes explain the
+        // collection, with 100 the rest alone fills it, with 1000 play did not fill one at all.
         Assert.Equal((4, 2.0, 934L, 800L, 1, 1), (stats.Play.Frames, stats.Play.Seconds, stats.Play.Bytes, stats.Play.BotBytes, stats.Play.Gen0, stats.Play.DragFrames));
-        Assert.Contains("without the bot's bytes there would have been none", stats.Play.Summary(1000));
+        Assert.Contains("without the bot's bytes there would have been none", stats.Play.Summary(900));
         Assert.Contains("the bot's bytes do not explain", stats.Play.Summary(100));
+        Assert.Contains("it had filled before play", stats.Play.Summary(1000));
         Assert.Contains("the rest 134 bytes (4020 a minute)", stats.Play.Summary(1000));
         Assert.DoesNotContain("the last collection", stats.Play.Summary(1000));
         stats.Play.NoteCollection(new FrameStats.PlayFigures.Collection(2, 300, 9000));
