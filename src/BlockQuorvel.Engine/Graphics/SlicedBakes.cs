@@ -52,6 +52,7 @@ internal sealed class SlicedBakes
     private readonly Dictionary<Key, Entry> _entries = new(MaxEntries);
     private readonly Dictionary<(int Width, int Height), List<Texture>> _spare = new();
     private readonly Color32[] _scratch = new Color32[MaxSide * MaxSide];
+    private readonly (int LastFrame, Key Key)[] _idle = new (int, Key)[MaxEntries];
     private int _spareCount;
     private int _frame;
     private int _bakedThisFrame; // pixels
@@ -77,7 +78,7 @@ internal sealed class SlicedBakes
             return;
         }
 
-        int keptPixels = 0, kept = 0;
+        int keptPixels = 0, idle = 0;
         foreach ((Key key, Entry entry) in _entries)
         {
             if (_frame - entry.LastFrame <= IdleFrames)
@@ -88,7 +89,7 @@ internal sealed class SlicedBakes
             if (entry.Baked is { } texture)
             {
                 keptPixels += texture.Width * texture.Height;
-                kept++;
+                _idle[idle++] = (entry.LastFrame, key);
             }
             else
             {
@@ -96,28 +97,30 @@ internal sealed class SlicedBakes
             }
         }
 
-        // Over budget: the bakes drawn longest ago go first (seldom, and a few at a time: no sorting).
-        while (keptPixels > KeptPixels || kept > MaxKept)
+        if (keptPixels <= KeptPixels && idle <= MaxKept)
         {
-            Key oldest = default;
-            int oldestFrame = int.MaxValue;
-            foreach ((Key key, Entry entry) in _entries)
-            {
-                if (entry.Baked is not null && _frame - entry.LastFrame > IdleFrames && entry.LastFrame < oldestFrame)
-                {
-                    (oldest, oldestFrame) = (key, entry.LastFrame);
-                }
-            }
-
-            if (oldestFrame == int.MaxValue || !_entries.Remove(oldest, out Entry dropped))
-            {
-                break;
-            }
-
-            keptPixels -= dropped.Baked!.Width * dropped.Baked.Height;
-            kept--;
-            Keep(dropped.Baked);
+            return;
         }
+
+        // Over budget: the bakes drawn longest ago go first.
+        Array.Sort(_idle, 0, idle, OldestFirst.Instance);
+        for (int i = 0; i < idle && (keptPixels > KeptPixels || idle - i > MaxKept); i++)
+        {
+            if (_entries.Remove(_idle[i].Key, out Entry dropped))
+            {
+                keptPixels -= dropped.Baked!.Width * dropped.Baked.Height;
+                Keep(dropped.Baked);
+            }
+        }
+
+        Array.Clear(_idle, 0, idle);
+    }
+
+    private sealed class OldestFirst : IComparer<(int LastFrame, Key Key)>
+    {
+        public static readonly OldestFirst Instance = new();
+
+        public int Compare((int LastFrame, Key Key) x, (int LastFrame, Key Key) y) => x.LastFrame.CompareTo(y.LastFrame);
     }
 
     /// <summary>
