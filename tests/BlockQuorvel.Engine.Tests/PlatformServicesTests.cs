@@ -51,6 +51,38 @@ public sealed class PlatformServicesTests
         Assert.Equal(expected, SystemInfo.LanguageFrom(name => env.GetValueOrDefault(name)));
     }
 
+    public static TheoryData<string, Func<AudioClip>, Type, string> RefusedClips => new()
+    {
+        { "no name", () => new AudioClip(null!, new float[4]), typeof(ArgumentNullException), "name" },
+        { "no samples", () => new AudioClip("C", ReadOnlySpan<float>.Empty), typeof(ArgumentException), "samples" },
+        { "rate too low", () => new AudioClip("C", new float[4], 7999), typeof(ArgumentOutOfRangeException), "sampleRate" },
+        { "rate too high", () => new AudioClip("C", 4, 192001, _ => { }), typeof(ArgumentOutOfRangeException), "sampleRate" },
+        { "written, no samples", () => new AudioClip("C", 0, 44100, _ => { }), typeof(ArgumentException), "sampleCount" },
+        { "written, no writer", () => new AudioClip("C", 4, 44100, null!), typeof(ArgumentNullException), "write" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedClips))]
+    public void A_clip_without_a_name_samples_or_usable_rate_is_refused(string reason, Func<AudioClip> make, Type error, string param)
+    {
+        var ex = Assert.Throws(error, () => make());
+        Assert.Equal(param, ((ArgumentException)ex).ParamName);
+        Assert.NotNull(reason);
+    }
+
+    [Fact]
+    public void A_written_clip_starts_silent_and_keeps_what_was_written_apart_from_its_source()
+    {
+        var source = new float[] { 0.5f, -0.5f, 0.25f };
+        var copied = new AudioClip("Copied", source);
+        source[0] = 1f;
+        var written = new AudioClip("Written", 4, 22050, s => s[1] = 0.75f);
+
+        Assert.Equal([0.5f, -0.5f, 0.25f], copied.Samples.ToArray());
+        Assert.Equal([0f, 0.75f, 0f, 0f], written.Samples.ToArray());
+        Assert.Equal((4, 22050, 4f / 22050), (written.SampleCount, written.SampleRate, written.Length));
+    }
+
     [Fact]
     public void Silent_voices_play_for_the_clip_length_over_the_pitch_and_loops_until_stopped()
     {

@@ -257,20 +257,27 @@ public sealed class ResourceFiles
             {
                 int frames = (int)wave.SampleCount;
                 int channels = (int)wave.Channels;
-                var mono = new float[frames];
-                for (int f = 0; f < frames; f++)
+                int rate = (int)wave.SampleRate;
+                if (frames <= 0 || channels <= 0)
                 {
-                    float sum = 0;
-                    for (int c = 0; c < channels; c++)
-                    {
-                        sum += samples[(long)f * channels + c];
-                    }
-
-                    mono[f] = sum / channels;
+                    PlatformLog.Warning($"BlockQuorvel: sound {name} has no samples.");
+                    return null;
                 }
 
-                int rate = (int)wave.SampleRate;
-                return new AudioClip(name, mono, rate is >= 8000 and <= 192000 ? rate : 44100);
+                // Mixed straight into the clip's own (native) samples: a long sound makes no managed copy.
+                return new AudioClip(name, frames, rate is >= 8000 and <= 192000 ? rate : 44100, mono =>
+                {
+                    for (int f = 0; f < mono.Length; f++)
+                    {
+                        float sum = 0;
+                        for (int c = 0; c < channels; c++)
+                        {
+                            sum += samples[(long)f * channels + c];
+                        }
+
+                        mono[f] = sum / channels;
+                    }
+                });
             }
             finally
             {

@@ -66,7 +66,17 @@ public static class ToneSynth
     /// The background loop: C major, A minor, F major and G major, each chord
     /// <paramref name="secondsPerChord"/> long and fading in and out over a quarter of its length.
     /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="secondsPerChord"/> is not positive, or too long.</exception>
     public static float[] GenerateMusicLoop(float secondsPerChord)
+    {
+        var buffer = new float[MusicLoopSampleCount(secondsPerChord)];
+        WriteMusicLoop(secondsPerChord, buffer);
+        return buffer;
+    }
+
+    /// <summary>The number of samples of <see cref="GenerateMusicLoop"/> for <paramref name="secondsPerChord"/>.</summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="secondsPerChord"/> is not positive, or too long.</exception>
+    public static int MusicLoopSampleCount(float secondsPerChord)
     {
         if (!(secondsPerChord > 0f))
         {
@@ -79,7 +89,25 @@ public static class ToneSynth
             throw new ArgumentOutOfRangeException(nameof(secondsPerChord), secondsPerChord, "Çok uzun.");
         }
 
-        var buffer = new float[n * MusicChords.Length];
+        return n * MusicChords.Length;
+    }
+
+    /// <summary>
+    /// Writes the loop of <see cref="GenerateMusicLoop"/> into <paramref name="into"/>, which holds exactly
+    /// <see cref="MusicLoopSampleCount"/> samples (a buffer that need not be managed, so the loop's megabytes
+    /// can stay outside the collected heap).
+    /// </summary>
+    /// <exception cref="ArgumentOutOfRangeException"><paramref name="secondsPerChord"/> is not positive, or too long.</exception>
+    /// <exception cref="ArgumentException"><paramref name="into"/> is not the loop's length.</exception>
+    public static void WriteMusicLoop(float secondsPerChord, Span<float> into)
+    {
+        int total = MusicLoopSampleCount(secondsPerChord);
+        if (into.Length != total)
+        {
+            throw new ArgumentException("Müzik döngüsü " + total.ToString(System.Globalization.CultureInfo.InvariantCulture) + " örnek tutar.", nameof(into));
+        }
+
+        var n = total / MusicChords.Length;
         var fade = secondsPerChord * MusicFadeShare;
         for (var c = 0; c < MusicChords.Length; c++)
         {
@@ -94,11 +122,9 @@ public static class ToneSynth
                     sum += Math.Sin(2.0 * Math.PI * f * t) + (DetuneGain * Math.Sin(2.0 * Math.PI * DetuneRatio * f * t));
                 }
 
-                buffer[offset + i] = (float)(sum / (1.5 * notes.Length)) * MusicVolume * Envelope(i, n, fade, fade);
+                into[offset + i] = (float)(sum / (1.5 * notes.Length)) * MusicVolume * Envelope(i, n, fade, fade);
             }
         }
-
-        return buffer;
     }
 
     /// <summary>

@@ -40,7 +40,7 @@ public sealed class MusicPlayer : IDisposable
         ArgumentNullException.ThrowIfNull(output);
         ArgumentNullException.ThrowIfNull(resources);
         MenuClip = resources.LoadClip("Audio/music_menu")
-            ?? new AudioClip("QV_Music", ToneSynth.GenerateMusicLoop(SecondsPerChord), ToneSynth.SampleRate);
+            ?? new AudioClip("QV_Music", ToneSynth.MusicLoopSampleCount(SecondsPerChord), ToneSynth.SampleRate, static s => ToneSynth.WriteMusicLoop(SecondsPerChord, s));
         GameClip = resources.LoadClip("Audio/music_game") ?? MenuClip;
         _loaded = MenuClip;
         _voice = output.CreateVoice();

@@ -145,6 +145,16 @@ public sealed class ToneSynthTests
     }
 
     [Theory]
+    [InlineData(423359)] // one sample short
+    [InlineData(423361)] // one sample over
+    public void A_music_loop_is_written_only_into_a_buffer_of_its_length(int length)
+    {
+        var ex = Assert.Throws<ArgumentException>(() => ToneSynth.WriteMusicLoop(2.4f, new float[length]));
+        Assert.Equal("into", ex.ParamName);
+        Assert.Equal(423360, ToneSynth.MusicLoopSampleCount(2.4f));
+    }
+
+    [Theory]
     [InlineData(0f)]
     [InlineData(-1f)]
     [InlineData(float.NaN)]

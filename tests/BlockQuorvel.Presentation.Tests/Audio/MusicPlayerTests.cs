@@ -1,4 +1,5 @@
 using BlockQuorvel.Engine;
+using BlockQuorvel.Gameplay;
 using BlockQuorvel.Presentation;
 
 namespace BlockQuorvel.Presentation.Tests.Audio;
@@ -20,6 +21,8 @@ public sealed class MusicPlayerTests : IDisposable
         using var music = new MusicPlayer(_audio, _resources.Store);
 
         Assert.Equal(("QV_Music", 423360, 44100), (music.MenuClip.Name, music.MenuClip.SampleCount, music.MenuClip.SampleRate));
+        // Synthesised straight into the clip's own samples: the same loop as the synthesiser's array.
+        Assert.True(music.MenuClip.Samples.SequenceEqual(ToneSynth.GenerateMusicLoop(MusicPlayer.SecondsPerChord)));
         Assert.Same(music.MenuClip, music.GameClip);
         Assert.Same(music.MenuClip, music.CurrentClip);
         var voice = Assert.Single(_audio.Voices);
