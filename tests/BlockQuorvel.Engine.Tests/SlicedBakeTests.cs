@@ -30,6 +30,9 @@ public sealed class SlicedBakeTests
         return new Texture("Quilt", 12, 12, pixels, filter);
     }
 
+    // Frames from an image's first draw until its bake is shown, with one to spare.
+    private const int UntilBaked = SlicedBakes.FramesBeforeBaking + 3;
+
     private static (GameHost Host, QuadCaptureBackend Capture, Node Node) Show(Texture texture, Vector2 size, bool bakes = true)
     {
         // 1080 px wide: one canvas unit is one window pixel.
@@ -50,7 +53,7 @@ public sealed class SlicedBakeTests
         {
             host.Step();
             Assert.Equal(9, capture.Quads.Count);
-            host.Step(4);
+            host.Step(UntilBaked - 1);
             var quad = Assert.Single(capture.Quads);
             Texture baked = quad.Texture!;
             Assert.Equal((60, 30), (baked.Width, baked.Height));
@@ -78,7 +81,7 @@ public sealed class SlicedBakeTests
         (GameHost host, QuadCaptureBackend capture, _) = Show(texture, new Vector2(40, 40));
         using (host)
         {
-            host.Step(5);
+            host.Step(UntilBaked);
             Texture baked = Assert.Single(capture.Quads).Texture!;
             foreach ((int x, int y) in new[] { (0, 0), (20, 20), (39, 39) })
             {
@@ -93,6 +96,7 @@ public sealed class SlicedBakeTests
     public static TheoryData<string, Action<Node, int>?, TextureFilter, Vector2, bool> StaysSliced() => new()
     {
         { "moving by part of a pixel each frame", (node, frame) => node.AnchoredPosition = new Vector2(frame * 0.37f, 0), TextureFilter.Point, new Vector2(60, 30), true },
+        { "pulsing, holding each size three frames at a turn", (node, frame) => node.Scale = new Vector2(frame / 3 % 2 == 0 ? 1f : 1.05f), TextureFilter.Point, new Vector2(60, 30), true },
         { "rotated", (node, _) => node.Rotation = 10f, TextureFilter.Point, new Vector2(60, 30), true },
         { "mip-mapped texture", null, TextureFilter.Trilinear, new Vector2(60, 30), true },
         { "larger than a baked texture may be", null, TextureFilter.Point, new Vector2(SlicedBakes.MaxSide + 1, 30), true },
@@ -123,13 +127,13 @@ public sealed class SlicedBakeTests
         (GameHost host, QuadCaptureBackend capture, _) = Show(texture, new Vector2(60, 30));
         using (host)
         {
-            host.Step(5);
+            host.Step(UntilBaked);
             Assert.Equal(Regions[4], Assert.Single(capture.Quads).Texture!.GetPixel(30, 15));
             var grey = new Color32(90, 90, 90, 255);
             texture.SetPixels(Enumerable.Repeat(grey, 144).ToArray());
             host.Step();
             Assert.Equal(9, capture.Quads.Count); // counted again from the change
-            host.Step(4);
+            host.Step(UntilBaked - 1);
             Assert.Equal(grey, Assert.Single(capture.Quads).Texture!.GetPixel(30, 15));
         }
     }
@@ -140,7 +144,7 @@ public sealed class SlicedBakeTests
         (GameHost host, QuadCaptureBackend capture, Node node) = Show(Quilt(TextureFilter.Point), new Vector2(60, 30));
         using (host)
         {
-            host.Step(5);
+            host.Step(UntilBaked);
             Texture first = Assert.Single(capture.Quads).Texture!;
             node.SetActive(false); // a window closed for a while, then opened again
             host.Step(SlicedBakes.IdleFrames + 61);
@@ -171,7 +175,7 @@ public sealed class SlicedBakeTests
             }
 
             // One bake a frame at this size: every image baked after as many frames as there are images.
-            host.Step(nodes.Count + 5);
+            host.Step(nodes.Count + UntilBaked);
             var baked = new HashSet<Texture>(BakedQuads(capture).Select(q => q.Texture!));
             Assert.Equal(nodes.Count, baked.Count);
 
@@ -196,7 +200,7 @@ public sealed class SlicedBakeTests
             Assert.Equal(1 + 9, capture.Quads.Count);
             Assert.Contains(capture.Quads[^1].Texture!, baked);
 
-            host.Step(5);
+            host.Step(UntilBaked);
             Assert.Equal(2, BakedQuads(capture).Count());
             Assert.All(BakedQuads(capture), q => Assert.Contains(q.Texture!, baked)); // no new texture
         }
@@ -258,7 +262,7 @@ public sealed class SlicedBakeTests
                 }
             }
 
-            host.Step(nodes.Count + 5);
+            host.Step(nodes.Count + UntilBaked);
             List<WeakReference> baked = BakedTextures(capture);
             Assert.Equal(nodes.Count, baked.Count);
             foreach (Node node in nodes)

@@ -28,8 +28,12 @@ internal sealed class SlicedBakes
     /// <summary>Draws of one sprite, size and position within a pixel before it is baked.</summary>
     public const int UsesBeforeBaking = 4;
 
-    /// <summary>Consecutive frames, after the first, an image is drawn in before it is baked.</summary>
-    public const int FramesBeforeBaking = 2;
+    /// <summary>
+    /// Consecutive frames, after the first, an image is drawn in at one size and position before it is baked. A
+    /// pulsing image holds one size for two or three frames at each turn of its motion: it must not count as
+    /// settled there, or every pulse that comes to rest at a new sub-pixel size would make a texture while idle.
+    /// </summary>
+    public const int FramesBeforeBaking = 6;
 
     /// <summary>Frames after which an entry not drawn is forgotten, or, baked, kept within <see cref="KeptPixels"/>.</summary>
     public const int IdleFrames = 120;
