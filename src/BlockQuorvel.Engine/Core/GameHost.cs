@@ -385,6 +385,39 @@ public sealed class GameHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Asks the renderer ahead for what the outlined labels under <paramref name="root"/> (hidden ones too) are
+    /// drawn from, at the sizes they lay out at now; true once all of it is made. Call it on quiet frames, again
+    /// until true, for windows not yet shown: their first frames then draw as later ones do. Allocates nothing
+    /// once the labels are laid out; the look never depends on it.
+    /// </summary>
+    /// <exception cref="ArgumentNullException"><paramref name="root"/> is null.</exception>
+    public bool PrepareText(Node root)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        return !root.IsDestroyed && PrepareTextUnder(root, Backend.Renderer);
+    }
+
+    private static bool PrepareTextUnder(Node node, IRenderer renderer)
+    {
+        bool ready = true;
+        if (node.Graphic is Label { Enabled: true, OutlineEnabled: true } label && label.OutlineColor.A > 0)
+        {
+            Font font = label.EffectiveFont;
+            // As the drawing decides: a bold label drawn from a regular font has no one-run style.
+            bool shadow = label.ShadowEnabled && label.ShadowColor.A > 0 && !(label.Bold && !font.IsBold);
+            ready &= renderer.PrepareTextEffects(font, label.ResolvedFontSize, label.OutlineOffset, label.OutlineColor, shadow, label.ShadowOffset, label.ShadowColor);
+        }
+
+        IReadOnlyList<Node> children = node.Children;
+        for (int i = 0; i < children.Count; i++)
+        {
+            ready &= PrepareTextUnder(children[i], renderer);
+        }
+
+        return ready;
+    }
+
     private sealed class KeeperDepthOrder : IComparer<AspectKeeper>
     {
         public static readonly KeeperDepthOrder Instance = new();

@@ -77,6 +77,14 @@ public interface IRenderer
     bool DrawTextEffects(Font font, float size, ReadOnlySpan<int> codepoints, ReadOnlySpan<Vector2> topLefts, in Matrix3x2 toScreen,
         Vector2 shadowOffset, Color32 shadowColor, Vector2 outlineOffset, Color32 outlineColor, float alpha) => false;
 
+    /// <summary>
+    /// Asks ahead for what a label style is drawn from (its outline at <paramref name="size"/>, and with
+    /// <paramref name="withShadow"/> its shadow and outline together), so that the label's first showing finds it
+    /// made; true once it is. A renderer that makes such textures in the background wants the call repeated until
+    /// true. The look never depends on it. By default there is nothing to make: true.
+    /// </summary>
+    bool PrepareTextEffects(Font font, float size, Vector2 outlineOffset, Color32 outlineColor, bool withShadow, Vector2 shadowOffset, Color32 shadowColor) => true;
+
     /// <summary>Restricts drawing to a rectangle until the matching <see cref="PopClip"/>.</summary>
     void PushClip(Rect screenRect);
 

@@ -88,10 +88,56 @@ public sealed partial class BlockQuorvelApp
         BuildUi();
         yield return null;
         ShowScreen(MainMenu!);
+        StartRoutine(PrepareAhead());
         if (reopenSettings && Alive(SettingsWindow))
         {
             // A theme picked from the settings is applied by rebuilding the interface; the settings stay open.
             SettingsWindow!.Open(inGame: false);
+        }
+    }
+
+    /// <summary>How long after the menu shows the classic board may be built ahead, in seconds.</summary>
+    public const float BindAheadDelay = 1.2f;
+
+    /// <summary>A menu frame of own code under this (ms) is quiet enough to build the classic board in.</summary>
+    public const double QuietFrameMs = 4.0;
+
+    private const double PrepareTextGiveUp = 10.0;
+    private const double BindAheadGiveUp = 120.0;
+
+    // On the menu's quiet frames after the interface is built: first the text styles of the windows a player
+    // meets first (the daily rewards, the reward popup) are asked for until made, then the classic board and
+    // tray are built while that screen is hidden. Their first showings then cost what later ones do.
+    private IEnumerator PrepareAhead()
+    {
+        double start = Host.Time.RealElapsed;
+        yield return null;
+        while (Host.Time.RealElapsed - start < PrepareTextGiveUp)
+        {
+            bool ready = (!Alive(RewardPopup) || Host.PrepareText(RewardPopup!.Node))
+                & (!Alive(DailyLoginWindow) || Host.PrepareText(DailyLoginWindow!.Node));
+            if (ready)
+            {
+                break;
+            }
+
+            yield return null;
+        }
+
+        while (Host.Time.RealElapsed - start < BindAheadGiveUp)
+        {
+            if (Classic is not ClassicScreen classic || classic.Node.IsDestroyed || classic.IsShown)
+            {
+                yield break; // rebuilt (that build prepares its own) or already shown: bound at the showing
+            }
+
+            if (CurrentScreen == MainMenu && Host.Time.RealElapsed - start >= BindAheadDelay && Host.LastFrame.OwnCode * 1000.0 < QuietFrameMs)
+            {
+                classic.BindAhead();
+                yield break;
+            }
+
+            yield return null;
         }
     }
 

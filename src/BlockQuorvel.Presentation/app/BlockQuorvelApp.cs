@@ -158,6 +158,7 @@ public sealed partial class BlockQuorvelApp : Component
         }
 
         BecameInteractive?.Invoke();
+        StartRoutine(PrepareAhead());
 
         if (progression.Login.CanClaim)
         {

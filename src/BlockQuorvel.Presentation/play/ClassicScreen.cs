@@ -31,6 +31,7 @@ public sealed class ClassicScreen : AppScreen
     private FeedbackDispatcher? _dispatcher;
     private BackgroundCommit? _commit;
     private bool _bound;
+    private bool _viewsBound;
     private bool _resumed;
     private PlayEnding _ending = null!;
     private bool _gameOverStarted;
@@ -107,13 +108,39 @@ public sealed class ClassicScreen : AppScreen
         Root.Listen<Action<GameSettings>>(h => services.SettingsChanged += h, h => services.SettingsChanged -= h, _ => _playfield.SetDragSettings(services.CreateDragSettings()));
     }
 
+    /// <summary>
+    /// Builds the board and the tray ahead of the first showing, while the screen is hidden (the
+    /// root calls it on a quiet menu frame), so that the showing itself only starts or continues the game. Nothing
+    /// of the game changes; calling it again, or after the first showing, does nothing.
+    /// </summary>
+    public void BindAhead()
+    {
+        if (_bound || _viewsBound || Node.IsDestroyed)
+        {
+            return;
+        }
+
+        BindPlayfield();
+    }
+
+    private void BindPlayfield()
+    {
+        _viewsBound = true;
+        _playfield.Bind(Session, Services.CreateDragSettings());
+    }
+
     protected override void OnShown()
     {
         if (!_bound)
         {
             _bound = true;
-            _playfield.Bind(Session, Services.CreateDragSettings());
-            _powerUps.Bind(Session);
+            if (!_viewsBound)
+            {
+                BindPlayfield();
+            }
+
+            _powerUps.Bind(Session); // the counts as they are now (a gift may have come since the board was built)
+
             if (_resumed)
             {
                 CrashReports.Trace.BeginGame(FormattableString.Invariant($"classic (continued at move {_game.MoveCount})"), _game.Seed);

@@ -232,6 +232,40 @@ public sealed class ClassicScreenTests
     }
 
     [Fact]
+    public void TheBoardBuiltAheadOnTheMenu_StartsNoGame_AndTheShowingPlaysAsOneBuiltThen()
+    {
+        using var h = new AppHarness();
+        var screen = Screen(h);
+        h.StepUntil(() => screen.Playfield.Board is not null, 10, "the board built while the menu shows");
+        Assert.False(screen.IsShown);
+        Assert.Same(h.App.MainMenu, h.App.CurrentScreen);
+        Assert.False(screen.Session.IsStarted);
+        var board = screen.Playfield.Board;
+
+        // A gift between the building and the showing: the bar shows the count as it is at the showing.
+        screen.Services.Progress.SavePowerUpCount(PowerUpKind.Bomb, 7);
+        h.Click("CLASSIC");
+        h.StepSeconds(0.5);
+        if (!screen.Playfield.InputEnabled || h.IsShown("HOW TO PLAY"))
+        {
+            h.Host.Headless!.PressKey(Key.Escape);
+            h.Step(2);
+        }
+
+        Assert.Same(board, screen.Playfield.Board);
+        Assert.True(screen.Session.IsStarted);
+        Assert.Equal("7", screen.PowerUps.Slots.Single(s => s.Kind == PowerUpKind.Bomb).Count.Text);
+        var piece = screen.Session.Tray.Slots[0].Piece!.Shape;
+        var origin = PlacementAnalyzer.FindValidOrigins(screen.Session.Board, piece)[0];
+        var point = KeyboardAim.PointerFor(screen.Playfield.Layout!, screen.Playfield.Drag!.Settings, piece, origin);
+        var to = screen.Playfield.Board!.Node.LocalToScreen(new System.Numerics.Vector2(point.X, -point.Y));
+        h.Host.Synthetic.Drag(screen.Playfield.Tray!.GetSlotRect(0).ScreenRect.Center, to, 8);
+        h.Step(12);
+        Assert.Equal(1, screen.Game.MoveCount);
+        Assert.Equal(piece.CellCount, screen.Session.Board.FilledCellCount);
+    }
+
+    [Fact]
     public void AnInterruptedGame_ContinuesExactlyOnTheNextStart_AndAnUnreadableOneIsDropped()
     {
         var store = new MemoryKeyValueStore();

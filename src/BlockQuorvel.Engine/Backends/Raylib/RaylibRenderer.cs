@@ -401,6 +401,34 @@ internal sealed class RaylibRenderer : IRenderer, IDisposable
         return true;
     }
 
+    public bool PrepareTextEffects(Font font, float size, Vector2 outlineOffset, Color32 outlineColor, bool withShadow, Vector2 shadowOffset, Color32 shadowColor)
+    {
+        if (_batch is null || !(size > 0f))
+        {
+            return true;
+        }
+
+        // The same keys as the drawing below asks with: BeginTextEffects' outline, DrawTextEffects' style.
+        RaylibFonts.Loaded f = _fonts.Get(font);
+        float scale = size / f.BaseSize;
+        float ox = MathF.Abs(outlineOffset.X) / scale, oy = MathF.Abs(outlineOffset.Y) / scale;
+        float limit = RaylibFonts.MaxOutlinePixels;
+        if (ox > limit || oy > limit)
+        {
+            return true; // always drawn copy by copy
+        }
+
+        bool ready = _fonts.GetOutline(f, ox, oy) is not null;
+        float sx = shadowOffset.X / scale, sy = -shadowOffset.Y / scale;
+        if (withShadow && MathF.Abs(sx) <= limit && MathF.Abs(sy) <= limit)
+        {
+            var key = new RaylibFonts.EffectsKey((int)MathF.Round(ox), (int)MathF.Round(oy), (int)MathF.Round(sx), (int)MathF.Round(sy), shadowColor, outlineColor);
+            ready &= _fonts.GetEffects(f, key) is not null;
+        }
+
+        return ready;
+    }
+
     private OutlineAtlas? _textStyle;
     private RaylibFonts.Loaded? _textStyleFont;
     private float _textStyleSize;
