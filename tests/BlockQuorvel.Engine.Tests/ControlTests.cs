@@ -41,6 +41,9 @@ public sealed class ControlTests
         { "its idle colour changes", (_, button, _) => button.NormalColor = new Color32(10, 20, 30, 255), new Color32(10, 20, 30, 255) },
         { "it moves under a group that does not respond", (node, _, _) => node.SetParent(node.Host.Root.FindDescendant("Locked")!), new Color32(128, 128, 128, 128) },
         { "the mouse comes over it", (node, _, _) => node.Host.Headless!.MovePointer(ScreenCenter(node)), new Color32(245, 245, 245, 255) },
+        { "its group stops responding without showing it (a closing window)", (_, _, panel) => { GroupOpacity g = panel.GetComponent<GroupOpacity>()!; g.TintsDisabled = false; g.Interactable = false; }, Color32.White },
+        { "the mouse leaves it as its group stops responding without showing it", (node, _, panel) => { node.Host.Headless!.MovePointer(ScreenCenter(node)); node.Host.Step(); GroupOpacity g = panel.GetComponent<GroupOpacity>()!; g.TintsDisabled = false; g.Interactable = false; node.Host.Headless.MovePointer(new Vector2(5, 5)); }, new Color32(245, 245, 245, 255) },
+        { "it stops responding itself inside a group that does not show it", (_, button, panel) => { GroupOpacity g = panel.GetComponent<GroupOpacity>()!; g.TintsDisabled = false; g.Interactable = false; button.Interactable = false; }, new Color32(128, 128, 128, 128) },
         { "it stops responding", (_, button, _) => button.Interactable = false, new Color32(128, 128, 128, 128) },
         { "it is hidden and shown again while disabled", (node, button, _) => { node.SetActive(false); button.Interactable = false; node.SetActive(true); }, new Color32(128, 128, 128, 128) },
     };

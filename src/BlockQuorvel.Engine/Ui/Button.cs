@@ -152,7 +152,8 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     {
         if (!IsInteractable)
         {
-            return DisabledColor;
+            // Kept from answering by a group that does not show it (a closing window): the colour stays as it was.
+            return Interactable && !GroupOpacity.ShowsBlocked(Node) ? _fadeTo : DisabledColor;
         }
 
         if (IsPressed)

@@ -54,6 +54,29 @@ public sealed class GroupOpacity : Component
 
     private bool _interactable = true;
 
+    /// <summary>
+    /// Whether buttons inside turn to their disabled tint while the group is not interactable (the default). A
+    /// window on its way out clears it: its buttons stop answering at once but keep their colour while it fades,
+    /// so the fading window stays one unchanging picture instead of being drawn anew every frame of the fade.
+    /// </summary>
+    public bool TintsDisabled
+    {
+        get => _tintsDisabled;
+        set
+        {
+            if (_tintsDisabled != value)
+            {
+                _tintsDisabled = value;
+                if (Node is not null)
+                {
+                    Host.InteractionVersion++;
+                }
+            }
+        }
+    }
+
+    private bool _tintsDisabled = true;
+
     /// <summary>Whether graphics inside can be hit by pointer input (false lets input through to what lies beneath).</summary>
     public bool BlocksClicks { get; set; } = true;
 
@@ -100,5 +123,22 @@ public sealed class GroupOpacity : Component
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// Whether a control on <paramref name="node"/> that its groups keep from interacting shows so: false when
+    /// every enabled group that blocks it has <see cref="TintsDisabled"/> cleared.
+    /// </summary>
+    public static bool ShowsBlocked(Node node)
+    {
+        for (Node? n = node; n is not null; n = n.Parent)
+        {
+            if (n.Group is { Enabled: true, Interactable: false, TintsDisabled: true })
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 }

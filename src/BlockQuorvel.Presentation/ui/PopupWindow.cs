@@ -180,6 +180,7 @@ public class PopupWindow : Component, IBackHandler
         // from the disabled one the last close left (which drew the opening window anew every frame).
         _group!.Alpha = 0f;
         _group.Interactable = true;
+        _group.TintsDisabled = true;
         _group.BlocksClicks = true;
         Node.SetActive(true);
         Node.SetAsLastSibling();
@@ -207,7 +208,9 @@ public class PopupWindow : Component, IBackHandler
         }
 
         StopOpening();
-        _group!.Interactable = false;
+        // Its buttons stop answering now but keep their colour while the window fades out.
+        _group!.TintsDisabled = false;
+        _group.Interactable = false;
         _group.BlocksClicks = false;
         _closeRoutine = StartRoutine(CloseRoutine());
     }

@@ -44,6 +44,33 @@ public sealed class PopupWindowTests
     }
 
     [Fact]
+    public void WhileItCloses_ItsButtonsStopAnsweringAndKeepTheirColour_AndOpenedAgainTheyAnswer()
+    {
+        using var ui = new UiFixture();
+        var window = Window(ui);
+        window.Open();
+        ui.Host.StepSeconds(0.5);
+        Button close = window.CloseButton!;
+        Graphic tinted = close.TargetGraphic ?? close.Node.Graphic!;
+        Color32 resting = tinted.TransitionTint;
+
+        window.Close();
+        foreach (double step in new[] { 0.02, 0.04, 0.04 })
+        {
+            ui.Host.StepSeconds(step);
+            Assert.True(window.IsOpen);
+            Assert.False(close.IsInteractable);
+            Assert.Equal(resting, tinted.TransitionTint); // the fading window stays one picture
+        }
+
+        ui.Host.StepSeconds(0.3);
+        window.Open();
+        ui.Host.StepSeconds(0.5);
+        Assert.True(close.IsInteractable);
+        Assert.Equal(resting, tinted.TransitionTint);
+    }
+
+    [Fact]
     public void CloseImmediate_DuringTheCloseEndsItWithoutRaisingClosed()
     {
         using var ui = new UiFixture();
