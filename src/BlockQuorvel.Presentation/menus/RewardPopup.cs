@@ -94,6 +94,9 @@ public sealed class RewardPopup : Component, IBackHandler
 
         _collect = ButtonFactory.CreateTextButton("Collect", content, "COLLECT", UiKit.Green, Color32.White, 60, Collect);
         UiKit.PlaceAnchored(_collect.Node, new Vector2(0.5f, 0f), new Vector2(0.5f, 0f), 0, 60, 560, 150);
+        // COLLECT is never seen unpressable: it is hidden until it pops in, pressable as it does. Turning it to a
+        // disabled tint and back only changed the card's picture every frame of its fade and of its pop.
+        _collect.DisabledColor = _collect.NormalColor;
 
         Node.SetActive(false);
     }
@@ -131,6 +134,8 @@ public sealed class RewardPopup : Component, IBackHandler
 
         _showing = true;
         _current = _queue.Dequeue();
+        _group.Interactable = true;
+        _group.TintsDisabled = true;
         Node.SetActive(true);
         Node.SetAsLastSibling();
         _group.Alpha = 0f;
@@ -190,12 +195,18 @@ public sealed class RewardPopup : Component, IBackHandler
     /// <summary>Collects the entry shown, once, when COLLECT can be pressed.</summary>
     public void Collect()
     {
-        if (!_showing || !_collect.Interactable)
+        if (!_showing || !_collect.Interactable || !_group.Interactable)
         {
             return;
         }
 
-        _collect.Interactable = false;
+        // The card stops answering at once but keeps its colours while it fades out (one unchanging picture).
+        _group.TintsDisabled = false;
+        _group.Interactable = false;
+        // The gift rests while the card fades out: breathing, it would make the fading card drawn anew every frame.
+        StopRoutine(_giftPulse);
+        _giftPulse = null;
+        _gift.Scale = Vector2.One;
         StartRoutine(CollectRoutine(_current?.OnCollected));
     }
 
