@@ -26,7 +26,7 @@ public sealed class WindowTextTests
         RaylibFonts.Loaded loaded = fonts.Get(first);
         Assert.Same(loaded, fonts.Get(second));
 
-        Raylib_cs.Font own = Raylib.LoadFontEx(GameFont, RaylibFonts.BaseSize, BuildCodepoints(), 210);
+        Raylib_cs.Font own = Raylib.LoadFontEx(GameFont, RaylibFonts.BaseSize, RaylibFonts.Codepoints, 210);
         Raylib_cs.Image ownAtlas = Raylib.LoadImageFromTexture(own.Texture);
         Raylib.ImageFormat(ref ownAtlas, PixelFormat.UncompressedR8G8B8A8);
         try
@@ -108,22 +108,4 @@ public sealed class WindowTextTests
     }
 
     private static int[] Codepoints(string text) => text.EnumerateRunes().Select(r => r.Value).ToArray();
-
-    // The code points the game loads, as RaylibFonts asks raylib for them.
-    private static int[] BuildCodepoints()
-    {
-        var list = new List<int>();
-        for (int c = 32; c < 127; c++)
-        {
-            list.Add(c);
-        }
-
-        for (int c = 160; c < 256; c++)
-        {
-            list.Add(c);
-        }
-
-        list.AddRange(new[] { 0x11E, 0x11F, 0x130, 0x131, 0x15E, 0x15F, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713 });
-        return list.ToArray();
-    }
 }

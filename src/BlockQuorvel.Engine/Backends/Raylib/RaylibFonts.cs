@@ -50,7 +50,12 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             : Index.TryGetValue(codepoint, out int j) ? j : Fallback;
     }
 
-    private static readonly int[] Codepoints = BuildCodepoints();
+    // The Turkish letters past Latin-1 and the signs the texts use (dashes, quotes, bullet, ellipsis, euro, arrows,
+    // star, tick): in both the font and the outline atlases. Declared before the sets built from it.
+    private static readonly int[] BeyondLatin1 = { 0x11E, 0x11F, 0x130, 0x131, 0x15E, 0x15F, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713 };
+
+    /// <summary>The code points the game font is loaded with: ASCII, Latin-1 and <see cref="BeyondLatin1"/>.</summary>
+    internal static readonly int[] Codepoints = BuildCodepoints();
 
     /// <summary>
     /// The glyphs outline and effects atlases hold: ASCII, the Turkish letters and the signs the game's texts use,
@@ -67,7 +72,8 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             list.Add(c);
         }
 
-        list.AddRange(new[] { 0xB7, 0xC7, 0xD6, 0xD7, 0xDC, 0xE7, 0xF6, 0xFC, 0x11E, 0x11F, 0x130, 0x131, 0x15E, 0x15F, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713 });
+        list.AddRange(new[] { 0xB7, 0xC7, 0xD6, 0xD7, 0xDC, 0xE7, 0xF6, 0xFC });
+        list.AddRange(BeyondLatin1);
         return list.ToArray();
     }
     private readonly List<Loaded> _loaded = new();
@@ -88,7 +94,7 @@ internal sealed class RaylibFonts : ITextMeasurer, IDisposable
             list.Add(c);
         }
 
-        list.AddRange(new[] { 0x11E, 0x11F, 0x130, 0x131, 0x15E, 0x15F, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2192, 0x2605, 0x2713 });
+        list.AddRange(BeyondLatin1);
         return list.ToArray();
     }
 
